@@ -1,0 +1,151 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Reflection;
+
+namespace Ironfold.Engine.Core;
+
+/// <summary>
+/// Copies an object hierarchy: every component with its field values; arrays and lists copied; every
+/// reference into the copied hierarchy redirected to its copy; references outside it shared;
+/// delegates and events left empty; <see cref="SerializableAttribute"/> plain classes copied deeply;
+/// <see cref="NonSerializedAttribute"/> fields left at their constructor values.
+/// </summary>
+internal sealed class TemplateCopier
+{
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
+
+    private readonly Dictionary<SceneObject, SceneObject> objects = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Component, Component> components = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<object, object> plainCopies = new(ReferenceEqualityComparer.Instance);
+
+    public T MapComponent<T>(T c) where T : Component => (T)components[c];
+
+    private SceneObject CopyHierarchy(SceneObject source)
+    {
+        var root = CloneObjects(source, isRoot: true);
+        foreach (var (from, to) in components) CopyFields(from, to, from.GetType(), typeof(Component));
+        return root;
+    }
+
+    private SceneObject CloneObjects(SceneObject source, bool isRoot)
+    {
+        var copy = new SceneObject(isRoot ? source.Name + "(Clone)" : source.Name);
+        objects[source] = copy;
+        copy.Tag = source.Tag;
+        copy.Layer = source.Layer;
+        if (!source.ActiveSelf) copy.SetActive(false);
+        copy.Transform.CopyLocal(source.Transform);
+        foreach (var c in source.Components)
+        {
+            if (c.IsDestroyed) continue;
+            var clone = (Component)Activator.CreateInstance(c.GetType(), nonPublic: true)!;
+            if (c is Behaviour b) ((Behaviour)clone).SetEnabledSilently(b.Enabled);
+            copy.AddComponent(clone);
+            components[c] = clone;
+        }
+        foreach (var child in source.Transform.Children)
+        {
+            var childCopy = CloneObjects(child.SceneObject, isRoot: false);
+            childCopy.Transform.SetParent(copy.Transform, worldPositionStays: false);
+        }
+        return copy;
+    }
+
+    private void CopyFields(object from, object to, Type type, Type stopAt)
+    {
+        foreach (var field in FieldsOf(type, stopAt))
+            field.SetValue(to, Map(field.GetValue(from)));
+    }
+
+    private object? Map(object? value)
+    {
+        switch (value)
+        {
+            case null:
+                return null;
+            case string:
+                return value;
+            case SceneObject so:
+                return objects.TryGetValue(so, out var mappedObject) ? mappedObject : so;
+            case Transform t:
+                return objects.TryGetValue(t.SceneObject, out var owner) ? owner.Transform : t;
+            case Component c:
+                return components.TryGetValue(c, out var mappedComponent) ? mappedComponent : c;
+            case Delegate:
+                return null;
+            case Array array:
+                return MapArray(array);
+        }
+        Type type = value.GetType();
+        if (type.IsValueType) return value;
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return MapList((IList)value, type);
+        if (type.IsDefined(typeof(SerializableAttribute), inherit: false) && type.GetConstructor(Type.EmptyTypes) is not null && !IsFramework(type))
+        {
+            if (plainCopies.TryGetValue(value, out var done)) return done;
+            var copy = Activator.CreateInstance(type)!;
+            plainCopies[value] = copy;
+            CopyFields(value, copy, type, typeof(object));
+            return copy;
+        }
+        return value; // meshes, materials, clips, plain services: shared
+    }
+
+    private Array MapArray(Array array)
+    {
+        Type element = array.GetType().GetElementType()!;
+        if (element.IsValueType || element == typeof(string)) return (Array)array.Clone();
+        var copy = Array.CreateInstance(element, array.Length);
+        for (int i = 0; i < array.Length; i++) copy.SetValue(Map(array.GetValue(i)), i);
+        return copy;
+    }
+
+    private IList MapList(IList list, Type listType)
+    {
+        var copy = (IList)Activator.CreateInstance(listType, list.Count)!;
+        Type element = listType.GetGenericArguments()[0];
+        bool plain = element.IsValueType || element == typeof(string);
+        foreach (var item in list) copy.Add(plain ? item : Map(item));
+        return copy;
+    }
+
+    private static bool IsFramework(Type type) => type.Namespace?.StartsWith("System", StringComparison.Ordinal) == true;
+
+    private static FieldInfo[] FieldsOf(Type type, Type stopAt) =>
+        FieldCache.GetOrAdd(type, t =>
+        {
+            var fields = new List<FieldInfo>();
+            // Engine base classes keep lifecycle state, which a copy must start afresh.
+            for (Type? k = t; k is not null && k != stopAt && k != typeof(Behaviour) && k != typeof(object); k = k.BaseType)
+            {
+                foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    // Callback lists start empty in the copy; run-time handles are marked NonSerialized.
+                    if (f.IsNotSerialized || typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
+                    fields.Add(f);
+                }
+            }
+            return [.. fields];
+        });
+
+    /// <summary>Instantiates into a world: the copy is assembled outside it, then joins it as one.</summary>
+    public static SceneObject Instantiate(World world, SceneObject original, Transform? parent, Vector3? position, Quaternion? rotation, out TemplateCopier copier)
+    {
+        copier = new TemplateCopier();
+        var root = copier.CopyHierarchy(original);
+        world.Adopt(root);
+        if (parent is not null)
+        {
+            // Without a position the copy keeps its local placement under the new parent.
+            root.Transform.SetParent(parent, worldPositionStays: false);
+        }
+        else
+        {
+            root.Transform.Position = original.Transform.Position;
+            root.Transform.Rotation = original.Transform.Rotation;
+        }
+        if (position is { } p) root.Transform.Position = p;
+        if (rotation is { } r) root.Transform.Rotation = r;
+        return root;
+    }
+}

@@ -1,0 +1,225 @@
+using System.Collections;
+
+namespace Ironfold.Engine.Core;
+
+public sealed partial class World
+{
+    private readonly PhaseList[] phases = new PhaseList[4];
+    private readonly List<Behaviour> pendingStarts = [];
+    private readonly List<Routine> routines = [];
+    private readonly PriorityQueue<ScheduledCall, (double Due, long Seq)> scheduled = new();
+    private readonly Predicate<Routine> routineIsDone = static r => r.IsDone;
+    private long scheduleSeq;
+    private bool routinesNeedCompaction;
+
+    /// <summary>Physics steps run in the last frame.</summary>
+    public int StepsLastFrame { get; private set; }
+
+    /// <summary>
+    /// Runs one frame of <paramref name="realDelta"/> seconds of real time, in this order:
+    /// systems' BeginFrame (input); time advances by min(realDelta, 1/3) × TimeScale; as many 0.02 s
+    /// physics steps as the accumulated time allows, each being pending Starts, FixedUpdate, then the
+    /// systems' FixedStep (simulation, poses, contacts); pending Starts; Update; timed routines;
+    /// scheduled calls due; systems' Animate; LateUpdate; removal of destroyed objects; a requested
+    /// scene load; systems' EndFrame. Drawing and the overlay pass are the host's, after this returns.
+    /// </summary>
+    public void Frame(float realDelta)
+    {
+        foreach (var s in systems) s.BeginFrame();
+        Time.BeginFrame(realDelta);
+
+        const double step = GameTime.FixedDeltaTime;
+        int steps = 0;
+        while (Time.Accumulator >= step - 1e-9)
+        {
+            Time.Accumulator -= step;
+            Time.BeginFixedStep();
+            RunPendingStarts();
+            RunPhase(Phase.FixedUpdate);
+            foreach (var s in systems) s.FixedStep(GameTime.FixedDeltaTime);
+            Time.InFixedStep = false;
+            steps++;
+        }
+        StepsLastFrame = steps;
+
+        RunPendingStarts();
+        RunPhase(Phase.Update);
+        ResumeRoutines();
+        RunScheduledCalls();
+        foreach (var s in systems) s.Animate(Time.DeltaTime);
+        RunPhase(Phase.LateUpdate);
+        ProcessDestroyQueue();
+        ProcessSceneLoad();
+        foreach (var s in systems) s.EndFrame();
+    }
+
+    /// <summary>The behaviours running in a phase, for systems that drive their own phase (the overlay).</summary>
+    internal List<Behaviour> PhaseMembers(Phase phase) => phases[(int)phase].Begin();
+
+    internal bool IsPhaseMember(Phase phase, Behaviour b) => phases[(int)phase].IsMember(b);
+
+    private void RunPendingStarts()
+    {
+        if (pendingStarts.Count == 0) return;
+        // Starts may create behaviours that need starting too: they are appended and reached here.
+        for (int i = 0; i < pendingStarts.Count; i++)
+        {
+            var b = pendingStarts[i];
+            b.StartPending = false;
+            if (b.Started || !b.IsRunning) continue;
+            b.Started = true;
+            Guard(b, "Start", static x => x.Start());
+        }
+        pendingStarts.Clear();
+    }
+
+    private void RunPhase(Phase phase)
+    {
+        var list = phases[(int)phase].Begin();
+        var member = phases[(int)phase];
+        int count = list.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var b = list[i];
+            if (!b.IsRunning || !b.Started || !member.IsMember(b)) continue;
+            try
+            {
+                switch (phase)
+                {
+                    case Phase.FixedUpdate: b.FixedUpdate(); break;
+                    case Phase.Update: b.Update(); break;
+                    case Phase.LateUpdate: b.LateUpdate(); break;
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{phase} of {b} failed: {e}");
+            }
+        }
+    }
+
+    // ---- timed routines ----
+
+    internal Routine StartRoutine(Behaviour owner, IEnumerator body)
+    {
+        var routine = new Routine(owner, body);
+        if (owner.IsDestroyed || !owner.SceneObject.ActiveInHierarchy)
+        {
+            Log.Warning($"Routine couldn't be started because the object '{owner.Name}' is inactive");
+            routine.Stop();
+            return routine;
+        }
+        routine.Advance(Time, Log);
+        if (!routine.IsDone)
+        {
+            routine.Counted = true;
+            owner.LiveRoutines++;
+            routines.Add(routine);
+        }
+        return routine;
+    }
+
+    internal void StopRoutines(Behaviour owner)
+    {
+        if (owner.LiveRoutines == 0) return;
+        foreach (var r in routines)
+        {
+            if (r.Owner == owner && !r.IsDone)
+            {
+                r.Stop();
+                routinesNeedCompaction = true;
+            }
+        }
+    }
+
+    /// <summary>Routines waiting or running, for diagnostics and tests.</summary>
+    public int RoutineCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var r in routines)
+                if (!r.IsDone) n++;
+            return n;
+        }
+    }
+
+    private void ResumeRoutines()
+    {
+        // Routines started while resuming wait for the next frame: they already ran to their first yield.
+        int count = routines.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var r = routines[i];
+            if (r.IsDone)
+            {
+                routinesNeedCompaction = true;
+                continue;
+            }
+            if (!r.IsDue(Time)) continue;
+            r.Advance(Time, Log);
+            if (r.IsDone) routinesNeedCompaction = true;
+        }
+        if (routinesNeedCompaction)
+        {
+            routinesNeedCompaction = false;
+            routines.RemoveAll(routineIsDone);
+        }
+    }
+
+    // ---- scheduled calls ----
+
+    private readonly record struct ScheduledCall(Component? Owner, int Generation, Action? Action, string? Method, float Repeat);
+
+    internal void Schedule(Component owner, Action action, float delay, float repeat) =>
+        Enqueue(new ScheduledCall(owner, owner.InvokeGeneration, action, null, repeat), delay);
+
+    internal void Schedule(Component owner, string methodName, float delay, float repeat)
+    {
+        if (Messages.FindParameterless(owner.GetType(), methodName) is null)
+        {
+            Log.Error($"Trying to Invoke method: {owner.GetType().Name}.{methodName} couldn't be called.");
+            return;
+        }
+        Enqueue(new ScheduledCall(owner, owner.InvokeGeneration, null, methodName, repeat), delay);
+    }
+
+    private void ScheduleWorld(Action action, float delay) => Enqueue(new ScheduledCall(null, 0, action, null, 0f), delay);
+
+    private void Enqueue(ScheduledCall call, float delay)
+    {
+        if (!float.IsFinite(delay) || delay < 0f) delay = 0f;
+        if (call.Owner is { } owner) owner.PendingInvokes++;
+        scheduled.Enqueue(call, (Time.TimeAsDouble + delay, ++scheduleSeq));
+    }
+
+    private void RunScheduledCalls()
+    {
+        double now = Time.TimeAsDouble;
+        while (scheduled.TryPeek(out var call, out var key) && key.Due <= now)
+        {
+            scheduled.Dequeue();
+            var owner = call.Owner;
+            if (owner is not null)
+            {
+                // Cancelled or destroyed owners drop their calls; inactive ones still get them.
+                if (owner.IsDestroyed || owner.InvokeGeneration != call.Generation) continue;
+                owner.PendingInvokes--;
+            }
+            try
+            {
+                if (call.Action is not null) call.Action();
+                else if (owner is not null && call.Method is not null) Messages.FindParameterless(owner.GetType(), call.Method)!.Invoke(owner, null);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"Scheduled call of {owner?.ToString() ?? "the world"} failed: {e.InnerException ?? e}");
+            }
+            if (call.Repeat > 0f && owner is not null && !owner.IsDestroyed && owner.InvokeGeneration == call.Generation)
+            {
+                owner.PendingInvokes++;
+                scheduled.Enqueue(call, (key.Due + call.Repeat, ++scheduleSeq));
+            }
+        }
+    }
+}

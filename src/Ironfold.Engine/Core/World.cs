@@ -1,0 +1,196 @@
+using Ironfold.Engine.Platform;
+
+namespace Ironfold.Engine.Core;
+
+/// <summary>Settings of a new world.</summary>
+public sealed class WorldOptions
+{
+    /// <summary>Seed of <see cref="World.Random"/>.</summary>
+    public int Seed { get; init; } = 1;
+
+    /// <summary>The log; a new console-less, file-less log when null.</summary>
+    public EngineLog? Log { get; init; }
+
+    /// <summary>The persistent store; an in-memory one when null.</summary>
+    public KeyValueStore? Store { get; init; }
+}
+
+/// <summary>
+/// The engine's world: every live scene object, the phases that tick their behaviours, time, timed
+/// routines, scheduled calls, scenes and the plugged-in systems. One world runs on one thread;
+/// tests make as many as they like.
+/// </summary>
+public sealed partial class World
+{
+    private readonly List<SceneObject> objects = [];
+    private readonly Dictionary<string, List<SceneObject>> byTag = new(StringComparer.Ordinal);
+    private readonly List<EngineSystem> systems = [];
+    private readonly Dictionary<Type, object> services = [];
+    private long nextObjectId;
+    private long nextComponentId;
+    private bool objectsNeedCompaction;
+
+    public World(WorldOptions? options = null)
+    {
+        options ??= new WorldOptions();
+        Log = options.Log ?? new EngineLog(console: false, filePath: null);
+        Random = new GameRandom(options.Seed);
+        Store = options.Store ?? KeyValueStore.InMemory();
+        for (int i = 0; i < phases.Length; i++) phases[i] = new PhaseList((Phase)i);
+        ActiveScene = new Scene("", this);
+    }
+
+    public GameTime Time { get; } = new();
+    public EngineLog Log { get; }
+    public GameRandom Random { get; }
+
+    /// <summary>The persistent key-value store of settings and progress.</summary>
+    public KeyValueStore Store { get; }
+
+    /// <summary>Every live object, in creation order (destroyed ones drop out at the end of their frame).</summary>
+    public IReadOnlyList<SceneObject> Objects => objects;
+
+    // ---- systems and services ----
+
+    public T AddSystem<T>(T system) where T : EngineSystem
+    {
+        system.World = this;
+        systems.Add(system);
+        system.OnAdded();
+        return system;
+    }
+
+    public T? GetSystem<T>() where T : EngineSystem
+    {
+        foreach (var s in systems)
+            if (s is T t) return t;
+        return null;
+    }
+
+    /// <summary>Registers a platform service (link opener, application services) for game code to find.</summary>
+    public void SetService<T>(T service) where T : class => services[typeof(T)] = service;
+
+    public T? GetService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    // ---- creation ----
+
+    /// <summary>Creates a live object in the current scene, under <paramref name="parent"/> when given.</summary>
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    {
+        var obj = new SceneObject(name, this);
+        if (parent is not null) obj.Transform.SetParent(parent.Transform, worldPositionStays: false);
+        return obj;
+    }
+
+    /// <summary>Marks a root object (and so its hierarchy) to survive scene loads.</summary>
+    public void DontDestroyOnLoad(SceneObject obj)
+    {
+        if (obj.World != this) return;
+        obj.Transform.Root.SceneObject.PersistsAcrossLoads = true;
+    }
+
+    // ---- look-ups (active objects only) ----
+
+    /// <summary>The first active object with the tag, in tag order; null when none.</summary>
+    public SceneObject? FindWithTag(string tag)
+    {
+        if (!byTag.TryGetValue(tag, out var list)) return null;
+        foreach (var o in list)
+            if (o.ActiveInHierarchy && !o.IsDestroyed && o.Tag == tag) return o;
+        return null;
+    }
+
+    public SceneObject[] FindObjectsWithTag(string tag)
+    {
+        if (!byTag.TryGetValue(tag, out var list)) return [];
+        var result = new List<SceneObject>(list.Count);
+        foreach (var o in list)
+            if (o.ActiveInHierarchy && !o.IsDestroyed && o.Tag == tag) result.Add(o);
+        return [.. result];
+    }
+
+    /// <summary>The first active object of that name, or at a path "a/b/c" of names from a root.</summary>
+    public SceneObject? Find(string name)
+    {
+        int slash = name.IndexOf('/');
+        string first = slash < 0 ? name : name[..slash];
+        foreach (var o in objects)
+        {
+            if (o.IsDestroyed || o.Name != first) continue;
+            if (slash < 0)
+            {
+                if (o.ActiveInHierarchy) return o;
+                continue;
+            }
+            if (o.Transform.Parent is not null) continue;
+            var found = o.Transform.Find(name[(slash + 1)..]);
+            if (found is not null && found.SceneObject.ActiveInHierarchy) return found.SceneObject;
+        }
+        return null;
+    }
+
+    /// <summary>The first component of type T on an active object, in creation order.</summary>
+    public T? FindObjectOfType<T>() where T : class
+    {
+        foreach (var o in objects)
+        {
+            if (!o.ActiveInHierarchy || o.IsDestroyed) continue;
+            var c = o.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>() where T : class
+    {
+        var result = new List<T>();
+        foreach (var o in objects)
+            if (o.ActiveInHierarchy && !o.IsDestroyed) o.GetComponents(result);
+        return result;
+    }
+
+    /// <summary>False for null and for an object removed after its destruction; true until then.</summary>
+    public static bool Exists(SceneObject? obj) => obj is not null && !obj.IsDestroyed;
+
+    public static bool Exists(Component? component) => component is not null && !component.IsDestroyed;
+
+    // ---- registry ----
+
+    internal void Register(SceneObject obj)
+    {
+        obj.World = this;
+        obj.Id = ++nextObjectId;
+        objects.Add(obj);
+        AddToTagIndex(obj);
+        obj.ActiveInHierarchy = obj.ActiveSelf && (obj.Transform.Parent?.SceneObject.ActiveInHierarchy ?? true);
+    }
+
+    internal void OnTagChanged(SceneObject obj, string oldTag)
+    {
+        if (byTag.TryGetValue(oldTag, out var list)) list.Remove(obj);
+        AddToTagIndex(obj);
+    }
+
+    private void AddToTagIndex(SceneObject obj)
+    {
+        // Untagged objects are the many; nothing looks them up by tag, so they stay out of the index.
+        if (obj.Tag == SceneObject.Untagged) return;
+        if (!byTag.TryGetValue(obj.Tag, out var list)) byTag[obj.Tag] = list = [];
+        list.Add(obj);
+    }
+
+    private void Unregister(SceneObject obj)
+    {
+        if (byTag.TryGetValue(obj.Tag, out var list)) list.Remove(obj);
+        objectsNeedCompaction = true;
+    }
+
+    private void CompactObjects()
+    {
+        if (!objectsNeedCompaction) return;
+        objectsNeedCompaction = false;
+        objects.RemoveAll(static o => o.IsDestroyed);
+    }
+
+    internal long NextComponentId() => ++nextComponentId;
+}

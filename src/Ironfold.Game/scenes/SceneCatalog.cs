@@ -1,0 +1,13 @@
+using Ironfold.Engine.Core;
+
+/// <summary>Registers the builders of every scene the game has, and names the first one.</summary>
+public static class SceneCatalog
+{
+    /// <summary>The scene the game opens in.</summary>
+    public const string FirstScene = "Boot";
+
+    public static void RegisterAll(World world)
+    {
+        world.RegisterScene("Boot", static _ => { });
+    }
+}
