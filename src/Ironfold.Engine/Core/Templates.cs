@@ -121,7 +121,7 @@ internal sealed class TemplateCopier
                 foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
                     // Callback lists start empty in the copy; run-time handles are marked NonSerialized.
-                    if (f.IsNotSerialized || typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
+                    if (f.IsDefined(typeof(NonSerializedAttribute), inherit: false) || typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
                     fields.Add(f);
                 }
             }
