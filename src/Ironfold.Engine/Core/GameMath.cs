@@ -151,10 +151,11 @@ public static class GameMath
         Vector3 forward = Vector3.Transform(Vector3.UnitZ, q);
         Vector3 right = Vector3.Transform(Vector3.UnitX, q);
         Vector3 up = Vector3.Transform(Vector3.UnitY, q);
-        float sinX = Clamp(-forward.Y, -1f, 1f);
-        float x = MathF.Asin(sinX);
+        float horizontal = MathF.Sqrt(forward.X * forward.X + forward.Z * forward.Z);
+        // atan2 keeps precision near straight up and down, where asin would lose it.
+        float x = MathF.Atan2(-forward.Y, horizontal);
         float y, z;
-        if (MathF.Abs(sinX) > 0.99999f)
+        if (horizontal < 1e-4f)
         {
             // Looking straight up or down: yaw and roll share one axis, so give it all to yaw.
             y = MathF.Atan2(-right.Z, right.X);
