@@ -27,12 +27,13 @@ public sealed class WaitUntil(Func<bool> condition) : IYieldInstruction
 /// </summary>
 public sealed class Routine
 {
-    private readonly Stack<IEnumerator> stack = new();
+    private IEnumerator? current;
+    private Stack<IEnumerator>? outer;
 
     internal Routine(Behaviour owner, IEnumerator body)
     {
         Owner = owner;
-        stack.Push(body);
+        current = body;
     }
 
     public Behaviour Owner { get; }
@@ -45,33 +46,39 @@ public sealed class Routine
     internal Routine? WaitingFor { get; private set; }
     internal IYieldInstruction? Instruction { get; private set; }
 
+    /// <summary>True while it waits only for game time to reach <see cref="ResumeAt"/>.</summary>
+    internal bool IsTimed => ResumeAt > 0 && WaitingFor is null && Instruction is null;
+
+    /// <summary>Set when the world lists the routine, so the owner's count of live routines stays exact.</summary>
+    internal bool Counted { get; set; }
+
     /// <summary>Stops the routine; it never resumes.</summary>
     public void Stop()
     {
         MarkDone();
-        stack.Clear();
+        current = null;
+        outer?.Clear();
         WaitingFor = null;
         Instruction = null;
     }
 
-    internal bool IsDue(GameTime time)
+    internal bool IsDue(int frame, double now)
     {
-        if (time.FrameCount < ResumeFrame) return false;
+        if (frame < ResumeFrame) return false;
         if (WaitingFor is { IsDone: false }) return false;
         if (Instruction is { KeepWaiting: true }) return false;
-        return time.TimeAsDouble >= ResumeAt;
+        return now >= ResumeAt;
     }
 
     /// <summary>Runs the routine up to its next yield.</summary>
     internal void Advance(GameTime time, EngineLog log)
     {
-        while (!IsDone && stack.Count > 0)
+        while (!IsDone && current is not null)
         {
-            IEnumerator top = stack.Peek();
             bool more;
             try
             {
-                more = top.MoveNext();
+                more = current.MoveNext();
             }
             catch (Exception e)
             {
@@ -82,22 +89,21 @@ public sealed class Routine
             }
             if (!more)
             {
-                stack.Pop();
+                current = outer is { Count: > 0 } ? outer.Pop() : null;
                 continue;
             }
-            if (top.Current is IEnumerator nested && top.Current is not Routine)
+            object? yielded = current.Current;
+            if (yielded is IEnumerator nested)
             {
-                stack.Push(nested);
+                (outer ??= new Stack<IEnumerator>()).Push(current);
+                current = nested;
                 continue;
             }
-            SetWait(top.Current, time);
+            SetWait(yielded, time);
             return;
         }
-        if (stack.Count == 0) MarkDone();
+        if (current is null) MarkDone();
     }
-
-    /// <summary>Set when the world lists the routine, so the owner's count of live routines stays exact.</summary>
-    internal bool Counted { get; set; }
 
     private void MarkDone()
     {
@@ -112,6 +118,7 @@ public sealed class Routine
         ResumeAt = 0;
         WaitingFor = null;
         Instruction = null;
+        if (yielded is null) return;
         switch (yielded)
         {
             case WaitForSeconds wait when wait.Seconds > 0f:

@@ -11,6 +11,9 @@ public sealed partial class World
     private readonly Predicate<Routine> routineIsDone = static r => r.IsDone;
     private long scheduleSeq;
     private bool routinesNeedCompaction;
+    private bool routinesChanged;
+    private int untimedRoutines;
+    private double nextTimedResume = double.PositiveInfinity;
 
     /// <summary>Physics steps run in the last frame.</summary>
     public int StepsLastFrame { get; private set; }
@@ -75,25 +78,44 @@ public sealed partial class World
 
     private void RunPhase(Phase phase)
     {
-        var list = phases[(int)phase].Begin();
         var member = phases[(int)phase];
+        var list = member.Begin();
         int count = list.Count;
-        for (int i = 0; i < count; i++)
+        int i = 0;
+        // The try sits outside the loop so the common path stays a plain loop; a throw skips one call.
+        while (i < count)
         {
-            var b = list[i];
-            if (!b.IsRunning || !b.Started || !member.IsMember(b)) continue;
             try
             {
                 switch (phase)
                 {
-                    case Phase.FixedUpdate: b.FixedUpdate(); break;
-                    case Phase.Update: b.Update(); break;
-                    case Phase.LateUpdate: b.LateUpdate(); break;
+                    case Phase.FixedUpdate:
+                        for (; i < count; i++)
+                        {
+                            var b = list[i];
+                            if (b.Started && member.IsMember(b)) b.FixedUpdate();
+                        }
+                        break;
+                    case Phase.Update:
+                        for (; i < count; i++)
+                        {
+                            var b = list[i];
+                            if (b.Started && member.IsMember(b)) b.Update();
+                        }
+                        break;
+                    default:
+                        for (; i < count; i++)
+                        {
+                            var b = list[i];
+                            if (b.Started && member.IsMember(b)) b.LateUpdate();
+                        }
+                        break;
                 }
             }
             catch (Exception e)
             {
-                Log.Error($"{phase} of {b} failed: {e}");
+                Log.Error($"{phase} of {list[i]} failed: {e}");
+                i++;
             }
         }
     }
@@ -115,6 +137,7 @@ public sealed partial class World
             routine.Counted = true;
             owner.LiveRoutines++;
             routines.Add(routine);
+            routinesChanged = true;
         }
         return routine;
     }
@@ -146,20 +169,30 @@ public sealed partial class World
 
     private void ResumeRoutines()
     {
+        double now = Time.TimeAsDouble;
+        // Most frames nothing is due: skip the walk unless a routine polls every frame or a wait ran out.
+        if (!routinesChanged && untimedRoutines == 0 && now < nextTimedResume) return;
+        routinesChanged = false;
+        untimedRoutines = 0;
+        nextTimedResume = double.PositiveInfinity;
+
         // Routines started while resuming wait for the next frame: they already ran to their first yield.
+        int frame = Time.FrameCount;
         int count = routines.Count;
         for (int i = 0; i < count; i++)
         {
             var r = routines[i];
+            if (!r.IsDone && r.IsDue(frame, now)) r.Advance(Time, Log);
             if (r.IsDone)
             {
                 routinesNeedCompaction = true;
                 continue;
             }
-            if (!r.IsDue(Time)) continue;
-            r.Advance(Time, Log);
-            if (r.IsDone) routinesNeedCompaction = true;
+            if (r.IsTimed) nextTimedResume = Math.Min(nextTimedResume, r.ResumeAt);
+            else untimedRoutines++;
         }
+        // Those started during the walk are counted at the next one.
+        if (routines.Count > count) routinesChanged = true;
         if (routinesNeedCompaction)
         {
             routinesNeedCompaction = false;

@@ -35,7 +35,7 @@ public sealed partial class World
         options ??= new WorldOptions();
         Log = options.Log ?? new EngineLog(console: false, filePath: null);
         Random = new GameRandom(options.Seed);
-        Store = options.Store ?? KeyValueStore.InMemory();
+        Store = options.Store ?? KeyValueStore.InMemory(Log);
         for (int i = 0; i < phases.Length; i++) phases[i] = new PhaseList((Phase)i);
         ActiveScene = new Scene("", this);
     }
