@@ -28,6 +28,7 @@ public sealed partial class World
     /// </summary>
     public void Frame(float realDelta)
     {
+        current = this;
         foreach (var s in systems) s.BeginFrame();
         Time.BeginFrame(realDelta);
 

@@ -38,6 +38,7 @@ public sealed partial class World
     /// <summary>Loads a scene at once, outside a frame (start-up, tests).</summary>
     public void LoadSceneNow(string name)
     {
+        current = this;
         LoadScene(name);
         ProcessSceneLoad();
     }

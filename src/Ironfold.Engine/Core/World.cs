@@ -40,6 +40,19 @@ public sealed partial class World
         ActiveScene = new Scene("", this);
     }
 
+    [ThreadStatic]
+    private static World? current;
+
+    /// <summary>
+    /// The world whose frame or scene load is running on this thread, or the one last made current.
+    /// For the few static entry points the game's design has (single-instance look-ups); everything
+    /// else reaches its world through its component.
+    /// </summary>
+    public static World? Current => current;
+
+    /// <summary>Makes this world <see cref="Current"/> on the calling thread.</summary>
+    public void MakeCurrent() => current = this;
+
     public GameTime Time { get; } = new();
     public EngineLog Log { get; }
     public GameRandom Random { get; }
