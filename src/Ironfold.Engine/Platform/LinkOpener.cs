@@ -1,0 +1,128 @@
+using System.Diagnostics;
+using Ironfold.Engine.Core;
+
+namespace Ironfold.Engine.Platform;
+
+/// <summary>Opens a link in the desktop's handler for it (browser, store).</summary>
+public interface ILinkOpener
+{
+    /// <summary>Hands an allowed link to the opener; false (with a log line) when refused or when the opener failed to start.</summary>
+    bool Open(string url);
+}
+
+/// <summary>Starts a program with separate arguments, never through a shell.</summary>
+public interface IProcessStarter
+{
+    bool TryStart(string fileName, IReadOnlyList<string> arguments, out string? error);
+}
+
+/// <summary>
+/// The desktop's link opener: xdg-open on Linux, open on macOS, explorer on Windows. Only links
+/// starting with market:, https: or http: are passed on, as a single process argument.
+/// </summary>
+public sealed class LinkOpener(EngineLog log, IProcessStarter? starter = null) : ILinkOpener
+{
+    private static readonly string[] AllowedSchemes = ["market:", "https:", "http:"];
+
+    /// <summary>Longest link accepted.</summary>
+    public const int MaxLength = 4096;
+
+    private readonly IProcessStarter starter = starter ?? new SystemProcessStarter();
+
+    /// <summary>Whether <paramref name="url"/> may be opened; <paramref name="reason"/> says why not.</summary>
+    public static bool IsAllowed(string? url, out string reason)
+    {
+        if (string.IsNullOrEmpty(url))
+        {
+            reason = "the link is empty";
+            return false;
+        }
+        if (url.Length > MaxLength)
+        {
+            reason = $"the link is longer than {MaxLength} characters";
+            return false;
+        }
+        foreach (char c in url)
+        {
+            if (char.IsControl(c) || char.IsWhiteSpace(c))
+            {
+                reason = "the link contains spaces or control characters";
+                return false;
+            }
+        }
+        foreach (var scheme in AllowedSchemes)
+        {
+            if (url.StartsWith(scheme, StringComparison.OrdinalIgnoreCase) && url.Length > scheme.Length)
+            {
+                reason = "";
+                return true;
+            }
+        }
+        reason = "only market:, https: and http: links are opened";
+        return false;
+    }
+
+    /// <summary>The program that opens links on this operating system.</summary>
+    public static string DesktopOpener =>
+        OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+
+    public bool Open(string url)
+    {
+        if (!IsAllowed(url, out string reason))
+        {
+            log.Warning($"Link not opened: {reason}: '{Shorten(url)}'");
+            return false;
+        }
+        if (!starter.TryStart(DesktopOpener, [url], out string? error))
+        {
+            log.Warning($"Link '{Shorten(url)}' could not be opened: {error}");
+            return false;
+        }
+        log.Info($"Opened link '{Shorten(url)}'");
+        return true;
+    }
+
+    private static string Shorten(string? url) => url is null ? "" : url.Length <= 200 ? url : url[..200] + "...";
+}
+
+/// <summary>Starts processes with <see cref="ProcessStartInfo.ArgumentList"/> and no shell; it does not wait for them.</summary>
+public sealed class SystemProcessStarter : IProcessStarter
+{
+    public bool TryStart(string fileName, IReadOnlyList<string> arguments, out string? error)
+    {
+        var info = new ProcessStartInfo(fileName) { UseShellExecute = false, CreateNoWindow = true };
+        foreach (var a in arguments) info.ArgumentList.Add(a);
+        try
+        {
+            using var process = Process.Start(info);
+            error = process is null ? "the process did not start" : null;
+            return process is not null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
+        {
+            error = e.Message;
+            return false;
+        }
+    }
+}
+
+/// <summary>A link opener for tests: applies the same rules, records what it would have opened, starts nothing.</summary>
+public sealed class RecordingLinkOpener : ILinkOpener
+{
+    private readonly List<string> opened = [];
+    private readonly List<string> refused = [];
+
+    public IReadOnlyList<string> Opened => opened;
+    public IReadOnlyList<string> Refused => refused;
+
+    public bool Open(string url)
+    {
+        if (!LinkOpener.IsAllowed(url, out _))
+        {
+            refused.Add(url ?? "");
+            return false;
+        }
+        opened.Add(url);
+        return true;
+    }
+}

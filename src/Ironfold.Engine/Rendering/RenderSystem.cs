@@ -1,0 +1,255 @@
+using Ironfold.Engine.Core;
+
+namespace Ironfold.Engine.Rendering;
+
+/// <summary>
+/// The scene side of drawing for one world: the running renderers, cameras, lights and particle
+/// systems, the merged static geometry and the scene's <see cref="RenderSettings"/>. It draws
+/// nothing itself; a drawing backend reads it after each frame. Created on first use.
+/// </summary>
+/// <remarks>
+/// Frame hooks: particles advance in <c>Animate</c> (after Update and routines, before LateUpdate);
+/// static renderers that started drawing this frame are merged in <c>EndFrame</c> and after a
+/// scene load; the render settings go back to their defaults when a scene unloads. Main thread only.
+/// </remarks>
+public sealed class RenderSystem : EngineSystem
+{
+    private readonly List<MeshRenderer> renderers = [];
+    private readonly List<Camera> cameras = [];
+    private readonly List<Light> lights = [];
+    private readonly List<ParticleSystem> particleSystems = [];
+    private readonly List<StaticBatch> batches = [];
+    private readonly List<StaticBatchEntry> pendingStatic = [];
+    private readonly List<Mesh> releasedMeshes = [];
+    private readonly List<StaticBatchEntry> rebuildScratch = [];
+    private readonly Comparison<Camera> drawOrder;
+    private int dirtyBatches;
+    private int particleSeed = 0x5EED;
+    private Camera? drawingCamera;
+    private Camera? lastDrawnCamera;
+
+    public RenderSystem() => drawOrder = CompareDrawOrder;
+
+    /// <summary>The world's render system, added on first use.</summary>
+    public static RenderSystem Of(World world) => world.GetSystem<RenderSystem>() ?? world.AddSystem(new RenderSystem());
+
+    public RenderSettings Settings { get; } = new();
+
+    /// <summary>Drawn for renderers without a material: a plain light grey.</summary>
+    public Material DefaultMaterial { get; } = new("Default") { Color = new Color(0.8f, 0.8f, 0.8f) };
+
+    /// <summary>Running renderers that draw on their own (not merged).</summary>
+    public IReadOnlyList<MeshRenderer> Renderers => renderers;
+
+    /// <summary>The merged static geometry.</summary>
+    public IReadOnlyList<StaticBatch> StaticBatches => batches;
+
+    /// <summary>Running cameras, in the order they started.</summary>
+    public IReadOnlyList<Camera> Cameras => cameras;
+
+    public IReadOnlyList<Light> Lights => lights;
+
+    public IReadOnlyList<ParticleSystem> ParticleSystems => particleSystems;
+
+    /// <summary>The running light of highest intensity (the first of equals), or null.</summary>
+    public Light? MainLight
+    {
+        get
+        {
+            Light? best = null;
+            foreach (var l in lights)
+                if (best is null || l.Intensity > best.Intensity) best = l;
+            return best;
+        }
+    }
+
+    /// <summary>The first running camera tagged "MainCamera", or null.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            foreach (var c in cameras)
+                if (c.CompareTag(Camera.MainCameraTag)) return c;
+            return null;
+        }
+    }
+
+    /// <summary>The camera being drawn; outside drawing the one drawn last while it still runs, else the running camera of highest depth.</summary>
+    public Camera? CurrentCamera
+    {
+        get
+        {
+            if (drawingCamera is not null) return drawingCamera;
+            if (lastDrawnCamera is { IsRunning: true }) return lastDrawnCamera;
+            Camera? best = null;
+            foreach (var c in cameras)
+                if (best is null || c.Depth >= best.Depth) best = c;
+            return best;
+        }
+    }
+
+    /// <summary>Called by the drawing backend around each camera it draws; null when done.</summary>
+    public void SetDrawingCamera(Camera? camera)
+    {
+        drawingCamera = camera;
+        if (camera is not null) lastDrawnCamera = camera;
+    }
+
+    /// <summary>
+    /// Fills <paramref name="into"/> with the running cameras in drawing order: cameras that draw into
+    /// textures first, then the screen's; each by depth, then by start order.
+    /// </summary>
+    public void GetCamerasInDrawOrder(List<Camera> into)
+    {
+        into.Clear();
+        into.AddRange(cameras);
+        // Insertion sort: stable, allocation-free, and the list is tiny.
+        for (int i = 1; i < into.Count; i++)
+        {
+            var c = into[i];
+            int j = i - 1;
+            while (j >= 0 && drawOrder(into[j], c) > 0)
+            {
+                into[j + 1] = into[j];
+                j--;
+            }
+            into[j + 1] = c;
+        }
+    }
+
+    /// <summary>Moves the meshes of dropped static pieces into <paramref name="into"/>, for the backend to free.</summary>
+    public void TakeReleasedMeshes(List<Mesh> into)
+    {
+        into.AddRange(releasedMeshes);
+        releasedMeshes.Clear();
+    }
+
+    /// <summary>Merges pending static renderers and rebuilds changed pieces now (normally done at the end of the frame).</summary>
+    public void FlushStaticBatches()
+    {
+        if (dirtyBatches > 0) RebuildDirty();
+        if (pendingStatic.Count == 0) return;
+        StaticBatcher.Build(pendingStatic, batches);
+        pendingStatic.Clear();
+    }
+
+    // ---- registration (from the components' OnEnable/OnDisable) ----
+
+    internal void Add(MeshRenderer r)
+    {
+        if (r.SystemIndex >= 0) return;
+        if (r.Static && r.Mesh is { Problem: null } mesh)
+        {
+            r.SystemIndex = int.MaxValue;
+            for (int s = 0; s < Math.Max(1, mesh.SubMeshCount); s++)
+                pendingStatic.Add(new StaticBatchEntry(r, s, mesh, r.MaterialFor(s) ?? DefaultMaterial, r.SceneObject.Layer, r.BatchGeneration));
+            return;
+        }
+        r.SystemIndex = renderers.Count;
+        renderers.Add(r);
+    }
+
+    internal void Remove(MeshRenderer r)
+    {
+        if (r.SystemIndex < 0) return;
+        if (r.SystemIndex == int.MaxValue)
+        {
+            r.BatchGeneration++;
+            if (r.Batches is { } list)
+            {
+                foreach (var b in list)
+                {
+                    if (b.Dirty) continue;
+                    b.Dirty = true;
+                    dirtyBatches++;
+                }
+                list.Clear();
+            }
+            pendingStatic.RemoveAll(e => ReferenceEquals(e.Renderer, r));
+        }
+        else
+        {
+            int last = renderers.Count - 1;
+            var moved = renderers[last];
+            renderers[r.SystemIndex] = moved;
+            moved.SystemIndex = r.SystemIndex;
+            renderers.RemoveAt(last);
+        }
+        r.SystemIndex = -1;
+    }
+
+    /// <summary>Re-files a renderer whose mesh, material or static flag changed.</summary>
+    internal void Restage(MeshRenderer r)
+    {
+        Remove(r);
+        Add(r);
+    }
+
+    internal void Add(Camera c)
+    {
+        if (!cameras.Contains(c)) cameras.Add(c);
+    }
+
+    internal void Remove(Camera c)
+    {
+        cameras.Remove(c);
+        if (ReferenceEquals(lastDrawnCamera, c)) lastDrawnCamera = null;
+    }
+
+    internal void Add(Light l)
+    {
+        if (!lights.Contains(l)) lights.Add(l);
+    }
+
+    internal void Remove(Light l) => lights.Remove(l);
+
+    internal void Add(ParticleSystem p)
+    {
+        if (!particleSystems.Contains(p)) particleSystems.Add(p);
+    }
+
+    internal void Remove(ParticleSystem p) => particleSystems.Remove(p);
+
+    /// <summary>A seed for a new particle system: distinct per system, independent of the game's random sequence.</summary>
+    internal int NextParticleSeed() => particleSeed = unchecked(particleSeed * 1103515245 + 12345);
+
+    // ---- frame hooks ----
+
+    protected internal override void OnAdded() => World.SceneUnloading += _ => Settings.Reset();
+
+    protected internal override void Animate(float dt)
+    {
+        for (int i = 0; i < particleSystems.Count; i++) particleSystems[i].Simulate(dt);
+    }
+
+    protected internal override void EndFrame() => FlushStaticBatches();
+
+    protected internal override void OnSceneLoaded(Scene scene) => FlushStaticBatches();
+
+    private void RebuildDirty()
+    {
+        dirtyBatches = 0;
+        rebuildScratch.Clear();
+        for (int i = batches.Count - 1; i >= 0; i--)
+        {
+            var b = batches[i];
+            if (!b.Dirty) continue;
+            foreach (var e in b.Entries)
+            {
+                e.Renderer.Batches?.Remove(b);
+                if (e.StillValid) rebuildScratch.Add(e);
+            }
+            releasedMeshes.AddRange(b.Meshes);
+            batches.RemoveAt(i);
+        }
+        pendingStatic.AddRange(rebuildScratch);
+        rebuildScratch.Clear();
+    }
+
+    private static int CompareDrawOrder(Camera a, Camera b)
+    {
+        int ta = a.TargetTexture is null ? 1 : 0, tb = b.TargetTexture is null ? 1 : 0;
+        if (ta != tb) return ta.CompareTo(tb);
+        return a.Depth.CompareTo(b.Depth);
+    }
+}
