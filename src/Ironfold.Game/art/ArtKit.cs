@@ -1,0 +1,101 @@
+using System.Numerics;
+using Ironfold.Engine.Core;
+using Ironfold.Engine.Rendering;
+
+/// <summary>Small helpers the model builders share: placing parts and making materials.</summary>
+public static class ArtKit
+{
+    /// <summary>A child object drawing <paramref name="mesh"/>, placed in its parent's space.</summary>
+    public static SceneObject Part(SceneObject parent, string name, Mesh mesh, Material material, Vector3 position, Vector3 scale, Vector3 euler = default)
+    {
+        var obj = new SceneObject(name, parent);
+        obj.Transform.LocalPosition = position;
+        obj.Transform.LocalScale = scale;
+        if (euler != default) obj.Transform.LocalEulerAngles = euler;
+        var renderer = obj.AddComponent<MeshRenderer>();
+        renderer.Mesh = mesh;
+        renderer.Material = material;
+        return obj;
+    }
+
+    /// <summary>An empty pivot, for parts that turn about a joint.</summary>
+    public static SceneObject Pivot(SceneObject parent, string name, Vector3 position, Vector3 euler = default)
+    {
+        var obj = new SceneObject(name, parent);
+        obj.Transform.LocalPosition = position;
+        if (euler != default) obj.Transform.LocalEulerAngles = euler;
+        return obj;
+    }
+
+    public static Material Lit(string name, Color color, Texture? texture = null) => new(name) { Color = color, MainTexture = texture };
+
+    public static Material Glow(string name, Color color) => new(name) { Color = color, Unlit = true };
+
+    /// <summary>A hull texture: base colour, darker panel seams, an accent stripe and rivets.</summary>
+    public static Texture PanelTexture(string name, Color baseColor, Color accent, int panels = 4, int size = 64)
+    {
+        var seam = baseColor * 0.55f;
+        var light = Color.Lerp(baseColor, Color.White, 0.18f);
+        int cell = size / panels;
+        return Texture.FromFunction(size, size, (x, y) =>
+        {
+            int cx = x % cell, cy = y % cell;
+            if (cx == 0 || cy == 0) return seam;
+            if (y > size * 0.42f && y < size * 0.58f) return accent;
+            if ((cx == 3 || cx == cell - 3) && (cy == 3 || cy == cell - 3)) return seam;
+            // A soft top-lit gradient inside each panel keeps flat faces from looking like plastic.
+            return Color.Lerp(baseColor, light, cy / (float)cell * 0.6f);
+        }, name);
+    }
+
+    /// <summary>A façade texture: rows of windows on a wall colour; some windows lit.</summary>
+    public static Texture WindowTexture(string name, Color wall, Color glass, Color lit, int seed, int size = 64)
+    {
+        var random = new GameRandom(seed);
+        var litCells = new bool[8, 8];
+        for (int i = 0; i < 8; i++)
+            for (int j = 0; j < 8; j++)
+                litCells[i, j] = random.Value < 0.22f;
+        return Texture.FromFunction(size, size, (x, y) =>
+        {
+            int cx = x % 8, cy = y % 8;
+            bool window = cx >= 2 && cx <= 6 && cy >= 2 && cy <= 6;
+            if (!window) return cy == 0 ? wall * 0.8f : wall;
+            return litCells[x / 8, y / 8] ? lit : Color.Lerp(glass, Color.White, cy / 24f);
+        }, name);
+    }
+}
+
+/// <summary>Meshes whose texture repeats with their size, for buildings and roads.</summary>
+public static class TiledMesh
+{
+    /// <summary>A box of <paramref name="size"/> whose side faces repeat the texture every <paramref name="tile"/> units; top and bottom use sub-mesh 1 when <paramref name="roofSubMesh"/> is set.</summary>
+    public static Mesh Box(System.Numerics.Vector3 size, float tile, bool roofSubMesh = true)
+    {
+        var b = new MeshBuilder();
+        var h = size * 0.5f;
+        void Face(System.Numerics.Vector3 n, System.Numerics.Vector3 right, System.Numerics.Vector3 up, float width, float height, int subMesh)
+        {
+            var c = n * (System.Numerics.Vector3.Abs(n) * h).Length();
+            var r = right * (width * 0.5f);
+            var u = up * (height * 0.5f);
+            float uMax = MathF.Max(1f, MathF.Round(width / tile)), vMax = MathF.Max(1f, MathF.Round(height / tile));
+            int a = b.AddVertex(c - r - u, n, new System.Numerics.Vector2(0, 0));
+            int bb = b.AddVertex(c + r - u, n, new System.Numerics.Vector2(uMax, 0));
+            int cc = b.AddVertex(c + r + u, n, new System.Numerics.Vector2(uMax, vMax));
+            int d = b.AddVertex(c - r + u, n, new System.Numerics.Vector2(0, vMax));
+            b.AddTriangleFacing(a, bb, cc, n, subMesh);
+            b.AddTriangleFacing(a, cc, d, n, subMesh);
+        }
+        var x = System.Numerics.Vector3.UnitX;
+        var y = System.Numerics.Vector3.UnitY;
+        var z = System.Numerics.Vector3.UnitZ;
+        Face(x, -z, y, size.Z, size.Y, 0);
+        Face(-x, z, y, size.Z, size.Y, 0);
+        Face(z, x, y, size.X, size.Y, 0);
+        Face(-z, -x, y, size.X, size.Y, 0);
+        Face(y, x, z, size.X, size.Z, roofSubMesh ? 1 : 0);
+        Face(-y, x, -z, size.X, size.Z, roofSubMesh ? 1 : 0);
+        return b.ToMesh("TiledBox");
+    }
+}

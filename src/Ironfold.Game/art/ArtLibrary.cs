@@ -1,0 +1,100 @@
+using Ironfold.Engine.Core;
+using Ironfold.Engine.Rendering;
+
+/// <summary>
+/// Meshes, textures and materials that every model of a world shares. Skins swap the main texture
+/// of the shared robot, wing and flyer materials, so every model wearing them follows.
+/// </summary>
+public sealed class ArtLibrary
+{
+    private ArtLibrary()
+    {
+        RobotMain = ArtKit.Lit("RobotMain", Color.White, SkinCatalog.MainTexture(0));
+        RobotWings = ArtKit.Lit("RobotWings", Color.White, SkinCatalog.WingTexture(0));
+        FlyerMain = ArtKit.Lit("FlyerMain", Color.White, SkinCatalog.FlyerTexture(0));
+        for (int i = 0; i < SkinCatalog.Count; i++)
+        {
+            MainTextures[i] = SkinCatalog.MainTexture(i);
+            WingTextures[i] = SkinCatalog.WingTexture(i);
+            FlyerTextures[i] = SkinCatalog.FlyerTexture(i);
+        }
+        CarBodies =
+        [
+            ArtKit.Lit("CarBody0", Color.White, ArtKit.PanelTexture("Car 0", Color.FromHex(0xD92B2B), Color.FromHex(0x1C1C1C), 2)),
+            ArtKit.Lit("CarBody1", Color.White, ArtKit.PanelTexture("Car 1", Color.FromHex(0x2E6FE0), Color.FromHex(0xF2F2F2), 2)),
+            ArtKit.Lit("CarBody2", Color.White, ArtKit.PanelTexture("Car 2", Color.FromHex(0xF2C230), Color.FromHex(0x1C1C1C), 2)),
+        ];
+    }
+
+    /// <summary>The library of a world, made on first use.</summary>
+    public static ArtLibrary Of(World world)
+    {
+        var lib = world.GetService<ArtLibrary>();
+        if (lib is null)
+        {
+            lib = new ArtLibrary();
+            world.SetService(lib);
+        }
+        return lib;
+    }
+
+    // Unit meshes, scaled by their objects.
+    public Mesh Cube { get; } = Mesh.Box(1f, "Cube");
+    public Mesh Cylinder { get; } = Mesh.Cylinder(0.5f, 1f, 20, "Cylinder");
+    public Mesh Sphere { get; } = Mesh.Sphere(0.5f, 20, 12, "Sphere");
+    public Mesh Cone { get; } = Mesh.Cone(0.5f, 1f, 16, "Cone");
+    public Mesh Ground { get; } = Mesh.Plane(1f, 1f, 1, 1, "Ground");
+
+    // Skinned materials (textures swapped by the robot skin).
+    public Material RobotMain { get; }
+    public Material RobotWings { get; }
+    public Material FlyerMain { get; }
+    public Texture[] MainTextures { get; } = new Texture[SkinCatalog.Count];
+    public Texture[] WingTextures { get; } = new Texture[SkinCatalog.Count];
+    public Texture[] FlyerTextures { get; } = new Texture[SkinCatalog.Count];
+
+    // Machine parts.
+    public Material Joint { get; } = ArtKit.Lit("Joint", Color.FromHex(0x3A3F47));
+    public Material Visor { get; } = ArtKit.Glow("Visor", Color.FromHex(0x54E0FF));
+    public Material Chrome { get; } = ArtKit.Lit("Chrome", Color.FromHex(0xC8CDD4));
+    public Material Tyre { get; } = ArtKit.Lit("Tyre", Color.FromHex(0x1A1A1C));
+    public Material Glass { get; } = ArtKit.Lit("Glass", Color.FromHex(0x2B4A66));
+    public Material HeadLight { get; } = ArtKit.Glow("HeadLight", Color.FromHex(0xFFF4C2));
+    public Material TailLight { get; } = ArtKit.Glow("TailLight", Color.FromHex(0xFF2A1F));
+    public Material Rotor { get; } = ArtKit.Lit("Rotor", Color.FromHex(0x2A2C30));
+    public Material[] CarBodies { get; }
+
+    // Enemies.
+    public Material EnemyHull { get; } = ArtKit.Lit("EnemyHull", Color.White, ArtKit.PanelTexture("Enemy hull", Color.FromHex(0x4B4F58), Color.FromHex(0x9B1B1B)));
+    public Material EnemyEye { get; } = ArtKit.Glow("EnemyEye", Color.FromHex(0xFF3030));
+
+    // The city.
+    public Material Asphalt { get; } = ArtKit.Lit("Asphalt", Color.FromHex(0x34363B));
+    public Material Pavement { get; } = ArtKit.Lit("Pavement", Color.FromHex(0x9A968C));
+    public Material Kerb { get; } = ArtKit.Lit("Kerb", Color.FromHex(0xB9B4A8));
+    public Material RoadPaint { get; } = ArtKit.Lit("RoadPaint", Color.FromHex(0xEDEDE6));
+    public Material Grass { get; } = ArtKit.Lit("Grass", Color.FromHex(0x4E8A3A));
+    public Material Leaves { get; } = ArtKit.Lit("Leaves", Color.FromHex(0x3C7A33));
+    public Material Bark { get; } = ArtKit.Lit("Bark", Color.FromHex(0x5A3E2B));
+    public Material Metal { get; } = ArtKit.Lit("Metal", Color.FromHex(0x5B6068));
+    public Material Water { get; } = ArtKit.Lit("Water", Color.FromHex(0x3F7FB5));
+    public Material Stone { get; } = ArtKit.Lit("Stone", Color.FromHex(0xCFC8B8));
+    public Material LampGlow { get; } = ArtKit.Glow("LampGlow", Color.FromHex(0xFFE9A8));
+    public Material SignalRed { get; } = ArtKit.Glow("SignalRed", Color.FromHex(0xFF3A2A));
+    public Material SignalGreen { get; } = ArtKit.Glow("SignalGreen", Color.FromHex(0x3AFF7A));
+    public Material Marker { get; } = ArtKit.Glow("Marker", Color.FromHex(0x2AFFB0));
+    public Material Danger { get; } = ArtKit.Lit("Danger", Color.White, ArtKit.PanelTexture("Danger", Color.FromHex(0xF2C230), Color.FromHex(0x1A1A1A), 2));
+
+    /// <summary>Building façades: a handful of wall colours, each a shared material so the city merges into few draws.</summary>
+    public Material[] Facades { get; } =
+    [
+        ArtKit.Lit("Facade0", Color.White, ArtKit.WindowTexture("Facade 0", Color.FromHex(0xC9B79C), Color.FromHex(0x32465A), Color.FromHex(0xFFE3A0), 1)),
+        ArtKit.Lit("Facade1", Color.White, ArtKit.WindowTexture("Facade 1", Color.FromHex(0x8E9AA6), Color.FromHex(0x22364A), Color.FromHex(0xFFF0C0), 2)),
+        ArtKit.Lit("Facade2", Color.White, ArtKit.WindowTexture("Facade 2", Color.FromHex(0xB5674D), Color.FromHex(0x2A3440), Color.FromHex(0xFFD890), 3)),
+        ArtKit.Lit("Facade3", Color.White, ArtKit.WindowTexture("Facade 3", Color.FromHex(0xE3E0D6), Color.FromHex(0x3A5570), Color.FromHex(0xFFF6D0), 4)),
+        ArtKit.Lit("Facade4", Color.White, ArtKit.WindowTexture("Facade 4", Color.FromHex(0x5E6B78), Color.FromHex(0x1B2A38), Color.FromHex(0xB8E6FF), 5)),
+        ArtKit.Lit("Facade5", Color.White, ArtKit.WindowTexture("Facade 5", Color.FromHex(0xD8C36A), Color.FromHex(0x30404E), Color.FromHex(0xFFFFFF), 6)),
+    ];
+
+    public Material Roof { get; } = ArtKit.Lit("Roof", Color.FromHex(0x5C5F66));
+}
