@@ -9,5 +9,6 @@ public static class SceneCatalog
     public static void RegisterAll(World world)
     {
         world.RegisterScene("Boot", static _ => { });
+        world.RegisterScene(GalleryScene.Name, GalleryScene.Build);
     }
 }
