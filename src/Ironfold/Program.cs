@@ -1,36 +1,82 @@
-using System.Globalization;
 using Ironfold.Engine.Core;
 using Ironfold.Engine.Platform;
+using Ironfold.Engine.Rendering;
+using Ironfold.Raylib;
+using Ironfold.TestScenes;
 
 namespace Ironfold;
 
-/// <summary>The executable: composes engine, game and backends and runs the frame loop.</summary>
+/// <summary>The executable: composes engine, game and backends and runs the frame loop, in a window or headless.</summary>
 public static class Program
 {
+    private const int DefaultHeadlessFrames = 600;
+
     public static int Main(string[] args)
     {
-        bool headless = args.Contains("--headless");
-        int frames = IntOption(args, "--frames") ?? (headless ? 600 : -1);
+        var options = CommandLine.Parse(args, out var problems);
+        if (options.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        if (options.CheckScreenshot is { } png) return ScreenshotCheck.Run(png);
+
         string dataDir = DataFolder.Resolve();
         using var log = new EngineLog(console: true, filePath: Path.Combine(dataDir, "ironfold.log"));
+        foreach (var p in problems) log.Warning(p);
         var store = KeyValueStore.Open(KeyValueStore.DefaultPath(), log);
         var world = new World(new WorldOptions { Log = log, Store = store, Seed = 1 });
-        SceneCatalog.RegisterAll(world);
-        world.LoadSceneNow(Option(args, "--scene") ?? SceneCatalog.FirstScene);
+        var app = new Application { TargetFrameRate = options.Fps ?? Application.DefaultFrameRate };
+        world.SetService<IApplication>(app);
+        world.SetService<ILinkOpener>(new LinkOpener(log));
+        world.SetService<INetworkStatus>(new SystemNetworkStatus());
+        Screen.Of(world);
 
-        var host = new HeadlessHost(world);
-        for (int i = 0; frames < 0 || i < frames; i++) host.RunFrame();
+        SceneCatalog.RegisterAll(world);
+        TestSceneCatalog.RegisterAll(world);
+        string scene = options.Scene ?? SceneCatalog.FirstScene;
+        if (!world.HasScene(scene))
+        {
+            log.Error($"No scene named '{scene}'; starting in '{SceneCatalog.FirstScene}'. Scenes: {string.Join(", ", world.SceneNames)}");
+            scene = SceneCatalog.FirstScene;
+        }
+
+        // Raylib crashes inside InitWindow when there is no display, so this is settled before any Raylib call.
+        bool headless = options.Headless || !DisplayAvailable(log);
+        world.LoadSceneNow(scene);
+        int exitCode = headless ? RunHeadless(world, app, options, log) : RunWindow(world, options, dataDir);
         store.Flush();
         log.Info($"Quit after {world.Time.FrameCount} frames");
-        return 0;
+        return exitCode;
     }
 
-    private static string? Option(string[] args, string name)
+    private static int RunHeadless(World world, Application app, CommandLine options, EngineLog log)
     {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+        if (options.Screenshot is not null) log.Warning("No screenshot in headless mode: pictures need the window");
+        float frameTime = options.Fps is > 0 ? 1f / options.Fps.Value : 1f / 60f;
+        var host = new HeadlessHost(world, frameTime);
+        int frames = options.Frames ?? DefaultHeadlessFrames;
+        for (int i = 0; i < frames && !app.IsQuitting; i++) host.RunFrame();
+        return app.ExitCode;
     }
 
-    private static int? IntOption(string[] args, string name) =>
-        int.TryParse(Option(args, name), NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : null;
+    private static int RunWindow(World world, CommandLine options, string dataDir)
+    {
+        var host = new RaylibHost(world, new RaylibHostOptions
+        {
+            MaxFrames = options.Frames ?? 0,
+            ScreenshotAtQuit = options.Screenshot,
+            PicturesFallbackFolder = dataDir,
+        });
+        return host.Run();
+    }
+
+    private static bool DisplayAvailable(EngineLog log)
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+            !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return true;
+        log.Error("No display found (DISPLAY and WAYLAND_DISPLAY are unset): running headless instead");
+        return false;
+    }
 }

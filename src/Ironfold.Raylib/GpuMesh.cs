@@ -1,0 +1,121 @@
+using System.Numerics;
+using Ironfold.Engine.Core;
+using RL = Raylib_cs.Raylib;
+using EngineMesh = Ironfold.Engine.Rendering.Mesh;
+using RaylibMesh = Raylib_cs.Mesh;
+
+namespace Ironfold.Raylib;
+
+/// <summary>
+/// The GPU copy of an engine mesh: per sub-mesh, one or more Raylib meshes (a mesh above the 16-bit
+/// index limit is split). Positions and normals are mirrored in z and triangles reversed here, the
+/// handedness conversion of <see cref="Handedness"/>; texture rows are flipped to Raylib's top-first order.
+/// </summary>
+internal sealed class GpuMesh : IGpuResource
+{
+    private static readonly RaylibMesh[] NoPieces = [];
+
+    private readonly EngineMesh owner;
+    private readonly int context;
+    private RaylibMesh[][] pieces = [];
+    private int version = int.MinValue;
+    private string? problem;
+
+    private GpuMesh(EngineMesh owner)
+    {
+        this.owner = owner;
+        context = GpuCache.Context;
+    }
+
+    public long LastUsed { get; private set; }
+
+    public int SubMeshCount => pieces.Length;
+
+    public RaylibMesh[] Pieces(int subMesh) => (uint)subMesh < (uint)pieces.Length ? pieces[subMesh] : NoPieces;
+
+    /// <summary>The uploaded mesh, or null for one that cannot be drawn (logged once per change).</summary>
+    public static GpuMesh? Of(EngineMesh mesh, EngineLog log)
+    {
+        if (mesh.GpuHandle is not GpuMesh gpu || gpu.context != GpuCache.Context)
+        {
+            gpu = new GpuMesh(mesh);
+            mesh.GpuHandle = gpu;
+            GpuCache.Track(gpu);
+        }
+        gpu.LastUsed = GpuCache.Frame;
+        if (gpu.version != mesh.Version) gpu.Upload(log);
+        return gpu.problem is null ? gpu : null;
+    }
+
+    public void Release()
+    {
+        Unload();
+        if (ReferenceEquals(owner.GpuHandle, this)) owner.GpuHandle = null;
+    }
+
+    private void Upload(EngineLog log)
+    {
+        version = owner.Version;
+        Unload();
+        problem = owner.Problem;
+        if (problem is not null)
+        {
+            log.Error($"{owner} is not drawn: it {problem}");
+            return;
+        }
+        var parts = owner.SplitForIndexLimit();
+        pieces = new RaylibMesh[owner.SubMeshCount][];
+        for (int s = 0; s < pieces.Length; s++)
+        {
+            var list = new List<RaylibMesh>(parts.Count);
+            foreach (var part in parts)
+                if (part.GetIndices(s).Length > 0) list.Add(UploadPiece(part, s));
+            pieces[s] = [.. list];
+        }
+    }
+
+    private void Unload()
+    {
+        foreach (var list in pieces)
+            foreach (var m in list) RL.UnloadMesh(m);
+        pieces = [];
+    }
+
+    private static unsafe RaylibMesh UploadPiece(EngineMesh src, int subMesh)
+    {
+        var tris = src.GetIndices(subMesh);
+        int n = src.VertexCount;
+        var m = new RaylibMesh { VertexCount = n, TriangleCount = tris.Length / 3 };
+        // Raylib frees these with its own allocator in UnloadMesh, so they come from it too.
+        m.Vertices = (float*)RL.MemAlloc((uint)(n * 3 * sizeof(float)));
+        m.Normals = (float*)RL.MemAlloc((uint)(n * 3 * sizeof(float)));
+        m.TexCoords = (float*)RL.MemAlloc((uint)(n * 2 * sizeof(float)));
+        m.Indices = (ushort*)RL.MemAlloc((uint)(tris.Length * sizeof(ushort)));
+        var positions = new Span<Vector3>(m.Vertices, n);
+        var normals = new Span<Vector3>(m.Normals, n);
+        var uvs = new Span<Vector2>(m.TexCoords, n);
+        var srcNormals = src.Normals;
+        var srcUvs = src.Uvs;
+        for (int i = 0; i < n; i++)
+        {
+            positions[i] = Handedness.Point(src.Vertices[i]);
+            normals[i] = srcNormals is null ? Vector3.UnitY : Handedness.Point(srcNormals[i]);
+            var uv = srcUvs is null ? Vector2.Zero : srcUvs[i];
+            uvs[i] = new Vector2(uv.X, 1f - uv.Y);
+        }
+        if (src.Colors is { } colors)
+        {
+            m.Colors = (byte*)RL.MemAlloc((uint)(n * 4));
+            colors.AsSpan().CopyTo(new Span<Engine.Rendering.Color32>(m.Colors, n));
+        }
+        var indices = new Span<ushort>(m.Indices, tris.Length);
+        for (int i = 0; i + 2 < tris.Length; i += 3)
+        {
+            indices[i] = (ushort)tris[i];
+            indices[i + 1] = (ushort)tris[i + 2];
+            indices[i + 2] = (ushort)tris[i + 1];
+        }
+        RL.UploadMesh(ref m, false);
+        return m;
+    }
+}

@@ -1,0 +1,153 @@
+using System.Numerics;
+using Ironfold.Engine.Core;
+using Ironfold.Engine.Rendering;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using Color = Ironfold.Engine.Rendering.Color;
+using Material = Ironfold.Engine.Rendering.Material;
+
+namespace Ironfold.Raylib;
+
+/// <summary>
+/// Our surface shader: one directional light, ambient light a little stronger from above, and
+/// distance fog; unlit surfaces skip the light but keep the fog. When it fails to compile the
+/// renderer falls back to Raylib's default shader (flat, textured, tinted) and says so once.
+/// </summary>
+internal sealed class LitShader
+{
+    private const string VertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec4 uvTransform;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+            fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FragmentSource = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDirection;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        uniform vec3 viewPosition;
+        uniform vec3 fogColor;
+        uniform vec4 fogParams;
+        uniform int unlit;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec3 rgb = base.rgb;
+            if (unlit == 0)
+            {
+                vec3 n = normalize(fragNormal);
+                if (!gl_FrontFacing) n = -n;
+                float diffuse = max(dot(n, -lightDirection), 0.0);
+                float sky = 0.85 + 0.15 * n.y;
+                rgb = base.rgb * (ambientColor * sky + lightColor * diffuse);
+            }
+            float d = length(viewPosition - fragPosition);
+            float fog = 0.0;
+            if (fogParams.x > 2.5) { float e = fogParams.w * d; fog = 1.0 - exp(-e * e); }
+            else if (fogParams.x > 1.5) fog = 1.0 - exp(-fogParams.w * d);
+            else if (fogParams.x > 0.5) fog = clamp((d - fogParams.y) / max(fogParams.z - fogParams.y, 0.0001), 0.0, 1.0);
+            finalColor = vec4(mix(rgb, fogColor, fog), base.a);
+        }
+        """;
+
+    private readonly int lightDirection, lightColor, ambientColor, viewPosition, fogColor, fogParams, unlit, uvTransform;
+    private int lastUnlit = -1;
+    private Vector4 lastUv = new(float.NaN);
+
+    private LitShader(Shader shader)
+    {
+        Shader = shader;
+        lightDirection = RL.GetShaderLocation(shader, "lightDirection");
+        lightColor = RL.GetShaderLocation(shader, "lightColor");
+        ambientColor = RL.GetShaderLocation(shader, "ambientColor");
+        viewPosition = RL.GetShaderLocation(shader, "viewPosition");
+        fogColor = RL.GetShaderLocation(shader, "fogColor");
+        fogParams = RL.GetShaderLocation(shader, "fogParams");
+        unlit = RL.GetShaderLocation(shader, "unlit");
+        uvTransform = RL.GetShaderLocation(shader, "uvTransform");
+    }
+
+    public Shader Shader { get; }
+
+    /// <summary>Compiles the shader; null when the driver refused it (logged).</summary>
+    public static LitShader? Load(EngineLog log)
+    {
+        var shader = RL.LoadShaderFromMemory(VertexSource, FragmentSource);
+        if (!RL.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            log.Error("The lit shader did not compile: surfaces are drawn flat with Raylib's default shader");
+            return null;
+        }
+        return new LitShader(shader);
+    }
+
+    /// <summary>Per camera: light, ambient and fog in Raylib's world space.</summary>
+    public void SetScene(Vector3 cameraPosition, Light? light, RenderSettings settings, bool fog)
+    {
+        var dir = light is null ? new Vector3(0f, -1f, 0f) : Handedness.Point(GameMath.Normalized(light.Direction));
+        var lc = light is null ? Vector3.Zero : Rgb(light.Color) * light.Intensity;
+        var amb = Rgb(settings.AmbientColor) * settings.AmbientIntensity;
+        float mode = !fog || !settings.Fog ? 0f : settings.FogMode switch
+        {
+            FogMode.Linear => 1f,
+            FogMode.Exponential => 2f,
+            _ => 3f,
+        };
+        RL.SetShaderValue(Shader, lightDirection, dir, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(Shader, lightColor, lc, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(Shader, ambientColor, amb, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(Shader, viewPosition, Handedness.Point(cameraPosition), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(Shader, fogColor, Rgb(settings.FogColor), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(Shader, fogParams, new Vector4(mode, settings.FogStart, settings.FogEnd, settings.FogDensity), ShaderUniformDataType.Vec4);
+    }
+
+    /// <summary>Per draw, set only when it changes.</summary>
+    public void SetMaterial(Material material)
+    {
+        int u = material.Unlit ? 1 : 0;
+        if (u != lastUnlit)
+        {
+            lastUnlit = u;
+            RL.SetShaderValue(Shader, unlit, u, ShaderUniformDataType.Int);
+        }
+        // Uploaded rows run top first, so v is mirrored about the scaled range: v' s + (1 - s - offset).
+        var s = material.TextureScale;
+        var o = material.TextureOffset;
+        var uv = new Vector4(s.X, s.Y, o.X, 1f - s.Y - o.Y);
+        if (uv != lastUv)
+        {
+            lastUv = uv;
+            RL.SetShaderValue(Shader, uvTransform, uv, ShaderUniformDataType.Vec4);
+        }
+    }
+
+    public void Unload() => RL.UnloadShader(Shader);
+
+    internal static Vector3 Rgb(Color c) => new(c.R, c.G, c.B);
+}

@@ -1,0 +1,334 @@
+using System.Numerics;
+using Ironfold.Engine.Core;
+using Ironfold.Engine.Rendering;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using RColor = Raylib_cs.Color;
+using RMaterial = Raylib_cs.Material;
+using EngineColor = Ironfold.Engine.Rendering.Color;
+using EngineMaterial = Ironfold.Engine.Rendering.Material;
+using EngineMesh = Ironfold.Engine.Rendering.Mesh;
+using EngineTexture = Ironfold.Engine.Rendering.Texture;
+
+namespace Ironfold.Raylib;
+
+/// <summary>
+/// Draws a world's cameras with Raylib: for each running camera in drawing order, its viewport is
+/// cleared (sky, colour or depth), then the merged static geometry, the other renderers, the
+/// transparent surfaces from far to near, and the particles, all culled against the camera's view;
+/// then the textures of cameras that show on screen. Nothing is allocated per frame once every
+/// mesh and texture is uploaded.
+/// </summary>
+/// <remarks>Main thread, between BeginDrawing and EndDrawing, after the world's frame.</remarks>
+public sealed unsafe class RaylibRenderer : IDisposable
+{
+    private readonly EngineLog log;
+    private readonly List<Camera> cameras = [];
+    private readonly List<EngineMesh> released = [];
+    private readonly TransparentComparer transparentComparer = new();
+    private LitShader? lit;
+    private SkyShader? sky;
+    private RMaterial material;
+    private EngineTexture? particleDot;
+    private Transparent[] transparent = new Transparent[64];
+    private int transparentCount;
+    private int screenWidth;
+    private int screenHeight;
+
+    public RaylibRenderer(EngineLog log)
+    {
+        this.log = log;
+    }
+
+    /// <summary>Draw calls issued in the last frame, for diagnostics and benchmarks.</summary>
+    public int DrawCalls { get; private set; }
+
+    /// <summary>False when our lit shader did not compile and Raylib's default one draws instead.</summary>
+    public bool HasLitShader => lit is not null;
+
+    /// <summary>Compiles the shaders; needs the window open.</summary>
+    public void Initialize()
+    {
+        lit = LitShader.Load(log);
+        sky = SkyShader.Load();
+        if (sky is null) log.Warning("The sky shader did not compile: skies are drawn in their horizon colour");
+        material = RL.LoadMaterialDefault();
+        if (lit is not null) material.Shader = lit.Shader;
+    }
+
+    /// <summary>Draws every camera of <paramref name="world"/> into a screen of the given pixel size.</summary>
+    public void Draw(World world, int width, int height)
+    {
+        screenWidth = width;
+        screenHeight = height;
+        DrawCalls = 0;
+        GpuCache.NextFrame();
+        var rs = world.GetSystem<RenderSystem>();
+        if (rs is null)
+        {
+            RL.ClearBackground(RColor.Black);
+            return;
+        }
+        rs.TakeReleasedMeshes(released);
+        foreach (var m in released)
+            if (m.GpuHandle is IGpuResource r) GpuCache.Release(r);
+        released.Clear();
+
+        rs.GetCamerasInDrawOrder(cameras);
+        if (cameras.Count == 0) RL.ClearBackground(RColor.Black);
+        foreach (var camera in cameras) DrawCamera(rs, camera);
+        rs.SetDrawingCamera(null);
+        foreach (var camera in cameras)
+            if (camera.TargetTexture is { } t && camera.TargetDisplayRect is { } r) ShowTexture(t, r);
+        cameras.Clear();
+    }
+
+    private void DrawCamera(RenderSystem rs, Camera camera)
+    {
+        var px = camera.PixelRect;
+        if (px.Width < 1f || px.Height < 1f) return;
+        rs.SetDrawingCamera(camera);
+        int targetW = screenWidth, targetH = screenHeight;
+        bool toTexture = false;
+        if (camera.TargetTexture is { } rt)
+        {
+            if (RaylibTextures.GetTarget(rt) is not { } target) return;
+            RL.BeginTextureMode(target);
+            targetW = rt.Width;
+            targetH = rt.Height;
+            toTexture = true;
+        }
+
+        Clear(camera, px, targetH, rs.Settings);
+        Begin3D(camera, px);
+        var frustum = camera.Frustum;
+        var eye = camera.Transform.Position;
+        lit?.SetScene(eye, rs.MainLight, rs.Settings, camera.UseFog);
+        int mask = camera.CullingMask;
+        transparentCount = 0;
+
+        var batches = rs.StaticBatches;
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            if ((mask & (1 << b.Layer)) == 0 || !frustum.Intersects(b.Bounds)) continue;
+            if (b.Material.Transparent)
+            {
+                Queue(new Transparent(Vector3.DistanceSquared(eye, b.Bounds.Center), null, b, 0));
+                continue;
+            }
+            DrawBatch(b);
+        }
+
+        var renderers = rs.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.Mesh is not { } mesh || (mask & (1 << r.SceneObject.Layer)) == 0) continue;
+            var bounds = mesh.Bounds.Transformed(r.Transform.LocalToWorldMatrix);
+            if (!frustum.Intersects(bounds)) continue;
+            var gpu = GpuMesh.Of(mesh, log);
+            if (gpu is null) continue;
+            for (int s = 0; s < gpu.SubMeshCount; s++)
+            {
+                var m = r.MaterialFor(s) ?? rs.DefaultMaterial;
+                if (m.Transparent) Queue(new Transparent(Vector3.DistanceSquared(eye, bounds.Center), r, null, s));
+                else DrawRenderer(r, gpu, s, m);
+            }
+        }
+
+        if (transparentCount > 0) DrawTransparent(rs);
+        DrawParticles(rs, camera, mask);
+        End3D(toTexture ? targetW : screenWidth, toTexture ? targetH : screenHeight);
+        if (toTexture) RL.EndTextureMode();
+    }
+
+    private void Clear(Camera camera, Rect px, int targetH, RenderSettings settings)
+    {
+        var flags = camera.ClearFlags;
+        if (flags == CameraClearFlags.Nothing) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor((int)px.X, (int)px.Y, (int)px.Width, (int)px.Height);
+        if (flags == CameraClearFlags.Depth)
+        {
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.ColorMask(true, true, true, true);
+        }
+        else
+        {
+            var c = ToRaylib(flags == CameraClearFlags.Skybox ? (settings.Fog && camera.UseFog ? settings.FogColor : settings.HorizonColor) : camera.BackgroundColor);
+            Rlgl.ClearColor(c.R, c.G, c.B, 255);
+            Rlgl.ClearScreenBuffers();
+        }
+        Rlgl.DisableScissorTest();
+        if (flags == CameraClearFlags.Skybox && sky is not null && !camera.Orthographic) sky.Draw(camera, px, targetH, settings);
+    }
+
+    private static void Begin3D(Camera camera, Rect px)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport((int)px.X, (int)px.Y, (int)px.Width, (int)px.Height);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixProjection(Handedness.ForRaylib(camera.ProjectionMatrix));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(Handedness.ForRaylib(Handedness.View(camera.WorldToCameraMatrix)));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void End3D(int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+        Rlgl.Viewport(0, 0, width, height);
+    }
+
+    private void DrawBatch(StaticBatch b)
+    {
+        var meshes = b.Meshes;
+        for (int i = 0; i < meshes.Count; i++)
+        {
+            var gpu = GpuMesh.Of(meshes[i], log);
+            // Baked geometry is already in world space: the model matrix is the identity on both sides.
+            if (gpu is not null) Submit(gpu, 0, b.Material, Matrix4x4.Identity, mirrored: false);
+        }
+    }
+
+    private void DrawRenderer(MeshRenderer r, GpuMesh gpu, int subMesh, EngineMaterial m)
+    {
+        var world = r.Transform.LocalToWorldMatrix;
+        Submit(gpu, subMesh, m, Handedness.Model(world), world.GetDeterminant() < 0f);
+    }
+
+    private void Submit(GpuMesh gpu, int subMesh, EngineMaterial m, Matrix4x4 model, bool mirrored)
+    {
+        var pieces = gpu.Pieces(subMesh);
+        if (pieces.Length == 0) return;
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = RaylibTextures.Get(m.MainTexture);
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(m.Color);
+        lit?.SetMaterial(m);
+        if (m.DoubleSided) Rlgl.DisableBackfaceCulling();
+        else if (mirrored) Rlgl.SetCullFace(0);
+        var transform = Handedness.ForRaylib(model);
+        foreach (var piece in pieces)
+        {
+            RL.DrawMesh(piece, material, transform);
+            DrawCalls++;
+        }
+        if (m.DoubleSided) Rlgl.EnableBackfaceCulling();
+        else if (mirrored) Rlgl.SetCullFace(1);
+    }
+
+    private void Queue(Transparent t)
+    {
+        if (transparentCount == transparent.Length) Array.Resize(ref transparent, transparent.Length * 2);
+        transparent[transparentCount++] = t;
+    }
+
+    private void DrawTransparent(RenderSystem rs)
+    {
+        Array.Sort(transparent, 0, transparentCount, transparentComparer);
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < transparentCount; i++)
+        {
+            var t = transparent[i];
+            if (t.Batch is { } b) DrawBatch(b);
+            else if (t.Renderer is { Mesh: { } mesh } r && GpuMesh.Of(mesh, log) is { } gpu)
+                DrawRenderer(r, gpu, t.SubMesh, r.MaterialFor(t.SubMesh) ?? rs.DefaultMaterial);
+            transparent[i] = default;
+        }
+        Rlgl.EnableDepthMask();
+        transparentCount = 0;
+    }
+
+    private void DrawParticles(RenderSystem rs, Camera camera, int mask)
+    {
+        var systems = rs.ParticleSystems;
+        if (systems.Count == 0) return;
+        var right = Handedness.Point(camera.Transform.Right);
+        var up = Handedness.Point(camera.Transform.Up);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < systems.Count; i++)
+        {
+            var ps = systems[i];
+            if (ps.ParticleCount == 0 || (mask & (1 << ps.SceneObject.Layer)) == 0) continue;
+            var tex = RaylibTextures.Get(ps.Texture ?? ParticleDot());
+            if (ps.Additive) RL.BeginBlendMode(BlendMode.Additive);
+            var particles = ps.Particles;
+            for (int p = 0; p < particles.Length; p++)
+            {
+                var (color, size) = ps.Look(particles[p]);
+                var c = ToRaylib(color);
+                var pos = Handedness.Point(ps.WorldPosition(particles[p]));
+                var r = right * (size * 0.5f);
+                var u = up * (size * 0.5f);
+                Rlgl.CheckRenderBatchLimit(4);
+                Rlgl.SetTexture(tex.Id);
+                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                Rlgl.TexCoord2f(0f, 1f);
+                Vertex(pos - r - u);
+                Rlgl.TexCoord2f(1f, 1f);
+                Vertex(pos + r - u);
+                Rlgl.TexCoord2f(1f, 0f);
+                Vertex(pos + r + u);
+                Rlgl.TexCoord2f(0f, 0f);
+                Vertex(pos - r + u);
+                Rlgl.End();
+            }
+            Rlgl.SetTexture(0);
+            if (ps.Additive) RL.EndBlendMode();
+            DrawCalls++;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    private static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
+
+    private void ShowTexture(RenderTexture texture, Rect normalized)
+    {
+        var tex = RaylibTextures.Get(texture);
+        var dest = new Rectangle(normalized.X * screenWidth, screenHeight - normalized.YMax * screenHeight,
+            normalized.Width * screenWidth, normalized.Height * screenHeight);
+        RL.DrawTexturePro(tex, new Rectangle(0f, 0f, tex.Width, -tex.Height), dest, Vector2.Zero, 0f, RColor.White);
+    }
+
+    private EngineTexture ParticleDot() => particleDot ??= EngineTexture.FromFunction(32, 32, static (x, y) =>
+    {
+        float dx = (x + 0.5f) / 16f - 1f, dy = (y + 0.5f) / 16f - 1f;
+        float a = MathF.Max(0f, 1f - MathF.Sqrt(dx * dx + dy * dy));
+        return new EngineColor(1f, 1f, 1f, a * a * (3f - 2f * a));
+    }, "Particle");
+
+    internal static RColor ToRaylib(EngineColor c)
+    {
+        var b = c.ToColor32();
+        return new RColor(b.R, b.G, b.B, b.A);
+    }
+
+    public void Dispose()
+    {
+        lit?.Unload();
+        sky?.Unload();
+        lit = null;
+        sky = null;
+    }
+
+    private readonly record struct Transparent(float DistanceSquared, MeshRenderer? Renderer, StaticBatch? Batch, int SubMesh);
+
+    private sealed class TransparentComparer : IComparer<Transparent>
+    {
+        // Far first, so nearer surfaces blend over them.
+        public int Compare(Transparent a, Transparent b) => b.DistanceSquared.CompareTo(a.DistanceSquared);
+    }
+}

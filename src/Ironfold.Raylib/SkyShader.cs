@@ -1,0 +1,95 @@
+using System.Numerics;
+using Ironfold.Engine.Rendering;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Ironfold.Raylib;
+
+/// <summary>
+/// Paints a camera's viewport with the sky: each pixel's view direction picks a colour between the
+/// horizon and the zenith (or the ground below the horizon). With fog on, the horizon takes the
+/// fog colour so that distant geometry melts into it.
+/// </summary>
+internal sealed class SkyShader
+{
+    private const string VertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FragmentSource = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform vec4 viewport;
+        uniform vec3 cameraForward;
+        uniform vec3 cameraRight;
+        uniform vec3 cameraUp;
+        uniform vec3 skyColor;
+        uniform vec3 horizonColor;
+        uniform vec3 groundColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 ndc = (gl_FragCoord.xy - viewport.xy) / viewport.zw * 2.0 - 1.0;
+            vec3 dir = normalize(cameraForward + ndc.x * cameraRight + ndc.y * cameraUp);
+            vec3 c;
+            if (dir.y >= 0.0) c = mix(horizonColor, skyColor, pow(dir.y, 0.55));
+            else c = mix(horizonColor, groundColor, pow(-dir.y, 0.35));
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+
+    private readonly int viewport, forward, right, up, sky, horizon, ground;
+
+    private SkyShader(Shader shader)
+    {
+        Shader = shader;
+        viewport = RL.GetShaderLocation(shader, "viewport");
+        forward = RL.GetShaderLocation(shader, "cameraForward");
+        right = RL.GetShaderLocation(shader, "cameraRight");
+        up = RL.GetShaderLocation(shader, "cameraUp");
+        sky = RL.GetShaderLocation(shader, "skyColor");
+        horizon = RL.GetShaderLocation(shader, "horizonColor");
+        ground = RL.GetShaderLocation(shader, "groundColor");
+    }
+
+    public Shader Shader { get; }
+
+    public static SkyShader? Load()
+    {
+        var shader = RL.LoadShaderFromMemory(VertexSource, FragmentSource);
+        return RL.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault() ? new SkyShader(shader) : null;
+    }
+
+    /// <summary>Fills the viewport (pixels from the bottom-left of a target <paramref name="targetHeight"/> high).</summary>
+    public void Draw(Camera camera, Rect pixels, int targetHeight, RenderSettings settings)
+    {
+        var t = camera.Transform;
+        float tanHalf = camera.Orthographic ? 0f : MathF.Tan(camera.FieldOfView * (MathF.PI / 360f));
+        RL.SetShaderValue(Shader, viewport, new Vector4(pixels.X, pixels.Y, pixels.Width, pixels.Height), ShaderUniformDataType.Vec4);
+        RL.SetShaderValue(Shader, forward, t.Forward, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(Shader, right, t.Right * (tanHalf * camera.Aspect), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(Shader, up, t.Up * tanHalf, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(Shader, sky, LitShader.Rgb(settings.SkyColor), ShaderUniformDataType.Vec3);
+        var horizonColor = settings.Fog && camera.UseFog ? settings.FogColor : settings.HorizonColor;
+        RL.SetShaderValue(Shader, horizon, LitShader.Rgb(horizonColor), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(Shader, ground, LitShader.Rgb(settings.GroundColor), ShaderUniformDataType.Vec3);
+        RL.BeginShaderMode(Shader);
+        RL.DrawRectangle((int)pixels.X, targetHeight - (int)(pixels.Y + pixels.Height), (int)pixels.Width, (int)pixels.Height, Raylib_cs.Color.White);
+        RL.EndShaderMode();
+    }
+
+    public void Unload() => RL.UnloadShader(Shader);
+}

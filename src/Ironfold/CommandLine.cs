@@ -1,0 +1,92 @@
+using System.Globalization;
+
+namespace Ironfold;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record CommandLine
+{
+    public bool Headless { get; init; }
+
+    /// <summary>Quit after this many frames; null runs until quit (headless: 600 frames).</summary>
+    public int? Frames { get; init; }
+
+    public string? Scene { get; init; }
+    public string? Screenshot { get; init; }
+    public string? Script { get; init; }
+    public int? Fps { get; init; }
+
+    /// <summary>Check a PNG for being more than one flat colour instead of running the game.</summary>
+    public string? CheckScreenshot { get; init; }
+
+    public bool Help { get; init; }
+
+    public const string Usage = """
+        Ironfold [options]
+          --headless             run without a window, fixed 1/60 s frames, as fast as possible
+          --frames N             quit after N frames
+          --scene NAME           start in scene NAME
+          --screenshot PATH      write the last frame's picture to PATH at quit (window only)
+          --script FILE          run an automation script
+          --fps N                target frame rate (0: unpaced)
+          --check-screenshot PNG exit 0 if the picture has content, 3 if it is one flat colour
+        Keys: F11 fullscreen, F12 screenshot to your pictures folder, Escape back.
+        """;
+
+    /// <summary>Reads the arguments; unknown or malformed ones are listed in <paramref name="problems"/> and ignored.</summary>
+    public static CommandLine Parse(IReadOnlyList<string> args, out List<string> problems)
+    {
+        problems = [];
+        var result = new CommandLine();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            switch (a)
+            {
+                case "--headless":
+                    result = result with { Headless = true };
+                    break;
+                case "--help" or "-h":
+                    result = result with { Help = true };
+                    break;
+                case "--frames":
+                    result = result with { Frames = Number(args, ref i, a, problems, min: 1) ?? result.Frames };
+                    break;
+                case "--fps":
+                    result = result with { Fps = Number(args, ref i, a, problems, min: 0) ?? result.Fps };
+                    break;
+                case "--scene":
+                    result = result with { Scene = Text(args, ref i, a, problems) ?? result.Scene };
+                    break;
+                case "--screenshot":
+                    result = result with { Screenshot = Text(args, ref i, a, problems) ?? result.Screenshot };
+                    break;
+                case "--script":
+                    result = result with { Script = Text(args, ref i, a, problems) ?? result.Script };
+                    break;
+                case "--check-screenshot":
+                    result = result with { CheckScreenshot = Text(args, ref i, a, problems) ?? result.CheckScreenshot };
+                    break;
+                default:
+                    problems.Add($"Unknown option '{a}' ignored (--help lists the options)");
+                    break;
+            }
+        }
+        return result;
+    }
+
+    private static string? Text(IReadOnlyList<string> args, ref int i, string option, List<string> problems)
+    {
+        if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
+        problems.Add($"Option {option} needs a value; ignored");
+        return null;
+    }
+
+    private static int? Number(IReadOnlyList<string> args, ref int i, string option, List<string> problems, int min)
+    {
+        string? text = Text(args, ref i, option, problems);
+        if (text is null) return null;
+        if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) && v >= min) return v;
+        problems.Add($"Option {option} needs a whole number of at least {min}, not '{text}'; ignored");
+        return null;
+    }
+}

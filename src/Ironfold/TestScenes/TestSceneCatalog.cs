@@ -1,0 +1,12 @@
+using Ironfold.Engine.Core;
+
+namespace Ironfold.TestScenes;
+
+/// <summary>Scenes for looking at the engine itself, reachable with <c>--scene NAME</c>.</summary>
+public static class TestSceneCatalog
+{
+    public static void RegisterAll(World world)
+    {
+        world.RegisterScene(RenderTestScene.Name, RenderTestScene.Build);
+    }
+}
