@@ -26,10 +26,18 @@ public static class GalleryScene
         Place(MachineArt.Turret(root, lib), plaza + new Vector3(12, 0, -15), 200);
         Place(MachineArt.EnemyRobot(root, lib), plaza + new Vector3(17, 0, -13), 220);
 
+        // The transforming model at the start, middle and end of its fold.
+        for (int k = 0; k < 3; k++)
+        {
+            var model = TransformerArt.Build(root, lib, "Transformer" + k);
+            TransformerArt.Pose(model, k * 0.5f);
+            Place(model, plaza + new Vector3(-10 + k * 6, 0, -25), 200);
+        }
+
         var camera = scene.Create("Main Camera");
         camera.Tag = Camera.MainCameraTag;
         camera.AddComponent<Camera>().FieldOfView = 55f;
-        camera.Transform.Position = plaza + new Vector3(0, 6, -36);
+        camera.Transform.Position = plaza + new Vector3(0, 6, -40);
         camera.Transform.LookAt(plaza + new Vector3(2, 2, -14));
     }
 
