@@ -1,0 +1,57 @@
+using System.Numerics;
+using Ironfold.Engine.Core;
+
+namespace Ironfold.Engine.UI;
+
+/// <summary>
+/// The root of a user interface drawn over the screen. Its rectangle covers the screen; its units
+/// are pixels of <see cref="ReferenceResolution"/>, scaled to the real screen so that a layout made
+/// for 1280x720 fits any window. Higher <see cref="SortOrder"/> draws on top and is hit first.
+/// </summary>
+/// <remarks>A canvas below another one is a root of its own, drawn and hit by its own order.</remarks>
+public sealed class Canvas : Behaviour
+{
+    [NonSerialized] internal long Sequence;
+
+    public Vector2 ReferenceResolution { get; set; } = new(1280f, 720f);
+
+    /// <summary>0 scales with the screen's width, 1 with its height, values between blend the two.</summary>
+    public float MatchWidthOrHeight { get; set; } = 0.5f;
+
+    /// <summary>When false the canvas uses screen pixels one to one.</summary>
+    public bool ScaleWithScreen { get; set; } = true;
+
+    public int SortOrder
+    {
+        get => sortOrder;
+        set
+        {
+            if (sortOrder == value) return;
+            sortOrder = value;
+            if (IsRunning) World?.GetSystem<UiSystem>()?.CanvasOrderChanged();
+        }
+    }
+
+    private int sortOrder;
+
+    /// <summary>Screen pixels per canvas unit, as of the last layout.</summary>
+    [field: NonSerialized] public float ScaleFactor { get; private set; } = 1f;
+
+    public RectTransform RectTransform => RectTransform.Of(SceneObject);
+
+    internal float ComputeScale(Vector2 screen)
+    {
+        if (!ScaleWithScreen || ReferenceResolution.X <= 0f || ReferenceResolution.Y <= 0f) return ScaleFactor = 1f;
+        // Blending in log space keeps a window twice as wide and half as tall at scale 1.
+        float w = MathF.Log2(screen.X / ReferenceResolution.X);
+        float h = MathF.Log2(screen.Y / ReferenceResolution.Y);
+        float s = MathF.Pow(2f, w + (h - w) * GameMath.Clamp01(MatchWidthOrHeight));
+        return ScaleFactor = float.IsFinite(s) && s > 0f ? s : 1f;
+    }
+
+    protected internal override void Awake() => RectTransform.Of(SceneObject);
+
+    protected internal override void OnEnable() => UiSystem.Of(World!).AddCanvas(this);
+
+    protected internal override void OnDisable() => World?.GetSystem<UiSystem>()?.RemoveCanvas(this);
+}
