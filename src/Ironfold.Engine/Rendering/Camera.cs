@@ -76,7 +76,7 @@ public sealed partial class Camera : Behaviour
         set
         {
             float x0 = Math.Clamp(Finite(value.X), 0f, 1f), y0 = Math.Clamp(Finite(value.Y), 0f, 1f);
-            float x1 = Math.Clamp(Finite(value.XMax), x0, 1f), y1 = Math.Clamp(Finite(value.YMax), y0, 1f);
+            float x1 = Math.Clamp(Finite(value.XMax, 1f), x0, 1f), y1 = Math.Clamp(Finite(value.YMax, 1f), y0, 1f);
             rect = new Rect(x0, y0, x1 - x0, y1 - y0);
         }
     }
@@ -155,5 +155,5 @@ public sealed partial class Camera : Behaviour
         }
     }
 
-    private static float Finite(float v) => float.IsFinite(v) ? v : 0f;
+    private static float Finite(float v, float fallback = 0f) => float.IsFinite(v) ? v : fallback;
 }

@@ -16,7 +16,7 @@ public sealed partial class Mesh
     {
         bool anyColors = false;
         foreach (var p in parts) anyColors |= p.Mesh.Colors is not null;
-        var writer = new ChunkWriter(name, Math.Clamp(maxVertices, 3, MaxVerticesPerChunk), anyColors);
+        var writer = new ChunkWriter(name, Math.Clamp(maxVertices, 3, MaxVerticesPerChunk), anyColors, subMeshCount: 1);
         foreach (var p in parts)
         {
             if (p.Mesh.Problem is not null) continue;
@@ -36,7 +36,7 @@ public sealed partial class Mesh
     {
         maxVertices = Math.Clamp(maxVertices, 3, MaxVerticesPerChunk);
         if (VertexCount <= maxVertices) return [this];
-        var writer = new ChunkWriter(Name, maxVertices, colors is not null);
+        var writer = new ChunkWriter(Name, maxVertices, colors is not null, SubMeshCount);
         writer.BeginPart(this, Matrix4x4.Identity, VertexCount);
         for (int s = 0; s < SubMeshCount; s++) writer.AddTriangles(GetIndices(s), s);
         return writer.Finish();
@@ -56,14 +56,14 @@ public sealed partial class Mesh
     }
 
     /// <summary>Fills chunk after chunk, copying each source vertex once per chunk that uses it.</summary>
-    private sealed class ChunkWriter(string name, int maxVertices, bool withColors)
+    private sealed class ChunkWriter(string name, int maxVertices, bool withColors, int subMeshCount)
     {
         private readonly List<Mesh> done = [];
         private readonly List<Vector3> positions = [];
         private readonly List<Vector3> normals = [];
         private readonly List<Vector2> uvs = [];
         private readonly List<Color32> colors = [];
-        private readonly List<List<int>> tris = [[]];
+        private readonly List<List<int>> tris = [.. Enumerable.Range(0, Math.Max(1, subMeshCount)).Select(_ => new List<int>())];
         private int[] remap = [];
         private int remapStamp;
         private int[] remapStamps = [];

@@ -51,12 +51,9 @@ internal static class StaticBatcher
     /// <summary>Vertices aimed at per baked piece: small enough for culling to skip pieces out of view, large enough to keep draws few.</summary>
     public const int TargetVerticesPerPiece = 16384;
 
-    /// <summary>Side of the grid cells whose order keeps neighbours in the same piece.</summary>
-    private const float CellSize = 32f;
-
     public static void Build(List<StaticBatchEntry> entries, List<StaticBatch> into)
     {
-        var groups = new Dictionary<(Material, int), List<(StaticBatchEntry Entry, ulong Key, Bounds Bounds)>>();
+        var groups = new Dictionary<(Material, int), List<Item>>();
         var order = new List<(Material, int)>();
         foreach (var e in entries)
         {
@@ -66,30 +63,51 @@ internal static class StaticBatcher
                 order.Add((e.Material, e.Layer));
             }
             var bounds = e.Mesh.Bounds.Transformed(e.Renderer.Transform.LocalToWorldMatrix);
-            list.Add((e, MortonKey(bounds.Center), bounds));
+            list.Add(new Item(e, bounds, list.Count));
         }
         foreach (var key in order)
         {
             var list = groups[key];
-            // Stable: equal cells keep creation order, so the same scene bakes the same pieces.
-            var sorted = list.Select((item, index) => (item, index)).OrderBy(x => x.item.Key).ThenBy(x => x.index).Select(x => x.item).ToList();
-            int start = 0, vertices = 0;
-            for (int i = 0; i < sorted.Count; i++)
-            {
-                int n = sorted[i].Entry.Mesh.VertexCount;
-                if (i > start && vertices + n > TargetVerticesPerPiece)
-                {
-                    into.Add(Bake(key.Item1, key.Item2, sorted, start, i));
-                    start = i;
-                    vertices = 0;
-                }
-                vertices += n;
-            }
-            if (start < sorted.Count) into.Add(Bake(key.Item1, key.Item2, sorted, start, sorted.Count));
+            Split(list, 0, list.Count, key.Item1, key.Item2, into);
         }
     }
 
-    private static StaticBatch Bake(Material material, int layer, List<(StaticBatchEntry Entry, ulong Key, Bounds Bounds)> items, int from, int to)
+    /// <summary>
+    /// Halves the items across the longer horizontal side of their spread, by vertex count, until
+    /// each half fits a piece: every piece ends up a compact patch of the town.
+    /// </summary>
+    private static void Split(List<Item> items, int from, int to, Material material, int layer, List<StaticBatch> into)
+    {
+        int vertices = 0;
+        for (int i = from; i < to; i++) vertices += items[i].Entry.Mesh.VertexCount;
+        if (vertices <= TargetVerticesPerPiece || to - from == 1)
+        {
+            into.Add(Bake(material, layer, items, from, to));
+            return;
+        }
+        Vector3 min = items[from].Bounds.Center, max = min;
+        for (int i = from + 1; i < to; i++)
+        {
+            min = Vector3.Min(min, items[i].Bounds.Center);
+            max = Vector3.Max(max, items[i].Bounds.Center);
+        }
+        bool alongX = max.X - min.X >= max.Z - min.Z;
+        // Ties keep creation order, so the same scene always bakes the same pieces.
+        items.Sort(from, to - from, alongX ? ByX : ByZ);
+        int half = 0, cut = from;
+        while (cut < to - 1 && half + items[cut].Entry.Mesh.VertexCount <= vertices / 2) half += items[cut++].Entry.Mesh.VertexCount;
+        if (cut == from) cut++;
+        Split(items, from, cut, material, layer, into);
+        Split(items, cut, to, material, layer, into);
+    }
+
+    private static readonly Comparer<Item> ByX = Comparer<Item>.Create(static (a, b) =>
+        a.Bounds.Center.X != b.Bounds.Center.X ? a.Bounds.Center.X.CompareTo(b.Bounds.Center.X) : a.Index.CompareTo(b.Index));
+
+    private static readonly Comparer<Item> ByZ = Comparer<Item>.Create(static (a, b) =>
+        a.Bounds.Center.Z != b.Bounds.Center.Z ? a.Bounds.Center.Z.CompareTo(b.Bounds.Center.Z) : a.Index.CompareTo(b.Index));
+
+    private static StaticBatch Bake(Material material, int layer, List<Item> items, int from, int to)
     {
         var parts = new List<MeshPart>(to - from);
         var members = new List<StaticBatchEntry>(to - from);
@@ -108,23 +126,5 @@ internal static class StaticBatcher
         return batch;
     }
 
-    /// <summary>Interleaves the bits of the x and z cell numbers so that nearby cells sort together.</summary>
-    private static ulong MortonKey(Vector3 p)
-    {
-        // Offset so that negative coordinates keep their order; 2^20 cells reach far beyond any level.
-        uint x = (uint)Math.Clamp((int)MathF.Floor(p.X / CellSize) + (1 << 19), 0, (1 << 20) - 1);
-        uint z = (uint)Math.Clamp((int)MathF.Floor(p.Z / CellSize) + (1 << 19), 0, (1 << 20) - 1);
-        return Spread(x) | (Spread(z) << 1);
-    }
-
-    private static ulong Spread(uint v)
-    {
-        ulong x = v;
-        x = (x | (x << 16)) & 0x0000FFFF0000FFFFUL;
-        x = (x | (x << 8)) & 0x00FF00FF00FF00FFUL;
-        x = (x | (x << 4)) & 0x0F0F0F0F0F0F0F0FUL;
-        x = (x | (x << 2)) & 0x3333333333333333UL;
-        x = (x | (x << 1)) & 0x5555555555555555UL;
-        return x;
-    }
+    private readonly record struct Item(StaticBatchEntry Entry, Bounds Bounds, int Index);
 }

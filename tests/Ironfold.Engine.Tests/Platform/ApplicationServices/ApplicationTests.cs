@@ -1,0 +1,56 @@
+using Ironfold.Engine.Core;
+using Ironfold.Engine.Platform;
+
+namespace Ironfold.Engine.Tests.Platform.ApplicationServices;
+
+public class ApplicationTests
+{
+    [Fact]
+    public void The_first_quit_decides_the_exit_code()
+    {
+        var app = new Application();
+        Assert.False(app.IsQuitting);
+        app.Quit(2);
+        app.Quit(0);
+        Assert.True(app.IsQuitting);
+        Assert.Equal(2, app.ExitCode);
+        Assert.Equal("com.volarix.ironfold", app.Identifier);
+    }
+
+    [Theory]
+    [InlineData(600, false, 600)]
+    [InlineData(600, true, 0)]
+    [InlineData(0, false, 0)]
+    [InlineData(-1, false, 0)]
+    public void The_target_frame_rate_is_honoured_unless_vsync_paces_the_frames(int target, bool vsync, int paced)
+    {
+        var app = new Application { TargetFrameRate = target, VSync = vsync };
+        Assert.Equal(paced, Application.PacedFrameRate(app));
+    }
+
+    [Fact]
+    public void A_world_without_an_application_service_gets_one_and_keeps_it()
+    {
+        var world = new World();
+        var app = Application.Of(world);
+        Assert.Same(app, world.GetService<IApplication>());
+        Assert.Same(app, Application.Of(world));
+
+        var own = new Application("test.app");
+        world.SetService<IApplication>(own);
+        Assert.Same(own, Application.Of(world));
+    }
+
+    [Fact]
+    public void The_system_network_status_answers_without_throwing_and_a_fixed_one_says_what_it_is_told()
+    {
+        var system = new SystemNetworkStatus();
+        Assert.True(Enum.IsDefined(system.Reachability));
+        Assert.Equal(system.Reachability, system.Reachability);
+
+        var fixedStatus = new FixedNetworkStatus(NetworkReachability.NotReachable);
+        Assert.Equal(NetworkReachability.NotReachable, fixedStatus.Reachability);
+        fixedStatus.Reachability = NetworkReachability.ReachableViaCarrierDataNetwork;
+        Assert.Equal(NetworkReachability.ReachableViaCarrierDataNetwork, fixedStatus.Reachability);
+    }
+}

@@ -1,0 +1,75 @@
+using Ironfold.Engine.Core;
+using Ironfold.Engine.Platform;
+
+namespace Ironfold.Engine.Tests.Platform.ApplicationServices;
+
+public class LinkOpenerTests
+{
+    private sealed class RecordingStarter(bool succeed = true) : IProcessStarter
+    {
+        public List<(string File, string[] Args)> Started { get; } = [];
+
+        public bool TryStart(string fileName, IReadOnlyList<string> arguments, out string? error)
+        {
+            Started.Add((fileName, arguments.ToArray()));
+            error = succeed ? null : "no such program";
+            return succeed;
+        }
+    }
+
+    [Theory]
+    [InlineData("market://details?id=com.volarix.ironfold", true)]
+    [InlineData("https://example.org/games?a=1&b=2", true)]
+    [InlineData("HTTP://EXAMPLE.ORG", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("mailto:someone@example.org", false)]
+    [InlineData("/usr/bin/xterm", false)]
+    [InlineData("https://example.org/a b", false)]
+    [InlineData("https://example.org/\n--version", false)]
+    [InlineData("https:", false)]
+    [InlineData("", false)]
+    public void Only_market_https_and_http_links_are_handed_to_the_opener(string url, bool opened)
+    {
+        var log = new EngineLog(console: false, filePath: null);
+        log.StartCapture();
+        var starter = new RecordingStarter();
+        var opener = new LinkOpener(log, starter);
+
+        Assert.Equal(opened, opener.Open(url));
+
+        if (opened)
+        {
+            // One argument, the link itself, to the desktop opener: nothing a shell could split or expand.
+            var (file, args) = Assert.Single(starter.Started);
+            Assert.Equal(LinkOpener.DesktopOpener, file);
+            Assert.Equal([url], args);
+        }
+        else
+        {
+            Assert.Empty(starter.Started);
+            Assert.Contains(log.Captured(LogLevel.Warning), l => l.StartsWith("Link not opened", StringComparison.Ordinal));
+        }
+    }
+
+    [Fact]
+    public void An_opener_that_fails_to_start_is_logged_and_reported()
+    {
+        var log = new EngineLog(console: false, filePath: null);
+        log.StartCapture();
+        var opener = new LinkOpener(log, new RecordingStarter(succeed: false));
+
+        Assert.False(opener.Open("https://example.org"));
+        Assert.Contains(log.Captured(LogLevel.Warning), l => l.Contains("no such program", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_recording_opener_follows_the_same_rules()
+    {
+        var opener = new RecordingLinkOpener();
+        Assert.True(opener.Open("market://details?id=x"));
+        Assert.False(opener.Open("ftp://example.org"));
+        Assert.Equal(["market://details?id=x"], opener.Opened);
+        Assert.Equal(["ftp://example.org"], opener.Refused);
+    }
+}

@@ -1,0 +1,135 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using Ironfold.Engine.Rendering;
+
+namespace Ironfold.Engine.Tests.Rendering;
+
+public class PngDecoderTests
+{
+    /// <summary>A minimal PNG writer: every row with the given filter, all in one IDAT chunk.</summary>
+    private static byte[] Encode(int width, int height, int colorType, Func<int, int, byte[]> pixel, int filter, byte[]? palette = null)
+    {
+        int channels = colorType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, _ => 4 };
+        int stride = width * channels;
+        var raw = new byte[height * (stride + 1)];
+        var prev = new byte[stride];
+        for (int y = 0; y < height; y++)
+        {
+            var row = new byte[stride];
+            for (int x = 0; x < width; x++) pixel(x, y).CopyTo(row, x * channels);
+            raw[y * (stride + 1)] = (byte)filter;
+            for (int i = 0; i < stride; i++)
+            {
+                int a = i >= channels ? row[i - channels] : 0, b = prev[i], c = i >= channels ? prev[i - channels] : 0;
+                int predictor = filter switch
+                {
+                    1 => a,
+                    2 => b,
+                    3 => (a + b) >> 1,
+                    4 => Paeth(a, b, c),
+                    _ => 0,
+                };
+                raw[y * (stride + 1) + 1 + i] = (byte)(row[i] - predictor);
+            }
+            prev = row;
+        }
+        using var z = new MemoryStream();
+        using (var zs = new ZLibStream(z, CompressionLevel.Fastest, leaveOpen: true)) zs.Write(raw);
+        using var png = new MemoryStream();
+        png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
+        var header = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(header, width);
+        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
+        header[8] = 8;
+        header[9] = (byte)colorType;
+        Chunk(png, "IHDR", header);
+        if (palette is not null) Chunk(png, "PLTE", palette);
+        Chunk(png, "IDAT", z.ToArray());
+        Chunk(png, "IEND", []);
+        return png.ToArray();
+    }
+
+    private static int Paeth(int a, int b, int c)
+    {
+        int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
+        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
+    }
+
+    private static void Chunk(Stream s, string type, byte[] body)
+    {
+        var len = new byte[4];
+        BinaryPrimitives.WriteInt32BigEndian(len, body.Length);
+        s.Write(len);
+        s.Write(System.Text.Encoding.ASCII.GetBytes(type));
+        s.Write(body);
+        s.Write(new byte[4]);
+    }
+
+    private static Color32 Expected(int x, int y) => new((byte)(x * 37), (byte)(y * 53), (byte)(x * y * 11), (byte)(255 - x * 3));
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void Every_row_filter_decodes_to_the_same_pixels(int filter)
+    {
+        var png = Encode(7, 5, 6, (x, y) => { var c = Expected(x, y); return [c.R, c.G, c.B, c.A]; }, filter);
+        var t = PngDecoder.Decode(png, out string? error);
+        Assert.Null(error);
+        Assert.NotNull(t);
+        for (int y = 0; y < 5; y++)
+            for (int x = 0; x < 7; x++) Assert.Equal(Expected(x, y), t.GetPixel(x, y));
+    }
+
+    [Theory]
+    [InlineData(0, 90, 90, 90, 255)]
+    [InlineData(2, 10, 20, 30, 255)]
+    [InlineData(4, 90, 90, 90, 128)]
+    [InlineData(3, 200, 100, 50, 255)]
+    public void Grey_rgb_grey_alpha_and_palette_pictures_decode(int colorType, int r, int g, int b, int a)
+    {
+        byte[] sample = colorType switch
+        {
+            0 => [90],
+            2 => [10, 20, 30],
+            4 => [90, 128],
+            _ => [1],
+        };
+        byte[]? palette = colorType == 3 ? [0, 0, 0, 200, 100, 50] : null;
+        var t = PngDecoder.Decode(Encode(3, 2, colorType, (_, _) => sample, 1, palette), out string? error);
+        Assert.Null(error);
+        Assert.Equal(new Color32((byte)r, (byte)g, (byte)b, (byte)a), t!.GetPixel(2, 1));
+    }
+
+    [Fact]
+    public void Damaged_or_foreign_files_are_refused_with_a_reason()
+    {
+        var good = Encode(4, 4, 2, (_, _) => [1, 2, 3], 0);
+
+        Assert.Null(PngDecoder.Decode("GIF89a"u8, out string? e1));
+        Assert.Contains("not a PNG", e1);
+        Assert.Null(PngDecoder.Decode(good.AsSpan(0, 40), out string? e2));
+        Assert.NotNull(e2);
+        var huge = (byte[])good.Clone();
+        BinaryPrimitives.WriteInt32BigEndian(huge.AsSpan(16), 100_000);
+        Assert.Null(PngDecoder.Decode(huge, out string? e3));
+        Assert.Contains("outside", e3);
+        var garbled = (byte[])good.Clone();
+        for (int i = 41; i < 50; i++) garbled[i] ^= 0x5A;
+        Assert.Null(PngDecoder.Decode(garbled, out string? e4));
+        Assert.NotNull(e4);
+        Assert.Null(PngDecoder.DecodeFile("/nonexistent/picture.png", out string? e5));
+        Assert.NotNull(e5);
+    }
+
+    [Fact]
+    public void The_dominant_colour_share_tells_a_flat_picture_from_a_real_one()
+    {
+        var flat = Texture.Solid(Color.Black);
+        var stripes = Texture.FromFunction(10, 10, (x, _) => x < 3 ? Color.Red : Color.Blue);
+        Assert.Equal(1f, PngDecoder.DominantColorShare(flat));
+        Assert.Equal(0.7f, PngDecoder.DominantColorShare(stripes), 4);
+    }
+}

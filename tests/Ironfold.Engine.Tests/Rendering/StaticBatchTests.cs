@@ -1,0 +1,161 @@
+using System.Numerics;
+using Ironfold.Engine.Core;
+using Ironfold.Engine.Rendering;
+
+namespace Ironfold.Engine.Tests.Rendering;
+
+public class StaticBatchTests
+{
+    private static readonly Mesh Box = Mesh.Box(1f);
+
+    [Fact]
+    public void Static_renderers_are_grouped_by_material_and_layer_at_scene_load()
+    {
+        var w = new RenderWorld();
+        Material[] looks = [new("A"), new("B"), new("C")];
+        w.Load("City", scene =>
+        {
+            for (int i = 0; i < 60; i++) w.AddRenderer(Box, looks[i % 3], new Vector3(i * 2f, 0f, 0f), isStatic: true, layer: i % 2 == 0 ? 0 : 9);
+            w.AddRenderer(Box, looks[0], Vector3.Zero);
+        });
+
+        var batches = w.Render.StaticBatches;
+        Assert.Equal(6, batches.Count);
+        Assert.Equal(6, batches.Select(b => (b.Material, b.Layer)).Distinct().Count());
+        Assert.All(batches, b => Assert.Equal(10, b.MemberCount));
+        Assert.All(batches, b => Assert.Equal(10 * 24, b.Meshes.Sum(m => m.VertexCount)));
+        Assert.Single(w.Render.Renderers);
+        Assert.False(w.Render.Renderers[0].IsBatched);
+    }
+
+    [Fact]
+    public void A_city_bakes_into_a_few_compact_pieces_each_under_the_index_limit()
+    {
+        var w = new RenderWorld();
+        var concrete = new Material("Concrete");
+        w.Load("City", scene =>
+        {
+            for (int x = 0; x < 60; x++)
+                for (int z = 0; z < 50; z++)
+                    w.AddRenderer(Box, concrete, new Vector3(x * 10f, 0f, z * 10f), isStatic: true).Transform.LocalScale = new Vector3(6f, 20f, 6f);
+        });
+
+        var batches = w.Render.StaticBatches;
+        int pieces = batches.Sum(b => b.Meshes.Count);
+        Assert.InRange(pieces, 3000 * 24 / 65535 + 1, 8);
+        Assert.All(batches, b => Assert.All(b.Meshes, m => Assert.True(m.VertexCount <= Mesh.MaxVerticesPerChunk)));
+        Assert.Equal(3000 * 12, batches.Sum(b => b.Meshes.Sum(m => m.TriangleCount)));
+        // Neighbours share a piece: each piece covers a small part of the 600 x 500 town.
+        Assert.All(batches, b => Assert.True(b.Bounds.Size.X * b.Bounds.Size.Z < 600f * 500f / 2f, $"a piece spans {b.Bounds.Size}"));
+        Assert.All(batches, b => Assert.Equal(20f, b.Bounds.Size.Y, 3));
+    }
+
+    [Fact]
+    public void Disabling_a_batched_renderer_removes_it_at_the_end_of_the_frame_and_enabling_brings_it_back()
+    {
+        var w = new RenderWorld();
+        var m = new Material("M");
+        MeshRenderer marker = null!;
+        w.Load("Level", scene =>
+        {
+            for (int i = 0; i < 5; i++) w.AddRenderer(Box, m, new Vector3(i * 3f, 0f, 0f), isStatic: true);
+            marker = w.AddRenderer(Box, m, new Vector3(50f, 0f, 0f), isStatic: true);
+        });
+        Assert.Equal(6 * 24, w.BatchedVertices());
+
+        marker.Enabled = false;
+        Assert.Equal(6 * 24, w.BatchedVertices());
+        w.Host.RunFrame();
+        Assert.Equal(5 * 24, w.BatchedVertices());
+        Assert.False(marker.IsBatched);
+        var released = new List<Mesh>();
+        w.Render.TakeReleasedMeshes(released);
+        Assert.NotEmpty(released);
+
+        marker.Enabled = true;
+        w.Host.RunFrame();
+        Assert.Equal(6 * 24, w.BatchedVertices());
+        Assert.True(marker.IsBatched);
+
+        w.World.Destroy(marker.SceneObject);
+        w.Host.RunFrame();
+        Assert.Equal(5 * 24, w.BatchedVertices());
+    }
+
+    [Fact]
+    public void Static_content_made_after_the_load_is_batched_in_the_frame_it_appears()
+    {
+        // The level loader copies the level's template in Start, after the scene load.
+        var w = new RenderWorld();
+        var level = new SceneObject("Level template");
+        for (int i = 0; i < 4; i++)
+        {
+            var part = new SceneObject("Block", level);
+            part.Transform.LocalPosition = new Vector3(i * 5f, 0f, 0f);
+            var r = part.AddComponent<MeshRenderer>();
+            r.Mesh = Box;
+            r.Material = new Material("Shared");
+            r.Static = true;
+        }
+        w.Load("GamePlay", _ => { });
+        w.World.Instantiate(level, Vector3.Zero, Quaternion.Identity);
+        Assert.Empty(w.Render.StaticBatches);
+
+        w.Host.RunFrame();
+
+        Assert.Equal(4, w.Render.StaticBatches.Count);
+        Assert.Empty(w.Render.Renderers);
+    }
+
+    [Fact]
+    public void Changing_the_mesh_or_material_of_a_batched_renderer_rebakes_it()
+    {
+        var w = new RenderWorld();
+        var stone = new Material("Stone");
+        var wood = new Material("Wood");
+        MeshRenderer r = null!;
+        w.Load("Yard", _ => r = w.AddRenderer(Box, stone, Vector3.Zero, isStatic: true));
+
+        r.Material = wood;
+        w.Host.RunFrame();
+        Assert.Same(wood, w.Render.StaticBatches.Single().Material);
+
+        r.Mesh = Mesh.Sphere(1f, 8, 6);
+        w.Host.RunFrame();
+        Assert.Equal(r.Mesh.TriangleCount, w.Render.StaticBatches.Single().Meshes.Sum(m => m.TriangleCount));
+
+        r.Static = false;
+        w.Host.RunFrame();
+        Assert.Empty(w.Render.StaticBatches);
+        Assert.Same(r, w.Render.Renderers.Single());
+    }
+
+    [Fact]
+    public void A_scene_load_drops_every_batch_and_resets_the_look()
+    {
+        var w = new RenderWorld();
+        w.Load("Foggy", _ =>
+        {
+            w.Render.Settings.Fog = true;
+            w.AddRenderer(Box, new Material("M"), Vector3.Zero, isStatic: true);
+        });
+        Assert.True(w.Render.Settings.Fog);
+        Assert.Single(w.Render.StaticBatches);
+
+        w.Load("Clear", _ => { });
+
+        Assert.Empty(w.Render.StaticBatches);
+        Assert.False(w.Render.Settings.Fog);
+        var released = new List<Mesh>();
+        w.Render.TakeReleasedMeshes(released);
+        Assert.Single(released);
+    }
+
+    [Fact]
+    public void A_renderer_without_a_material_bakes_with_the_default_one()
+    {
+        var w = new RenderWorld();
+        w.Load("Plain", _ => w.AddRenderer(Box, null, Vector3.Zero, isStatic: true));
+        Assert.Same(w.Render.DefaultMaterial, w.Render.StaticBatches.Single().Material);
+    }
+}
