@@ -43,6 +43,8 @@ public static class KeyNames
         if (Aliases.TryGetValue(text, out key)) return true;
         // Numeric strings would parse as raw enum values; the aliases above already took the digits.
         if (char.IsDigit(text[0])) return false;
-        return Enum.TryParse(text, ignoreCase: true, out key) && key != Key.None && Enum.IsDefined(key);
+        // "Left Shift" and "left_shift" name LeftShift too.
+        string compact = text.Replace(" ", "", StringComparison.Ordinal).Replace("_", "", StringComparison.Ordinal);
+        return Enum.TryParse(compact, ignoreCase: true, out key) && key != Key.None && Enum.IsDefined(key);
     }
 }

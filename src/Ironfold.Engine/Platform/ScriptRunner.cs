@@ -1,0 +1,315 @@
+using System.Globalization;
+using Ironfold.Engine.Core;
+using Ironfold.Engine.Input;
+using Ironfold.Engine.UI;
+
+namespace Ironfold.Engine.Platform;
+
+/// <summary>One parsed line of an automation script.</summary>
+public sealed record ScriptStep(int Line, string Verb, string Text, string Name, float Value, float Seconds, Key Key)
+{
+    public override string ToString() => Text;
+}
+
+/// <summary>
+/// Runs an automation script, one step per line, through the same scripted input that tests use:
+/// <c>wait SECONDS</c>, <c>click TEXT</c> (the active button whose label or object name is TEXT),
+/// <c>key NAME SECONDS</c>, <c>axis NAME VALUE SECONDS</c>, <c>button NAME SECONDS</c>,
+/// <c>screenshot PATH</c>, <c>expect-scene NAME</c>, <c>expect-active NAME</c>,
+/// <c>expect-text TEXT</c> (a label on screen containing TEXT), <c>log TEXT</c>, <c>quit</c>.
+/// Blank lines and lines starting with <c>#</c> are skipped. A bad line or a failed expectation is
+/// logged with its line number and quits with exit code 1; <c>quit</c> quits with 0; a script that
+/// runs out of steps leaves the game running.
+/// </summary>
+/// <remarks>
+/// Steps run at the end of each frame (<see cref="EngineSystem.EndFrame"/>), after the frame's scene
+/// load, so expectations see the frame's outcome and scripted input acts from the next frame on.
+/// Durations are real seconds. Works the same headless and in the window; the window host gives
+/// <see cref="Screenshot"/>.
+/// </remarks>
+public sealed class ScriptRunner : EngineSystem
+{
+    private readonly List<ScriptStep> steps;
+    private readonly List<string> problems;
+    private readonly List<Label> labelScratch = [];
+    private int next;
+    private ScriptStep? running;
+    private double runningSince;
+    private Button? clicked;
+    private int clicksBefore;
+
+    public ScriptRunner(string text, string source = "script")
+    {
+        Source = source;
+        steps = Parse(text, source, out problems);
+    }
+
+    /// <summary>Reads a script file; a missing file gives a script that fails at once, saying so.</summary>
+    public static ScriptRunner FromFile(string path)
+    {
+        try
+        {
+            return new ScriptRunner(File.ReadAllText(path), Path.GetFileName(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            var runner = new ScriptRunner("", Path.GetFileName(path));
+            runner.problems.Add($"{Path.GetFileName(path)}: cannot read the script: {e.Message}");
+            return runner;
+        }
+    }
+
+    /// <summary>The script's name in messages.</summary>
+    public string Source { get; }
+
+    public IReadOnlyList<ScriptStep> Steps => steps;
+
+    /// <summary>Saves a picture of the window to a path; null headless (the step is then logged and skipped).</summary>
+    public Action<string>? Screenshot { get; set; }
+
+    public bool Finished { get; private set; }
+    public bool Failed { get; private set; }
+
+    /// <summary>0 while running or after success, 1 after a failure.</summary>
+    public int ExitCode => Failed ? 1 : 0;
+
+    /// <summary>The failure message, with the script name and line number.</summary>
+    public string? Failure { get; private set; }
+
+    /// <summary>Raised once when the script ends, by quit, by failure or by running out of steps.</summary>
+    public event Action<ScriptRunner>? Ended;
+
+    protected internal override void EndFrame()
+    {
+        if (Finished) return;
+        if (problems.Count > 0)
+        {
+            Fail(string.Join("; ", problems));
+            return;
+        }
+        // Instant steps run back to back; a step that takes time ends this frame's work.
+        while (!Finished)
+        {
+            if (running is { } step)
+            {
+                if (!Continue(step)) return;
+                running = null;
+                continue;
+            }
+            if (next >= steps.Count)
+            {
+                Finish($"Script {Source} finished");
+                return;
+            }
+            var s = steps[next++];
+            if (Begin(s)) running = s;
+        }
+    }
+
+    /// <summary>Starts a step; true when it needs more frames.</summary>
+    private bool Begin(ScriptStep s)
+    {
+        var input = InputSystem.Of(World);
+        runningSince = World.Time.UnscaledTimeAsDouble;
+        switch (s.Verb)
+        {
+            case "wait":
+                return s.Seconds > 0f;
+            case "key":
+                input.Script.HoldKey(s.Key, s.Seconds);
+                return true;
+            case "axis":
+                input.Script.SetAxis(s.Name, s.Value, s.Seconds);
+                return true;
+            case "button":
+                input.Script.HoldButton(s.Name, s.Seconds);
+                return true;
+            case "click":
+                return BeginClick(s, input);
+            case "screenshot":
+                if (Screenshot is { } shot) shot(s.Name);
+                else World.Log.Warning($"{Where(s)}: screenshot skipped, there is no window");
+                return false;
+            case "expect-scene":
+                if (World.ActiveScene.Name != s.Name) Fail(s, $"the active scene is '{World.ActiveScene.Name}'");
+                return false;
+            case "expect-active":
+                if (World.Find(s.Name) is null) Fail(s, $"no active object named '{s.Name}'");
+                return false;
+            case "expect-text":
+                if (!TextOnScreen(s.Name)) Fail(s, $"no label on screen shows '{s.Name}'");
+                return false;
+            case "log":
+                World.Log.Info($"{Where(s)}: {s.Name}");
+                return false;
+            case "quit":
+                Finish($"Script {Source} quit at line {s.Line}");
+                Application.Of(World).Quit(0);
+                return false;
+        }
+        Fail(s, "unknown step");
+        return false;
+    }
+
+    /// <summary>True when the step has finished.</summary>
+    private bool Continue(ScriptStep s)
+    {
+        double elapsed = World.Time.UnscaledTimeAsDouble - runningSince;
+        switch (s.Verb)
+        {
+            case "click":
+                if (!InputSystem.Of(World).Script.MouseIdle) return false;
+                if (clicked is { } b && b.ClickCount == clicksBefore)
+                {
+                    var ui = UiSystem.Of(World);
+                    string took = ui.LastPressed is { } p ? $"'{p.Name}'" : ui.LastPressedGraphic is { } g ? $"'{g.Name}' (not a widget)" : "nothing";
+                    Fail(s, $"the button did not get the click; the press landed on {took}");
+                }
+                clicked = null;
+                return true;
+            default:
+                return elapsed >= s.Seconds - 1e-6;
+        }
+    }
+
+    private bool BeginClick(ScriptStep s, InputSystem input)
+    {
+        var ui = UiSystem.Of(World);
+        // Layout is from the start of the frame; what the frame switched on needs placing first.
+        ui.Layout(input.ScreenSize);
+        var button = ui.FindButton(s.Name);
+        if (button is null)
+        {
+            Fail(s, $"no active button labelled or named '{s.Name}'");
+            return false;
+        }
+        if (!button.IsInteractable)
+        {
+            Fail(s, $"the button '{button.Name}' is not interactable");
+            return false;
+        }
+        if (!ui.IsLaidOut(button.RectTransform))
+        {
+            Fail(s, $"the button '{button.Name}' is not on a canvas");
+            return false;
+        }
+        clicked = button;
+        clicksBefore = button.ClickCount;
+        input.Script.Click(button.RectTransform.ScreenCenter);
+        return true;
+    }
+
+    private bool TextOnScreen(string text)
+    {
+        labelScratch.Clear();
+        UiSystem.Of(World).CollectLabels(labelScratch);
+        foreach (var l in labelScratch)
+            if (l.Color.A > 0f && l.Text.Contains(text, StringComparison.Ordinal)) return true;
+        return false;
+    }
+
+    private void Fail(ScriptStep s, string why) => Fail($"{Where(s)}: {s.Text}: {why}");
+
+    private void Fail(string message)
+    {
+        Failed = true;
+        Failure = message;
+        World.Log.Error(message);
+        Finish(null);
+        Application.Of(World).Quit(1);
+    }
+
+    private void Finish(string? message)
+    {
+        if (Finished) return;
+        Finished = true;
+        running = null;
+        if (message is not null) World.Log.Info(message);
+        Ended?.Invoke(this);
+    }
+
+    private string Where(ScriptStep s) => $"{Source}:{s.Line}";
+
+    // ---- parsing ----
+
+    private static List<ScriptStep> Parse(string text, string source, out List<string> problems)
+    {
+        var result = new List<ScriptStep>();
+        problems = [];
+        string[] lines = text.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            string line = lines[i].Trim();
+            if (line.Length == 0 || line.StartsWith('#')) continue;
+            int space = line.IndexOf(' ');
+            string verb = (space < 0 ? line : line[..space]).ToLowerInvariant();
+            string rest = space < 0 ? "" : line[(space + 1)..].Trim();
+            var step = ParseStep(i + 1, verb, line, rest, out string? problem);
+            if (problem is not null) problems.Add($"{source}:{i + 1}: {line}: {problem}");
+            else result.Add(step!);
+        }
+        return result;
+    }
+
+    private static ScriptStep? ParseStep(int line, string verb, string text, string rest, out string? problem)
+    {
+        problem = null;
+        var step = new ScriptStep(line, verb, text, Unquote(rest), 0f, 0f, Key.None);
+        switch (verb)
+        {
+            case "wait":
+                if (!Seconds(rest, out float wait)) return Bad("needs a number of seconds, as in 'wait 2'", out problem);
+                return step with { Seconds = wait };
+            case "key":
+            {
+                if (!SplitLast(rest, out string name, out float seconds)) return Bad("needs a key and seconds, as in 'key W 1.5'", out problem);
+                if (!KeyNames.TryParse(name, out var key)) return Bad($"'{name}' is not a key name", out problem);
+                return step with { Name = name, Key = key, Seconds = seconds };
+            }
+            case "axis":
+            {
+                if (!SplitLast(rest, out string head, out float seconds) || !SplitLast(head, out string name, out float value, allowNegative: true))
+                    return Bad("needs an axis, a value and seconds, as in 'axis Vertical 1 2'", out problem);
+                if (value is < -1f or > 1f) return Bad("the value must be between -1 and 1", out problem);
+                return step with { Name = name, Value = value, Seconds = seconds };
+            }
+            case "button":
+            {
+                if (!SplitLast(rest, out string name, out float seconds)) return Bad("needs a button and seconds, as in 'button Fire1 0.5'", out problem);
+                return step with { Name = name, Seconds = seconds };
+            }
+            case "click" or "screenshot" or "expect-scene" or "expect-active" or "expect-text":
+                if (step.Name.Length == 0) return Bad("needs an argument", out problem);
+                return step;
+            case "log":
+                return step;
+            case "quit":
+                return rest.Length == 0 ? step : Bad("takes no argument", out problem);
+        }
+        return Bad("unknown step (wait, click, key, axis, button, screenshot, expect-scene, expect-active, expect-text, log, quit)", out problem);
+    }
+
+    private static ScriptStep? Bad(string why, out string problem)
+    {
+        problem = why;
+        return null;
+    }
+
+    private static bool Seconds(string text, out float seconds) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out seconds) && float.IsFinite(seconds) && seconds >= 0f;
+
+    /// <summary>Splits "NAME WITH SPACES 1.5" into the name and the last number.</summary>
+    private static bool SplitLast(string text, out string head, out float number, bool allowNegative = false)
+    {
+        head = "";
+        number = 0f;
+        int space = text.LastIndexOf(' ');
+        if (space <= 0) return false;
+        if (!float.TryParse(text[(space + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out number) || !float.IsFinite(number)) return false;
+        if (!allowNegative && number < 0f) return false;
+        head = Unquote(text[..space].Trim());
+        return head.Length > 0;
+    }
+
+    private static string Unquote(string s) => s.Length >= 2 && s[0] == '"' && s[^1] == '"' ? s[1..^1] : s;
+}

@@ -1,0 +1,180 @@
+using Ironfold.Engine.Core;
+using Ironfold.Engine.Input;
+using Ironfold.Engine.Platform;
+using Ironfold.Engine.UI;
+
+namespace Ironfold.Engine.Tests.Script;
+
+public class ScriptRunnerTests
+{
+    /// <summary>Counts the frames in which things were held, as game code would read them.</summary>
+    public sealed class InputProbe : Behaviour
+    {
+        public int KeyFrames;
+        public int ButtonFrames;
+        public List<float> Vertical = [];
+
+        protected internal override void Update()
+        {
+            var input = InputSystem.Of(World!);
+            if (input.GetKey(Key.W)) KeyFrames++;
+            if (input.Virtual.GetButton("MobileFire")) ButtonFrames++;
+            Vertical.Add(input.Virtual.GetAxis("Vertical"));
+        }
+    }
+
+    private sealed class Game
+    {
+        public Game(string script)
+        {
+            World = new World();
+            World.Log.StartCapture();
+            World.AddSystem(new InputSystem());
+            World.AddSystem(new UiSystem());
+            App = new Application();
+            World.SetService<IApplication>(App);
+            World.RegisterScene("Menu", scene =>
+            {
+                var canvas = Ui.Canvas(scene.World);
+                Ui.Button(canvas.SceneObject, "PlayButton", "Play", () => scene.World.LoadScene("Game"));
+                var locked = Ui.Button(canvas.SceneObject, "Level12", "Level 12");
+                locked.Interactable = false;
+                locked.At(Ui.Anchors.Top, new(0, -100));
+                var hidden = Ui.Button(canvas.SceneObject, "Hidden", "Hidden").At(Ui.Anchors.Bottom, new(0, 100));
+                Ui.Panel(canvas.SceneObject, "Cover", Ui.PanelColor, new(400, 200)).At(Ui.Anchors.Bottom, new(0, 50));
+            });
+            World.RegisterScene("Game", scene =>
+            {
+                var canvas = Ui.Canvas(scene.World);
+                Ui.Label(canvas.SceneObject, "Objective", "Level 1: destroy the turrets", 24f);
+                Probe = scene.Create("Player").AddComponent<InputProbe>();
+            });
+            World.LoadSceneNow("Menu");
+            Runner = World.AddSystem(new ScriptRunner(script, "smoke.txt"));
+            Host = new HeadlessHost(World);
+        }
+
+        public World World { get; }
+        public Application App { get; }
+        public ScriptRunner Runner { get; }
+        public HeadlessHost Host { get; }
+        public InputProbe? Probe { get; private set; }
+
+        public void Run(int maxFrames = 600) => Host.RunUntil(() => Runner.Finished, maxFrames);
+
+        public List<string> Errors => World.Log.Captured(LogLevel.Error);
+    }
+
+    [Fact]
+    public void AScriptClicksThroughTheMenuHoldsControlsChecksTheOutcomeAndQuits()
+    {
+        var g = new Game("""
+            # smoke test of the menu
+            wait 0.1
+
+            click Play
+            expect-scene Game
+            expect-active Player
+            expect-text destroy the turrets
+            key W 0.5
+            axis Vertical -0.5 0.2
+            button MobileFire 0.1
+            log all good
+            quit
+            """);
+        g.Run();
+        Assert.True(g.Runner.Finished);
+        Assert.False(g.Runner.Failed, g.Runner.Failure);
+        Assert.True(g.App.IsQuitting);
+        Assert.Equal(0, g.App.ExitCode);
+        Assert.Equal(30, g.Probe!.KeyFrames);
+        Assert.Equal(6, g.Probe.ButtonFrames);
+        Assert.Equal(12, g.Probe.Vertical.Count(v => v == -0.5f));
+        Assert.Contains(g.World.Log.Captured(LogLevel.Info), l => l.Contains("smoke.txt:11: all good"));
+        Assert.Empty(g.Errors);
+    }
+
+    [Theory]
+    [InlineData("expect-scene Game", 2, "the active scene is 'Menu'")]
+    [InlineData("expect-active Player", 2, "no active object named 'Player'")]
+    [InlineData("expect-text destroy", 2, "no label on screen shows 'destroy'")]
+    [InlineData("click Quit", 2, "no active button labelled or named 'Quit'")]
+    [InlineData("click Level 12", 2, "'Level12' is not interactable")]
+    [InlineData("click Hidden", 2, "the press landed on 'Cover' (not a widget)")]
+    public void AFailedStepIsReportedWithItsLineNumberAndQuitsWithOne(string step, int line, string why)
+    {
+        var g = new Game($"wait 0.05\n{step}\nquit\n");
+        g.Run();
+        Assert.True(g.Runner.Failed);
+        Assert.Equal(1, g.App.ExitCode);
+        var error = Assert.Single(g.Errors);
+        Assert.StartsWith($"smoke.txt:{line}: {step}: ", error);
+        Assert.Contains(why, error);
+    }
+
+    [Theory]
+    [InlineData("wait soon", 1)]
+    [InlineData("key Hyper 1", 1)]
+    [InlineData("axis Vertical 3 1", 1)]
+    [InlineData("button Fire1", 1)]
+    [InlineData("jump 2", 1)]
+    [InlineData("# fine\n\nclick", 3)]
+    [InlineData("quit now", 1)]
+    public void ABadLineFailsTheRunBeforeAnythingHappensNamingTheLine(string script, int line)
+    {
+        var g = new Game(script + "\nclick Play");
+        g.Host.RunFrame();
+        Assert.True(g.Runner.Failed);
+        Assert.Equal(1, g.App.ExitCode);
+        Assert.Contains($"smoke.txt:{line}:", Assert.Single(g.Errors));
+        g.Host.RunFrames(5);
+        Assert.Equal("Menu", g.World.ActiveScene.Name);
+    }
+
+    [Fact]
+    public void KeyAndAxisNamesMayHaveSpacesAndNumbersUseTheInvariantCulture()
+    {
+        var g = new Game("axis Mouse X 0.25 0.1\nkey Left Shift 0.1\nquit");
+        Assert.Equal(("Mouse X", 0.25f, 0.1f), (g.Runner.Steps[0].Name, g.Runner.Steps[0].Value, g.Runner.Steps[0].Seconds));
+        Assert.Equal(Key.LeftShift, g.Runner.Steps[1].Key);
+    }
+
+    [Fact]
+    public void ScreenshotsGoToTheHostAndAreSkippedWithoutOne()
+    {
+        var g = new Game("screenshot shots/menu.png\nquit");
+        var shots = new List<string>();
+        g.Runner.Screenshot = shots.Add;
+        g.Run();
+        Assert.Equal(["shots/menu.png"], shots);
+
+        var headless = new Game("screenshot menu.png");
+        headless.Run();
+        Assert.False(headless.Runner.Failed);
+        Assert.Contains(headless.World.Log.Captured(LogLevel.Warning), w => w.Contains("screenshot skipped"));
+    }
+
+    [Fact]
+    public void AScriptThatRunsOutOfStepsLeavesTheGameRunning()
+    {
+        var g = new Game("click Play\nexpect-scene Game");
+        bool ended = false;
+        g.Runner.Ended += _ => ended = true;
+        g.Run();
+        Assert.True(ended);
+        Assert.False(g.Runner.Failed);
+        Assert.False(g.App.IsQuitting);
+    }
+
+    [Fact]
+    public void WaitsCountRealSecondsSoAPausedGameStillMovesOn()
+    {
+        var g = new Game("wait 1\nquit");
+        g.World.Time.TimeScale = 0.0001f;
+        int frames = 0;
+        g.Host.AfterFrame += () => frames++;
+        g.Run();
+        Assert.Equal(0, g.App.ExitCode);
+        Assert.InRange(frames, 60, 61);
+    }
+}
