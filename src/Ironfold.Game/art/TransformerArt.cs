@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ironfold.Engine.Animation;
 using Ironfold.Engine.Core;
 using Ironfold.Engine.Rendering;
 
@@ -53,6 +54,34 @@ public static class TransformerArt
             ArtKit.Part(root, p.Name, mesh, MaterialOf(lib, p.Look), p.RobotPosition, p.RobotScale, p.RobotEuler);
         }
         return root;
+    }
+
+    /// <summary>
+    /// The fold from robot (time 0) into car (the clip's end) as a clip over the model's pieces; played
+    /// backwards it unfolds the car into the robot.
+    /// </summary>
+    public static AnimationClip FoldClip(string name, float length = 1f)
+    {
+        var clip = new AnimationClip(name, WrapMode.Once);
+        const int steps = 6;
+        foreach (var p in Pieces)
+        {
+            var positions = new Keyframe<Vector3>[steps + 1];
+            var rotations = new Keyframe<Quaternion>[steps + 1];
+            var scales = new Keyframe<Vector3>[steps + 1];
+            for (int k = 0; k <= steps; k++)
+            {
+                float t = k / (float)steps;
+                PoseAt(p, t, out var position, out var rotation, out var scale);
+                positions[k] = new(t * length, position);
+                rotations[k] = new(t * length, rotation);
+                scales[k] = new(t * length, scale);
+            }
+            clip.Position(p.Name, positions);
+            clip.Rotation(p.Name, rotations);
+            clip.Scale(p.Name, scales);
+        }
+        return clip;
     }
 
     /// <summary>Puts every piece of a built model at a point between the robot (0) and car (1) poses.</summary>

@@ -1,0 +1,163 @@
+using System.Collections;
+using Ironfold.Engine.Core;
+using Ironfold.Engine.Input;
+using Ironfold.Engine.Platform;
+using Ironfold.Engine.UI;
+
+/// <summary>
+/// Drives the main menu's screens: main menu, robot selection, level selection with three pages of
+/// level buttons, loading, settings, rate-us and exit dialogs; stores the chosen level and loads the
+/// cut scene (levels 1 and 2) or the level scene after a one-second loading wait.
+/// </summary>
+public class Menus_Script_Handler : Behaviour
+{
+    public SceneObject? loadingScreenObject;
+    public SceneObject? main_menu_screen;
+    public SceneObject? ch_Selection;
+    public SceneObject? level_selection;
+    public SceneObject? SettingsPanel;
+    public SceneObject? exitWindow;
+    public SceneObject? RateUSDialog;
+    public SceneObject[] level = [];
+    public SceneObject[] levelLocked = [];
+    public SceneObject[] selectedLevel = [];
+    public SceneObject[] lvlPnls = [];
+    public int playerPrefUnlockValue;
+    public bool inLevelSelection;
+    private SceneObject? SoundManager;
+    public Slider? sensitivity;
+
+    /// <summary>The maker's page in the application store, opened by "more games".</summary>
+    public string developerPage = DefaultDeveloperPage;
+
+    public const string DefaultDeveloperPage = "market://search?q=pub:Volarix";
+
+    protected override void Awake() => Time.TimeScale = 1f;
+
+    protected override void Start()
+    {
+        SoundManager = World!.FindWithTag("Sound");
+        sensitivity?.SetValueWithoutNotify(Store.GetFloat(Constant.SensitivityKey, 3f));
+        foreach (var mark in selectedLevel) mark?.SetActive(false);
+        foreach (var page in lvlPnls) page?.SetActive(false);
+        if (lvlPnls.Length > 0) lvlPnls[0]?.SetActive(true);
+        Store.SetInt(Constant.LevelPageKey, 0);
+    }
+
+    protected override void Update()
+    {
+        if (!InputSystem.Of(World!).BackPressed) return;
+        if (inLevelSelection) backButton();
+        else Application.Of(World!).Quit();
+    }
+
+    public void playButton()
+    {
+        Click();
+        main_menu_screen?.SetActive(false);
+        ch_Selection?.SetActive(true);
+    }
+
+    public void Select()
+    {
+        Click();
+        ch_Selection?.SetActive(false);
+        level_selection?.SetActive(true);
+        inLevelSelection = true;
+        level_selection_initaliztion();
+    }
+
+    public void level_selection_initaliztion()
+    {
+        Time.TimeScale = 1f;
+        levelCheck();
+    }
+
+    public void backButton()
+    {
+        Click();
+        main_menu_screen?.SetActive(true);
+        ch_Selection?.SetActive(false);
+    }
+
+    public void levelCheck()
+    {
+        playerPrefUnlockValue = Store.GetInt(Constant.UnlockLevelKey, 1);
+        for (int i = 0; i < playerPrefUnlockValue && i < level.Length; i++)
+        {
+            if (i < levelLocked.Length) levelLocked[i]?.SetActive(false);
+            var button = level[i]?.GetComponent<Button>();
+            if (button is not null) button.Interactable = true;
+        }
+    }
+
+    public void selectLvlPnl(int indx)
+    {
+        int n = Store.GetInt(Constant.LevelPageKey, 0) + indx;
+        if (n == 3) n = 0;
+        else if (n < 0) n = 2;
+        Store.SetInt(Constant.LevelPageKey, n);
+        for (int i = 0; i < lvlPnls.Length; i++) lvlPnls[i]?.SetActive(i == n);
+    }
+
+    public void PlayLevel(int levelNumber)
+    {
+        Click();
+        Store.SetInt(Constant.SelectedLevelKey, levelNumber);
+        for (int i = 0; i < selectedLevel.Length; i++) selectedLevel[i]?.SetActive(i + 1 == levelNumber);
+    }
+
+    public void OnNextClick()
+    {
+        loadingScreenObject?.SetActive(true);
+        StartCoroutine(LoadAfterWait());
+    }
+
+    private IEnumerator LoadAfterWait()
+    {
+        yield return Wait(1f);
+        int selected = Store.GetInt(Constant.SelectedLevelKey, 0);
+        World!.LoadScene(selected is 1 or 2 ? "cutScene01" : "GamePlay");
+    }
+
+    public void Settings()
+    {
+        SettingsPanel?.SetActive(!SettingsPanel.ActiveSelf);
+        if (sensitivity is not null) Store.SetFloat(Constant.SensitivityKey, sensitivity.Value);
+    }
+
+    public void rateUSButton()
+    {
+        Click();
+        RateUSDialog?.SetActive(!RateUSDialog.ActiveSelf);
+    }
+
+    public void OnRateUsMarket()
+    {
+        Click();
+        OpenLink("market://details?id=" + Application.Of(World!).Identifier);
+    }
+
+    public void Exit() => exitWindow?.SetActive(true);
+
+    public void Yes() => Application.Of(World!).Quit();
+
+    public void No() => exitWindow?.SetActive(false);
+
+    public void MoreAppsClick()
+    {
+        Click();
+        OpenLink(developerPage);
+    }
+
+    private KeyValueStore Store => World!.Store;
+
+    private void Click() => SoundManager?.GetComponent<SoundManager>()?.PlaySound(0);
+
+    private void OpenLink(string url)
+    {
+        var opener = World!.GetService<ILinkOpener>();
+        if (opener is null) Log.Warning($"No link opener: {url} not opened");
+        else opener.Open(url);
+    }
+}
