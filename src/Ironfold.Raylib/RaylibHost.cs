@@ -74,7 +74,6 @@ public sealed class RaylibHost(World world, RaylibHostOptions? options = null)
         var log = World.Log;
         var app = Application.Of(World);
         var screen = Screen.Of(World);
-        GpuCache.BeginContext();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.Msaa4xHint;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;

@@ -46,9 +46,11 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>False when our lit shader did not compile and Raylib's default one draws instead.</summary>
     public bool HasLitShader => lit is not null;
 
-    /// <summary>Compiles the shaders; needs the window open.</summary>
+    /// <summary>Compiles the shaders; needs the window open. Call once per window.</summary>
     public void Initialize()
     {
+        // Uploads made for an earlier window belong to a dead GL context.
+        GpuCache.BeginContext();
         lit = LitShader.Load(log);
         sky = SkyShader.Load();
         if (sky is null) log.Warning("The sky shader did not compile: skies are drawn in their horizon colour");
@@ -314,6 +316,19 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         var b = c.ToColor32();
         return new RColor(b.R, b.G, b.B, b.A);
+    }
+
+    /// <summary>The lit shader's program, or null when it did not compile.</summary>
+    internal LitShader? Lit => lit;
+
+    /// <summary>The Raylib material every surface is drawn through.</summary>
+    internal RMaterial DrawMaterial => material;
+
+    /// <summary>Sets the texture and tint of <see cref="DrawMaterial"/> for the next draws.</summary>
+    internal void SetAlbedo(Texture2D texture, RColor color)
+    {
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
     }
 
     public void Dispose()
