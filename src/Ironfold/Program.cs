@@ -1,6 +1,11 @@
+using Ironfold.Engine.Animation;
+using Ironfold.Engine.Audio;
 using Ironfold.Engine.Core;
+using Ironfold.Engine.Input;
+using Ironfold.Engine.Physics;
 using Ironfold.Engine.Platform;
 using Ironfold.Engine.Rendering;
+using Ironfold.Engine.UI;
 using Ironfold.Raylib;
 using Ironfold.TestScenes;
 
@@ -31,6 +36,7 @@ public static class Program
         world.SetService<ILinkOpener>(new LinkOpener(log));
         world.SetService<INetworkStatus>(new SystemNetworkStatus());
         Screen.Of(world);
+        AddSystems(world);
 
         SceneCatalog.RegisterAll(world);
         TestSceneCatalog.RegisterAll(world);
@@ -43,24 +49,26 @@ public static class Program
 
         // Raylib crashes inside InitWindow when there is no display, so this is settled before any Raylib call.
         bool headless = options.Headless || !DisplayAvailable(log);
+        var script = options.Script is { } file ? world.AddSystem(ScriptRunner.FromFile(file)) : null;
         world.LoadSceneNow(scene);
-        int exitCode = headless ? RunHeadless(world, app, options, log) : RunWindow(world, options, dataDir);
+        int exitCode = headless ? RunHeadless(world, app, options, script, log) : RunWindow(world, options, script, dataDir);
         store.Flush();
         log.Info($"Quit after {world.Time.FrameCount} frames");
         return exitCode;
     }
 
-    private static int RunHeadless(World world, Application app, CommandLine options, EngineLog log)
+    private static int RunHeadless(World world, Application app, CommandLine options, ScriptRunner? script, EngineLog log)
     {
         if (options.Screenshot is not null) log.Warning("No screenshot in headless mode: pictures need the window");
         float frameTime = options.Fps is > 0 ? 1f / options.Fps.Value : 1f / 60f;
         var host = new HeadlessHost(world, frameTime);
-        int frames = options.Frames ?? DefaultHeadlessFrames;
-        for (int i = 0; i < frames && !app.IsQuitting; i++) host.RunFrame();
+        // A script sets the length of a headless run: until it ends (or --frames, if given).
+        int frames = options.Frames ?? (script is null ? DefaultHeadlessFrames : int.MaxValue);
+        for (int i = 0; i < frames && !app.IsQuitting && script?.Finished != true; i++) host.RunFrame();
         return app.ExitCode;
     }
 
-    private static int RunWindow(World world, CommandLine options, string dataDir)
+    private static int RunWindow(World world, CommandLine options, ScriptRunner? script, string dataDir)
     {
         var host = new RaylibHost(world, new RaylibHostOptions
         {
@@ -68,7 +76,23 @@ public static class Program
             ScreenshotAtQuit = options.Screenshot,
             PicturesFallbackFolder = dataDir,
         });
+        if (script is not null) script.Screenshot = host.RequestScreenshot;
         return host.Run();
+    }
+
+    /// <summary>
+    /// Every engine system up front, in the order their hooks should run each frame: input first,
+    /// then physics, animation, audio, the UI and rendering. Systems made lazily in the middle of a
+    /// frame's system loop would upset it, and the order would depend on which came first.
+    /// </summary>
+    private static void AddSystems(World world)
+    {
+        InputSystem.Of(world);
+        world.Physics();
+        AnimationSystem.Of(world);
+        AudioSystem.Of(world);
+        UiSystem.Of(world);
+        RenderSystem.Of(world);
     }
 
     private static bool DisplayAvailable(EngineLog log)

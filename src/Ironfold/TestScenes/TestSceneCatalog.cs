@@ -1,4 +1,5 @@
 using Ironfold.Engine.Core;
+using Ironfold.Engine.UI;
 
 namespace Ironfold.TestScenes;
 
@@ -8,5 +9,6 @@ public static class TestSceneCatalog
     public static void RegisterAll(World world)
     {
         world.RegisterScene(RenderTestScene.Name, RenderTestScene.Build);
+        UiTestPanel.Register(world);
     }
 }
