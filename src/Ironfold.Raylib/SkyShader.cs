@@ -46,7 +46,7 @@ internal sealed class SkyShader
             vec3 dir = normalize(cameraForward + ndc.x * cameraRight + ndc.y * cameraUp);
             vec3 c;
             if (dir.y >= 0.0) c = mix(horizonColor, skyColor, pow(dir.y, 0.55));
-            else c = mix(horizonColor, groundColor, pow(-dir.y, 0.35));
+            else c = mix(horizonColor, groundColor, smoothstep(0.0, 0.5, -dir.y));
             finalColor = vec4(c, 1.0);
         }
         """;
@@ -83,9 +83,11 @@ internal sealed class SkyShader
         RL.SetShaderValue(Shader, right, t.Right * (tanHalf * camera.Aspect), ShaderUniformDataType.Vec3);
         RL.SetShaderValue(Shader, up, t.Up * tanHalf, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(Shader, sky, LitShader.Rgb(settings.SkyColor), ShaderUniformDataType.Vec3);
-        var horizonColor = settings.Fog && camera.UseFog ? settings.FogColor : settings.HorizonColor;
+        // In fog the ground beyond the far plane is lost in the haze like everything else out there.
+        bool fog = settings.Fog && camera.UseFog;
+        var horizonColor = fog ? settings.FogColor : settings.HorizonColor;
         RL.SetShaderValue(Shader, horizon, LitShader.Rgb(horizonColor), ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(Shader, ground, LitShader.Rgb(settings.GroundColor), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(Shader, ground, LitShader.Rgb(fog ? settings.FogColor : settings.GroundColor), ShaderUniformDataType.Vec3);
         RL.BeginShaderMode(Shader);
         RL.DrawRectangle((int)pixels.X, targetHeight - (int)(pixels.Y + pixels.Height), (int)pixels.Width, (int)pixels.Height, Raylib_cs.Color.White);
         RL.EndShaderMode();
