@@ -1,0 +1,334 @@
+using System.Numerics;
+using Ironfold.Engine.Core;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Ironfold.Engine.Physics;
+
+public sealed partial class PhysicsSystem
+{
+    internal void Register(Collider c)
+    {
+        if (disposed) return;
+        if (c.RegistrationId != 0) Unregister(c);
+        c.System = this;
+        c.RegistrationId = ++nextRegistration;
+        Attach(c);
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (c.RegistrationId == 0) return;
+        Detach(c);
+        c.RegistrationId = 0;
+    }
+
+    /// <summary>Builds the collider's volume again after a change of size, kind or offset.</summary>
+    internal void Rebuild(Collider c)
+    {
+        if (disposed || c.RegistrationId == 0) return;
+        var body = c.Body;
+        Detach(c);
+        if (body is not null && body.Handle is not null) AttachToBody(body, c, refreshMass: true);
+        else Attach(c);
+    }
+
+    private void Attach(Collider c)
+    {
+        var owner = FindOwner(c);
+        if (owner is null) AttachStatic(c);
+        else if (owner.Handle is not null) AttachToBody(owner, c, refreshMass: true);
+        // Otherwise the collider waits: its body collects it when it is enabled.
+    }
+
+    private void Detach(Collider c)
+    {
+        DropTriggerPairs(c);
+        if (c.InStatic)
+        {
+            bool solid = !c.IsTrigger;
+            GetBounds(c, out var min, out var max);
+            DetachShapes(c);
+            RemoveFromStatics(c);
+            if (solid) OnStaticChanged(min, max);
+        }
+        else if (c.Body is { } rb)
+        {
+            DetachShapes(c);
+            rb.Colliders.Remove(c);
+            c.Body = null;
+            UpdateChildColliderFlag(rb);
+            RefreshMass(rb, force: false);
+        }
+    }
+
+    internal void AttachStatic(Collider c)
+    {
+        var shapes = BuildShapes(c, null);
+        if (shapes.Length == 0) return;
+        foreach (var s in shapes)
+        {
+            staticBody.AddShape(s, MassInertiaUpdateMode.Preserve);
+            shapeOwners[s.ShapeId] = c;
+        }
+        c.Shapes = shapes;
+        c.InStatic = true;
+        c.StaticIndex = statics.Count;
+        statics.Add(c);
+        c.LastPosition = c.Transform.Position;
+        c.LastRotation = c.Transform.Rotation;
+        if (!c.IsTrigger)
+        {
+            GetBounds(c, out var min, out var max);
+            WakeBodiesIn(min, max);
+            OnStaticChanged(min, max);
+        }
+    }
+
+    private void AttachToBody(Rigidbody rb, Collider c, bool refreshMass = false)
+    {
+        var h = rb.Handle!;
+        if (c.IsMesh && !rb.IsKinematic)
+        {
+            World.Log.Warning($"{c}: a mesh collider on a dynamic body is not simulated; make the body kinematic or remove it");
+            c.Body = rb;
+            rb.Colliders.Add(c);
+            return;
+        }
+        MeasureInBody(rb, c);
+        var shapes = BuildShapes(c, rb);
+        c.Body = rb;
+        rb.Colliders.Add(c);
+        UpdateChildColliderFlag(rb);
+        foreach (var s in shapes)
+        {
+            h.AddShape(s, MassInertiaUpdateMode.Preserve);
+            shapeOwners[s.ShapeId] = c;
+        }
+        c.Shapes = shapes;
+        if (refreshMass) RefreshMass(rb, force: true);
+    }
+
+    internal void DetachShapes(Collider c)
+    {
+        if (c.Shapes.Length == 0) return;
+        var owner = c.InStatic ? staticBody : c.Body?.Handle;
+        foreach (var s in c.Shapes)
+        {
+            shapeOwners.Remove(s.ShapeId);
+            if (owner is not null && !disposed && s.RigidBody == owner) owner.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+        }
+        c.Shapes = [];
+    }
+
+    private void RemoveFromStatics(Collider c)
+    {
+        int index = c.StaticIndex;
+        if (index >= 0 && index < statics.Count && statics[index] == c)
+        {
+            var last = statics[^1];
+            statics[index] = last;
+            last.StaticIndex = index;
+            statics.RemoveAt(statics.Count - 1);
+        }
+        c.StaticIndex = -1;
+        c.InStatic = false;
+    }
+
+    private static void UpdateChildColliderFlag(Rigidbody rb)
+    {
+        bool any = false;
+        foreach (var c in rb.Colliders)
+            if (c.SceneObject != rb.SceneObject) any = true;
+        rb.HasChildColliders = any;
+    }
+
+    /// <summary>Where the collider's centre and axes sit relative to its body's pivot, in body axes.</summary>
+    private static void MeasureInBody(Rigidbody rb, Collider c)
+    {
+        Quaternion inverse = Quaternion.Conjugate(rb.Transform.Rotation);
+        Vector3 centre = c.Transform.TransformPoint(c.Center);
+        c.BodyLocalPosition = GameMath.Rotate(inverse, centre - rb.Transform.Position);
+        c.BodyLocalRotation = Quaternion.Normalize(inverse * c.Transform.Rotation);
+        c.LastPosition = c.Transform.Position;
+        c.LastRotation = c.Transform.Rotation;
+    }
+
+    /// <summary>
+    /// Makes the library shapes of a collider, placed in world space (static geometry) or in the
+    /// frame of <paramref name="rb"/> about its centre of mass. Bad geometry gives none and a log line.
+    /// </summary>
+    private RigidBodyShape[] BuildShapes(Collider c, Rigidbody? rb)
+    {
+        try
+        {
+            if (c.IsMesh) return BuildMesh((MeshCollider)c, rb);
+            var primitive = c.CreatePrimitive(c.Transform.LossyScale);
+            if (primitive is null) return [];
+            var shape = new ColliderShape(primitive, c);
+            PlaceShape(shape, c, rb);
+            return [shape];
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            World.Log.Error($"{c}: the volume could not be built: {e.Message}");
+            return [];
+        }
+    }
+
+    private static void PlaceShape(ColliderShape shape, Collider c, Rigidbody? rb)
+    {
+        if (rb is null)
+        {
+            Vector3 centre = c.Transform.TransformPoint(c.Center);
+            shape.Place(centre, Quaternion.Normalize(c.Transform.Rotation * c.PrimitiveRotation));
+        }
+        else
+        {
+            shape.Place(c.BodyLocalPosition - rb.Com, Quaternion.Normalize(c.BodyLocalRotation * c.PrimitiveRotation));
+        }
+    }
+
+    private RigidBodyShape[] BuildMesh(MeshCollider c, Rigidbody? rb)
+    {
+        if (c.Triangles.Length == 0) return [];
+        if (c.Validate() is { } fault)
+        {
+            World.Log.Error($"{c}: {fault}; the mesh is left out of the simulation");
+            return [];
+        }
+        var source = c.Vertices;
+        var vertices = new JVector[source.Length];
+        Matrix4x4 toWorld = c.Transform.LocalToWorldMatrix;
+        Quaternion inverse = rb is null ? Quaternion.Identity : Quaternion.Conjugate(rb.Transform.Rotation);
+        Vector3 pivot = rb?.Transform.Position ?? Vector3.Zero;
+        for (int i = 0; i < source.Length; i++)
+        {
+            Vector3 w = Vector3.Transform(source[i], toWorld);
+            vertices[i] = rb is null ? w : GameMath.Rotate(inverse, w - pivot) - rb.Com;
+        }
+        var mesh = TriangleMesh.Create<JVector>(vertices, c.Triangles, ignoreDegenerated: true);
+        int count = mesh.Indices.Length;
+        if (count == 0)
+        {
+            World.Log.Error($"{c}: every triangle is degenerate; the mesh is left out of the simulation");
+            return [];
+        }
+        var shapes = new RigidBodyShape[count];
+        for (int i = 0; i < count; i++) shapes[i] = new MeshTriangleShape(mesh, i, c);
+        return shapes;
+    }
+
+    /// <summary>
+    /// Recomputes a body's centre of mass and inertia from its solid colliders (triggers and meshes
+    /// carry no mass), shifting the shapes so that the body's origin stays at the centre of mass.
+    /// </summary>
+    internal void RefreshMass(Rigidbody rb, bool force = true)
+    {
+        var h = rb.Handle;
+        if (h is null || disposed) return;
+        if (!force && !rb.MassDirty && rb.Colliders.Count == 0) return;
+        Vector3 pivot = rb.PivotOf(h);
+        Quaternion rotation = h.Orientation;
+
+        float unitMass = 0f;
+        Vector3 weighted = Vector3.Zero;
+        foreach (var c in rb.Colliders)
+        {
+            if (c.IsTrigger || c.Shapes.Length != 1 || c.Shapes[0] is not ColliderShape s) continue;
+            s.OriginalShape.CalculateMassInertia(out _, out _, out float m);
+            unitMass += m;
+            weighted += c.BodyLocalPosition * m;
+        }
+        Vector3 com = rb.CenterOfMassOverride ?? (unitMass > 0f ? weighted / unitMass : Vector3.Zero);
+        bool comMoved = com != rb.Com;
+        rb.Com = com;
+
+        var inertia = JSymmetricMatrix.Zero;
+        foreach (var c in rb.Colliders)
+        {
+            if (c.Shapes.Length == 0) continue;
+            if (c.IsMesh)
+            {
+                if (comMoved) RebuildMeshInBody(rb, (MeshCollider)c);
+                continue;
+            }
+            var s = (ColliderShape)c.Shapes[0];
+            PlaceShape(s, c, rb);
+            if (c.IsTrigger) continue;
+            s.CalculateMassInertia(out var part, out _, out _);
+            inertia = JSymmetricMatrix.Add(inertia, part);
+        }
+        float mass = rb.Mass;
+        if (unitMass > 0f)
+        {
+            inertia = JSymmetricMatrix.Multiply(inertia, mass / unitMass);
+        }
+        else
+        {
+            // No solid volume: behave like a small ball of that mass.
+            inertia = JSymmetricMatrix.Multiply(JSymmetricMatrix.Identity, mass * 0.1f);
+        }
+        try
+        {
+            h.SetMassInertia(inertia, mass);
+            JSymmetricMatrix.Inverse(inertia, out var inverse);
+            rb.LocalInertia = inertia;
+            rb.LocalInverseInertia = inverse;
+        }
+        catch (ArgumentException e)
+        {
+            World.Log.Error($"{rb}: the mass could not be set: {e.Message}");
+        }
+        if (comMoved || force) h.Position = pivot + GameMath.Rotate(rotation, com);
+        foreach (var c in rb.Colliders)
+            foreach (var s in c.Shapes) s.UpdateWorldBoundingBox();
+        rb.MassDirty = false;
+    }
+
+    private void RebuildMeshInBody(Rigidbody rb, MeshCollider c)
+    {
+        DetachShapesFromBody(rb, c);
+        var shapes = BuildMesh(c, rb);
+        foreach (var s in shapes)
+        {
+            rb.Handle!.AddShape(s, MassInertiaUpdateMode.Preserve);
+            shapeOwners[s.ShapeId] = c;
+        }
+        c.Shapes = shapes;
+    }
+
+    private void DetachShapesFromBody(Rigidbody rb, Collider c)
+    {
+        foreach (var s in c.Shapes)
+        {
+            shapeOwners.Remove(s.ShapeId);
+            if (s.RigidBody == rb.Handle) rb.Handle!.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+        }
+        c.Shapes = [];
+    }
+
+    /// <summary>The world box around every shape of a collider.</summary>
+    internal static void GetBounds(Collider c, out Vector3 min, out Vector3 max)
+    {
+        min = new Vector3(float.MaxValue);
+        max = new Vector3(float.MinValue);
+        foreach (var s in c.Shapes)
+        {
+            var box = s.WorldBoundingBox;
+            min = Vector3.Min(min, box.Min);
+            max = Vector3.Max(max, box.Max);
+        }
+        if (c.Shapes.Length == 0)
+        {
+            min = max = c.Transform.Position;
+        }
+    }
+
+    private void OnStaticChanged(Vector3 min, Vector3 max)
+    {
+        StaticGeometryVersion++;
+        StaticGeometryChanged?.Invoke(min, max);
+    }
+}

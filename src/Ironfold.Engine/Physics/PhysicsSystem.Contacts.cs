@@ -1,0 +1,363 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Ironfold.Engine.Core;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
+
+namespace Ironfold.Engine.Physics;
+
+public sealed partial class PhysicsSystem
+{
+    private readonly uint[] layerMatrix = new uint[32];
+    private readonly Dictionary<ulong, TriggerPair> triggerPairs = [];
+    private readonly Stack<TriggerPair> pairPool = new();
+    private readonly List<ulong> removedPairs = [];
+    private readonly List<ContactBegin> begins = [];
+    private readonly List<PhysicsEvent>[] queues = [[], [], [], []];
+    private readonly List<Behaviour> deliveryScratch = [];
+
+    private enum EventKind : byte
+    {
+        CollisionEnter,
+        TriggerExit,
+        TriggerEnter,
+        TriggerStay,
+    }
+
+    /// <summary>A contact that began in the step, with the two bodies' velocities from before it was resolved.</summary>
+    private readonly record struct ContactBegin(ArbiterKey Key, JRigidBody Body1, Vector3 Velocity1, Vector3 Velocity2);
+
+    private readonly record struct PhysicsEvent(EventKind Kind, Collider A, int IdA, Collider B, int IdB, Vector3 Point, Vector3 Normal, Vector3 RelativeVelocity);
+
+    /// <summary>An overlap involving a trigger volume, keyed by the two registrations.</summary>
+    private sealed class TriggerPair
+    {
+        public Collider A = null!;
+        public Collider B = null!;
+        public int EnterStep;
+        public int SeenStep;
+    }
+
+    // ---- layers and ignored pairs ----
+
+    /// <summary>Makes colliders on the two layers pass through each other (or collide again). Takes effect for new contacts.</summary>
+    public void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
+    {
+        if ((uint)layer1 > 31 || (uint)layer2 > 31)
+        {
+            World.Log.Error($"Physics: IgnoreLayerCollision({layer1}, {layer2}) names a layer outside 0..31");
+            return;
+        }
+        if (ignore)
+        {
+            layerMatrix[layer1] &= ~(1u << layer2);
+            layerMatrix[layer2] &= ~(1u << layer1);
+        }
+        else
+        {
+            layerMatrix[layer1] |= 1u << layer2;
+            layerMatrix[layer2] |= 1u << layer1;
+        }
+    }
+
+    public bool GetIgnoreLayerCollision(int layer1, int layer2) =>
+        (uint)layer1 <= 31 && (uint)layer2 <= 31 && (layerMatrix[layer1] & (1u << layer2)) == 0;
+
+    /// <summary>
+    /// Makes two colliders pass through each other (contacts, triggers), or collide again. A contact
+    /// the two are in now ends without an event. A destroyed or missing collider is refused with a log line.
+    /// </summary>
+    public void IgnoreCollision(Collider a, Collider b, bool ignore = true)
+    {
+        if (a is null || b is null || a.IsDestroyed || b.IsDestroyed)
+        {
+            World.Log.Error("Physics: IgnoreCollision needs two live colliders");
+            return;
+        }
+        if (a == b) return;
+        if (ignore)
+        {
+            AddIgnore(a, b);
+            AddIgnore(b, a);
+            EndContacts(a, b);
+        }
+        else
+        {
+            a.Ignored?.Remove(b);
+            b.Ignored?.Remove(a);
+        }
+    }
+
+    public bool GetIgnoreCollision(Collider a, Collider b) => a?.Ignored?.Contains(b) == true;
+
+    private static void AddIgnore(Collider a, Collider b)
+    {
+        a.Ignored ??= [];
+        if (!a.Ignored.Contains(b)) a.Ignored.Add(b);
+    }
+
+    private void EndContacts(Collider a, Collider b)
+    {
+        foreach (var sa in a.Shapes)
+        {
+            foreach (var sb in b.Shapes)
+            {
+                if (jitter.GetArbiter(sa.ShapeId, sb.ShapeId, out var arbiter) || jitter.GetArbiter(sb.ShapeId, sa.ShapeId, out arbiter))
+                {
+                    jitter.Remove(arbiter);
+                    Wake(sa.RigidBody);
+                    Wake(sb.RigidBody);
+                }
+            }
+        }
+        if (a.RegistrationId != 0 && b.RegistrationId != 0 && triggerPairs.Remove(PairKey(a.RegistrationId, b.RegistrationId), out var pair))
+            pairPool.Push(pair);
+    }
+
+    private static void Wake(JRigidBody? body)
+    {
+        if (body is not null && body.MotionType != MotionType.Static) body.SetActivationState(true);
+    }
+
+    internal void ForgetIgnoredPairs(Collider c) => ForgetIgnores(c);
+
+    private void ForgetIgnores(Collider c)
+    {
+        if (c.Ignored is null) return;
+        foreach (var other in c.Ignored) other.Ignored?.Remove(c);
+        c.Ignored = null;
+    }
+
+    // ---- the broad-phase filter: layers, ignored pairs and trigger overlaps ----
+
+    private sealed class ContactFilter(PhysicsSystem system) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) => system.FilterPair(proxyA, proxyB);
+    }
+
+    private bool FilterPair(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        var a = ShapeOwner.Of(proxyA);
+        var b = ShapeOwner.Of(proxyB);
+        if (a is null || b is null) return true;
+        if ((layerMatrix[a.SceneObject.Layer] & (1u << b.SceneObject.Layer)) == 0) return false;
+        if (a.Ignored is { } ignored && ignored.Contains(b)) return false;
+        if (!a.IsTrigger && !b.IsTrigger) return true;
+        if (a.Body is not null && a.Body == b.Body) return false;
+        RecordOverlap(a, (RigidBodyShape)proxyA, b, (RigidBodyShape)proxyB);
+        return false;
+    }
+
+    private static ulong PairKey(int idA, int idB) =>
+        idA < idB ? ((ulong)(uint)idA << 32) | (uint)idB : ((ulong)(uint)idB << 32) | (uint)idA;
+
+    private void RecordOverlap(Collider a, RigidBodyShape sa, Collider b, RigidBodyShape sb)
+    {
+        ulong key = PairKey(a.RegistrationId, b.RegistrationId);
+        ref var existing = ref CollectionsMarshal.GetValueRefOrNullRef(triggerPairs, key);
+        bool known = !System.Runtime.CompilerServices.Unsafe.IsNullRef(ref existing);
+        // A mesh brings many triangles: one confirmed overlap per step is enough.
+        if (known && existing.SeenStep == StepCount) return;
+        if (!ShapesOverlap(sa, sb)) return;
+        if (!known)
+        {
+            var pair = pairPool.Count > 0 ? pairPool.Pop() : new TriggerPair();
+            bool aFirst = a.RegistrationId < b.RegistrationId;
+            pair.A = aFirst ? a : b;
+            pair.B = aFirst ? b : a;
+            pair.EnterStep = StepCount;
+            pair.SeenStep = StepCount;
+            triggerPairs.Add(key, pair);
+        }
+        else
+        {
+            existing.SeenStep = StepCount;
+        }
+    }
+
+    private static bool ShapesOverlap(RigidBodyShape sa, RigidBodyShape sb)
+    {
+        var ba = sa.RigidBody;
+        var bb = sb.RigidBody;
+        JQuaternion qa = ba.Orientation, qb = bb.Orientation;
+        JVector pa = ba.Position, pb = bb.Position;
+        return NarrowPhase.Overlap(sa, sb, qa, qb, pa, pb);
+    }
+
+    private void DropTriggerPairs(Collider c)
+    {
+        if (triggerPairs.Count == 0) return;
+        foreach (var (key, pair) in triggerPairs)
+        {
+            if (pair.A != c && pair.B != c) continue;
+            removedPairs.Add(key);
+        }
+        foreach (ulong key in removedPairs)
+            if (triggerPairs.Remove(key, out var pair)) pairPool.Push(pair);
+        removedPairs.Clear();
+    }
+
+    /// <summary>Turns this step's trigger overlaps into enter, stay and exit events.</summary>
+    private void CollectTriggerEvents()
+    {
+        foreach (var (key, pair) in triggerPairs)
+        {
+            EventKind kind;
+            if (pair.EnterStep == StepCount) kind = EventKind.TriggerEnter;
+            else if (pair.SeenStep == StepCount) kind = EventKind.TriggerStay;
+            // Pairs of resting bodies are not tested again; nothing moved, so they are still inside.
+            else if (!IsAwake(pair.A) && !IsAwake(pair.B)) kind = EventKind.TriggerStay;
+            else
+            {
+                kind = EventKind.TriggerExit;
+                removedPairs.Add(key);
+            }
+            queues[(int)kind].Add(new PhysicsEvent(kind, pair.A, pair.A.RegistrationId, pair.B, pair.B.RegistrationId, default, default, default));
+        }
+        foreach (ulong key in removedPairs)
+            if (triggerPairs.Remove(key, out var pair)) pairPool.Push(pair);
+        removedPairs.Clear();
+    }
+
+    private static bool IsAwake(Collider c) => c.Body?.Handle is { } h && h.IsActive;
+
+    // ---- solid contacts ----
+
+    private void OnBeginCollide(Rigidbody rb, Arbiter arbiter)
+    {
+        // Both bodies of a pair hear of it; the first body reports, or the moving one against static geometry.
+        var first = arbiter.Body1;
+        if (first != rb.Handle && first.MotionType != MotionType.Static) return;
+        begins.Add(new ContactBegin(arbiter.Handle.Data.Key, first, first.Velocity, arbiter.Body2.Velocity));
+    }
+
+    private void CollectCollisionEvents()
+    {
+        foreach (var begin in begins)
+        {
+            var key = begin.Key;
+            if (!shapeOwners.TryGetValue(key.Key1, out var a) || !shapeOwners.TryGetValue(key.Key2, out var b)) continue;
+            Vector3 point = (a.Transform.Position + b.Transform.Position) * 0.5f;
+            // The library's normal points from Body1 to Body2.
+            Vector3 normal = Vector3.UnitY;
+            bool aIsFirst = OwnsShapeOn(a, begin.Body1);
+            if (jitter.GetArbiter(key.Key1, key.Key2, out var arbiter) || jitter.GetArbiter(key.Key2, key.Key1, out arbiter))
+            {
+                ref var data = ref arbiter.Handle.Data;
+                if ((data.UsageMask & ContactData.MaskContact0) != 0)
+                {
+                    point = (Vector3)arbiter.Body1.Position + (Vector3)data.Contact0.RelativePosition1;
+                    normal = data.Contact0.Normal;
+                    if (arbiter.Body1 != begin.Body1) normal = -normal;
+                }
+            }
+            else
+            {
+                normal = GameMath.Normalized(b.Transform.Position - a.Transform.Position);
+                if (!aIsFirst) normal = -normal;
+            }
+            // Seen from a: pushed away from b.
+            if (aIsFirst) normal = -normal;
+            Vector3 velocityA = aIsFirst ? begin.Velocity1 : begin.Velocity2;
+            Vector3 velocityB = aIsFirst ? begin.Velocity2 : begin.Velocity1;
+            queues[(int)EventKind.CollisionEnter].Add(new PhysicsEvent(EventKind.CollisionEnter, a, a.RegistrationId, b, b.RegistrationId, point, normal, velocityB - velocityA));
+        }
+        begins.Clear();
+    }
+
+    private static bool OwnsShapeOn(Collider c, JRigidBody body)
+    {
+        foreach (var s in c.Shapes)
+            if (s.RigidBody == body) return true;
+        return false;
+    }
+
+    // ---- delivery ----
+
+    /// <summary>Runs the step's callbacks: contacts begun, trigger exits, enters, then stays.</summary>
+    private void DeliverEvents()
+    {
+        CollectCollisionEvents();
+        foreach (var queue in queues)
+        {
+            // Callbacks cannot start another delivery, so the queue is not added to while it is walked.
+            for (int i = 0; i < queue.Count; i++) Deliver(queue[i]);
+            queue.Clear();
+        }
+    }
+
+    private void Deliver(in PhysicsEvent e)
+    {
+        if (!Live(e)) return;
+        if (e.Kind == EventKind.CollisionEnter)
+        {
+            DeliverCollision(e.A, e.B, e.Normal, e.RelativeVelocity, e.Point);
+            if (Live(e)) DeliverCollision(e.B, e.A, -e.Normal, -e.RelativeVelocity, e.Point);
+            return;
+        }
+        var hook = e.Kind switch
+        {
+            EventKind.TriggerEnter => ContactHook.TriggerEnter,
+            EventKind.TriggerStay => ContactHook.TriggerStay,
+            _ => ContactHook.TriggerExit,
+        };
+        DeliverTrigger(hook, e.A, e.B);
+        if (Live(e)) DeliverTrigger(hook, e.B, e.A);
+    }
+
+    // A party that left the simulation during this delivery gets no further calls.
+    private static bool Live(in PhysicsEvent e) =>
+        e.A.RegistrationId == e.IdA && e.B.RegistrationId == e.IdB && (e.Kind == EventKind.TriggerExit || (e.A.IsSimulated && e.B.IsSimulated));
+
+    private void DeliverTrigger(ContactHook hook, Collider self, Collider other)
+    {
+        DeliverTo(self.SceneObject, hook, other, null);
+        if (self.Body is { } rb && rb.SceneObject != self.SceneObject) DeliverTo(rb.SceneObject, hook, other, null);
+    }
+
+    private void DeliverCollision(Collider self, Collider other, Vector3 normal, Vector3 relativeVelocity, Vector3 point)
+    {
+        Collision? collision = null;
+        collision = DeliverTo(self.SceneObject, ContactHook.CollisionEnter, other, collision, self, normal, relativeVelocity, point);
+        if (self.Body is { } rb && rb.SceneObject != self.SceneObject)
+            DeliverTo(rb.SceneObject, ContactHook.CollisionEnter, other, collision, self, normal, relativeVelocity, point);
+    }
+
+    private Collision? DeliverTo(SceneObject target, ContactHook hook, Collider other, Collision? collision,
+        Collider? self = null, Vector3 normal = default, Vector3 relativeVelocity = default, Vector3 point = default)
+    {
+        if (target.IsDestroyed || !target.ActiveInHierarchy) return collision;
+        deliveryScratch.Clear();
+        foreach (var c in target.Components)
+            if (c is Behaviour b && (ContactHooks.Of(b.GetType()) & hook) != 0) deliveryScratch.Add(b);
+        // Callbacks may add or remove components, so the walk goes over this copy; they cannot
+        // start another delivery, so the copy is not reused underneath.
+        for (int i = 0; i < deliveryScratch.Count; i++)
+        {
+            var b = deliveryScratch[i];
+            if (!b.IsRunning || b.IsDestroyed) continue;
+            try
+            {
+                switch (hook)
+                {
+                    case ContactHook.TriggerEnter: b.OnTriggerEnter(other); break;
+                    case ContactHook.TriggerStay: b.OnTriggerStay(other); break;
+                    case ContactHook.TriggerExit: b.OnTriggerExit(other); break;
+                    default:
+                        collision ??= new Collision(self!, other, relativeVelocity, new ContactPoint(point, normal, 0f));
+                        b.OnCollisionEnter(collision);
+                        break;
+                }
+            }
+            catch (Exception ex)
+            {
+                World.Log.Error($"{hook} of {b} failed: {ex}");
+            }
+        }
+        deliveryScratch.Clear();
+        return collision;
+    }
+}

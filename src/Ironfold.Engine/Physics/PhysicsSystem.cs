@@ -1,0 +1,264 @@
+using System.Numerics;
+using Ironfold.Engine.Core;
+using Jitter2;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
+using JWorld = Jitter2.World;
+
+namespace Ironfold.Engine.Physics;
+
+/// <summary>
+/// A world's rigid-body simulation on Jitter2: bodies, colliders, layers, queries and contact events.
+/// Reach it with <c>world.Physics()</c>.
+/// </summary>
+/// <remarks>
+/// Each physics step (after every FixedUpdate): moved transforms teleport their bodies, the
+/// simulation advances 0.02 s in 4 substeps (deterministic solver, one thread, resting bodies may
+/// sleep), bodies write their poses to their transforms, then contact and trigger callbacks run.
+/// Queries see the bodies where the last step (or <see cref="SyncTransforms"/>) left them.
+/// All static colliders share one static body, so thousands of buildings cost no islands.
+/// Main thread only.
+/// </remarks>
+public sealed partial class PhysicsSystem : EngineSystem, IDisposable
+{
+    /// <summary>Substeps per physics step: fewer let stacks drift.</summary>
+    public const int Substeps = 4;
+
+    private readonly JWorld jitter;
+    private readonly JRigidBody staticBody;
+    private readonly List<Rigidbody> bodies = [];
+    private readonly List<Collider> statics = [];
+    private readonly Dictionary<ulong, Collider> shapeOwners = [];
+    private readonly List<Collider> colliderScratch = [];
+    private int nextRegistration;
+    private bool disposed;
+
+    public PhysicsSystem()
+    {
+        PhysicsWarmUp.EnsureDone();
+        jitter = new JWorld
+        {
+            SubstepCount = Substeps,
+            SolveMode = SolveMode.Deterministic,
+            AllowDeactivation = true,
+            Gravity = new JVector(0f, -9.81f, 0f),
+        };
+        jitter.BroadPhaseFilter = new ContactFilter(this);
+        staticBody = jitter.CreateRigidBody();
+        staticBody.MotionType = MotionType.Static;
+        staticBody.Friction = 0.5f;
+        for (int i = 0; i < layerMatrix.Length; i++) layerMatrix[i] = uint.MaxValue;
+        rayPre = RayPreFilter;
+        rayPost = RayPostFilter;
+    }
+
+    ~PhysicsSystem()
+    {
+        // The library keeps its bodies in native memory; a world dropped without Dispose would leak it.
+        if (!disposed) jitter.Dispose();
+    }
+
+    /// <summary>Gravity acceleration in world units per second squared.</summary>
+    public Vector3 Gravity
+    {
+        get => jitter.Gravity;
+        set
+        {
+            if (!GameMath.IsFinite(value))
+            {
+                World.Log.Error("Physics: ignored a non-finite gravity");
+                return;
+            }
+            jitter.Gravity = value;
+        }
+    }
+
+    /// <summary>Whether resting bodies may fall asleep (on by default; off keeps every body simulated).</summary>
+    public bool AllowSleeping
+    {
+        get => jitter.AllowDeactivation;
+        set => jitter.AllowDeactivation = value;
+    }
+
+    /// <summary>Physics steps run so far.</summary>
+    public int StepCount { get; private set; }
+
+    /// <summary>Bodies in the simulation.</summary>
+    public int BodyCount => bodies.Count;
+
+    /// <summary>Colliders that make up the static geometry.</summary>
+    public int StaticColliderCount => statics.Count;
+
+    /// <summary>Grows whenever solid static geometry is added, removed or moved.</summary>
+    public int StaticGeometryVersion { get; private set; }
+
+    /// <summary>Raised with the world box (min, max) of solid static geometry that changed.</summary>
+    internal event Action<Vector3, Vector3>? StaticGeometryChanged;
+
+    internal IReadOnlyList<Collider> StaticColliders => statics;
+
+    /// <summary>Frees the simulation's native memory; the system does nothing afterwards.</summary>
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        jitter.Dispose();
+        GC.SuppressFinalize(this);
+    }
+
+    // ---- the step ----
+
+    protected internal override void FixedStep(float dt)
+    {
+        if (disposed) return;
+        StepCount++;
+        SyncBodiesIn(dt);
+        SyncStatics();
+        jitter.Step(dt, multiThread: false);
+        WriteBack();
+        CollectTriggerEvents();
+        DeliverEvents();
+    }
+
+    /// <summary>Applies transform moves to the simulation now, so that queries see them before the next step.</summary>
+    public void SyncTransforms()
+    {
+        if (disposed) return;
+        SyncBodiesIn(0f);
+        SyncStatics();
+    }
+
+    protected internal override void OnObjectRemoved(SceneObject obj)
+    {
+        if (disposed) return;
+        foreach (var c in obj.Components)
+        {
+            switch (c)
+            {
+                case Collider collider:
+                    if (collider.RegistrationId != 0) Unregister(collider);
+                    ForgetIgnores(collider);
+                    break;
+                case Rigidbody rb when rb.Handle is not null:
+                    RemoveBody(rb);
+                    break;
+            }
+        }
+    }
+
+    // ---- bodies ----
+
+    internal void AddBody(Rigidbody rb)
+    {
+        if (disposed || rb.Handle is not null) return;
+        rb.System = this;
+        var handle = jitter.CreateRigidBody();
+        rb.ConfigureHandle(handle);
+        Vector3 pivot = rb.Transform.Position;
+        Quaternion rotation = rb.Transform.Rotation;
+        rb.Com = Vector3.Zero;
+        handle.Orientation = rotation;
+        handle.Position = pivot;
+        rb.BeginHandler ??= arbiter => OnBeginCollide(rb, arbiter);
+        handle.BeginCollide += rb.BeginHandler;
+        rb.BodyIndex = bodies.Count;
+        bodies.Add(rb);
+
+        colliderScratch.Clear();
+        rb.SceneObject.GetComponentsInChildren(colliderScratch);
+        foreach (var c in colliderScratch)
+        {
+            if (c.RegistrationId == 0 || c.Body == rb || FindOwner(c) != rb) continue;
+            Detach(c);
+            AttachToBody(rb, c);
+        }
+        colliderScratch.Clear();
+        RefreshMass(rb, force: true);
+        rb.ApplyPendingVelocities();
+        rb.LastPosition = rb.Transform.Position;
+        rb.LastRotation = rb.Transform.Rotation;
+    }
+
+    internal void RemoveBody(Rigidbody rb)
+    {
+        var handle = rb.Handle;
+        if (handle is null) return;
+        foreach (var c in rb.Colliders)
+        {
+            DropTriggerPairs(c);
+            DetachShapes(c);
+            c.Body = null;
+        }
+        rb.Colliders.Clear();
+        handle.BeginCollide -= rb.BeginHandler;
+        if (!disposed) jitter.Remove(handle);
+        rb.Handle = null;
+        int index = rb.BodyIndex;
+        if (index >= 0 && index < bodies.Count && bodies[index] == rb)
+        {
+            var last = bodies[^1];
+            bodies[index] = last;
+            last.BodyIndex = index;
+            bodies.RemoveAt(bodies.Count - 1);
+        }
+        rb.BodyIndex = -1;
+        rb.MoveTarget = null;
+        rb.RotateTarget = null;
+        rb.PendingImpulse = Vector3.Zero;
+        rb.PendingAngularImpulse = Vector3.Zero;
+    }
+
+    /// <summary>A body component went away for good: colliders it left behind become static geometry.</summary>
+    internal void OnBodyDestroyed(Rigidbody rb)
+    {
+        if (disposed || rb.SceneObject.IsDestroyed) return;
+        colliderScratch.Clear();
+        rb.SceneObject.GetComponentsInChildren(colliderScratch);
+        foreach (var c in colliderScratch)
+        {
+            if (c.RegistrationId == 0 || c.IsSimulated) continue;
+            var owner = FindOwner(c, except: rb);
+            if (owner is null) AttachStatic(c);
+            else if (owner.Handle is not null) AttachToBody(owner, c);
+        }
+        colliderScratch.Clear();
+    }
+
+    internal void TeleportNow(Rigidbody rb)
+    {
+        var h = rb.Handle;
+        if (h is null) return;
+        Vector3 p = rb.Transform.Position;
+        Quaternion q = rb.Transform.Rotation;
+        h.Orientation = q;
+        h.Position = p + GameMath.Rotate(q, rb.Com);
+        rb.LastPosition = p;
+        rb.LastRotation = q;
+    }
+
+    internal void ForceSleep(Rigidbody rb)
+    {
+        var island = rb.Handle?.Island;
+        if (island is null) return;
+        try
+        {
+            jitter.ForceSleepIsland(island);
+        }
+        catch (InvalidOperationException e)
+        {
+            World.Log.Warning($"Physics: {rb} could not be put to sleep: {e.Message}");
+        }
+    }
+
+    private static Rigidbody? FindOwner(Collider c, Rigidbody? except = null)
+    {
+        for (Transform? t = c.Transform; t is not null; t = t.Parent)
+        {
+            foreach (var comp in t.SceneObject.Components)
+                if (comp is Rigidbody rb && !rb.IsDestroyed && rb != except) return rb;
+        }
+        return null;
+    }
+}
