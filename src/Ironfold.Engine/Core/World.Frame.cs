@@ -29,7 +29,7 @@ public sealed partial class World
     public void Frame(float realDelta)
     {
         current = this;
-        foreach (var s in systems) s.BeginFrame();
+        for (int si = 0; si < systems.Count; si++) systems[si].BeginFrame();
         Time.BeginFrame(realDelta);
 
         const double step = GameTime.FixedDeltaTime;
@@ -40,7 +40,7 @@ public sealed partial class World
             Time.BeginFixedStep();
             RunPendingStarts();
             RunPhase(Phase.FixedUpdate);
-            foreach (var s in systems) s.FixedStep(GameTime.FixedDeltaTime);
+            for (int si = 0; si < systems.Count; si++) systems[si].FixedStep(GameTime.FixedDeltaTime);
             Time.InFixedStep = false;
             steps++;
         }
@@ -50,11 +50,11 @@ public sealed partial class World
         RunPhase(Phase.Update);
         ResumeRoutines();
         RunScheduledCalls();
-        foreach (var s in systems) s.Animate(Time.DeltaTime);
+        for (int si = 0; si < systems.Count; si++) systems[si].Animate(Time.DeltaTime);
         RunPhase(Phase.LateUpdate);
         ProcessDestroyQueue();
         ProcessSceneLoad();
-        foreach (var s in systems) s.EndFrame();
+        for (int si = 0; si < systems.Count; si++) systems[si].EndFrame();
     }
 
     /// <summary>The behaviours running in a phase, for systems that drive their own phase (the overlay).</summary>

@@ -220,7 +220,7 @@ public sealed partial class World
         obj.IsDestroyed = true;
         obj.ActiveInHierarchy = false;
         Unregister(obj);
-        foreach (var s in systems) s.OnObjectRemoved(obj);
+        for (int si = 0; si < systems.Count; si++) systems[si].OnObjectRemoved(obj);
         // Children are removed after their parent; copy, since a child's OnDestroy may re-parent.
         var children = obj.Transform.Children.ToArray();
         foreach (var child in children) RemoveTree(child.SceneObject);

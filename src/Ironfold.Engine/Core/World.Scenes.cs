@@ -79,7 +79,7 @@ public sealed partial class World
         }
         SortByOrder(list);
         foreach (var b in list) AwakeAndEnable(b);
-        foreach (var s in systems) s.OnSceneLoaded(scene);
+        for (int si = 0; si < systems.Count; si++) systems[si].OnSceneLoaded(scene);
         SceneLoaded?.Invoke(scene);
     }
 }

@@ -165,7 +165,7 @@ public static class CityArt
     {
         Static(ArtKit.Part(block, "PlazaStone", lib.Cube, lib.Stone, new Vector3(0, KerbHeight + 0.02f, 0), new Vector3(size - 4f, 0.04f, size - 4f)));
         Static(ArtKit.Part(block, "FountainBasin", lib.Cylinder, lib.Stone, new Vector3(0, KerbHeight + 0.4f, 0), new Vector3(12f, 0.8f, 12f)));
-        Static(ArtKit.Part(block, "FountainWater", lib.Cylinder, lib.Water, new Vector3(0, KerbHeight + 0.75f, 0), new Vector3(11f, 0.1f, 11f)));
+        Static(ArtKit.Part(block, "FountainWater", lib.Cylinder, lib.Water, new Vector3(0, KerbHeight + 0.78f, 0), new Vector3(11f, 0.1f, 11f)));
         Static(ArtKit.Part(block, "FountainColumn", lib.Cylinder, lib.Stone, new Vector3(0, KerbHeight + 2f, 0), new Vector3(1.2f, 3f, 1.2f)));
         Static(ArtKit.Part(block, "FountainBowl", lib.Cylinder, lib.Stone, new Vector3(0, KerbHeight + 3.4f, 0), new Vector3(4f, 0.4f, 4f)));
         addCollider?.Invoke(block, new Vector3(0, KerbHeight + 0.4f, 0), new Vector3(11f, 0.8f, 11f));

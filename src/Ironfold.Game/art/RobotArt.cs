@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ironfold.Engine.Core;
+using Ironfold.Engine.Rendering;
 
 /// <summary>
 /// The player's robot: a jointed figure about 2.3 units tall, feet at the origin, facing +z. Joints
@@ -8,10 +9,11 @@ using Ironfold.Engine.Core;
 /// </summary>
 public static class RobotArt
 {
-    public static SceneObject Build(SceneObject parent, ArtLibrary lib, string name = "RobotModel")
+    public static SceneObject Build(SceneObject parent, ArtLibrary lib, string name = "RobotModel", Material? bodyMaterial = null, Material? wingMaterial = null)
     {
         var root = ArtKit.Pivot(parent, name, Vector3.Zero);
-        var body = lib.RobotMain;
+        var body = bodyMaterial ?? lib.RobotMain;
+        var wings = wingMaterial ?? lib.RobotWings;
         var cube = lib.Cube;
 
         var hips = ArtKit.Pivot(root, "Hips", new Vector3(0, 1.05f, 0));
@@ -50,8 +52,8 @@ public static class RobotArt
             ArtKit.Part(knee, "Foot" + s, cube, lib.Joint, new Vector3(0, -0.46f, 0.06f), new Vector3(0.26f, 0.1f, 0.42f));
 
             var wing = ArtKit.Pivot(torso, "Wing" + s, new Vector3(0.18f * side, 0.66f, -0.32f), new Vector3(0, -18f * side, -22f * side));
-            ArtKit.Part(wing, "WingPanel" + s, cube, lib.RobotWings, new Vector3(0.38f * side, 0.02f, 0), new Vector3(0.74f, 0.46f, 0.05f));
-            ArtKit.Part(wing, "WingTip" + s, cube, lib.RobotWings, new Vector3(0.8f * side, 0.16f, 0), new Vector3(0.18f, 0.3f, 0.05f), new Vector3(0, 0, -20f * side));
+            ArtKit.Part(wing, "WingPanel" + s, cube, wings, new Vector3(0.38f * side, 0.02f, 0), new Vector3(0.74f, 0.46f, 0.05f));
+            ArtKit.Part(wing, "WingTip" + s, cube, wings, new Vector3(0.8f * side, 0.16f, 0), new Vector3(0.18f, 0.3f, 0.05f), new Vector3(0, 0, -20f * side));
         }
         return root;
     }

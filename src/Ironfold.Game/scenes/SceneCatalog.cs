@@ -4,11 +4,11 @@ using Ironfold.Engine.Core;
 public static class SceneCatalog
 {
     /// <summary>The scene the game opens in.</summary>
-    public const string FirstScene = "Boot";
+    public const string FirstScene = MainMenuScene.Name;
 
     public static void RegisterAll(World world)
     {
-        world.RegisterScene("Boot", static _ => { });
+        world.RegisterScene(MainMenuScene.Name, MainMenuScene.Build);
         world.RegisterScene(GalleryScene.Name, GalleryScene.Build);
     }
 }

@@ -1,0 +1,351 @@
+using System.Globalization;
+using System.Numerics;
+using Ironfold.Engine.Animation;
+using Ironfold.Engine.Audio;
+using Ironfold.Engine.Core;
+using Ironfold.Engine.Rendering;
+using Ironfold.Engine.UI;
+
+/// <summary>
+/// The scene "MainMenu": the showcase of machines in a small city square behind the menu's screens
+/// (main menu, robot selection on its own lit stage, level selection on three pages, loading,
+/// settings, rate-us and exit dialogs).
+/// </summary>
+public static class MainMenuScene
+{
+    public const string Name = "MainMenu";
+    public const int LevelCount = 12;
+    public const int LevelsPerPage = 4;
+
+    /// <summary>Where the robot selection's stage stands: far below the city, out of the showcase camera's sight.</summary>
+    public static readonly Vector3 StagePosition = new(0f, -400f, 0f);
+
+    public static void Build(Scene scene)
+    {
+        var world = scene.World;
+        var lib = ArtLibrary.Of(world);
+        SceneLighting.Daylight(world, scene);
+
+        var sound = BuildSound(scene);
+        var music = scene.Create("Music");
+        var musicSource = music.AddComponent<AudioSource>();
+        musicSource.Clip = SoundArt.Of(world).MenuMusic;
+        musicSource.Loop = true;
+        musicSource.Volume = 0.45f;
+        var menuMusic = music.AddComponent<MenuMusic>();
+        menuMusic.source = musicSource;
+        scene.Create("FrameRate").AddComponent<TargetFPS>();
+
+        var targets = BuildShowcase(scene, lib);
+        var camera = scene.Create("Main Camera");
+        camera.Tag = Camera.MainCameraTag;
+        var cam = camera.AddComponent<Camera>();
+        cam.FieldOfView = 50f;
+        cam.FarClipPlane = 900f;
+        camera.Transform.Position = targets[0]!.Position + new Vector3(0, 12, -20);
+        var follow = camera.AddComponent<SmoothFollowMainMenu>();
+        follow.target = targets;
+        follow.extraTarget = targets[^1];
+
+        var stage = BuildRobotStage(scene, lib, out var stageRobots);
+        stage.SetActive(false);
+
+        var canvas = Ui.Canvas(world, "MenuCanvas");
+        var handler = canvas.SceneObject.AddComponent<Menus_Script_Handler>();
+        BuildScreens(world, canvas.SceneObject, handler, sound, stage, camera, stageRobots, menuMusic);
+    }
+
+    private static SoundManager BuildSound(Scene scene)
+    {
+        var sounds = SoundArt.Of(scene.World);
+        var obj = scene.Create("Sound");
+        obj.Tag = "Sound";
+        var source = obj.AddComponent<AudioSource>();
+        var manager = obj.AddComponent<SoundManager>();
+        manager.buttonClickSound = sounds.Click;
+        manager.levelSuccessSound = sounds.LevelSuccess;
+        manager.levelFailSound = sounds.LevelFail;
+        manager.RobotConvert = sounds.Transformation;
+        manager.SoundAudioSource = source;
+        return manager;
+    }
+
+    /// <summary>A small city with the machines on show in its square; returns the camera's targets.</summary>
+    private static Transform?[] BuildShowcase(Scene scene, ArtLibrary lib)
+    {
+        var layout = new CityLayout { Blocks = 3 };
+        var root = scene.Create("Showcase");
+        CityArt.Build(root, lib, layout, seed: 11);
+        var plaza = layout.BlockCentre(1, 1) + new Vector3(0, CityArt.KerbHeight, 0);
+
+        var transformer = TransformerArt.Build(root, lib, "TransformingModel");
+        transformer.Transform.Position = plaza + new Vector3(-8f, 0f, -15f);
+        transformer.Transform.Rotation = GameMath.Euler(0, 150f, 0);
+        var anim = transformer.AddComponent<Animation>();
+        anim.AddClip(TransformerArt.FoldClip(MainMenuAnimation.ClipName));
+        transformer.AddComponent<MainMenuAnimation>();
+
+        var flyer = MachineArt.Flyer(root, lib);
+        flyer.Transform.Position = plaza + new Vector3(10f, 0f, -14f);
+        flyer.Transform.Rotation = GameMath.Euler(0, 210f, 0);
+        flyer.Transform.Find("MainRotor")!.SceneObject.AddComponent<Turntable>().degreesPerSecond = 90f;
+
+        var robot = RobotArt.Build(root, lib);
+        robot.Transform.Position = plaza + new Vector3(14f, 0f, 12f);
+        robot.Transform.Rotation = GameMath.Euler(0, 230f, 0);
+        var car = MachineArt.Car(root, lib, lib.CarBodies[1]);
+        car.Transform.Position = plaza + new Vector3(-12f, 0f, 13f);
+        car.Transform.Rotation = GameMath.Euler(0, 120f, 0);
+        return [transformer.Transform, flyer.Transform, robot.Transform, car.Transform];
+    }
+
+    /// <summary>The robot selection's stage: a turntable with every robot skin on it, lit, with its own camera.</summary>
+    private static SceneObject BuildRobotStage(Scene scene, ArtLibrary lib, out SceneObject[] robots)
+    {
+        var stage = scene.Create("RobotStage");
+        stage.Transform.Position = StagePosition;
+        ArtKit.Part(stage, "Floor", lib.Cylinder, lib.Joint, new Vector3(0, -0.6f, 0), new Vector3(40f, 1f, 40f));
+        ArtKit.Part(stage, "Wall", lib.Cylinder, ArtKit.Lit("StageWall", Color.FromHex(0x1B2433)), new Vector3(0, 10f, 0), new Vector3(44f, 24f, 44f));
+        var table = ArtKit.Pivot(stage, "Turntable", Vector3.Zero);
+        ArtKit.Part(table, "Disc", lib.Cylinder, lib.Chrome, new Vector3(0, -0.05f, 0), new Vector3(5f, 0.2f, 5f));
+        ArtKit.Part(table, "Ring", lib.Cylinder, lib.Visor, new Vector3(0, -0.1f, 0), new Vector3(5.3f, 0.1f, 5.3f));
+        table.AddComponent<Turntable>();
+        robots = new SceneObject[SkinCatalog.Count];
+        for (int i = 0; i < robots.Length; i++)
+        {
+            var body = ArtKit.Lit($"Display{i}Main", Color.White, lib.MainTextures[i]);
+            var wings = ArtKit.Lit($"Display{i}Wings", Color.White, lib.WingTextures[i]);
+            robots[i] = RobotArt.Build(table, lib, $"Robot{i}", body, wings);
+            robots[i].SetActive(i == 0);
+        }
+        var cameraObj = new SceneObject("StageCamera", stage);
+        cameraObj.Transform.LocalPosition = new Vector3(0f, 2.2f, 6.2f);
+        cameraObj.Transform.LookAt(StagePosition + new Vector3(0f, 1.2f, 0f));
+        var cam = cameraObj.AddComponent<Camera>();
+        cam.FieldOfView = 40f;
+        cam.Depth = 1f;
+        cam.UseFog = false;
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = Color.FromHex(0x101722);
+        return stage;
+    }
+
+    private static void BuildScreens(World world, SceneObject canvas, Menus_Script_Handler handler, SoundManager soundManager, SceneObject stage, SceneObject mainCamera,
+        SceneObject[] stageRobots, MenuMusic menuMusic)
+    {
+        var icons = UiArt.Of(world);
+
+        // Main menu screen.
+        var main = Screen(canvas, "MainMenuScreen", transparent: true);
+        Ui.Image(main, "Vignette", icons.Vignette, null).RectTransform.Stretch();
+        Ui.Label(main, "Title", "IRONFOLD", 88f, TextAnchor.MiddleLeft, UiArt.Accent, new Vector2(700f, 110f)).At(Ui.Anchors.TopLeft, new Vector2(60f, -40f));
+        Ui.Label(main, "Subtitle", "Robot. Car. Helicopter. One hero.", 26f, TextAnchor.MiddleLeft, UiArt.Ink, new Vector2(700f, 40f)).At(Ui.Anchors.TopLeft, new Vector2(66f, -146f));
+        CoinBalance(main, icons, "MainCoins", withLabelBehaviour: true);
+        string[] labels = ["PLAY", "SETTINGS", "RATE US", "MORE GAMES", "EXIT"];
+        string[] methods = [nameof(Menus_Script_Handler.playButton), nameof(Menus_Script_Handler.Settings), nameof(Menus_Script_Handler.rateUSButton),
+            nameof(Menus_Script_Handler.MoreAppsClick), nameof(Menus_Script_Handler.Exit)];
+        for (int i = 0; i < labels.Length; i++)
+        {
+            var size = i == 0 ? new Vector2(300f, 76f) : new Vector2(300f, 58f);
+            float y = i == 0 ? -230f : -250f - i * 70f;
+            var b = MenuButton(main, labels[i] + "Button", labels[i], size, i == 0 ? 34f : 26f, i == 0 ? UiArt.Accent : null);
+            b.At(Ui.Anchors.TopLeft, new Vector2(60f, y));
+            b.OnClick.AddCall(handler, methods[i]);
+        }
+
+        // Robot selection screen.
+        var selection = Screen(canvas, "RobotSelectionScreen", transparent: true);
+        var picker = selection.AddComponent<RobotSelection>();
+        Ui.Label(selection, "Title", "CHOOSE YOUR ROBOT", 48f, TextAnchor.MiddleCenter, UiArt.Accent, new Vector2(900f, 70f)).At(Ui.Anchors.Top, new Vector2(0f, -24f));
+        var robotName = Ui.Label(selection, "RobotName", SkinCatalog.All[0].Name, 32f, TextAnchor.MiddleCenter, UiArt.Ink, new Vector2(600f, 44f));
+        robotName.At(Ui.Anchors.Top, new Vector2(0f, -96f));
+        var coins = CoinBalance(selection, icons, "SelectionCoins", withLabelBehaviour: false);
+        var back = MenuButton(selection, "BackButton", "BACK", new Vector2(160f, 56f), 24f, null).At(Ui.Anchors.TopLeft, new Vector2(30f, -30f));
+        back.OnClick.AddCall(handler, nameof(Menus_Script_Handler.backButton));
+        MenuButton(selection, "PreviousButton", "<", new Vector2(90f, 120f), 56f, null).At(Ui.Anchors.Left, new Vector2(60f, 0f))
+            .OnClick.AddCall(picker, nameof(RobotSelection.PreviousRobot));
+        MenuButton(selection, "NextButton", ">", new Vector2(90f, 120f), 56f, null).At(Ui.Anchors.Right, new Vector2(-60f, 0f))
+            .OnClick.AddCall(picker, nameof(RobotSelection.NextRobot));
+        var lockImg = Ui.Image(selection, "Lock", icons.Lock, null, new Vector2(96f, 96f));
+        lockImg.At(Ui.Anchors.Center, new Vector2(260f, 120f));
+        var priceTag = Ui.Panel(selection, "PriceTag", new Color(0f, 0f, 0f, 0.55f), new Vector2(260f, 64f));
+        priceTag.At(Ui.Anchors.Bottom, new Vector2(0f, 130f));
+        Ui.Image(priceTag.SceneObject, "Coin", icons.Coin, null, new Vector2(44f, 44f)).At(Ui.Anchors.Left, new Vector2(20f, 0f));
+        var price = Ui.Label(priceTag.SceneObject, "Price", "0", 34f, TextAnchor.MiddleLeft, UiArt.Gold, new Vector2(170f, 50f));
+        price.At(Ui.Anchors.Left, new Vector2(76f, 0f));
+        var buy = MenuButton(selection, "BuyButton", "BUY", new Vector2(260f, 70f), 32f, UiArt.Ok).At(Ui.Anchors.Bottom, new Vector2(0f, 40f));
+        buy.OnClick.AddCall(picker, nameof(RobotSelection.Buy));
+        var select = MenuButton(selection, "SelectButton", "SELECT", new Vector2(260f, 70f), 32f, UiArt.Accent).At(Ui.Anchors.Bottom, new Vector2(0f, 40f));
+        select.OnClick.AddCall(picker, nameof(RobotSelection.SelectRobot));
+        select.OnClick.AddCall(handler, nameof(Menus_Script_Handler.Select));
+        var error = Ui.Label(selection, "NotEnoughCoins", "Not enough coins! Win levels to earn more.", 28f, TextAnchor.MiddleCenter, UiArt.Danger, new Vector2(700f, 44f));
+        error.At(Ui.Anchors.Bottom, new Vector2(0f, 210f));
+        error.SceneObject.SetActive(false);
+        picker.Robots = stageRobots;
+        picker.RobotPrices = [.. SkinCatalog.All.Select(s => s.Price)];
+        picker.lockImg = lockImg.SceneObject;
+        picker.priceTag = priceTag.SceneObject;
+        picker.buyButton = buy.SceneObject;
+        picker.selectButton = select.SceneObject;
+        picker.currentPrice = price;
+        picker.CoinsText = coins;
+        picker.errorText = error.SceneObject;
+        var nameView = selection.AddComponent<RobotNameView>();
+        nameView.selection = picker;
+        nameView.label = robotName;
+        var view = selection.AddComponent<StageView>();
+        view.stage = stage;
+        view.hiddenWhileShown = mainCamera;
+
+        // Level selection screen.
+        var levels = Screen(canvas, "LevelSelectionScreen", transparent: false);
+        Ui.Label(levels, "Title", "SELECT LEVEL", 52f, TextAnchor.MiddleCenter, UiArt.Accent, new Vector2(900f, 70f)).At(Ui.Anchors.Top, new Vector2(0f, -30f));
+        var levelsBack = MenuButton(levels, "BackButton", "BACK", new Vector2(160f, 56f), 24f, null).At(Ui.Anchors.TopLeft, new Vector2(30f, -30f));
+        levelsBack.OnClick.AddCall(handler, nameof(Menus_Script_Handler.backButton));
+        var go = MenuButton(levels, "GoButton", "GO", new Vector2(220f, 76f), 36f, UiArt.Accent).At(Ui.Anchors.BottomRight, new Vector2(-40f, 36f));
+        go.OnClick.AddCall(handler, nameof(Menus_Script_Handler.OnNextClick));
+        MenuButton(levels, "PreviousPage", "<", new Vector2(80f, 120f), 56f, null).At(Ui.Anchors.Left, new Vector2(30f, 0f))
+            .OnClick.AddCall(handler, nameof(Menus_Script_Handler.selectLvlPnl), -1);
+        MenuButton(levels, "NextPage", ">", new Vector2(80f, 120f), 56f, null).At(Ui.Anchors.Right, new Vector2(-30f, 0f))
+            .OnClick.AddCall(handler, nameof(Menus_Script_Handler.selectLvlPnl), 1);
+        var pages = new SceneObject[3];
+        var levelButtons = new SceneObject[LevelCount];
+        var locks = new SceneObject[LevelCount];
+        var marks = new SceneObject[LevelCount];
+        for (int p = 0; p < pages.Length; p++)
+        {
+            var page = Ui.Rect(levels, $"LevelPage{p + 1}", new Vector2(1000f, 300f));
+            page.SceneObject.Transform.LocalPosition = Vector3.Zero;
+            pages[p] = page.SceneObject;
+            Ui.Label(page.SceneObject, "PageNumber", $"PAGE {p + 1} / 3", 22f, TextAnchor.MiddleCenter, UiArt.Ink, new Vector2(300f, 30f))
+                .At(Ui.Anchors.Bottom, new Vector2(0f, -50f));
+            for (int k = 0; k < LevelsPerPage; k++)
+            {
+                int number = p * LevelsPerPage + k + 1;
+                var button = MenuButton(page.SceneObject, $"Level{number}", $"LEVEL\n{number}", new Vector2(210f, 230f), 36f, null);
+                button.At(Ui.Anchors.Left, new Vector2(15f + k * 245f, 0f));
+                button.Interactable = false;
+                button.OnClick.AddCall(handler, nameof(Menus_Script_Handler.PlayLevel), number);
+                levelButtons[number - 1] = button.SceneObject;
+                var mark = Ui.Image(button.SceneObject, "Selected", icons.Frame, null);
+                mark.RectTransform.Stretch(-6f, -6f, -6f, -6f);
+                mark.RaycastTarget = false;
+                Ui.Image(mark.SceneObject, "Tick", icons.Check, null, new Vector2(56f, 56f)).At(Ui.Anchors.TopRight, new Vector2(-6f, -6f)).RaycastTarget = false;
+                marks[number - 1] = mark.SceneObject;
+                var shade = Ui.Panel(button.SceneObject, "Locked", new Color(0f, 0f, 0f, 0.55f));
+                shade.RectTransform.Stretch();
+                shade.RaycastTarget = false;
+                Ui.Image(shade.SceneObject, "LockIcon", icons.Lock, null, new Vector2(80f, 80f)).RaycastTarget = false;
+                locks[number - 1] = shade.SceneObject;
+            }
+        }
+        levels.AddComponent<ExclusiveScreen>();
+
+        // Loading screen.
+        var loading = Screen(canvas, "LoadingScreen", transparent: false);
+        Ui.Label(loading, "Loading", "LOADING...", 56f, TextAnchor.MiddleCenter, UiArt.Accent, new Vector2(800f, 80f));
+        Ui.Label(loading, "Hint", "Tip: turn into the car to cross the city fast.", 24f, TextAnchor.MiddleCenter, UiArt.Ink, new Vector2(900f, 40f))
+            .At(Ui.Anchors.Bottom, new Vector2(0f, 60f));
+
+        // Settings, rate-us and exit dialogs.
+        var (settingsRoot, settings) = Dialog(canvas, "SettingsPanel", "SETTINGS", new Vector2(640f, 460f));
+        Ui.Label(settings, "SensitivityLabel", "CONTROL SENSITIVITY", 24f, TextAnchor.MiddleLeft, UiArt.Ink, new Vector2(520f, 34f)).At(Ui.Anchors.Top, new Vector2(0f, -96f));
+        var slider = Ui.Slider(settings, "Sensitivity", 1f, 10f, 3f, new Vector2(520f, 30f)).At(Ui.Anchors.Top, new Vector2(0f, -140f));
+        Ui.Label(settings, "SoundLabel", "SOUND", 24f, TextAnchor.MiddleLeft, UiArt.Ink, new Vector2(520f, 34f)).At(Ui.Anchors.Top, new Vector2(0f, -196f));
+        var soundOn = MenuButton(settings, "SoundOn", "ON", new Vector2(250f, 56f), 26f, null).At(Ui.Anchors.Top, new Vector2(-135f, -236f));
+        var soundOff = MenuButton(settings, "SoundOff", "OFF", new Vector2(250f, 56f), 26f, null).At(Ui.Anchors.Top, new Vector2(135f, -236f));
+        soundOn.OnClick.AddCall(soundManager, nameof(SoundManager.StartSound));
+        soundOff.OnClick.AddCall(soundManager, nameof(SoundManager.StopSound));
+        var switchView = settings.AddComponent<SoundSwitchView>();
+        switchView.onMark = Tick(soundOn.SceneObject, icons);
+        switchView.offMark = Tick(soundOff.SceneObject, icons);
+        var musicToggle = Ui.Toggle(settings, "MusicToggle", "MUSIC", true, new Vector2(520f, 44f)).At(Ui.Anchors.Top, new Vector2(0f, -316f));
+        menuMusic.toggle = musicToggle;
+        var close = MenuButton(settings, "CloseSettings", "CLOSE", new Vector2(220f, 58f), 26f, UiArt.Accent).At(Ui.Anchors.Bottom, new Vector2(0f, 24f));
+        close.OnClick.AddCall(handler, nameof(Menus_Script_Handler.Settings));
+
+        var (rateRoot, rate) = Dialog(canvas, "RateUsDialog", "ENJOYING IRONFOLD?", new Vector2(640f, 320f));
+        Ui.Label(rate, "Ask", "Tell us in the store: a rating helps a small team a lot.", 24f, TextAnchor.MiddleCenter, UiArt.Ink, new Vector2(560f, 80f))
+            .At(Ui.Anchors.Top, new Vector2(0f, -100f));
+        MenuButton(rate, "RateNow", "RATE NOW", new Vector2(240f, 60f), 26f, UiArt.Accent).At(Ui.Anchors.Bottom, new Vector2(-135f, 30f))
+            .OnClick.AddCall(handler, nameof(Menus_Script_Handler.OnRateUsMarket));
+        MenuButton(rate, "RateLater", "LATER", new Vector2(240f, 60f), 26f, null).At(Ui.Anchors.Bottom, new Vector2(135f, 30f))
+            .OnClick.AddCall(handler, nameof(Menus_Script_Handler.rateUSButton));
+
+        var (exitRoot, exit) = Dialog(canvas, "ExitDialog", "QUIT THE GAME?", new Vector2(560f, 280f));
+        MenuButton(exit, "Yes", "YES", new Vector2(200f, 60f), 28f, UiArt.Danger).At(Ui.Anchors.Bottom, new Vector2(-115f, 36f))
+            .OnClick.AddCall(handler, nameof(Menus_Script_Handler.Yes));
+        MenuButton(exit, "No", "NO", new Vector2(200f, 60f), 28f, null).At(Ui.Anchors.Bottom, new Vector2(115f, 36f))
+            .OnClick.AddCall(handler, nameof(Menus_Script_Handler.No));
+
+        var levelsExclusive = levels.GetComponent<ExclusiveScreen>()!;
+        levelsExclusive.others = [main, selection];
+        main.AddComponent<ExclusiveScreen>().others = [levels];
+
+        handler.loadingScreenObject = loading;
+        handler.main_menu_screen = main;
+        handler.ch_Selection = selection;
+        handler.level_selection = levels;
+        handler.SettingsPanel = settingsRoot;
+        handler.exitWindow = exitRoot;
+        handler.RateUSDialog = rateRoot;
+        handler.level = levelButtons;
+        handler.levelLocked = locks;
+        handler.selectedLevel = marks;
+        handler.lvlPnls = pages;
+        handler.sensitivity = slider;
+
+        foreach (var hidden in new[] { selection, levels, loading, settingsRoot, rateRoot, exitRoot }) hidden.SetActive(false);
+    }
+
+    private static SceneObject Screen(SceneObject canvas, string name, bool transparent)
+    {
+        var panel = Ui.Panel(canvas, name, transparent ? Color.Clear : new Color(0.06f, 0.08f, 0.12f, 0.92f));
+        panel.RectTransform.Stretch();
+        panel.RaycastTarget = !transparent;
+        return panel.SceneObject;
+    }
+
+    /// <summary>A dialog: a shade over the whole screen (the object to show and hide) holding a titled box for the widgets.</summary>
+    private static (SceneObject Root, SceneObject Box) Dialog(SceneObject canvas, string name, string title, Vector2 size)
+    {
+        var shade = Ui.Panel(canvas, name, new Color(0f, 0f, 0f, 0.6f));
+        shade.RectTransform.Stretch();
+        var box = Ui.Panel(shade.SceneObject, "Box", new Color(0.1f, 0.13f, 0.19f, 0.97f), size);
+        Ui.Panel(box.SceneObject, "TitleBar", UiArt.Accent, new Vector2(size.X, 6f)).At(Ui.Anchors.Top, Vector2.Zero);
+        Ui.Label(box.SceneObject, "Title", title, 36f, TextAnchor.MiddleCenter, UiArt.Accent, new Vector2(size.X - 40f, 50f)).At(Ui.Anchors.Top, new Vector2(0f, -24f));
+        return (shade.SceneObject, box.SceneObject);
+    }
+
+    private static Button MenuButton(SceneObject parent, string name, string label, Vector2 size, float fontSize, Color? color)
+    {
+        var button = Ui.Button(parent, name, label, null, size, fontSize);
+        if (button.TargetGraphic is Image face)
+        {
+            face.Color = color ?? UiArt.SteelLight;
+            if (color is null) face.Texture = UiArt.Of(parent.World!).ButtonFace;
+        }
+        return button;
+    }
+
+    private static Label CoinBalance(SceneObject parent, UiArt icons, string name, bool withLabelBehaviour)
+    {
+        var box = Ui.Panel(parent, name, new Color(0f, 0f, 0f, 0.5f), new Vector2(220f, 56f));
+        box.At(Ui.Anchors.TopRight, new Vector2(-30f, -30f));
+        Ui.Image(box.SceneObject, "Coin", icons.Coin, null, new Vector2(40f, 40f)).At(Ui.Anchors.Left, new Vector2(12f, 0f));
+        var label = Ui.Label(box.SceneObject, "Amount", "0", 30f, TextAnchor.MiddleRight, UiArt.Gold, new Vector2(150f, 44f));
+        label.At(Ui.Anchors.Right, new Vector2(-14f, 0f));
+        if (withLabelBehaviour) box.SceneObject.AddComponent<CoinBalanceLabel>().label = label;
+        return label;
+    }
+
+    private static SceneObject Tick(SceneObject button, UiArt icons)
+    {
+        var tick = Ui.Image(button, "Tick", icons.Check, null, new Vector2(36f, 36f)).At(Ui.Anchors.Right, new Vector2(-10f, 0f));
+        tick.RaycastTarget = false;
+        return tick.SceneObject;
+    }
+
+    /// <summary>Digits without culture, for labels.</summary>
+    internal static string Digits(int value) => value.ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,149 @@
+using Ironfold.Engine.Core;
+using Ironfold.Engine.Platform;
+
+namespace Ironfold.Game.Tests.Flow;
+
+public class MainMenuTests
+{
+    [Fact]
+    public void StartsOnTheMainScreenOnPageZeroWithNoMarkAndTheStoredSensitivity()
+    {
+        var f = new MenuFixture(seed: s => s.SetFloat("Sensitivity", 7.5f));
+        Assert.True(f.Menu.main_menu_screen!.ActiveInHierarchy);
+        Assert.False(f.Menu.level_selection!.ActiveSelf);
+        Assert.All(f.Menu.selectedLevel, m => Assert.False(m.ActiveSelf));
+        Assert.Equal([true, false, false], f.Menu.lvlPnls.Select(p => p.ActiveSelf));
+        Assert.Equal(0, f.World.Store.GetInt("lvlIndx", -1));
+        Assert.Equal(7.5f, f.Menu.sensitivity!.Value);
+        Assert.Equal(1f, f.World.Time.TimeScale);
+        Assert.Empty(f.World.Log.Captured(LogLevel.Error));
+    }
+
+    [Theory]
+    [InlineData(new[] { 1 }, 1)]
+    [InlineData(new[] { 1, 1 }, 2)]
+    [InlineData(new[] { 1, 1, 1 }, 0)]    // from page 2, next shows page 0
+    [InlineData(new[] { -1 }, 2)]         // from page 0, previous shows page 2
+    [InlineData(new[] { -1, -1, 1 }, 2)]
+    public void PagesWrapAround(int[] steps, int expectedPage)
+    {
+        var f = new MenuFixture();
+        foreach (var step in steps) f.Menu.selectLvlPnl(step);
+        Assert.Equal(expectedPage, f.World.Store.GetInt("lvlIndx", -1));
+        for (int p = 0; p < 3; p++) Assert.Equal(p == expectedPage, f.Menu.lvlPnls[p].ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(null, 1)]
+    [InlineData(4, 4)]
+    [InlineData(12, 12)]
+    [InlineData(13, 12)]   // completing level 12 stores 13: every button, and nothing more
+    [InlineData(500, 12)]
+    [InlineData(0, 0)]
+    public void OpeningTheLevelSelectionUnlocksTheStoredCount(int? stored, int unlocked)
+    {
+        var f = new MenuFixture(seed: s => { if (stored is { } v) s.SetInt("unlockLevel", v); });
+        f.Menu.playButton();
+        f.Menu.Select();
+        for (int level = 1; level <= 12; level++)
+        {
+            Assert.Equal(level <= unlocked, f.Interactable(level));
+            Assert.Equal(level > unlocked, f.Locked(level));
+        }
+        Assert.Equal(stored ?? 1, f.Menu.playerPrefUnlockValue);
+        Assert.Empty(f.World.Log.Captured(LogLevel.Error));
+    }
+
+    [Fact]
+    public void ChoosingALevelMovesTheOnlyMarkAndStoresTheNumber()
+    {
+        var f = new MenuFixture();
+        f.Menu.PlayLevel(5);
+        f.Menu.PlayLevel(2);
+        Assert.Equal(2, f.World.Store.GetInt("Selected_level", 0));
+        for (int i = 0; i < 12; i++) Assert.Equal(i == 1, f.Menu.selectedLevel[i].ActiveSelf);
+        Assert.Equal(MainMenuScene.Name, f.World.ActiveScene.Name); // the level does not start yet
+    }
+
+    [Theory]
+    [InlineData(1, "cutScene01")]
+    [InlineData(2, "cutScene01")]
+    [InlineData(3, "GamePlay")]
+    [InlineData(12, "GamePlay")]
+    [InlineData(null, "GamePlay")] // never chosen: the level scene plays level 1 without its cut scene
+    public void GoShowsLoadingAndOneSecondLaterLoadsTheNextScene(int? level, string scene)
+    {
+        var f = new MenuFixture();
+        if (level is { } n) f.Menu.PlayLevel(n);
+        f.Menu.OnNextClick();
+        Assert.True(f.Menu.loadingScreenObject!.ActiveSelf);
+        f.Host.RunFor(0.95f);
+        Assert.Equal(MainMenuScene.Name, f.World.ActiveScene.Name);
+        f.Host.RunFor(0.1f);
+        Assert.Equal(scene, f.World.ActiveScene.Name);
+    }
+
+    [Fact]
+    public void BackKeyQuitsAtOnceOnAFreshMenuEvenWithTheExitDialogOpen()
+    {
+        var f = new MenuFixture();
+        f.Menu.Exit();
+        f.PressBack();
+        Assert.True(f.Quitting);
+    }
+
+    [Fact]
+    public void AfterTheLevelSelectionWasOpenedTheBackKeyReturnsToTheMainScreenAndNeverQuits()
+    {
+        var f = new MenuFixture();
+        f.Menu.playButton();
+        f.Menu.Select();
+        Assert.True(f.Menu.inLevelSelection);
+        f.PressBack();
+        Assert.False(f.Quitting);
+        Assert.True(f.Menu.main_menu_screen!.ActiveSelf);
+        Assert.False(f.Menu.ch_Selection!.ActiveSelf);
+        // The main screen is never drawn over the level pages.
+        Assert.False(f.Menu.level_selection!.ActiveSelf);
+        f.PressBack();
+        Assert.False(f.Quitting);
+        Assert.True(f.Menu.main_menu_screen!.ActiveSelf);
+    }
+
+    [Fact]
+    public void ExitDialogAndToggles()
+    {
+        var f = new MenuFixture();
+        f.Menu.Exit();
+        Assert.True(f.Menu.exitWindow!.ActiveSelf);
+        f.Menu.No();
+        Assert.False(f.Menu.exitWindow!.ActiveSelf);
+        Assert.False(f.Quitting);
+
+        f.Menu.sensitivity!.Value = 6f;
+        f.Menu.Settings();
+        Assert.True(f.Menu.SettingsPanel!.ActiveSelf);
+        Assert.Equal(6f, f.World.Store.GetFloat("Sensitivity", 0f));
+        f.Menu.sensitivity!.Value = 2f;
+        f.Menu.Settings(); // stored on closing too
+        Assert.False(f.Menu.SettingsPanel!.ActiveSelf);
+        Assert.Equal(2f, f.World.Store.GetFloat("Sensitivity", 0f));
+
+        f.Menu.rateUSButton();
+        Assert.True(f.Menu.RateUSDialog!.ActiveSelf);
+        f.Menu.rateUSButton();
+        Assert.False(f.Menu.RateUSDialog!.ActiveSelf);
+
+        f.Menu.Yes();
+        Assert.True(f.Quitting);
+    }
+
+    [Fact]
+    public void RateAndMoreGamesOpenStoreLinks()
+    {
+        var f = new MenuFixture();
+        f.Menu.OnRateUsMarket();
+        f.Menu.MoreAppsClick();
+        Assert.Equal(["market://details?id=com.volarix.ironfold", Menus_Script_Handler.DefaultDeveloperPage], f.Links.Opened);
+    }
+}
