@@ -164,6 +164,14 @@ public sealed class AudioSource : Behaviour
         OneShots.Clear();
     }
 
+    /// <summary>Drops the voices without stopping them: their device is gone.</summary>
+    internal void Forget()
+    {
+        voice = 0;
+        paused = false;
+        OneShots.Clear();
+    }
+
     private void StopVoice(AudioSystem s)
     {
         if (voice != 0) s.Device.Stop(voice);

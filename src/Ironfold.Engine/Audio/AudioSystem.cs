@@ -27,12 +27,33 @@ public sealed class AudioSystem : EngineSystem
     private readonly List<AudioListener> listeners = [];
     private float masterVolume = 1f;
 
-    public AudioSystem(IAudioDevice? device = null) => Device = device ?? new RecordingAudioDevice();
+    private IAudioDevice device;
+
+    public AudioSystem(IAudioDevice? device = null) => this.device = device ?? new RecordingAudioDevice();
 
     /// <summary>The audio system of <paramref name="world"/>, added with a silent recording device when missing.</summary>
     public static AudioSystem Of(World world) => world.GetSystem<AudioSystem>() ?? world.AddSystem(new AudioSystem());
 
-    public IAudioDevice Device { get; }
+    /// <summary>
+    /// Where voices play. Replacing it (a window backend arriving after start-up) forgets the voices of
+    /// the old device: sources that were playing read as stopped.
+    /// </summary>
+    public IAudioDevice Device
+    {
+        get => device;
+        set
+        {
+            if (ReferenceEquals(device, value)) return;
+            device = value ?? new RecordingAudioDevice();
+            foreach (var s in playing)
+            {
+                s.Forget();
+                s.Tracked = false;
+            }
+            playing.Clear();
+            pointShots.Clear();
+        }
+    }
 
     /// <summary>Multiplies every voice, in [0, 1].</summary>
     public float MasterVolume

@@ -15,6 +15,16 @@ public static class Ui
     public static readonly Color PanelColor = new(0.08f, 0.1f, 0.14f, 0.85f);
     public static readonly Color AccentColor = Color.FromHex(0xF2A516);
 
+    private static Texture? disc;
+
+    /// <summary>A white disc with a soft edge (64x64), shared: tint it for round knobs and dots.</summary>
+    public static Texture Disc => disc ??= Texture.FromFunction(64, 64, static (x, y) =>
+    {
+        float dx = x + 0.5f - 32f, dy = y + 0.5f - 32f;
+        float edge = GameMath.Clamp01(31.5f - MathF.Sqrt(dx * dx + dy * dy));
+        return new Color(1f, 1f, 1f, edge);
+    }, "Disc");
+
     /// <summary>A screen canvas on a new root object, scaled from 1280x720.</summary>
     public static Canvas Canvas(World world, string name = "Canvas", int sortOrder = 0)
     {
@@ -118,11 +128,11 @@ public static class Ui
         return toggle;
     }
 
-    /// <summary>A round-ish stick area with a knob; publishes "Horizontal" and "Vertical" by default.</summary>
+    /// <summary>A round stick area with a knob; publishes "Horizontal" and "Vertical" by default.</summary>
     public static Joystick Joystick(SceneObject parent, string name, float movementRange = 100f, Vector2? size = null)
     {
-        var area = Panel(parent, name, new Color(1f, 1f, 1f, 0.15f), size ?? new Vector2(240f, 240f));
-        var knob = Panel(area.SceneObject, "Knob", new Color(1f, 1f, 1f, 0.6f), new Vector2(96f, 96f));
+        var area = Image(parent, name, Disc, new Color(1f, 1f, 1f, 0.15f), size ?? new Vector2(240f, 240f));
+        var knob = Image(area.SceneObject, "Knob", Disc, new Color(1f, 1f, 1f, 0.6f), new Vector2(96f, 96f));
         knob.RaycastTarget = false;
         var stick = area.SceneObject.AddComponent<Joystick>();
         stick.TargetGraphic = area;

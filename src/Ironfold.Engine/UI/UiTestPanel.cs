@@ -28,7 +28,8 @@ public static class UiTestPanel
         title.At(Ui.Anchors.Top, new Vector2(0f, -20f));
 
         // Left column: buttons and value widgets.
-        var column = Ui.Panel(root, "Controls", Ui.PanelColor, new Vector2(380f, 470f));
+        var panelColor = Color.FromHex(0x222C3C);
+        var column = Ui.Panel(root, "Controls", panelColor, new Vector2(380f, 420f));
         column.At(Ui.Anchors.TopLeft, new Vector2(40f, -96f));
         var col = column.SceneObject;
         var clicks = Ui.Label(col, "ClickCount", "Clicks: 0", 24f, TextAnchor.MiddleLeft, null, new Vector2(340f, 36f));
@@ -45,11 +46,11 @@ public static class UiTestPanel
         var slider = Ui.Slider(col, "Sensitivity", 0f, 10f, 3f, new Vector2(340f, 30f)).At(Ui.Anchors.Top, new Vector2(0f, -330f));
         slider.OnValueChanged.AddListener(v => sliderValue.Text = string.Create(CultureInfo.InvariantCulture, $"Sensitivity {v:0.#}"));
         var toggleState = Ui.Label(col, "ToggleState", "Sound: on", 22f, TextAnchor.MiddleLeft, new Color(0.7f, 0.75f, 0.8f), new Vector2(340f, 30f));
-        toggleState.At(Ui.Anchors.Top, new Vector2(0f, -390f));
+        toggleState.At(Ui.Anchors.Top, new Vector2(0f, -376f));
         toggle.OnValueChanged.AddListener(on => toggleState.Text = on ? "Sound: on" : "Sound: off");
 
         // Middle: images.
-        var images = Ui.Panel(root, "Images", Ui.PanelColor, new Vector2(420f, 470f));
+        var images = Ui.Panel(root, "Images", panelColor, new Vector2(420f, 470f));
         images.At(Ui.Anchors.Top, new Vector2(0f, -96f));
         var img = images.SceneObject;
         var barBack = Ui.Panel(img, "HpBack", new Color(0.2f, 0.05f, 0.05f), new Vector2(360f, 26f)).At(Ui.Anchors.Top, new Vector2(0f, -24f));
@@ -73,9 +74,10 @@ public static class UiTestPanel
         // Right column and bottom: on-screen controls.
         var status = Ui.Label(root, "ControlStatus", "", 22f, TextAnchor.UpperLeft, new Color(0.8f, 0.85f, 0.9f), new Vector2(380f, 120f));
         status.At(Ui.Anchors.TopRight, new Vector2(-40f, -96f));
-        Ui.Joystick(root, "Joystick", 90f, new Vector2(200f, 200f)).At(Ui.Anchors.BottomLeft, new Vector2(60f, 30f));
-        Ui.TouchPad(root, "TouchPad", new Vector2(360f, 200f)).At(Ui.Anchors.BottomRight, new Vector2(-200f, 30f));
-        Ui.HoldButton(root, "FireButton", "FIRE", "MobileFire", new Vector2(130f, 130f)).At(Ui.Anchors.BottomRight, new Vector2(-40f, 60f));
+        Ui.Joystick(root, "Joystick", 70f, new Vector2(180f, 180f)).At(Ui.Anchors.BottomLeft, new Vector2(140f, 14f));
+        var pad = Ui.TouchPad(root, "TouchPad", new Vector2(340f, 150f)).At(Ui.Anchors.BottomRight, new Vector2(-200f, 14f));
+        Ui.Label(pad.SceneObject, "Hint", "touch pad", 20f, TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.4f)).RectTransform.Stretch();
+        Ui.HoldButton(root, "FireButton", "FIRE", "MobileFire", new Vector2(130f, 130f)).At(Ui.Anchors.BottomRight, new Vector2(-40f, 24f));
 
         var animator = root.AddComponent<UiTestPanelAnimator>();
         animator.Bar = bar;

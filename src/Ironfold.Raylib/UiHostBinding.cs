@@ -1,0 +1,45 @@
+using Ironfold.Engine.Input;
+using Ironfold.Engine.Platform;
+using Ironfold.Engine.UI;
+
+namespace Ironfold.Raylib;
+
+/// <summary>
+/// Connects the interface, input and sound of a world to a Raylib window host: the Raylib input
+/// device once the window exists, the Raylib sound device, the interface drawn over every frame, and
+/// an automation script's screenshots.
+/// </summary>
+/// <remarks>
+/// Call <see cref="Attach"/> before <see cref="RaylibHost.Run"/> and dispose the binding after it
+/// returns (that closes the sound device). Main thread.
+/// </remarks>
+public sealed class UiHostBinding : IDisposable
+{
+    private UiHostBinding(RaylibHost host, RaylibUiRenderer renderer, RaylibAudioDevice audio)
+    {
+        Host = host;
+        Renderer = renderer;
+        Audio = audio;
+    }
+
+    public RaylibHost Host { get; }
+    public RaylibUiRenderer Renderer { get; }
+    public RaylibAudioDevice Audio { get; }
+
+    /// <param name="host">The window host.</param>
+    /// <param name="script">An automation script already added to the world, whose screenshots the host should take.</param>
+    /// <param name="font">The labels' default font; null looks for a usual system font, then uses Raylib's own.</param>
+    public static UiHostBinding Attach(RaylibHost host, ScriptRunner? script = null, Font? font = null)
+    {
+        var world = host.World;
+        var audio = new RaylibAudioDevice(world.Log);
+        InteractionSystems.Add(world, audio: audio);
+        var renderer = new RaylibUiRenderer(world.Log, font ?? Font.FindSystemFont());
+        host.WindowOpened += () => InputSystem.Of(world).Device = new RaylibInputDevice();
+        host.AddOverlay(renderer.Draw);
+        if (script is not null) script.Screenshot = host.RequestScreenshot;
+        return new UiHostBinding(host, renderer, audio);
+    }
+
+    public void Dispose() => Audio.Dispose();
+}
