@@ -77,12 +77,23 @@ public sealed unsafe class RaylibRenderer : IDisposable
         released.Clear();
 
         rs.GetCamerasInDrawOrder(cameras);
-        if (cameras.Count == 0) RL.ClearBackground(RColor.Black);
+        // Parts of the screen no camera paints would show old frames: black them out first.
+        if (!CoversScreen(cameras)) RL.ClearBackground(RColor.Black);
         foreach (var camera in cameras) DrawCamera(rs, camera);
         rs.SetDrawingCamera(null);
         foreach (var camera in cameras)
             if (camera.TargetTexture is { } t && camera.TargetDisplayRect is { } r) ShowTexture(t, r);
         cameras.Clear();
+    }
+
+    private static bool CoversScreen(List<Camera> list)
+    {
+        foreach (var c in list)
+        {
+            if (c.TargetTexture is not null || c.ClearFlags is CameraClearFlags.Depth or CameraClearFlags.Nothing) continue;
+            if (c.Rect == Rect.Unit) return true;
+        }
+        return false;
     }
 
     private void DrawCamera(RenderSystem rs, Camera camera)

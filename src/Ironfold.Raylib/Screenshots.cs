@@ -38,7 +38,7 @@ public static class Screenshots
     /// <summary>A new file name in the user's pictures folder (the data folder when there is none).</summary>
     public static string NewPicturePath(string fallbackFolder)
     {
-        string folder = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
+        string folder = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures, Environment.SpecialFolderOption.DoNotVerify);
         if (string.IsNullOrEmpty(folder)) folder = fallbackFolder;
         // A wall-clock stamp only names the file; nothing in the game depends on it.
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
