@@ -1,0 +1,196 @@
+using System.Collections;
+using Ironfold.Engine.Audio;
+using Ironfold.Engine.Core;
+using Ironfold.Engine.Platform;
+using Ironfold.Engine.UI;
+
+/// <summary>
+/// Frames one level run: reads the level number, shows its objective, starts the level music, owns
+/// the pause, settings, complete, fail and rate-us dialogs, and pays and unlocks on completion.
+/// </summary>
+public class GamePlayHud : Behaviour
+{
+    public SceneObject? JoyStick;
+    public SceneObject? PauseDialog;
+    public SceneObject? LevelComplete;
+    public SceneObject? LevelFail;
+    public SceneObject? rateUs;
+    public SceneObject? settingsPanel;
+    public SceneObject? Objectivedialog;
+    public Label? Objective;
+    private SceneObject? SoundManager;
+    public SceneObject? GameplayMusic;
+    public int selectedLevel;
+    public Slider? sensitivitySlider;
+
+    /// <summary>The Next button of the complete dialog; hidden on the last level, where no level follows.</summary>
+    public SceneObject? nextButton;
+
+    /// <summary>The last level the game has; Next offers nothing after it.</summary>
+    public const int LastLevel = 12;
+
+    protected override void Awake()
+    {
+        selectedLevel = Store.GetInt(Constant.SelectedLevelKey, 1);
+        Time.TimeScale = 1f;
+        ShowObjective();
+    }
+
+    protected override void Start()
+    {
+        SoundManager = World!.FindWithTag("Sound");
+        var music = GameplayMusic?.GetComponent<AudioSource>();
+        if (music is null) return;
+        if (Constant.GetMusicStatus()) music.Stop();
+        else music.Play();
+    }
+
+    public void ShowObjective()
+    {
+        string? text = Constant.ObjectiveOf(selectedLevel);
+        if (text is null) return;
+        Objectivedialog?.SetActive(true);
+        if (Objective is not null) Objective.Text = text;
+    }
+
+    public void ShowLevelCompleteDialog()
+    {
+        var earnings = GetComponent<Earnings>();
+        if (earnings is not null) earnings.earnedCoins += 100;
+        StartCoroutine(Completion());
+    }
+
+    private IEnumerator Completion()
+    {
+        yield return Wait(2f);
+        Play(1);
+        if (selectedLevel >= 2 && Store.GetInt(Constant.RatedKey, 0) == 0)
+        {
+            Log.Info("openning rate us...");
+            rateUs?.SetActive(true);
+        }
+        // No level follows the last one: its complete dialog offers replay and home only.
+        nextButton?.SetActive(selectedLevel < LastLevel);
+        LevelComplete?.SetActive(true);
+        int played = Store.GetInt(Constant.SelectedLevelKey, 1);
+        int unlocked = Store.GetInt(Constant.UnlockLevelKey, 1);
+        if (played == unlocked)
+        {
+            Store.SetInt(Constant.UnlockLevelKey, unlocked + 1);
+            // Progress is flushed at once, so a crash after a win never loses the unlock.
+            Store.Flush();
+        }
+    }
+
+    public void ShowFailedDialog() => StartCoroutine(Failure());
+
+    private IEnumerator Failure()
+    {
+        yield return Wait(1f);
+        Play(2);
+        LevelFail?.SetActive(true);
+    }
+
+    public void CloseObjectiveDialog()
+    {
+        Play(0);
+        Time.TimeScale = 1f;
+        Objectivedialog?.SetActive(false);
+    }
+
+    public void OnPausePressed()
+    {
+        Play(0);
+        Time.TimeScale = 0.0001f;
+        PauseDialog?.SetActive(true);
+    }
+
+    public void OnResumePressed()
+    {
+        Play(0);
+        Time.TimeScale = 1f;
+        PauseDialog?.SetActive(false);
+    }
+
+    public void OnRestartPressed()
+    {
+        Play(0);
+        Time.TimeScale = 1f;
+        PauseDialog?.SetActive(false);
+        World!.LoadScene("GamePlay");
+    }
+
+    public void OnHomePressed()
+    {
+        Time.TimeScale = 1f;
+        PauseDialog?.SetActive(false);
+        World!.LoadScene("MainMenu");
+    }
+
+    public void OnNextPressed()
+    {
+        Play(0);
+        Store.SetInt(Constant.SelectedLevelKey, Store.GetInt(Constant.SelectedLevelKey, 1) + 1);
+        int next = Store.GetInt(Constant.SelectedLevelKey, 0);
+        World!.LoadScene(next == 2 ? "cutScene01" : "GamePlay");
+    }
+
+    public void OnBackPressed() => Play(0);
+
+    public void OnSettingsPressed()
+    {
+        sensitivitySlider?.SetValueWithoutNotify(Store.GetFloat(Constant.SensitivityKey, 3f));
+        Time.TimeScale = 0.0001f;
+        settingsPanel?.SetActive(true);
+    }
+
+    public void OncloseSettings()
+    {
+        Time.TimeScale = 1f;
+        if (sensitivitySlider is not null) Store.SetFloat(Constant.SensitivityKey, sensitivitySlider.Value);
+        settingsPanel?.SetActive(false);
+    }
+
+    public void RateUs()
+    {
+        Store.SetInt(Constant.RatedKey, 1);
+        Play(0);
+        rateUs?.SetActive(false);
+        string url = "market://details?id=" + Application.Of(World!).Identifier;
+        var opener = World!.GetService<ILinkOpener>();
+        if (opener is null) Log.Warning($"No link opener: {url} not opened");
+        else opener.Open(url);
+    }
+
+    public void RateUsLater()
+    {
+        Store.SetInt(Constant.RatedKey, 0);
+        Play(0);
+        rateUs?.SetActive(false);
+    }
+
+    private KeyValueStore Store => World!.Store;
+
+    private void Play(int effect) => SoundManager?.GetComponent<SoundManager>()?.PlaySound(effect);
+}
+
+/// <summary>The level's coin balance, copied to the store every frame.</summary>
+public class Earnings : Behaviour
+{
+    public int earnedCoins;
+    public Label? coinsText;
+    [NonSerialized] private int shown = int.MinValue;
+
+    protected override void Start() => earnedCoins = World!.Store.GetInt(Constant.EarnedCoinsKey, 0);
+
+    protected override void Update()
+    {
+        World!.Store.SetInt(Constant.EarnedCoinsKey, earnedCoins);
+        // The label text is rebuilt only when the balance changes: no string per frame.
+        if (coinsText is not null && shown != earnedCoins)
+        {
+            shown = earnedCoins;
+            coinsText.Text = earnedCoins.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+    }
+}
