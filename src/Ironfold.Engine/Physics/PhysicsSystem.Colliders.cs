@@ -76,8 +76,8 @@ public sealed partial class PhysicsSystem
         c.InStatic = true;
         c.StaticIndex = statics.Count;
         statics.Add(c);
-        c.LastPosition = c.Transform.Position;
-        c.LastRotation = c.Transform.Rotation;
+        if (staticPoses.Length < statics.Count) Array.Resize(ref staticPoses, staticPoses.Length * 2);
+        RecordStaticPose(c);
         if (!c.IsTrigger)
         {
             GetBounds(c, out var min, out var max);
@@ -127,13 +127,25 @@ public sealed partial class PhysicsSystem
         int index = c.StaticIndex;
         if (index >= 0 && index < statics.Count && statics[index] == c)
         {
-            var last = statics[^1];
+            int lastIndex = statics.Count - 1;
+            var last = statics[lastIndex];
             statics[index] = last;
+            staticPoses[index] = staticPoses[lastIndex];
             last.StaticIndex = index;
-            statics.RemoveAt(statics.Count - 1);
+            statics.RemoveAt(lastIndex);
+            staticPoses[lastIndex] = default;
         }
         c.StaticIndex = -1;
         c.InStatic = false;
+    }
+
+    private void RecordStaticPose(Collider c)
+    {
+        var t = c.Transform;
+        ref var pose = ref staticPoses[c.StaticIndex];
+        pose.Transform = t;
+        pose.Position = t.Position;
+        pose.Rotation = t.Rotation;
     }
 
     private static void UpdateChildColliderFlag(Rigidbody rb)

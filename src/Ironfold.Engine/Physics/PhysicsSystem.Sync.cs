@@ -98,23 +98,23 @@ public sealed partial class PhysicsSystem
     /// <summary>Moves static shapes whose objects were moved by code.</summary>
     private void SyncStatics()
     {
-        for (int i = 0; i < statics.Count; i++)
+        int count = statics.Count;
+        var poses = staticPoses;
+        for (int i = 0; i < count; i++)
         {
-            var c = statics[i];
-            var t = c.Transform;
-            if (t.Position == c.LastPosition && t.Rotation == c.LastRotation) continue;
-            MoveStatic(c);
+            ref var pose = ref poses[i];
+            var t = pose.Transform;
+            if (t.Position == pose.Position && t.Rotation == pose.Rotation) continue;
+            MoveStatic(statics[i]);
         }
     }
 
     private void MoveStatic(Collider c)
     {
         GetBounds(c, out var oldMin, out var oldMax);
-        c.LastPosition = c.Transform.Position;
-        c.LastRotation = c.Transform.Rotation;
+        RecordStaticPose(c);
         if (c.IsMesh)
         {
-            int index = c.StaticIndex;
             DetachShapes(c);
             var shapes = BuildShapes(c, null);
             foreach (var s in shapes)
@@ -123,7 +123,6 @@ public sealed partial class PhysicsSystem
                 shapeOwners[s.ShapeId] = c;
             }
             c.Shapes = shapes;
-            c.StaticIndex = index;
         }
         else if (c.Shapes.Length == 1 && c.Shapes[0] is ColliderShape s)
         {

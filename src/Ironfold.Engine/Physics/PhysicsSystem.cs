@@ -30,6 +30,9 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
     private readonly JRigidBody staticBody;
     private readonly List<Rigidbody> bodies = [];
     private readonly List<Collider> statics = [];
+    // Poses of the static colliders side by side, so that the per-step check for moved geometry
+    // walks one array instead of chasing every collider; same order as the list above.
+    private StaticPose[] staticPoses = new StaticPose[64];
     private readonly Dictionary<ulong, Collider> shapeOwners = [];
     private readonly List<Collider> colliderScratch = [];
     private int nextRegistration;
@@ -80,6 +83,13 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
     {
         get => jitter.AllowDeactivation;
         set => jitter.AllowDeactivation = value;
+    }
+
+    private struct StaticPose
+    {
+        public Transform Transform;
+        public Vector3 Position;
+        public Quaternion Rotation;
     }
 
     /// <summary>Physics steps run so far.</summary>
