@@ -12,7 +12,7 @@ namespace Ironfold.Engine.UI;
 /// <remarks>
 /// The pass runs after the canvases are drawn, once per drawn frame, in the behaviours' execution
 /// order. <see cref="Color"/>, <see cref="TextColor"/>, <see cref="FontSize"/> and
-/// <see cref="Alignment"/> are reset before each behaviour's call.
+/// <see cref="Alignment"/> and <see cref="Font"/> are reset before each behaviour's call.
 /// </remarks>
 public sealed class Overlay
 {
@@ -45,6 +45,7 @@ public sealed class Overlay
         TextColor = Color.White;
         FontSize = 16f;
         Alignment = TextAnchor.UpperLeft;
+        Font = null;
     }
 
     /// <summary>Draws a picture stretched over <paramref name="rect"/> (pixels, top-left origin); nothing for a null picture.</summary>
