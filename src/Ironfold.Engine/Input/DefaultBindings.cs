@@ -39,6 +39,17 @@ public static class DefaultBindings
         new("Mouse ScrollWheel") { Source = AxisSource.MouseWheel, Sensitivity = 0.1f },
     ];
 
+    /// <summary>What pushing a pad axis its device's positive and negative way looks like to a player (stick y is positive downwards).</summary>
+    private static (string Plus, string Minus) StickWords(GamepadAxis axis) => axis switch
+    {
+        GamepadAxis.LeftX => ("left stick right", "left stick left"),
+        GamepadAxis.LeftY => ("left stick down", "left stick up"),
+        GamepadAxis.RightX => ("right stick right", "right stick left"),
+        GamepadAxis.RightY => ("right stick down", "right stick up"),
+        GamepadAxis.LeftTrigger => ("left trigger", "—"),
+        _ => ("right trigger", "—"),
+    };
+
     /// <summary>A markdown table of the bindings, one row per name.</summary>
     public static string ControlsTable(IEnumerable<AxisBinding> bindings)
     {
@@ -57,9 +68,9 @@ public static class DefaultBindings
                 case AxisSource.MouseY: row.Pos.Add("mouse up"); row.Neg.Add("mouse down"); break;
                 case AxisSource.MouseWheel: row.Pos.Add("wheel up"); row.Neg.Add("wheel down"); break;
                 case AxisSource.GamepadAxis:
-                    string stick = $"pad {b.PadAxis}";
-                    row.Pos.Add(b.Invert ? $"{stick} −" : $"{stick} +");
-                    row.Neg.Add(b.Invert ? $"{stick} +" : $"{stick} −");
+                    var (plus, minus) = StickWords(b.PadAxis);
+                    row.Pos.Add(b.Invert ? minus : plus);
+                    row.Neg.Add(b.Invert ? plus : minus);
                     break;
                 default:
                     foreach (var k in new[] { b.Positive, b.AltPositive }) if (k != Key.None) row.Pos.Add(k.ToString());

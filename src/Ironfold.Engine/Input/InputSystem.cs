@@ -38,6 +38,7 @@ public sealed class InputSystem : EngineSystem
     private bool cursorLocked;
     private bool mouseWasScripted;
     private bool hasMouseHistory;
+    private bool pollFailing;
 
     /// <param name="device">Where raw input comes from; nothing attached when null.</param>
     /// <param name="axisBindings">The named axes; <see cref="DefaultBindings"/> when null.</param>
@@ -195,10 +196,13 @@ public sealed class InputSystem : EngineSystem
         try
         {
             Device.Poll(current);
+            pollFailing = false;
         }
         catch (Exception e)
         {
-            World?.Log.Error($"Input device poll failed, reading no input this frame: {e.Message}");
+            // Once per run of failures: a broken device must not flood the log every frame.
+            if (!pollFailing) World?.Log.Error($"Input device poll failed, reading no input until it recovers: {e.Message}");
+            pollFailing = true;
             current.Clear();
         }
         if (current.ScreenWidth <= 0) current.ScreenWidth = 1;

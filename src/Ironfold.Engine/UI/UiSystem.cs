@@ -23,6 +23,7 @@ public sealed partial class UiSystem : EngineSystem
     private bool canvasOrderDirty;
     private long canvasSequence;
     private int layoutStamp;
+    private bool renderFailureLogged;
 
     /// <summary>The user-interface system of <paramref name="world"/>, added when missing.</summary>
     public static UiSystem Of(World world) => world.GetSystem<UiSystem>() ?? world.AddSystem(new UiSystem());
@@ -157,7 +158,9 @@ public sealed partial class UiSystem : EngineSystem
         }
         catch (Exception e)
         {
-            World.Log.Error($"Drawing the user interface failed: {e}");
+            // Said once: a drawing fault would otherwise repeat every frame.
+            if (!renderFailureLogged) World.Log.Error($"Drawing the user interface failed: {e}");
+            renderFailureLogged = true;
         }
         finally
         {
