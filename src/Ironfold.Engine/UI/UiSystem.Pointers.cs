@@ -27,7 +27,7 @@ public sealed partial class UiSystem
     /// <summary>The graphic under the last press, whatever it belongs to.</summary>
     public Graphic? LastPressedGraphic { get; private set; }
 
-    /// <summary>True while any pointer holds a widget down (so a game can ignore that press).</summary>
+    /// <summary>True when the mouse, or a finger that is down, is over a widget: a game can then leave that press to the interface.</summary>
     public bool PointerOverWidget { get; private set; }
 
     private void HandlePointers(ReadOnlySpan<Pointer> pointers)
@@ -41,7 +41,7 @@ public sealed partial class UiSystem
             track.Last = p;
             var graphic = HitTest(p.Position);
             var target = graphic is null ? null : HandlerOf(graphic);
-            if (target is not null || graphic is not null) over |= p.IsDown || p.IsMouse;
+            if (target is not null && (p.IsDown || p.IsMouse)) over = true;
 
             if (p.IsMouse && !ReferenceEquals(track.Hover, target))
             {

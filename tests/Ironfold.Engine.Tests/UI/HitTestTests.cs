@@ -161,9 +161,13 @@ public class HitTestTests
     public void HoverAndPressShowTheirLooksOnTheTargetGraphic()
     {
         var (t, _, top, _) = Stack();
+        t.Input.Script.MoveMouse(new Vector2(10, 10));
+        t.Host.RunFrame();
+        Assert.False(t.Ui.PointerOverWidget);
         t.Input.Script.MoveMouse(Centre);
         t.Host.RunFrame();
         Assert.Equal(SelectionState.Highlighted, top.State);
+        Assert.True(t.Ui.PointerOverWidget);
         t.Input.Script.MouseDownAt(Centre);
         t.Host.RunFrame();
         Assert.Equal(SelectionState.Pressed, top.State);
