@@ -76,7 +76,8 @@ public static class Program
             ScreenshotAtQuit = options.Screenshot,
             PicturesFallbackFolder = dataDir,
         });
-        if (script is not null) script.Screenshot = host.RequestScreenshot;
+        // Input, sound and the interface on the window; the script's screenshots through the host.
+        using var binding = UiHostBinding.Attach(host, script);
         return host.Run();
     }
 
