@@ -18,6 +18,9 @@ public sealed record CommandLine
     /// <summary>Check a PNG for being more than one flat colour instead of running the game.</summary>
     public string? CheckScreenshot { get; init; }
 
+    /// <summary>Check a screenshot of the OrientationTest scene against what it must show.</summary>
+    public string? CheckOrientation { get; init; }
+
     public bool Help { get; init; }
 
     public const string Usage = """
@@ -29,6 +32,7 @@ public sealed record CommandLine
           --script FILE          run an automation script
           --fps N                target frame rate (0: unpaced)
           --check-screenshot PNG exit 0 if the picture has content, 3 if it is one flat colour
+          --check-orientation PNG exit 0 if a picture of --scene OrientationTest shows everything where it belongs, 5 if not
         Keys: F11 fullscreen, F12 screenshot to your pictures folder, Escape back.
         """;
 
@@ -62,6 +66,9 @@ public sealed record CommandLine
                     break;
                 case "--script":
                     result = result with { Script = Text(args, ref i, a, problems) ?? result.Script };
+                    break;
+                case "--check-orientation":
+                    result = result with { CheckOrientation = Text(args, ref i, a, problems) ?? result.CheckOrientation };
                     break;
                 case "--check-screenshot":
                     result = result with { CheckScreenshot = Text(args, ref i, a, problems) ?? result.CheckScreenshot };

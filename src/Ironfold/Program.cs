@@ -25,6 +25,7 @@ public static class Program
             return 0;
         }
         if (options.CheckScreenshot is { } png) return ScreenshotCheck.Run(png);
+        if (options.CheckOrientation is { } picture) return ScreenshotCheck.RunOrientation(picture);
 
         string dataDir = DataFolder.Resolve();
         using var log = new EngineLog(console: true, filePath: Path.Combine(dataDir, "ironfold.log"));

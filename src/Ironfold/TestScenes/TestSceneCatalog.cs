@@ -9,6 +9,7 @@ public static class TestSceneCatalog
     public static void RegisterAll(World world)
     {
         world.RegisterScene(RenderTestScene.Name, RenderTestScene.Build);
+        world.RegisterScene(OrientationTestScene.Name, OrientationTestScene.Build);
         UiTestPanel.Register(world);
     }
 }
