@@ -119,8 +119,8 @@ public static class MainMenuScene
             robots[i].SetActive(i == 0);
         }
         var cameraObj = new SceneObject("StageCamera", stage);
-        cameraObj.Transform.LocalPosition = new Vector3(0f, 2.2f, 6.2f);
-        cameraObj.Transform.LookAt(StagePosition + new Vector3(0f, 1.2f, 0f));
+        cameraObj.Transform.LocalPosition = new Vector3(0f, 2.3f, 8.2f);
+        cameraObj.Transform.LookAt(StagePosition + new Vector3(0f, 1.35f, 0f));
         var cam = cameraObj.AddComponent<Camera>();
         cam.FieldOfView = 40f;
         cam.Depth = 1f;
@@ -178,8 +178,9 @@ public static class MainMenuScene
         var select = MenuButton(selection, "SelectButton", "SELECT", new Vector2(260f, 70f), 32f, UiArt.Accent).At(Ui.Anchors.Bottom, new Vector2(0f, 40f));
         select.OnClick.AddCall(picker, nameof(RobotSelection.SelectRobot));
         select.OnClick.AddCall(handler, nameof(Menus_Script_Handler.Select));
-        var error = Ui.Label(selection, "NotEnoughCoins", "Not enough coins! Win levels to earn more.", 28f, TextAnchor.MiddleCenter, UiArt.Danger, new Vector2(700f, 44f));
-        error.At(Ui.Anchors.Bottom, new Vector2(0f, 210f));
+        var error = Ui.Panel(selection, "NotEnoughCoins", new Color(0f, 0f, 0f, 0.7f), new Vector2(620f, 52f));
+        error.At(Ui.Anchors.Bottom, new Vector2(0f, 206f));
+        Ui.Label(error.SceneObject, "Message", "Not enough coins! Win levels to earn more.", 26f, TextAnchor.MiddleCenter, UiArt.Danger, new Vector2(600f, 44f));
         error.SceneObject.SetActive(false);
         picker.Robots = stageRobots;
         picker.RobotPrices = [.. SkinCatalog.All.Select(s => s.Price)];
@@ -223,7 +224,7 @@ public static class MainMenuScene
             {
                 int number = p * LevelsPerPage + k + 1;
                 var button = MenuButton(page.SceneObject, $"Level{number}", $"LEVEL\n{number}", new Vector2(210f, 230f), 36f, null);
-                button.At(Ui.Anchors.Left, new Vector2(15f + k * 245f, 0f));
+                button.At(Ui.Anchors.Left, new Vector2(27.5f + k * 245f, 0f));
                 button.Interactable = false;
                 button.OnClick.AddCall(handler, nameof(Menus_Script_Handler.PlayLevel), number);
                 levelButtons[number - 1] = button.SceneObject;
@@ -273,6 +274,7 @@ public static class MainMenuScene
             .OnClick.AddCall(handler, nameof(Menus_Script_Handler.rateUSButton));
 
         var (exitRoot, exit) = Dialog(canvas, "ExitDialog", "QUIT THE GAME?", new Vector2(560f, 280f));
+        Ui.Label(exit, "Note", "Your progress is saved.", 24f, TextAnchor.MiddleCenter, UiArt.Ink, new Vector2(500f, 40f)).At(Ui.Anchors.Top, new Vector2(0f, -96f));
         MenuButton(exit, "Yes", "YES", new Vector2(200f, 60f), 28f, UiArt.Danger).At(Ui.Anchors.Bottom, new Vector2(-115f, 36f))
             .OnClick.AddCall(handler, nameof(Menus_Script_Handler.Yes));
         MenuButton(exit, "No", "NO", new Vector2(200f, 60f), 28f, null).At(Ui.Anchors.Bottom, new Vector2(115f, 36f))
@@ -333,8 +335,8 @@ public static class MainMenuScene
         var box = Ui.Panel(parent, name, new Color(0f, 0f, 0f, 0.5f), new Vector2(220f, 56f));
         box.At(Ui.Anchors.TopRight, new Vector2(-30f, -30f));
         Ui.Image(box.SceneObject, "Coin", icons.Coin, null, new Vector2(40f, 40f)).At(Ui.Anchors.Left, new Vector2(12f, 0f));
-        var label = Ui.Label(box.SceneObject, "Amount", "0", 30f, TextAnchor.MiddleRight, UiArt.Gold, new Vector2(150f, 44f));
-        label.At(Ui.Anchors.Right, new Vector2(-14f, 0f));
+        var label = Ui.Label(box.SceneObject, "Amount", "0", 30f, TextAnchor.MiddleLeft, UiArt.Gold, new Vector2(150f, 44f));
+        label.At(Ui.Anchors.Left, new Vector2(62f, 0f));
         if (withLabelBehaviour) box.SceneObject.AddComponent<CoinBalanceLabel>().label = label;
         return label;
     }
