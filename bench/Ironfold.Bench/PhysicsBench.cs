@@ -49,7 +49,7 @@ public sealed class PhysicsCity
     public static readonly Vector3 GroundSize = new(900f, 1f, 700f);
 
     /// <summary>The city through our layer: scene objects with colliders and bodies, rays from a behaviour.</summary>
-    public World BuildOurs(bool allowSleeping)
+    public World BuildOurs(bool allowSleeping, bool movers = true)
     {
         var world = new World(new WorldOptions { Seed = 1 });
         var physics = world.Physics();
@@ -64,7 +64,7 @@ public sealed class PhysicsCity
             b.Transform.Position = center;
             b.AddComponent<BoxCollider>().Size = size;
         }
-        foreach (var (position, ball) in Bodies)
+        foreach (var (position, ball) in movers ? Bodies : [])
         {
             var m = world.CreateObject(ball ? "ball" : "crate");
             m.Transform.Position = position;
@@ -72,7 +72,7 @@ public sealed class PhysicsCity
             else m.AddComponent<BoxCollider>();
             m.AddComponent<Rigidbody>().Mass = 20f;
         }
-        world.CreateObject("eyes").AddComponent<RayFan>().Rays = Rays;
+        if (movers) world.CreateObject("eyes").AddComponent<RayFan>().Rays = Rays;
         return world;
     }
 
