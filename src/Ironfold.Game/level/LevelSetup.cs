@@ -42,7 +42,8 @@ public class LevelControllerDormik : Behaviour
 
     protected override void Update()
     {
-        bool bothExist = Exists(player) && Exists(copter);
+        // A machine destroyed this frame counts as gone already: losing it in the frame of the last kill loses the level.
+        bool bothExist = Alive(player) && Alive(copter);
         if (tasks <= 0 && bothExist && !msgDisplayed)
         {
             gamePlayHud?.ShowLevelCompleteDialog();
@@ -54,6 +55,8 @@ public class LevelControllerDormik : Behaviour
             msgDisplayed = true;
         }
     }
+
+    private static bool Alive(SceneObject? machine) => Exists(machine) && !machine!.IsDestroyPending;
 }
 
 /// <summary>Holds the player's robot and helicopter and dresses them in the chosen robot skin.</summary>
