@@ -231,6 +231,12 @@ public sealed partial class PhysicsSystem
         // Both bodies of a pair hear of it; the first body reports, or the moving one against static geometry.
         var first = arbiter.Body1;
         if (first != rb.Handle && first.MotionType != MotionType.Static) return;
+        // Our own combine rule: the slipperier surface wins (a frictionless walker slides along
+        // walls), the bouncier one bounces.
+        var second = arbiter.Body2;
+        ref var data = ref arbiter.Handle.Data;
+        data.Friction = MathF.Min(first.Friction, second.Friction);
+        data.Restitution = MathF.Max(first.Restitution, second.Restitution);
         begins.Add(new ContactBegin(arbiter.Handle.Data.Key, first, first.Velocity, arbiter.Body2.Velocity));
     }
 

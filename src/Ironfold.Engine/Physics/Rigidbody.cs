@@ -139,7 +139,7 @@ public sealed partial class Rigidbody : Behaviour
         }
     }
 
-    /// <summary>Friction of the body's surfaces, 0 (ice) and up.</summary>
+    /// <summary>Friction of the body's surfaces, 0 (ice) and up; two surfaces in contact use the smaller (static geometry has 0.5).</summary>
     public float Friction
     {
         get => friction;
@@ -155,7 +155,7 @@ public sealed partial class Rigidbody : Behaviour
         }
     }
 
-    /// <summary>Restitution of the body's surfaces, 0 (no bounce) to 1.</summary>
+    /// <summary>Restitution of the body's surfaces, 0 (no bounce) to 1; two surfaces in contact use the larger.</summary>
     public float Bounciness
     {
         get => bounciness;

@@ -1,0 +1,194 @@
+using System.Numerics;
+using Ironfold.Engine.Core;
+using Ironfold.Engine.Physics;
+
+namespace Ironfold.Engine.Movement;
+
+/// <summary>
+/// The common part of the camera rigs: keeps its own transform behind and above a target,
+/// looking at a point above the target, eased so that it swings rather than jumps, and pulled in
+/// when a building stands between the target and the camera.
+/// </summary>
+/// <remarks>
+/// Runs in LateUpdate (late in the order), after the frame's movement and physics. It moves only
+/// its own transform and knows nothing of drawing: put the camera component on the same object.
+/// With no target, or a destroyed one, it stays where it is.
+/// </remarks>
+[ExecutionOrder(1000)]
+public abstract class CameraRig : Behaviour
+{
+    [NonSerialized] private Transform? anchorOf;
+    [NonSerialized] private Vector3 lastAnchor;
+
+    /// <summary>What the camera follows.</summary>
+    public Transform? Target { get; set; }
+
+    /// <summary>Distance behind the target, along the ground.</summary>
+    public float Distance { get; set; } = 6f;
+
+    /// <summary>Height of the camera above the target.</summary>
+    public float Height { get; set; } = 2.5f;
+
+    /// <summary>Height above the target's origin of the point the camera looks at.</summary>
+    public float LookHeight { get; set; } = 1.2f;
+
+    /// <summary>How quickly the camera closes on where it should be (per second; higher is tighter).</summary>
+    public float PositionSmoothing { get; set; } = 6f;
+
+    /// <summary>How quickly it turns to look at the target.</summary>
+    public float RotationSmoothing { get; set; } = 10f;
+
+    /// <summary>Pull in when geometry on these layers is between the target and the camera; 0 never does.</summary>
+    public int ObstacleLayers { get; set; } = Layers.DefaultRaycastLayers;
+
+    /// <summary>The closest the camera comes when pulled in.</summary>
+    public float MinDistance { get; set; } = 1f;
+
+    /// <summary>Places the camera where it should be at once, with no easing (after a cut).</summary>
+    public void SnapToTarget()
+    {
+        if (!HasTarget(out var target)) return;
+        Vector3 look = LookPoint(target);
+        Vector3 want = Unblocked(look, DesiredPosition(target, 0f));
+        Transform.SetPositionAndRotation(want, GameMath.LookRotation(look - want, Vector3.UnitY));
+    }
+
+    protected internal override void LateUpdate()
+    {
+        if (!HasTarget(out var target)) return;
+        float dt = Time.DeltaTime;
+        if (dt <= 0f) return;
+        Vector3 look = LookPoint(target);
+        Vector3 want = Unblocked(look, DesiredPosition(target, dt));
+        // The easing is of the offset from the target, so that a steady chase does not drag the
+        // camera further back the faster it goes; turns and cuts still swing in smoothly.
+        float follow = 1f - MathF.Exp(-MathF.Max(0f, PositionSmoothing) * dt);
+        Vector3 anchor = target.Position;
+        if (anchorOf != target) lastAnchor = anchor;
+        Vector3 position = anchor + Vector3.Lerp(Transform.Position - lastAnchor, want - anchor, follow);
+        anchorOf = target;
+        lastAnchor = anchor;
+        Vector3 toLook = look - position;
+        Quaternion rotation = Transform.Rotation;
+        if (toLook.LengthSquared() > 1e-6f)
+        {
+            float turn = 1f - MathF.Exp(-MathF.Max(0f, RotationSmoothing) * dt);
+            rotation = GameMath.Slerp(rotation, GameMath.LookRotation(toLook, Vector3.UnitY), turn);
+        }
+        Transform.SetPositionAndRotation(position, rotation);
+    }
+
+    /// <summary>Where the camera wants to be this frame.</summary>
+    protected abstract Vector3 DesiredPosition(Transform target, float dt);
+
+    protected Vector3 LookPoint(Transform target) => target.Position + Vector3.UnitY * LookHeight;
+
+    /// <summary>The target's heading on the ground; world forward when it points straight up or down.</summary>
+    protected static Vector3 FlatForward(Transform target)
+    {
+        Vector3 f = target.Forward;
+        var flat = new Vector3(f.X, 0f, f.Z);
+        float length = flat.Length();
+        return length > 1e-4f ? flat / length : Vector3.UnitZ;
+    }
+
+    private bool HasTarget(out Transform target)
+    {
+        target = Target!;
+        return Target is not null && !Target.SceneObject.IsDestroyed;
+    }
+
+    /// <summary>Moves the wanted position in front of whatever stands between it and the look point.</summary>
+    private Vector3 Unblocked(Vector3 look, Vector3 want)
+    {
+        if (ObstacleLayers == 0 || World is null) return want;
+        Vector3 away = want - look;
+        float length = away.Length();
+        if (length < 1e-4f) return want;
+        var targetBody = Target?.SceneObject.GetComponentInParent<Rigidbody>();
+        if (!this.Physics().Raycast(look, away, out var hit, length, ObstacleLayers, ignore: targetBody)) return want;
+        float keep = MathF.Max(MathF.Min(MinDistance, length), hit.Distance - 0.3f);
+        return look + away / length * keep;
+    }
+}
+
+/// <summary>
+/// The robot's camera: follows its target from behind and above, swinging round behind it as it
+/// turns, and can be told to find the player and follow it.
+/// </summary>
+public sealed class FollowCamera : CameraRig
+{
+    /// <summary>Tag of the object <see cref="FindAndTargetPlayer"/> looks for.</summary>
+    public string PlayerTag { get; set; } = "Player";
+
+    /// <summary>
+    /// Looks up the active object tagged <see cref="PlayerTag"/> and follows it from now on; with no
+    /// such object the target stays as it was.
+    /// </summary>
+    public void FindAndTargetPlayer()
+    {
+        var player = World?.FindWithTag(PlayerTag);
+        if (player is not null) Target = player.Transform;
+    }
+
+    protected override Vector3 DesiredPosition(Transform target, float dt) =>
+        target.Position - FlatForward(target) * Distance + Vector3.UnitY * Height;
+}
+
+/// <summary>
+/// The car's camera: trails the car along the way it is going, a little further back at speed, and
+/// re-acquires the object tagged "PlayerC" (the car in use) on request and whenever it is enabled
+/// without a live target.
+/// </summary>
+public sealed class VehicleCamera : CameraRig
+{
+    [NonSerialized] private Vector3 heading;
+
+    public VehicleCamera()
+    {
+        Distance = 7f;
+        Height = 2.8f;
+        LookHeight = 1f;
+        PositionSmoothing = 5f;
+    }
+
+    /// <summary>Tag of the object <see cref="ReacquireTarget"/> looks for.</summary>
+    public string TargetTag { get; set; } = "PlayerC";
+
+    /// <summary>Extra distance per unit of speed.</summary>
+    public float DistancePerSpeed { get; set; } = 0.08f;
+
+    /// <summary>How quickly the camera swings behind a new direction of travel (per second).</summary>
+    public float HeadingSmoothing { get; set; } = 3f;
+
+    /// <summary>Looks up the active object tagged <see cref="TargetTag"/> and follows it from now on; none keeps the old target.</summary>
+    public void ReacquireTarget()
+    {
+        var car = World?.FindWithTag(TargetTag);
+        if (car is null) return;
+        Target = car.Transform;
+        heading = FlatForward(car.Transform);
+    }
+
+    protected internal override void OnEnable()
+    {
+        if (Target is null || Target.SceneObject.IsDestroyed || !Target.SceneObject.ActiveInHierarchy) ReacquireTarget();
+        else heading = FlatForward(Target);
+    }
+
+    protected override Vector3 DesiredPosition(Transform target, float dt)
+    {
+        var body = target.SceneObject.GetComponent<Rigidbody>();
+        Vector3 velocity = body?.Velocity ?? Vector3.Zero;
+        var flatVelocity = new Vector3(velocity.X, 0f, velocity.Z);
+        float speed = flatVelocity.Length();
+        Vector3 facing = FlatForward(target);
+        // Driving forward the camera trails the motion; reversing or crawling it stays behind the bonnet's line.
+        Vector3 wanted = speed > 2f && Vector3.Dot(flatVelocity, facing) > 0f ? flatVelocity / speed : facing;
+        if (heading == Vector3.Zero || dt <= 0f) heading = wanted;
+        else heading = GameMath.Normalized(Vector3.Lerp(heading, wanted, 1f - MathF.Exp(-HeadingSmoothing * dt)));
+        if (heading == Vector3.Zero) heading = facing;
+        float distance = Distance + speed * DistancePerSpeed;
+        return target.Position - heading * distance + Vector3.UnitY * Height;
+    }
+}
