@@ -52,6 +52,42 @@ public sealed class UiArt
             var c = Color.Lerp(SteelLight, Steel, t);
             return x == 0 || y == 0 || x == 31 || y == 31 ? Accent * 0.8f : c;
         });
+
+        // The level HUD's glyphs are white, so each widget tints its own; rows run downwards.
+        Pause = Glyph("Pause", (x, y) => y >= 24 && y <= 72 && ((x >= 29 && x <= 42) || (x >= 54 && x <= 67)));
+        ArrowLeft = Glyph("ArrowLeft", (x, y) => InTriangle(x, y, 22, 48, 70, 20, 70, 76));
+        ArrowRight = Glyph("ArrowRight", (x, y) => InTriangle(x, y, 74, 48, 26, 20, 26, 76));
+        CarIcon = Glyph("Car", (x, y) =>
+        {
+            // Side view: body, a cabin narrowing to the roof with two windows cut out, and wheels with hubs.
+            bool wheel = Distance(x, y, 28, 66) < 12 || Distance(x, y, 69, 66) < 12;
+            bool hub = Distance(x, y, 28, 66) < 4.5f || Distance(x, y, 69, 66) < 4.5f;
+            bool arch = (Distance(x, y, 28, 66) < 15 || Distance(x, y, 69, 66) < 15) && !wheel;
+            bool body = x >= 8 && x <= 89 && y >= 44 && y <= 64 && !arch;
+            bool cabin = y >= 26 && y < 44 && x >= 30 - (y - 26) * 0.8f && x <= 62 + (y - 26) * 0.9f;
+            bool window = y >= 31 && y <= 42 && ((x >= 36 - (y - 31) * 0.8f && x <= 46) || (x >= 50 && x <= 62 + (y - 31) * 0.9f));
+            return (wheel && !hub) || body || (cabin && !window);
+        });
+        RobotIcon = Glyph("Robot", (x, y) =>
+        {
+            // Front view: head with a visor slot, chest with a core, arms and legs.
+            bool head = x >= 37 && x <= 59 && y >= 10 && y <= 30;
+            bool visor = x >= 41 && x <= 55 && y >= 17 && y <= 22;
+            bool neck = x >= 44 && x <= 52 && y > 30 && y < 35;
+            bool chest = x >= 29 && x <= 67 && y >= 35 && y <= 62;
+            bool core = Distance(x, y, 48, 46) < 5;
+            bool arms = y >= 37 && y <= 64 && ((x >= 17 && x <= 25) || (x >= 71 && x <= 79));
+            bool legs = y > 62 && y <= 88 && ((x >= 33 && x <= 45) || (x >= 51 && x <= 63));
+            return (head && !visor) || neck || (chest && !core) || arms || legs;
+        });
+        RoundFace = Icon("RoundFace", 96, (x, y) =>
+        {
+            // A disc with a lighter rim: the face of the round HUD buttons, tinted per button.
+            float d = Distance(x + 0.5f, y + 0.5f, 48, 48);
+            float alpha = GameMath.Clamp01(47.5f - d);
+            float shade = d > 41 ? 1f : 0.85f - 0.23f * y / 95f;
+            return new Color(shade, shade, shade, alpha);
+        });
     }
 
     public static UiArt Of(World world)
@@ -71,8 +107,34 @@ public sealed class UiArt
     public Texture Frame { get; }
     public Texture Vignette { get; }
     public Texture ButtonFace { get; }
+    public Texture Pause { get; }
+    public Texture ArrowLeft { get; }
+    public Texture ArrowRight { get; }
+    public Texture CarIcon { get; }
+    public Texture RobotIcon { get; }
+    public Texture RoundFace { get; }
 
     private static Texture Icon(string name, int size, Func<int, int, Color> pixel) => Texture.FromFunction(size, size, pixel, name);
+
+    /// <summary>A white 96x96 glyph of the pixels inside a shape, its edges smoothed by 4x4 samples per pixel.</summary>
+    private static Texture Glyph(string name, Func<float, float, bool> inside) => Icon(name, 96, (x, y) =>
+    {
+        int hits = 0;
+        for (int j = 0; j < 4; j++)
+            for (int i = 0; i < 4; i++)
+                if (inside(x + (i + 0.5f) / 4f, y + (j + 0.5f) / 4f)) hits++;
+        return new Color(1f, 1f, 1f, hits / 16f);
+    });
+
+    private static bool InTriangle(float px, float py, float ax, float ay, float bx, float by, float cx, float cy)
+    {
+        float d1 = (px - bx) * (ay - by) - (ax - bx) * (py - by);
+        float d2 = (px - cx) * (by - cy) - (bx - cx) * (py - cy);
+        float d3 = (px - ax) * (cy - ay) - (cx - ax) * (py - ay);
+        bool negative = d1 < 0 || d2 < 0 || d3 < 0;
+        bool positive = d1 > 0 || d2 > 0 || d3 > 0;
+        return !(negative && positive);
+    }
 
     private static float Distance(float x, float y, float cx, float cy) => MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy));
 

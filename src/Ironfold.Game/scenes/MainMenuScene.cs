@@ -140,7 +140,7 @@ public static class MainMenuScene
         Ui.Image(main, "Vignette", icons.Vignette, null).RectTransform.Stretch();
         Ui.Label(main, "Title", "IRONFOLD", 88f, TextAnchor.MiddleLeft, UiArt.Accent, new Vector2(700f, 110f)).At(Ui.Anchors.TopLeft, new Vector2(60f, -40f));
         Ui.Label(main, "Subtitle", "Robot. Car. Helicopter. One hero.", 26f, TextAnchor.MiddleLeft, UiArt.Ink, new Vector2(700f, 40f)).At(Ui.Anchors.TopLeft, new Vector2(66f, -146f));
-        CoinBalance(main, icons, "MainCoins", withLabelBehaviour: true);
+        MenuKit.CoinBalance(main, icons, "MainCoins", withLabelBehaviour: true);
         string[] labels = ["PLAY", "SETTINGS", "RATE US", "MORE GAMES", "EXIT"];
         string[] methods = [nameof(Menus_Script_Handler.playButton), nameof(Menus_Script_Handler.Settings), nameof(Menus_Script_Handler.rateUSButton),
             nameof(Menus_Script_Handler.MoreAppsClick), nameof(Menus_Script_Handler.Exit)];
@@ -148,7 +148,7 @@ public static class MainMenuScene
         {
             var size = i == 0 ? new Vector2(300f, 76f) : new Vector2(300f, 58f);
             float y = i == 0 ? -230f : -250f - i * 70f;
-            var b = MenuButton(main, labels[i] + "Button", labels[i], size, i == 0 ? 34f : 26f, i == 0 ? UiArt.Accent : null);
+            var b = MenuKit.MenuButton(main, labels[i] + "Button", labels[i], size, i == 0 ? 34f : 26f, i == 0 ? UiArt.Accent : null);
             b.At(Ui.Anchors.TopLeft, new Vector2(60f, y));
             b.OnClick.AddCall(handler, methods[i]);
         }
@@ -159,12 +159,12 @@ public static class MainMenuScene
         Ui.Label(selection, "Title", "CHOOSE YOUR ROBOT", 48f, TextAnchor.MiddleCenter, UiArt.Accent, new Vector2(900f, 70f)).At(Ui.Anchors.Top, new Vector2(0f, -24f));
         var robotName = Ui.Label(selection, "RobotName", SkinCatalog.All[0].Name, 32f, TextAnchor.MiddleCenter, UiArt.Ink, new Vector2(600f, 44f));
         robotName.At(Ui.Anchors.Top, new Vector2(0f, -96f));
-        var coins = CoinBalance(selection, icons, "SelectionCoins", withLabelBehaviour: false);
-        var back = MenuButton(selection, "BackButton", "BACK", new Vector2(160f, 56f), 24f, null).At(Ui.Anchors.TopLeft, new Vector2(30f, -30f));
+        var coins = MenuKit.CoinBalance(selection, icons, "SelectionCoins", withLabelBehaviour: false);
+        var back = MenuKit.MenuButton(selection, "BackButton", "BACK", new Vector2(160f, 56f), 24f, null).At(Ui.Anchors.TopLeft, new Vector2(30f, -30f));
         back.OnClick.AddCall(handler, nameof(Menus_Script_Handler.backButton));
-        MenuButton(selection, "PreviousButton", "<", new Vector2(90f, 120f), 56f, null).At(Ui.Anchors.Left, new Vector2(60f, 0f))
+        MenuKit.MenuButton(selection, "PreviousButton", "<", new Vector2(90f, 120f), 56f, null).At(Ui.Anchors.Left, new Vector2(60f, 0f))
             .OnClick.AddCall(picker, nameof(RobotSelection.PreviousRobot));
-        MenuButton(selection, "NextButton", ">", new Vector2(90f, 120f), 56f, null).At(Ui.Anchors.Right, new Vector2(-60f, 0f))
+        MenuKit.MenuButton(selection, "NextButton", ">", new Vector2(90f, 120f), 56f, null).At(Ui.Anchors.Right, new Vector2(-60f, 0f))
             .OnClick.AddCall(picker, nameof(RobotSelection.NextRobot));
         var lockImg = Ui.Image(selection, "Lock", icons.Lock, null, new Vector2(96f, 96f));
         lockImg.At(Ui.Anchors.Center, new Vector2(260f, 120f));
@@ -173,9 +173,9 @@ public static class MainMenuScene
         Ui.Image(priceTag.SceneObject, "Coin", icons.Coin, null, new Vector2(44f, 44f)).At(Ui.Anchors.Left, new Vector2(20f, 0f));
         var price = Ui.Label(priceTag.SceneObject, "Price", "0", 34f, TextAnchor.MiddleLeft, UiArt.Gold, new Vector2(170f, 50f));
         price.At(Ui.Anchors.Left, new Vector2(76f, 0f));
-        var buy = MenuButton(selection, "BuyButton", "BUY", new Vector2(260f, 70f), 32f, UiArt.Ok).At(Ui.Anchors.Bottom, new Vector2(0f, 40f));
+        var buy = MenuKit.MenuButton(selection, "BuyButton", "BUY", new Vector2(260f, 70f), 32f, UiArt.Ok).At(Ui.Anchors.Bottom, new Vector2(0f, 40f));
         buy.OnClick.AddCall(picker, nameof(RobotSelection.Buy));
-        var select = MenuButton(selection, "SelectButton", "SELECT", new Vector2(260f, 70f), 32f, UiArt.Accent).At(Ui.Anchors.Bottom, new Vector2(0f, 40f));
+        var select = MenuKit.MenuButton(selection, "SelectButton", "SELECT", new Vector2(260f, 70f), 32f, UiArt.Accent).At(Ui.Anchors.Bottom, new Vector2(0f, 40f));
         select.OnClick.AddCall(picker, nameof(RobotSelection.SelectRobot));
         select.OnClick.AddCall(handler, nameof(Menus_Script_Handler.Select));
         var error = Ui.Panel(selection, "NotEnoughCoins", new Color(0f, 0f, 0f, 0.7f), new Vector2(620f, 52f));
@@ -201,13 +201,13 @@ public static class MainMenuScene
         // Level selection screen.
         var levels = Screen(canvas, "LevelSelectionScreen", transparent: false);
         Ui.Label(levels, "Title", "SELECT LEVEL", 52f, TextAnchor.MiddleCenter, UiArt.Accent, new Vector2(900f, 70f)).At(Ui.Anchors.Top, new Vector2(0f, -30f));
-        var levelsBack = MenuButton(levels, "BackButton", "BACK", new Vector2(160f, 56f), 24f, null).At(Ui.Anchors.TopLeft, new Vector2(30f, -30f));
+        var levelsBack = MenuKit.MenuButton(levels, "BackButton", "BACK", new Vector2(160f, 56f), 24f, null).At(Ui.Anchors.TopLeft, new Vector2(30f, -30f));
         levelsBack.OnClick.AddCall(handler, nameof(Menus_Script_Handler.backButton));
-        var go = MenuButton(levels, "GoButton", "GO", new Vector2(220f, 76f), 36f, UiArt.Accent).At(Ui.Anchors.BottomRight, new Vector2(-40f, 36f));
+        var go = MenuKit.MenuButton(levels, "GoButton", "GO", new Vector2(220f, 76f), 36f, UiArt.Accent).At(Ui.Anchors.BottomRight, new Vector2(-40f, 36f));
         go.OnClick.AddCall(handler, nameof(Menus_Script_Handler.OnNextClick));
-        MenuButton(levels, "PreviousPage", "<", new Vector2(80f, 120f), 56f, null).At(Ui.Anchors.Left, new Vector2(30f, 0f))
+        MenuKit.MenuButton(levels, "PreviousPage", "<", new Vector2(80f, 120f), 56f, null).At(Ui.Anchors.Left, new Vector2(30f, 0f))
             .OnClick.AddCall(handler, nameof(Menus_Script_Handler.selectLvlPnl), -1);
-        MenuButton(levels, "NextPage", ">", new Vector2(80f, 120f), 56f, null).At(Ui.Anchors.Right, new Vector2(-30f, 0f))
+        MenuKit.MenuButton(levels, "NextPage", ">", new Vector2(80f, 120f), 56f, null).At(Ui.Anchors.Right, new Vector2(-30f, 0f))
             .OnClick.AddCall(handler, nameof(Menus_Script_Handler.selectLvlPnl), 1);
         var pages = new SceneObject[3];
         var levelButtons = new SceneObject[LevelCount];
@@ -223,7 +223,7 @@ public static class MainMenuScene
             for (int k = 0; k < LevelsPerPage; k++)
             {
                 int number = p * LevelsPerPage + k + 1;
-                var button = MenuButton(page.SceneObject, $"Level{number}", $"LEVEL\n{number}", new Vector2(210f, 230f), 36f, null);
+                var button = MenuKit.MenuButton(page.SceneObject, $"Level{number}", $"LEVEL\n{number}", new Vector2(210f, 230f), 36f, null);
                 button.At(Ui.Anchors.Left, new Vector2(27.5f + k * 245f, 0f));
                 button.Interactable = false;
                 button.OnClick.AddCall(handler, nameof(Menus_Script_Handler.PlayLevel), number);
@@ -249,12 +249,12 @@ public static class MainMenuScene
             .At(Ui.Anchors.Bottom, new Vector2(0f, 60f));
 
         // Settings, rate-us and exit dialogs.
-        var (settingsRoot, settings) = Dialog(canvas, "SettingsPanel", "SETTINGS", new Vector2(640f, 460f));
+        var (settingsRoot, settings) = MenuKit.Dialog(canvas, "SettingsPanel", "SETTINGS", new Vector2(640f, 460f));
         Ui.Label(settings, "SensitivityLabel", "CONTROL SENSITIVITY", 24f, TextAnchor.MiddleLeft, UiArt.Ink, new Vector2(520f, 34f)).At(Ui.Anchors.Top, new Vector2(0f, -96f));
         var slider = Ui.Slider(settings, "Sensitivity", 1f, 10f, 3f, new Vector2(520f, 30f)).At(Ui.Anchors.Top, new Vector2(0f, -140f));
         Ui.Label(settings, "SoundLabel", "SOUND", 24f, TextAnchor.MiddleLeft, UiArt.Ink, new Vector2(520f, 34f)).At(Ui.Anchors.Top, new Vector2(0f, -196f));
-        var soundOn = MenuButton(settings, "SoundOn", "ON", new Vector2(250f, 56f), 26f, null).At(Ui.Anchors.Top, new Vector2(-135f, -236f));
-        var soundOff = MenuButton(settings, "SoundOff", "OFF", new Vector2(250f, 56f), 26f, null).At(Ui.Anchors.Top, new Vector2(135f, -236f));
+        var soundOn = MenuKit.MenuButton(settings, "SoundOn", "ON", new Vector2(250f, 56f), 26f, null).At(Ui.Anchors.Top, new Vector2(-135f, -236f));
+        var soundOff = MenuKit.MenuButton(settings, "SoundOff", "OFF", new Vector2(250f, 56f), 26f, null).At(Ui.Anchors.Top, new Vector2(135f, -236f));
         soundOn.OnClick.AddCall(soundManager, nameof(SoundManager.StartSound));
         soundOff.OnClick.AddCall(soundManager, nameof(SoundManager.StopSound));
         var switchView = settings.AddComponent<SoundSwitchView>();
@@ -262,22 +262,22 @@ public static class MainMenuScene
         switchView.offMark = Tick(soundOff.SceneObject, icons);
         var musicToggle = Ui.Toggle(settings, "MusicToggle", "MUSIC", true, new Vector2(520f, 44f)).At(Ui.Anchors.Top, new Vector2(0f, -316f));
         menuMusic.toggle = musicToggle;
-        var close = MenuButton(settings, "CloseSettings", "CLOSE", new Vector2(220f, 58f), 26f, UiArt.Accent).At(Ui.Anchors.Bottom, new Vector2(0f, 24f));
+        var close = MenuKit.MenuButton(settings, "CloseSettings", "CLOSE", new Vector2(220f, 58f), 26f, UiArt.Accent).At(Ui.Anchors.Bottom, new Vector2(0f, 24f));
         close.OnClick.AddCall(handler, nameof(Menus_Script_Handler.Settings));
 
-        var (rateRoot, rate) = Dialog(canvas, "RateUsDialog", "ENJOYING IRONFOLD?", new Vector2(640f, 320f));
+        var (rateRoot, rate) = MenuKit.Dialog(canvas, "RateUsDialog", "ENJOYING IRONFOLD?", new Vector2(640f, 320f));
         Ui.Label(rate, "Ask", "Tell us in the store: a rating helps a small team a lot.", 24f, TextAnchor.MiddleCenter, UiArt.Ink, new Vector2(560f, 80f))
             .At(Ui.Anchors.Top, new Vector2(0f, -100f));
-        MenuButton(rate, "RateNow", "RATE NOW", new Vector2(240f, 60f), 26f, UiArt.Accent).At(Ui.Anchors.Bottom, new Vector2(-135f, 30f))
+        MenuKit.MenuButton(rate, "RateNow", "RATE NOW", new Vector2(240f, 60f), 26f, UiArt.Accent).At(Ui.Anchors.Bottom, new Vector2(-135f, 30f))
             .OnClick.AddCall(handler, nameof(Menus_Script_Handler.OnRateUsMarket));
-        MenuButton(rate, "RateLater", "LATER", new Vector2(240f, 60f), 26f, null).At(Ui.Anchors.Bottom, new Vector2(135f, 30f))
+        MenuKit.MenuButton(rate, "RateLater", "LATER", new Vector2(240f, 60f), 26f, null).At(Ui.Anchors.Bottom, new Vector2(135f, 30f))
             .OnClick.AddCall(handler, nameof(Menus_Script_Handler.rateUSButton));
 
-        var (exitRoot, exit) = Dialog(canvas, "ExitDialog", "QUIT THE GAME?", new Vector2(560f, 280f));
+        var (exitRoot, exit) = MenuKit.Dialog(canvas, "ExitDialog", "QUIT THE GAME?", new Vector2(560f, 280f));
         Ui.Label(exit, "Note", "Your progress is saved.", 24f, TextAnchor.MiddleCenter, UiArt.Ink, new Vector2(500f, 40f)).At(Ui.Anchors.Top, new Vector2(0f, -96f));
-        MenuButton(exit, "Yes", "YES", new Vector2(200f, 60f), 28f, UiArt.Danger).At(Ui.Anchors.Bottom, new Vector2(-115f, 36f))
+        MenuKit.MenuButton(exit, "Yes", "YES", new Vector2(200f, 60f), 28f, UiArt.Danger).At(Ui.Anchors.Bottom, new Vector2(-115f, 36f))
             .OnClick.AddCall(handler, nameof(Menus_Script_Handler.Yes));
-        MenuButton(exit, "No", "NO", new Vector2(200f, 60f), 28f, null).At(Ui.Anchors.Bottom, new Vector2(115f, 36f))
+        MenuKit.MenuButton(exit, "No", "NO", new Vector2(200f, 60f), 28f, null).At(Ui.Anchors.Bottom, new Vector2(115f, 36f))
             .OnClick.AddCall(handler, nameof(Menus_Script_Handler.No));
 
         var levelsExclusive = levels.GetComponent<ExclusiveScreen>()!;
@@ -306,39 +306,6 @@ public static class MainMenuScene
         panel.RectTransform.Stretch();
         panel.RaycastTarget = !transparent;
         return panel.SceneObject;
-    }
-
-    /// <summary>A dialog: a shade over the whole screen (the object to show and hide) holding a titled box for the widgets.</summary>
-    private static (SceneObject Root, SceneObject Box) Dialog(SceneObject canvas, string name, string title, Vector2 size)
-    {
-        var shade = Ui.Panel(canvas, name, new Color(0f, 0f, 0f, 0.6f));
-        shade.RectTransform.Stretch();
-        var box = Ui.Panel(shade.SceneObject, "Box", new Color(0.1f, 0.13f, 0.19f, 0.97f), size);
-        Ui.Panel(box.SceneObject, "TitleBar", UiArt.Accent, new Vector2(size.X, 6f)).At(Ui.Anchors.Top, Vector2.Zero);
-        Ui.Label(box.SceneObject, "Title", title, 36f, TextAnchor.MiddleCenter, UiArt.Accent, new Vector2(size.X - 40f, 50f)).At(Ui.Anchors.Top, new Vector2(0f, -24f));
-        return (shade.SceneObject, box.SceneObject);
-    }
-
-    private static Button MenuButton(SceneObject parent, string name, string label, Vector2 size, float fontSize, Color? color)
-    {
-        var button = Ui.Button(parent, name, label, null, size, fontSize);
-        if (button.TargetGraphic is Image face)
-        {
-            face.Color = color ?? UiArt.SteelLight;
-            if (color is null) face.Texture = UiArt.Of(parent.World!).ButtonFace;
-        }
-        return button;
-    }
-
-    private static Label CoinBalance(SceneObject parent, UiArt icons, string name, bool withLabelBehaviour)
-    {
-        var box = Ui.Panel(parent, name, new Color(0f, 0f, 0f, 0.5f), new Vector2(220f, 56f));
-        box.At(Ui.Anchors.TopRight, new Vector2(-30f, -30f));
-        Ui.Image(box.SceneObject, "Coin", icons.Coin, null, new Vector2(40f, 40f)).At(Ui.Anchors.Left, new Vector2(12f, 0f));
-        var label = Ui.Label(box.SceneObject, "Amount", "0", 30f, TextAnchor.MiddleLeft, UiArt.Gold, new Vector2(150f, 44f));
-        label.At(Ui.Anchors.Left, new Vector2(62f, 0f));
-        if (withLabelBehaviour) box.SceneObject.AddComponent<CoinBalanceLabel>().label = label;
-        return label;
     }
 
     private static SceneObject Tick(SceneObject button, UiArt icons)

@@ -1,0 +1,294 @@
+using System.Globalization;
+using System.Numerics;
+using Ironfold.Engine.Animation;
+using Ironfold.Engine.Core;
+using Ironfold.Engine.Rendering;
+using Ironfold.Engine.UI;
+
+/// <summary>What the level scene's builder wires after <see cref="GamePlayHudBuilder.Build"/>.</summary>
+public sealed class HudRefs
+{
+    /// <summary>The canvas object tagged "GamePlayHud" carrying the level flow, coin balance and transformation controller.</summary>
+    public required SceneObject Root { get; init; }
+    public required GamePlayHud Hud { get; init; }
+    public required Earnings Earnings { get; init; }
+
+    /// <summary>Its UI fields are filled; the machines, the cameras and <c>index</c> are the scene's.</summary>
+    public required RobotTransformController Transformer { get; init; }
+
+    /// <summary>The robot's stick; publishes <see cref="Joystick.HorizontalAxisName"/> and <see cref="Joystick.VerticalAxisName"/>.</summary>
+    public required Joystick Joystick { get; init; }
+
+    /// <summary>Held while the robot should run; publishes <see cref="RunButtonName"/>.</summary>
+    public required HoldButton Run { get; init; }
+
+    public required HoldButton SteerLeft { get; init; }
+    public required HoldButton SteerRight { get; init; }
+    public required HoldButton Gas { get; init; }
+    public required HoldButton Brake { get; init; }
+
+    public string HorizontalAxisName => Joystick.HorizontalAxisName;
+    public string VerticalAxisName => Joystick.VerticalAxisName;
+    public string RunButtonName => GamePlayHudBuilder.RunButton;
+
+    /// <summary>-1 while steering left is held, +1 while steering right is held, else 0.</summary>
+    public string SteerAxisName => GamePlayHudBuilder.SteerAxis;
+
+    /// <summary>+1 while the gas is held, -1 while the brake (reverse) is held, else 0.</summary>
+    public string ThrottleAxisName => GamePlayHudBuilder.ThrottleAxis;
+}
+
+/// <summary>
+/// Builds the level HUD: the coin balance, the pause button, the robot's and the car's on-screen
+/// controls, the two transformation buttons and the objective, pause, settings, complete, fail and
+/// rate-us dialogs, all bound to the level flow on the same object. Laid out for 1280x720 and scaled
+/// with the window; the middle of the screen stays clear for the 3D view.
+/// </summary>
+public static class GamePlayHudBuilder
+{
+    public const string RootName = "GamePlayHud";
+    public const string Tag = "GamePlayHud";
+    public const string RunButton = "Run";
+    public const string SteerAxis = "CarSteer";
+    public const string ThrottleAxis = "CarThrottle";
+
+    /// <summary>Above the flight HUD's canvases, so a dialog always covers the play controls.</summary>
+    public const int SortOrder = 10;
+
+    public const string PulseState = "Pulse";
+
+    private static readonly Vector2 TransformButtonCentre = new(-110f, 310f);
+
+    /// <summary>
+    /// Builds the HUD on a new root object and returns what the scene still has to wire: the
+    /// machines, cameras and music object of the returned components.
+    /// </summary>
+    /// <remarks>
+    /// The root is built inactive and activated last, so the level flow wakes up with every field
+    /// filled whether this runs inside a scene builder or during play. Build it before the objects
+    /// whose Awake reads the level flow's <see cref="GamePlayHud.selectedLevel"/> (the city's set-up):
+    /// Awake runs in creation order.
+    /// </remarks>
+    public static HudRefs Build(World world)
+    {
+        var icons = UiArt.Of(world);
+        int level = world.Store.GetInt(Constant.SelectedLevelKey, 1);
+
+        var canvas = Ui.Canvas(world, RootName, SortOrder);
+        var root = canvas.SceneObject;
+        root.SetActive(false);
+        root.Tag = Tag;
+        var hud = root.AddComponent<GamePlayHud>();
+        var earnings = root.AddComponent<Earnings>();
+        var transformer = root.AddComponent<RobotTransformController>();
+
+        // Play controls first: everything built later draws over them.
+        var robotControls = Ui.Rect(root, "MyRobotControls").Stretch().SceneObject;
+        var joystick = Ui.Joystick(robotControls, "JoyStick", 90f, new Vector2(240f, 240f)).At(Ui.Anchors.BottomLeft, new Vector2(50f, 40f));
+        var run = RoundHold(robotControls, "RunButton", "RUN", new Vector2(150f, 150f), UiArt.Accent).At(Ui.Anchors.BottomRight, new Vector2(-50f, 50f));
+        run.ButtonName = RunButton;
+
+        var carControls = Ui.Rect(root, "CarControls").Stretch().SceneObject;
+        var left = AxisHold(carControls, "SteerLeft", SteerAxis, -1f, new Vector2(130f, 130f), UiArt.SteelLight, icons.ArrowLeft, null)
+            .At(Ui.Anchors.BottomLeft, new Vector2(40f, 50f));
+        var right = AxisHold(carControls, "SteerRight", SteerAxis, 1f, new Vector2(130f, 130f), UiArt.SteelLight, icons.ArrowRight, null)
+            .At(Ui.Anchors.BottomLeft, new Vector2(190f, 50f));
+        var gas = AxisHold(carControls, "Gas", ThrottleAxis, 1f, new Vector2(140f, 170f), UiArt.Ok, null, "GAS")
+            .At(Ui.Anchors.BottomRight, new Vector2(-40f, 50f));
+        var brake = AxisHold(carControls, "Brake", ThrottleAxis, -1f, new Vector2(140f, 130f), UiArt.Danger, null, "BRAKE")
+            .At(Ui.Anchors.BottomRight, new Vector2(-200f, 50f));
+        carControls.SetActive(false);
+
+        var intoCar = TransformButton(root, "IntoCarButton", "TO CAR", icons.CarIcon, UiArt.Accent);
+        intoCar.OnClick.AddCall(transformer, nameof(RobotTransformController.convertToTransform), false);
+        var intoRobot = TransformButton(root, "IntoRobotButton", "TO ROBOT", icons.RobotIcon, UiArt.Ok);
+        intoRobot.OnClick.AddCall(transformer, nameof(RobotTransformController.convertToTransform), true);
+        var pulse = intoRobot.SceneObject.AddComponent<Animator>();
+        pulse.Controller = AttentionPulse();
+        pulse.Enabled = false;
+        intoRobot.SceneObject.SetActive(false);
+
+        var pause = Ui.Button(root, "PauseButton", "", null, new Vector2(76f, 76f)).At(Ui.Anchors.TopLeft, new Vector2(24f, -24f));
+        if (pause.TargetGraphic is Image pauseFace)
+        {
+            pauseFace.Texture = icons.ButtonFace;
+            pauseFace.Color = UiArt.SteelLight;
+        }
+        Icon(pause.SceneObject, icons.Pause, new Vector2(52f, 52f), UiArt.Ink);
+        pause.OnClick.AddCall(hud, nameof(GamePlayHud.OnPausePressed));
+
+        Ui.Label(root, "LevelNumber", "LEVEL " + Digits(level), 26f, TextAnchor.MiddleCenter, UiArt.Ink, new Vector2(300f, 40f))
+            .At(Ui.Anchors.Top, new Vector2(0f, -36f));
+
+        var (objectiveRoot, objectiveBox) = MenuKit.Dialog(root, "ObjectiveDialog", "OBJECTIVE", new Vector2(660f, 320f));
+        var objective = Ui.Label(objectiveBox, "Objective", "", 30f, TextAnchor.MiddleCenter, UiArt.Ink, new Vector2(580f, 120f))
+            .At(Ui.Anchors.Top, new Vector2(0f, -92f));
+        MenuKit.MenuButton(objectiveBox, "GoButton", "GO!", new Vector2(240f, 64f), 30f, UiArt.Accent).At(Ui.Anchors.Bottom, new Vector2(0f, 30f))
+            .OnClick.AddCall(hud, nameof(GamePlayHud.CloseObjectiveDialog));
+
+        var (pauseRoot, pauseBox) = MenuKit.Dialog(root, "PauseDialog", "PAUSED", new Vector2(460f, 420f));
+        var buttonSize = new Vector2(300f, 62f);
+        MenuKit.MenuButton(pauseBox, "ResumeButton", "RESUME", buttonSize, 28f, UiArt.Accent).At(Ui.Anchors.Top, new Vector2(0f, -96f))
+            .OnClick.AddCall(hud, nameof(GamePlayHud.OnResumePressed));
+        MenuKit.MenuButton(pauseBox, "RestartButton", "RESTART", buttonSize, 26f, null).At(Ui.Anchors.Top, new Vector2(0f, -172f))
+            .OnClick.AddCall(hud, nameof(GamePlayHud.OnRestartPressed));
+        var settingsButton = MenuKit.MenuButton(pauseBox, "SettingsButton", "SETTINGS", buttonSize, 26f, null).At(Ui.Anchors.Top, new Vector2(0f, -248f));
+        // Opening the settings plays no click of its own; the back operation is a bare click.
+        settingsButton.OnClick.AddCall(hud, nameof(GamePlayHud.OnBackPressed));
+        settingsButton.OnClick.AddCall(hud, nameof(GamePlayHud.OnSettingsPressed));
+        MenuKit.MenuButton(pauseBox, "HomeButton", "HOME", buttonSize, 26f, null).At(Ui.Anchors.Top, new Vector2(0f, -324f))
+            .OnClick.AddCall(hud, nameof(GamePlayHud.OnHomePressed));
+
+        var (settingsRoot, settingsBox) = MenuKit.Dialog(root, "SettingsPanel", "SETTINGS", new Vector2(600f, 300f));
+        Ui.Label(settingsBox, "SensitivityLabel", "CONTROL SENSITIVITY", 24f, TextAnchor.MiddleLeft, UiArt.Ink, new Vector2(500f, 34f))
+            .At(Ui.Anchors.Top, new Vector2(0f, -96f));
+        var slider = Ui.Slider(settingsBox, "Sensitivity", 1f, 10f, 3f, new Vector2(500f, 30f)).At(Ui.Anchors.Top, new Vector2(0f, -140f));
+        var close = MenuKit.MenuButton(settingsBox, "CloseSettings", "CLOSE", new Vector2(220f, 58f), 26f, UiArt.Accent).At(Ui.Anchors.Bottom, new Vector2(0f, 24f));
+        // The settings open from the pause dialog, which stays up behind them: closing returns
+        // there, paused again, rather than running the level behind an open pause dialog.
+        close.OnClick.AddCall(hud, nameof(GamePlayHud.OncloseSettings));
+        close.OnClick.AddCall(hud, nameof(GamePlayHud.OnPausePressed));
+
+        var (failRoot, failBox) = MenuKit.Dialog(root, "LevelFail", "LEVEL FAILED", new Vector2(580f, 300f), UiArt.Danger);
+        Ui.Label(failBox, "Message", "The mission failed. Try again!", 28f, TextAnchor.MiddleCenter, UiArt.Ink, new Vector2(520f, 60f))
+            .At(Ui.Anchors.Top, new Vector2(0f, -100f));
+        MenuKit.MenuButton(failBox, "RestartButton", "RESTART", new Vector2(220f, 62f), 26f, UiArt.Accent).At(Ui.Anchors.Bottom, new Vector2(-125f, 30f))
+            .OnClick.AddCall(hud, nameof(GamePlayHud.OnRestartPressed));
+        MenuKit.MenuButton(failBox, "HomeButton", "HOME", new Vector2(220f, 62f), 26f, null).At(Ui.Anchors.Bottom, new Vector2(125f, 30f))
+            .OnClick.AddCall(hud, nameof(GamePlayHud.OnHomePressed));
+
+        var (completeRoot, completeBox) = MenuKit.Dialog(root, "LevelComplete", "LEVEL COMPLETE", new Vector2(640f, 360f), UiArt.Ok);
+        var reward = Ui.Rect(completeBox, "Reward", new Vector2(260f, 60f)).At(Ui.Anchors.Top, new Vector2(0f, -96f));
+        Ui.Image(reward.SceneObject, "Coin", icons.Coin, null, new Vector2(52f, 52f)).At(Ui.Anchors.Left, new Vector2(40f, 0f));
+        Ui.Label(reward.SceneObject, "Amount", "+100", 44f, TextAnchor.MiddleLeft, UiArt.Gold, new Vector2(160f, 56f)).At(Ui.Anchors.Left, new Vector2(108f, 0f));
+        var cleared = Ui.Label(completeBox, "AllCleared", "You have cleared every level!", 26f, TextAnchor.MiddleCenter, UiArt.Ink, new Vector2(580f, 40f))
+            .At(Ui.Anchors.Top, new Vector2(0f, -168f));
+        // No level follows the last one: the level flow hides Next there, and this line says why.
+        cleared.SceneObject.SetActive(level >= GamePlayHud.LastLevel);
+        var completeButton = new Vector2(180f, 62f);
+        MenuKit.MenuButton(completeBox, "RestartButton", "RESTART", completeButton, 26f, null).At(Ui.Anchors.Bottom, new Vector2(-200f, 30f))
+            .OnClick.AddCall(hud, nameof(GamePlayHud.OnRestartPressed));
+        var next = MenuKit.MenuButton(completeBox, "NextButton", "NEXT", completeButton, 30f, UiArt.Accent).At(Ui.Anchors.Bottom, new Vector2(0f, 30f));
+        next.OnClick.AddCall(hud, nameof(GamePlayHud.OnNextPressed));
+        MenuKit.MenuButton(completeBox, "HomeButton", "HOME", completeButton, 26f, null).At(Ui.Anchors.Bottom, new Vector2(200f, 30f))
+            .OnClick.AddCall(hud, nameof(GamePlayHud.OnHomePressed));
+
+        // After the complete dialog: both open together and the offer sits on top.
+        var (rateRoot, rateBox) = MenuKit.Dialog(root, "RateUsDialog", "ENJOYING IRONFOLD?", new Vector2(640f, 300f));
+        Ui.Label(rateBox, "Ask", "Tell us in the store: a rating helps a small team a lot.", 24f, TextAnchor.MiddleCenter, UiArt.Ink, new Vector2(560f, 80f))
+            .At(Ui.Anchors.Top, new Vector2(0f, -96f));
+        MenuKit.MenuButton(rateBox, "RateNow", "RATE NOW", new Vector2(240f, 60f), 26f, UiArt.Accent).At(Ui.Anchors.Bottom, new Vector2(-135f, 30f))
+            .OnClick.AddCall(hud, nameof(GamePlayHud.RateUs));
+        MenuKit.MenuButton(rateBox, "RateLater", "LATER", new Vector2(240f, 60f), 26f, null).At(Ui.Anchors.Bottom, new Vector2(135f, 30f))
+            .OnClick.AddCall(hud, nameof(GamePlayHud.RateUsLater));
+
+        // Last, so the balance shows over every dialog's shade (the reward lands in it); it takes no clicks.
+        var coins = MenuKit.CoinBalance(root, icons, "Coins", withLabelBehaviour: false);
+        coins.Transform.Parent!.SceneObject.AddComponent<CanvasGroup>().BlocksRaycasts = false;
+
+        foreach (var dialog in new[] { objectiveRoot, pauseRoot, settingsRoot, failRoot, completeRoot, rateRoot }) dialog.SetActive(false);
+
+        hud.JoyStick = joystick.SceneObject;
+        hud.PauseDialog = pauseRoot;
+        hud.LevelComplete = completeRoot;
+        hud.LevelFail = failRoot;
+        hud.rateUs = rateRoot;
+        hud.settingsPanel = settingsRoot;
+        hud.Objectivedialog = objectiveRoot;
+        hud.Objective = objective;
+        hud.sensitivitySlider = slider;
+        hud.nextButton = next.SceneObject;
+        earnings.coinsText = coins;
+        transformer.MyRobotControls = robotControls;
+        transformer.CarControls = carControls;
+        transformer.intoCarButton = intoCar.SceneObject;
+        transformer.intoRobotButton = intoRobot.SceneObject;
+
+        root.SetActive(true);
+        return new HudRefs
+        {
+            Root = root,
+            Hud = hud,
+            Earnings = earnings,
+            Transformer = transformer,
+            Joystick = joystick,
+            Run = run,
+            SteerLeft = left,
+            SteerRight = right,
+            Gas = gas,
+            Brake = brake,
+        };
+    }
+
+    /// <summary>The into-robot button's call for attention: its own scale swelling and settling, over and over.</summary>
+    public static AnimatorController AttentionPulse()
+    {
+        var clip = new AnimationClip("IntoRobotPulse", WrapMode.Loop).Scale("",
+            new Keyframe<Vector3>(0f, Vector3.One),
+            new Keyframe<Vector3>(0.35f, new Vector3(1.18f, 1.18f, 1f)),
+            new Keyframe<Vector3>(0.7f, Vector3.One),
+            new Keyframe<Vector3>(1.1f, Vector3.One));
+        var controller = new AnimatorController("IntoRobotAttention");
+        controller.AddState(PulseState, clip).Loop = true;
+        return controller;
+    }
+
+    /// <summary>A round button with a glyph and a caption under it, centred so that a pulse of its scale stays in place.</summary>
+    private static Button TransformButton(SceneObject parent, string name, string caption, Texture glyph, Color face)
+    {
+        var button = Ui.Button(parent, name, caption, null, new Vector2(120f, 120f), 22f);
+        RectTransform.Of(button.SceneObject).Place(Ui.Anchors.BottomRight, TransformButtonCentre, new Vector2(120f, 120f), new Vector2(0.5f, 0.5f));
+        if (button.TargetGraphic is Image image)
+        {
+            image.Texture = UiArt.Of(parent.World!).RoundFace;
+            image.Color = face;
+        }
+        // The button's own label becomes the caption below it: scripts and players both read it.
+        var label = button.GetComponentInChildren<Label>(includeInactive: true)!;
+        label.Color = UiArt.Ink;
+        label.RectTransform.Place(Ui.Anchors.Bottom, new Vector2(0f, -34f), new Vector2(200f, 30f));
+        Icon(button.SceneObject, glyph, new Vector2(84f, 84f), UiArt.Steel);
+        return button;
+    }
+
+    private static HoldButton RoundHold(SceneObject parent, string name, string label, Vector2 size, Color face)
+    {
+        var hold = Ui.HoldButton(parent, name, label, "", size);
+        if (hold.TargetGraphic is Image image)
+        {
+            image.Texture = UiArt.Of(parent.World!).RoundFace;
+            image.Color = face.WithAlpha(0.85f);
+        }
+        var text = hold.GetComponentInChildren<Label>(includeInactive: true)!;
+        text.FontSize = 32f;
+        text.Color = UiArt.Steel;
+        return hold;
+    }
+
+    /// <summary>A hold button that sets <paramref name="axis"/> to <paramref name="value"/> while held, with a glyph or a word on it.</summary>
+    private static HoldButton AxisHold(SceneObject parent, string name, string axis, float value, Vector2 size, Color face, Texture? glyph, string? word)
+    {
+        var hold = Ui.HoldButton(parent, name, word ?? "", "", size);
+        hold.AxisName = axis;
+        hold.AxisValue = value;
+        if (hold.TargetGraphic is Image image)
+        {
+            image.Texture = UiArt.Of(parent.World!).ButtonFace;
+            image.Color = face.WithAlpha(0.8f);
+        }
+        var text = hold.GetComponentInChildren<Label>(includeInactive: true)!;
+        text.FontSize = 30f;
+        text.Color = UiArt.Ink;
+        if (glyph is not null) Icon(hold.SceneObject, glyph, size * 0.6f, UiArt.Ink);
+        return hold;
+    }
+
+    private static Image Icon(SceneObject parent, Texture glyph, Vector2 size, Color tint)
+    {
+        var icon = Ui.Image(parent, "Icon", glyph, tint, size);
+        icon.RaycastTarget = false;
+        return icon;
+    }
+
+    private static string Digits(int value) => value.ToString(CultureInfo.InvariantCulture);
+}
