@@ -8,7 +8,8 @@ namespace Ironfold.Engine.Navigation;
 /// Walkable ground as a grid of square cells over x and z: each cell has the height of the highest
 /// static surface above its centre and a walkable flag. Neighbouring cells connect when both are
 /// walkable and their heights differ by at most the step height, so kerbs are climbed and roofs are
-/// not reached from the street.
+/// not reached from the street. Roofs count as walkable ground of their own, cut off from the
+/// streets; a walker sent to one goes to the nearest street instead.
 /// </summary>
 /// <remarks>Baked by <see cref="NavigationSystem"/>; main thread only.</remarks>
 public sealed class NavGrid

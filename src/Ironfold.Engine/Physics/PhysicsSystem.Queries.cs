@@ -11,6 +11,8 @@ public sealed partial class PhysicsSystem
     /// <summary>Rays longer than this are cut to it.</summary>
     public const float MaxRayLength = 1e7f;
 
+    private static readonly Comparer<RaycastHit> ByDistance = Comparer<RaycastHit>.Create(static (x, y) => x.Distance.CompareTo(y.Distance));
+
     private readonly DynamicTree.RayCastFilterPre rayPre;
     private readonly DynamicTree.RayCastFilterPost rayPost;
     private readonly List<RaycastHit> hitScratch = [];
@@ -59,7 +61,7 @@ public sealed partial class PhysicsSystem
         SetQuery(layerMask, triggers, null, null, staticOnly: false, all: hitScratch, origin, dir);
         CastRay(origin, dir, length, out _);
         queryAll = null;
-        hitScratch.Sort(static (x, y) => x.Distance.CompareTo(y.Distance));
+        hitScratch.Sort(ByDistance);
         int stamp = ++queryStamp;
         foreach (var h in hitScratch)
         {

@@ -103,5 +103,13 @@ public class PathFollowerTests
         w.StepFor(1.5f);
         Assert.Equal(15f, f.Transform.Position.X, 1);
         Assert.True(crate.Transform.Position.X > 16f, $"crate at {crate.Transform.Position}");
+
+        // A body halted long enough to fall asleep still drives on at once.
+        f.Halt();
+        w.StepFor(3f);
+        Assert.True(f.GetComponent<Rigidbody>()!.IsSleeping);
+        f.GoOn();
+        w.StepFor(0.3f);
+        Assert.Equal(18f, f.Transform.Position.X, 1);
     }
 }

@@ -1,0 +1,95 @@
+using System.Numerics;
+using Ironfold.Engine.Core;
+using Ironfold.Engine.Navigation;
+using Ironfold.Engine.Physics;
+
+namespace Ironfold.Engine.Tests.Physics;
+
+public class LifecycleTests
+{
+    [Fact]
+    public void ASceneLoadReplacesTheGeometryAndTheWalkableGrid()
+    {
+        var w = new PhysicsWorld();
+        void City(Scene s, float blockX)
+        {
+            var ground = s.Create("ground");
+            ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
+            ground.AddComponent<BoxCollider>().Size = new Vector3(40f, 1f, 40f);
+            var block = s.Create("block");
+            block.Transform.Position = new Vector3(blockX, 5f, 0f);
+            block.AddComponent<BoxCollider>().Size = new Vector3(6f, 10f, 6f);
+            s.Create("walker").AddComponent<NavAgent>();
+        }
+        w.World.RegisterScene("A", s => City(s, -10f));
+        w.World.RegisterScene("B", s => City(s, 10f));
+        w.World.LoadSceneNow("A");
+        var nav = w.World.Navigation();
+        Assert.Equal(1, nav.BakeCount);
+        Assert.True(nav.Grid!.TrySampleHeight(new Vector3(-10f, 0f, 0f), out float roof));
+        Assert.Equal(10f, roof, 3);
+
+        w.World.LoadSceneNow("B");
+        Assert.Equal(2, w.Physics.StaticColliderCount);
+        Assert.Equal(2, nav.BakeCount);
+        Assert.True(nav.Grid!.TrySampleHeight(new Vector3(-10f, 0f, 0f), out float street));
+        Assert.Equal(0f, street, 3);
+        Assert.True(nav.Grid.TrySampleHeight(new Vector3(10f, 0f, 0f), out roof));
+        Assert.Equal(10f, roof, 3);
+        Assert.True(w.Physics.Raycast(new Vector3(10f, 20f, 0f), -Vector3.UnitY, out var hit));
+        Assert.Equal(10f, hit.Point.Y, 3);
+        Assert.Empty(w.Errors);
+    }
+
+    [Fact]
+    public void CollidersLeftByADestroyedBodyBecomeStaticGeometry()
+    {
+        var w = new PhysicsWorld();
+        var rb = w.DynamicBox("crate", new Vector3(0f, 5f, 0f), gravity: false);
+        w.Step();
+        w.World.Destroy(rb);
+        w.Step();
+        Assert.Equal(0, w.Physics.BodyCount);
+        Assert.Equal(1, w.Physics.StaticColliderCount);
+        Assert.True(w.Physics.Raycast(new Vector3(0f, 10f, 0f), -Vector3.UnitY, out var hit));
+        Assert.Null(hit.Rigidbody);
+        Assert.Equal(5.5f, hit.Point.Y, 3);
+    }
+
+    [Fact]
+    public void ResizingOrMovingTheCentreTakesEffectAtOnce()
+    {
+        var w = new PhysicsWorld();
+        var box = w.StaticBox("box", Vector3.Zero, Vector3.One);
+        box.Size = new Vector3(1f, 4f, 1f);
+        Assert.True(w.Physics.Raycast(new Vector3(0f, 10f, 0f), -Vector3.UnitY, out var hit));
+        Assert.Equal(2f, hit.Point.Y, 3);
+        box.Center = new Vector3(0f, 1f, 0f);
+        Assert.True(w.Physics.Raycast(new Vector3(0f, 10f, 0f), -Vector3.UnitY, out hit));
+        Assert.Equal(3f, hit.Point.Y, 3);
+        box.Transform.LocalScale = new Vector3(1f, 2f, 1f);
+        box.Enabled = false;
+        box.Enabled = true;
+        Assert.True(w.Physics.Raycast(new Vector3(0f, 10f, 0f), -Vector3.UnitY, out hit));
+        Assert.Equal(6f, hit.Point.Y, 3);
+        box.IsTrigger = true;
+        Assert.False(w.Physics.Raycast(new Vector3(0f, 10f, 0f), -Vector3.UnitY, out _));
+    }
+
+    [Fact]
+    public void AColliderAddedUnderARunningBodyJoinsIt()
+    {
+        var w = new PhysicsWorld();
+        var rb = w.DynamicBox("hull", new Vector3(0f, 10f, 0f), gravity: false);
+        var wing = w.World.CreateObject("wing", rb.SceneObject);
+        wing.Transform.LocalPosition = new Vector3(3f, 0f, 0f);
+        wing.AddComponent<BoxCollider>();
+        Assert.Equal(0, w.Physics.StaticColliderCount);
+        BodyTests.AssertClose(new Vector3(1.5f, 0f, 0f), rb.CenterOfMass, 1e-4f);
+        rb.Velocity = new Vector3(0f, 0f, 2f);
+        w.StepFor(1f);
+        Assert.True(w.Physics.Raycast(new Vector3(3f, 20f, 2f), -Vector3.UnitY, out var hit));
+        Assert.Equal(rb, hit.Rigidbody);
+        Assert.Equal("wing", hit.SceneObject.Name);
+    }
+}
