@@ -83,6 +83,7 @@ public sealed class ArtLibrary
     public Material SignalRed { get; } = ArtKit.Glow("SignalRed", Color.FromHex(0xFF3A2A));
     public Material SignalGreen { get; } = ArtKit.Glow("SignalGreen", Color.FromHex(0x3AFF7A));
     public Material Marker { get; } = ArtKit.Glow("Marker", Color.FromHex(0x2AFFB0));
+    public Material FinishGlow { get; } = new("FinishGlow") { Color = new Color(0.2f, 1f, 0.65f, 0.45f), Unlit = true, Transparent = true };
     public Material Danger { get; } = ArtKit.Lit("Danger", Color.White, ArtKit.PanelTexture("Danger", Color.FromHex(0xF2C230), Color.FromHex(0x1A1A1A), 2));
 
     /// <summary>Building façades: a handful of wall colours, each a shared material so the city merges into few draws.</summary>

@@ -8,6 +8,7 @@ using Ironfold.Engine.UI;
 /// Frames one level run: reads the level number, shows its objective, starts the level music, owns
 /// the pause, settings, complete, fail and rate-us dialogs, and pays and unlocks on completion.
 /// </summary>
+[ExecutionOrder(-100)]
 public class GamePlayHud : Behaviour
 {
     public SceneObject? JoyStick;

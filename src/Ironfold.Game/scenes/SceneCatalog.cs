@@ -9,6 +9,8 @@ public static class SceneCatalog
     public static void RegisterAll(World world)
     {
         world.RegisterScene(MainMenuScene.Name, MainMenuScene.Build);
+        world.RegisterScene(GamePlayScene.Name, GamePlayScene.Build);
         world.RegisterScene(GalleryScene.Name, GalleryScene.Build);
+        world.RegisterScene("cutScene01", CutSceneScene.Build);
     }
 }
