@@ -140,8 +140,15 @@ public sealed class PhysicsQuick : IQuickBench
 {
     public IEnumerable<QuickFigure> Run()
     {
+        // The first physics world of a process pays for compiling the collision code once.
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        new World().Physics().Dispose();
+        yield return new("physics.first_world.ms", System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds, "ms (once per process)");
+
         var city = new PhysicsCity();
+        t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         var sleeping = city.BuildOurs(allowSleeping: true);
+        yield return new("physics.city_build.ms", System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds, "ms for 2,301 objects");
         for (int i = 0; i < 1000; i++) sleeping.Frame(0.02f);
         yield return new("physics.step.sleeping.ms", QuickMeasure.MedianMs(() => sleeping.Frame(0.02f), 50, 400), "ms");
         yield return new("physics.step.bytes", QuickMeasure.BytesPerCall(() => sleeping.Frame(0.02f), 500), "B/step");
