@@ -176,6 +176,14 @@ public sealed class VehicleCamera : CameraRig
         else heading = FlatForward(Target);
     }
 
+    protected internal override void LateUpdate()
+    {
+        // The car may be switched on after this camera (a hand-over turns the camera on first): keep
+        // looking while the target is gone. The look-up is by tag, so this costs little.
+        if (Target is null || !Target.SceneObject.ActiveInHierarchy) ReacquireTarget();
+        base.LateUpdate();
+    }
+
     protected override Vector3 DesiredPosition(Transform target, float dt)
     {
         var body = target.SceneObject.GetComponent<Rigidbody>();
