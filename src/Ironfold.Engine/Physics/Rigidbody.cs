@@ -28,6 +28,7 @@ public sealed partial class Rigidbody : Behaviour
     private float friction = 0.5f;
     private float bounciness;
     private Vector3? centerOfMassOverride;
+    private bool continuousCollision;
 
     [NonSerialized] internal JRigidBody? Handle;
     [NonSerialized] internal PhysicsSystem? System;
@@ -136,6 +137,20 @@ public sealed partial class Rigidbody : Behaviour
         {
             constraints = value;
             if (Handle is not null) Handle.AllowedMotion = ToMotionAxes(value);
+        }
+    }
+
+    /// <summary>
+    /// Sweeps the body between steps so that a fast one (a bullet) cannot pass through thin walls; costs
+    /// more, so leave it off for ordinary bodies.
+    /// </summary>
+    public bool ContinuousCollision
+    {
+        get => continuousCollision;
+        set
+        {
+            continuousCollision = value;
+            if (Handle is not null) Handle.EnableCcd = value;
         }
     }
 
@@ -340,6 +355,7 @@ public sealed partial class Rigidbody : Behaviour
         handle.Friction = friction;
         handle.Restitution = bounciness;
         handle.AllowedMotion = ToMotionAxes(constraints);
+        handle.EnableCcd = continuousCollision;
         Handle = handle;
         ApplyDamping();
     }

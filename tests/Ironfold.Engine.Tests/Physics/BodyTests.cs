@@ -324,6 +324,20 @@ public class BodyTests
         Assert.Null(trb.World);
     }
 
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void FastBodiesPassThinWallsUnlessSweptContinuously(bool continuous, bool passes)
+    {
+        var w = new PhysicsWorld();
+        w.StaticBox("sheet", new Vector3(0f, 10f, 5f), new Vector3(10f, 10f, 0.1f));
+        var bullet = w.DynamicSphere("bullet", new Vector3(0f, 10f, 0f), 0.05f, 0.02f, gravity: false);
+        bullet.ContinuousCollision = continuous;
+        bullet.Velocity = new Vector3(0f, 0f, 200f);
+        w.Step(5);
+        Assert.Equal(passes, bullet.Transform.Position.Z > 5f);
+    }
+
     internal static void AssertClose(Vector3 expected, Vector3 actual, float tolerance)
     {
         Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
