@@ -21,15 +21,7 @@ public static class GamePlayScene
         SceneLighting.Daylight(world, scene);
         var layout = new CityLayout();
 
-        var sound = scene.Create("Sound");
-        sound.Tag = "Sound";
-        var effects = sound.AddComponent<AudioSource>();
-        var manager = sound.AddComponent<SoundManager>();
-        manager.buttonClickSound = sounds.Click;
-        manager.levelSuccessSound = sounds.LevelSuccess;
-        manager.levelFailSound = sounds.LevelFail;
-        manager.RobotConvert = sounds.Transformation;
-        manager.SoundAudioSource = effects;
+        MainMenuScene.BuildSound(scene);
         var music = scene.Create("GameplayMusic");
         var musicSource = music.AddComponent<AudioSource>();
         musicSource.Clip = sounds.LevelMusic;

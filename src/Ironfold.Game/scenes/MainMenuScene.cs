@@ -55,7 +55,8 @@ public static class MainMenuScene
         BuildScreens(world, canvas.SceneObject, handler, sound, stage, camera, stageRobots, menuMusic);
     }
 
-    private static SoundManager BuildSound(Scene scene)
+    /// <summary>The object tagged "Sound": the sound manager with the game's four effects on one source.</summary>
+    public static SoundManager BuildSound(Scene scene)
     {
         var sounds = SoundArt.Of(scene.World);
         var obj = scene.Create("Sound");
