@@ -58,5 +58,6 @@ public class PlayerStart : Behaviour
         var refs = World.FindWithTag("PlayerController")?.GetComponent<ReferenceToPlayers>();
         if (refs is not null && robot is not null) refs.player = robot;
         CameraRigs.FindAndTargetPlayer(transformer?.MainCamera);
+        CameraRigs.Snap(transformer?.MainCamera);
     }
 }

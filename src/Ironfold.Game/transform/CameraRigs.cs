@@ -12,7 +12,12 @@ public static class CameraRigs
     /// <summary>Message the vehicle camera answers by finding the object tagged "PlayerC" and following it.</summary>
     public const string ReacquireMessage = "ReacquireTarget";
 
+    /// <summary>Message a rig answers by jumping to its place behind the target at once (after a cut).</summary>
+    public const string SnapMessage = "SnapToTarget";
+
     public static void FindAndTargetPlayer(SceneObject? camera) => camera?.SendMessage(FindAndTargetPlayerMessage);
+
+    public static void Snap(SceneObject? camera) => camera?.SendMessage(SnapMessage);
 
     public static void ReacquireVehicle(SceneObject? camera) => camera?.SendMessage(ReacquireMessage);
 }

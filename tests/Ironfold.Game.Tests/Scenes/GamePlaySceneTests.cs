@@ -1,0 +1,65 @@
+using System.Numerics;
+using Ironfold.Engine.Core;
+
+namespace Ironfold.Game.Tests.Scenes;
+
+/// <summary>The real "GamePlay" scene, headless: each level starts cleanly and the foot levels can be finished.</summary>
+public class GamePlaySceneTests
+{
+    private static (World World, HeadlessHost Host) Start(int level)
+    {
+        var world = new World();
+        world.Log.StartCapture();
+        world.MakeCurrent();
+        world.Store.SetInt("Selected_level", level);
+        SceneCatalog.RegisterAll(world);
+        world.LoadSceneNow(GamePlayScene.Name);
+        var host = new HeadlessHost(world);
+        host.RunFrames(5);
+        return (world, host);
+    }
+
+    [Theory]
+    [InlineData(1, "Robot1")]
+    [InlineData(3, "Robot2")]
+    [InlineData(5, "Robot3")]
+    [InlineData(4, "FootRobot")]
+    [InlineData(8, "FootRobot")]
+    public void EachLevelStartsWithOnePlayerRobotAtTheStartAndItsContent(int level, string robot)
+    {
+        var (world, _) = Start(level);
+        var player = world.FindWithTag("Player");
+        Assert.NotNull(player);
+        Assert.Equal(robot, player!.Name);
+        Assert.Single(world.FindObjectsWithTag("Player"));
+        Assert.True(Vector3.Distance(LevelTemplates.Start, player.Transform.Position) < 1.5f);
+        Assert.NotNull(world.Find($"Level{level}(Clone)"));
+        Assert.Empty(world.Log.Captured(LogLevel.Error));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void WalkingTheRouteToTheFinishCompletesTheLevelAndUnlocksTheNext(int level)
+    {
+        var (world, host) = Start(level);
+        var hud = world.FindWithTag("GamePlayHud")!.GetComponent<GamePlayHud>()!;
+        var player = world.FindWithTag("Player")!;
+        var content = world.Find($"Level{level}(Clone)")!;
+        // Follow the route as it is revealed: each waypoint shows the next stretch.
+        for (int guard = 0; guard < 12; guard++)
+        {
+            var next = content.GetComponentsInChildren<FinalDestination>().FirstOrDefault();
+            var target = next?.SceneObject ?? content.GetComponentInChildren<LevelFinish>()?.SceneObject;
+            if (target is null) break;
+            player.Transform.Position = target.Transform.Position + new Vector3(0f, 0.2f, 0f);
+            host.RunFrames(6);
+            if (next is null) break;
+        }
+        host.RunFor(4.5f);
+        Assert.True(hud.LevelComplete!.ActiveSelf);
+        Assert.Equal(level == 1 ? 2 : 1, world.Store.GetInt("unlockLevel", 1));
+        Assert.Empty(world.Log.Captured(LogLevel.Error));
+    }
+}
