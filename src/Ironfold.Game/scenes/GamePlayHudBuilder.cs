@@ -57,7 +57,8 @@ public static class GamePlayHudBuilder
 
     public const string PulseState = "Pulse";
 
-    private static readonly Vector2 TransformButtonCentre = new(-110f, 310f);
+    // Clear of the gas pedal below even at the top of the attention pulse.
+    private static readonly Vector2 TransformButtonCentre = new(-110f, 340f);
 
     /// <summary>
     /// Builds the HUD on a new root object and returns what the scene still has to wire: the
@@ -85,6 +86,9 @@ public static class GamePlayHudBuilder
         // Play controls first: everything built later draws over them.
         var robotControls = Ui.Rect(root, "MyRobotControls").Stretch().SceneObject;
         var joystick = Ui.Joystick(robotControls, "JoyStick", 90f, new Vector2(240f, 240f)).At(Ui.Anchors.BottomLeft, new Vector2(50f, 40f));
+        // Dark glass, not the stick's default white haze: the pavements are pale.
+        if (joystick.TargetGraphic is Image stickArea) stickArea.Color = new Color(0.05f, 0.07f, 0.1f, 0.35f);
+        if (joystick.Knob?.SceneObject.GetComponent<Image>() is { } knob) knob.Color = UiArt.Ink.WithAlpha(0.8f);
         var run = RoundHold(robotControls, "RunButton", "RUN", new Vector2(150f, 150f), UiArt.Accent).At(Ui.Anchors.BottomRight, new Vector2(-50f, 50f));
         run.ButtonName = RunButton;
 
@@ -93,10 +97,14 @@ public static class GamePlayHudBuilder
             .At(Ui.Anchors.BottomLeft, new Vector2(40f, 50f));
         var right = AxisHold(carControls, "SteerRight", SteerAxis, 1f, new Vector2(130f, 130f), UiArt.SteelLight, icons.ArrowRight, null)
             .At(Ui.Anchors.BottomLeft, new Vector2(190f, 50f));
-        var gas = AxisHold(carControls, "Gas", ThrottleAxis, 1f, new Vector2(140f, 170f), UiArt.Ok, null, "GAS")
+        var gas = AxisHold(carControls, "Gas", ThrottleAxis, 1f, new Vector2(140f, 170f), UiArt.Ok, null, "GAS", flat: true)
             .At(Ui.Anchors.BottomRight, new Vector2(-40f, 50f));
-        var brake = AxisHold(carControls, "Brake", ThrottleAxis, -1f, new Vector2(140f, 130f), UiArt.Danger, null, "BRAKE")
+        var brake = AxisHold(carControls, "Brake", ThrottleAxis, -1f, new Vector2(140f, 130f), UiArt.Danger, null, "BRAKE", flat: true)
             .At(Ui.Anchors.BottomRight, new Vector2(-200f, 50f));
+        // Each hand-over shows one set and the other must go: the return to the robot and the
+        // finish sequences' move into a car switch on one set without switching off the other.
+        robotControls.AddComponent<ExclusiveScreen>().others = [carControls];
+        carControls.AddComponent<ExclusiveScreen>().others = [robotControls];
         carControls.SetActive(false);
 
         var intoCar = TransformButton(root, "IntoCarButton", "TO CAR", icons.CarIcon, UiArt.Accent);
@@ -117,8 +125,9 @@ public static class GamePlayHudBuilder
         Icon(pause.SceneObject, icons.Pause, new Vector2(52f, 52f), UiArt.Ink);
         pause.OnClick.AddCall(hud, nameof(GamePlayHud.OnPausePressed));
 
-        Ui.Label(root, "LevelNumber", "LEVEL " + Digits(level), 26f, TextAnchor.MiddleCenter, UiArt.Ink, new Vector2(300f, 40f))
-            .At(Ui.Anchors.Top, new Vector2(0f, -36f));
+        var levelTag = Ui.Panel(root, "LevelNumber", new Color(0f, 0f, 0f, 0.45f), new Vector2(170f, 44f)).At(Ui.Anchors.Top, new Vector2(0f, -36f));
+        levelTag.RaycastTarget = false;
+        Ui.Label(levelTag.SceneObject, "Label", "LEVEL " + Digits(level), 26f, TextAnchor.MiddleCenter, UiArt.Ink, new Vector2(170f, 40f));
 
         var (objectiveRoot, objectiveBox) = MenuKit.Dialog(root, "ObjectiveDialog", "OBJECTIVE", new Vector2(660f, 320f));
         var objective = Ui.Label(objectiveBox, "Objective", "", 30f, TextAnchor.MiddleCenter, UiArt.Ink, new Vector2(580f, 120f))
@@ -157,7 +166,7 @@ public static class GamePlayHudBuilder
         MenuKit.MenuButton(failBox, "HomeButton", "HOME", new Vector2(220f, 62f), 26f, null).At(Ui.Anchors.Bottom, new Vector2(125f, 30f))
             .OnClick.AddCall(hud, nameof(GamePlayHud.OnHomePressed));
 
-        var (completeRoot, completeBox) = MenuKit.Dialog(root, "LevelComplete", "LEVEL COMPLETE", new Vector2(640f, 360f), UiArt.Ok);
+        var (completeRoot, completeBox) = MenuKit.Dialog(root, "LevelComplete", "LEVEL COMPLETE", new Vector2(640f, level >= GamePlayHud.LastLevel ? 340f : 290f), UiArt.Ok);
         var reward = Ui.Rect(completeBox, "Reward", new Vector2(260f, 60f)).At(Ui.Anchors.Top, new Vector2(0f, -96f));
         Ui.Image(reward.SceneObject, "Coin", icons.Coin, null, new Vector2(52f, 52f)).At(Ui.Anchors.Left, new Vector2(40f, 0f));
         Ui.Label(reward.SceneObject, "Amount", "+100", 44f, TextAnchor.MiddleLeft, UiArt.Gold, new Vector2(160f, 56f)).At(Ui.Anchors.Left, new Vector2(108f, 0f));
@@ -174,9 +183,9 @@ public static class GamePlayHudBuilder
             .OnClick.AddCall(hud, nameof(GamePlayHud.OnHomePressed));
 
         // After the complete dialog: both open together and the offer sits on top.
-        var (rateRoot, rateBox) = MenuKit.Dialog(root, "RateUsDialog", "ENJOYING IRONFOLD?", new Vector2(640f, 300f));
-        Ui.Label(rateBox, "Ask", "Tell us in the store: a rating helps a small team a lot.", 24f, TextAnchor.MiddleCenter, UiArt.Ink, new Vector2(560f, 80f))
-            .At(Ui.Anchors.Top, new Vector2(0f, -96f));
+        var (rateRoot, rateBox) = MenuKit.Dialog(root, "RateUsDialog", "ENJOYING IRONFOLD?", new Vector2(600f, 280f));
+        Ui.Label(rateBox, "Ask", "Tell us in the store: a rating helps a small team a lot.", 24f, TextAnchor.MiddleCenter, UiArt.Ink, new Vector2(540f, 80f))
+            .At(Ui.Anchors.Top, new Vector2(0f, -90f));
         MenuKit.MenuButton(rateBox, "RateNow", "RATE NOW", new Vector2(240f, 60f), 26f, UiArt.Accent).At(Ui.Anchors.Bottom, new Vector2(-135f, 30f))
             .OnClick.AddCall(hud, nameof(GamePlayHud.RateUs));
         MenuKit.MenuButton(rateBox, "RateLater", "LATER", new Vector2(240f, 60f), 26f, null).At(Ui.Anchors.Bottom, new Vector2(135f, 30f))
@@ -243,10 +252,13 @@ public static class GamePlayHudBuilder
             image.Texture = UiArt.Of(parent.World!).RoundFace;
             image.Color = face;
         }
-        // The button's own label becomes the caption below it: scripts and players both read it.
+        // The button's own label becomes the caption on a dark tab below it: scripts and players both read it.
         var label = button.GetComponentInChildren<Label>(includeInactive: true)!;
+        var tab = Ui.Panel(button.SceneObject, "Caption", new Color(0f, 0f, 0f, 0.5f), new Vector2(150f, 32f)).At(Ui.Anchors.Bottom, new Vector2(0f, -38f));
+        tab.RaycastTarget = false;
+        label.Transform.SetParent(tab.Transform, false);
         label.Color = UiArt.Ink;
-        label.RectTransform.Place(Ui.Anchors.Bottom, new Vector2(0f, -34f), new Vector2(200f, 30f));
+        label.RectTransform.Stretch();
         Icon(button.SceneObject, glyph, new Vector2(84f, 84f), UiArt.Steel);
         return button;
     }
@@ -266,15 +278,15 @@ public static class GamePlayHudBuilder
     }
 
     /// <summary>A hold button that sets <paramref name="axis"/> to <paramref name="value"/> while held, with a glyph or a word on it.</summary>
-    private static HoldButton AxisHold(SceneObject parent, string name, string axis, float value, Vector2 size, Color face, Texture? glyph, string? word)
+    private static HoldButton AxisHold(SceneObject parent, string name, string axis, float value, Vector2 size, Color face, Texture? glyph, string? word, bool flat = false)
     {
         var hold = Ui.HoldButton(parent, name, word ?? "", "", size);
         hold.AxisName = axis;
         hold.AxisValue = value;
         if (hold.TargetGraphic is Image image)
         {
-            image.Texture = UiArt.Of(parent.World!).ButtonFace;
-            image.Color = face.WithAlpha(0.8f);
+            image.Texture = flat ? null : UiArt.Of(parent.World!).ButtonFace;
+            image.Color = face.WithAlpha(flat ? 0.7f : 0.8f);
         }
         var text = hold.GetComponentInChildren<Label>(includeInactive: true)!;
         text.FontSize = 30f;

@@ -1,0 +1,285 @@
+using Ironfold.Engine.Animation;
+using Ironfold.Engine.Core;
+
+namespace Ironfold.Game.Tests.Level;
+
+/// <summary>The level flow as a player meets it through the built HUD.</summary>
+public class HudFlowTests
+{
+    [Theory]
+    [InlineData(1, "Become Robot Hero and Destroy Other Robot Aliens")]
+    [InlineData(7, "Go and Find your targets and destroy them")]
+    [InlineData(10, "Tranform Into Robot and Save your City from Robots.")]
+    [InlineData(11, null)]
+    [InlineData(12, null)]
+    public void TheObjectiveOpensOnLevelsOneToTenAndGoClosesIt(int level, string? objective)
+    {
+        var f = new HudFixture(level);
+        Assert.Equal(objective is not null, f.Hud.Objectivedialog!.ActiveSelf);
+        Assert.Equal(1f, f.World.Time.TimeScale); // the objective does not pause
+        if (objective is not null)
+        {
+            Assert.Equal(objective, f.Hud.Objective!.Text);
+            f.Click("GO!", f.Hud.Objectivedialog);
+            Assert.False(f.Hud.Objectivedialog.ActiveSelf);
+        }
+        Assert.Empty(f.Errors);
+    }
+
+    [Fact]
+    public void BuiltDuringPlayTheHudStillStartsWithEveryFieldFilled()
+    {
+        var world = new World();
+        world.Log.StartCapture();
+        world.MakeCurrent();
+        world.Store.SetInt("Selected_level", 4);
+        world.RegisterScene("Empty", static _ => { });
+        world.LoadSceneNow("Empty");
+        var host = new HeadlessHost(world);
+        host.RunFrame();
+        var refs = GamePlayHudBuilder.Build(world);
+        host.RunFrame();
+        Assert.Equal(4, refs.Hud.selectedLevel);
+        Assert.True(refs.Hud.Objectivedialog!.ActiveSelf);
+        Assert.Equal(Constant.ObjectiveLvl4, refs.Hud.Objective!.Text);
+        Assert.Same(refs.Root, world.FindWithTag("GamePlayHud"));
+        Assert.Empty(world.Log.Captured(LogLevel.Error));
+    }
+
+    [Fact]
+    public void TheRewardIsPaidAtTheCallAndTheDialogFollowsTwoSecondsLater()
+    {
+        var f = new HudFixture(3, s => s.SetInt("EarnedCoins", 40));
+        Assert.Equal("40", f.Refs.Earnings.coinsText!.Text);
+        f.Hud.ShowLevelCompleteDialog();
+        Assert.Equal(140, f.Refs.Earnings.earnedCoins);
+        f.Host.RunFrame();
+        Assert.Equal("140", f.Refs.Earnings.coinsText!.Text);
+        f.Host.RunFor(1.85f);
+        Assert.False(f.Hud.LevelComplete!.ActiveSelf);
+        f.Host.RunFor(0.2f);
+        Assert.True(f.Hud.LevelComplete.ActiveSelf);
+        Assert.Equal(140, f.World.Store.GetInt("EarnedCoins", 0));
+    }
+
+    [Fact]
+    public void CoinsAddedByOtherPartsShowInTheLabelWithinAFrame()
+    {
+        var f = new HudFixture(5);
+        f.Refs.Earnings.earnedCoins += 30;
+        f.Host.RunFrame();
+        Assert.Equal("30", f.Refs.Earnings.coinsText!.Text);
+        Assert.Equal(30, f.World.Store.GetInt("EarnedCoins", 0));
+    }
+
+    [Theory]
+    [InlineData(3, 3, 4)]
+    [InlineData(1, 1, 2)]
+    [InlineData(2, 5, 5)]   // replaying an earlier level unlocks nothing
+    public void CompletingTheHighestUnlockedLevelUnlocksTheNext(int level, int unlocked, int expected)
+    {
+        var f = new HudFixture(level, s => s.SetInt("unlockLevel", unlocked));
+        f.Complete();
+        Assert.Equal(expected, f.World.Store.GetInt("unlockLevel", 0));
+    }
+
+    [Fact]
+    public void LevelOneNeverOffersTheRating()
+    {
+        var f = new HudFixture(1);
+        f.Complete();
+        Assert.True(f.Hud.LevelComplete!.ActiveSelf);
+        Assert.False(f.Hud.rateUs!.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheRatingIsOfferedAgainAfterLaterAndNeverAfterRating()
+    {
+        var f = new HudFixture(2);
+        f.Complete();
+        Assert.True(f.Hud.rateUs!.ActiveSelf);
+        f.Click("LATER", f.Hud.rateUs);
+        Assert.False(f.Hud.rateUs.ActiveSelf);
+        Assert.True(f.Hud.LevelComplete!.ActiveSelf); // the complete dialog stays under the offer
+
+        f.Complete();
+        Assert.True(f.Hud.rateUs.ActiveSelf);
+        f.Click("RATE NOW", f.Hud.rateUs);
+        Assert.False(f.Hud.rateUs.ActiveSelf);
+        Assert.Equal(1, f.World.Store.GetInt("Rated", 0));
+        Assert.Equal(["market://details?id=com.volarix.ironfold"], f.Links.Opened);
+
+        f.Complete();
+        Assert.False(f.Hud.rateUs.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(1, "cutScene01", 2)]
+    [InlineData(2, "GamePlay", 3)]
+    [InlineData(11, "GamePlay", 12)]
+    public void NextStoresTheFollowingLevelAndLoadsItsScene(int level, string scene, int stored)
+    {
+        var f = new HudFixture(level, s => s.SetInt("Rated", 1));
+        f.Complete();
+        Assert.True(f.Hud.nextButton!.ActiveInHierarchy);
+        f.Click("NEXT", f.Hud.LevelComplete);
+        Assert.Equal(scene, f.Scene);
+        Assert.Equal(stored, f.World.Store.GetInt("Selected_level", 0));
+    }
+
+    [Fact]
+    public void TheLastLevelOffersNoNextButSaysEveryLevelIsCleared()
+    {
+        var f = new HudFixture(12);
+        f.Complete();
+        Assert.True(f.Hud.LevelComplete!.ActiveSelf);
+        Assert.False(f.Hud.nextButton!.ActiveSelf);
+        Assert.True(f.Hud.LevelComplete.Transform.Find("Box/AllCleared")!.SceneObject.ActiveInHierarchy);
+        Assert.Equal(["RESTART", "HOME"], f.Hud.LevelComplete.GetComponentsInChildren<Engine.UI.Button>().Select(b => b.Label));
+    }
+
+    [Fact]
+    public void WonAndLostInOneRunShowBothDialogsEachAfterItsWaitAndPayPerWin()
+    {
+        var f = new HudFixture(4);
+        f.Hud.ShowLevelCompleteDialog();
+        f.Hud.ShowFailedDialog();
+        f.Hud.ShowLevelCompleteDialog();
+        Assert.Equal(200, f.Refs.Earnings.earnedCoins);
+        f.Host.RunFor(1.1f);
+        Assert.True(f.Hud.LevelFail!.ActiveSelf);
+        Assert.False(f.Hud.LevelComplete!.ActiveSelf);
+        f.Host.RunFor(1f);
+        Assert.True(f.Hud.LevelComplete.ActiveSelf);
+        Assert.True(f.Hud.LevelFail.ActiveSelf);
+        Assert.Equal(1f, f.World.Time.TimeScale); // play goes on behind them
+    }
+
+    [Theory]
+    [InlineData("pause", "RESTART", "GamePlay")]
+    [InlineData("pause", "HOME", "MainMenu")]
+    [InlineData("fail", "RESTART", "GamePlay")]
+    [InlineData("fail", "HOME", "MainMenu")]
+    [InlineData("complete", "RESTART", "GamePlay")]
+    [InlineData("complete", "HOME", "MainMenu")]
+    public void RestartAndHomeLeaveAtFullSpeed(string from, string button, string scene)
+    {
+        var f = new HudFixture(6);
+        var dialog = from switch
+        {
+            "pause" => f.Hud.PauseDialog!,
+            "fail" => f.Hud.LevelFail!,
+            _ => f.Hud.LevelComplete!,
+        };
+        dialog.SetActive(true);
+        f.World.Time.TimeScale = 0.0001f; // whichever dialog it is pressed in, the level may be slowed
+        f.Click(button, dialog);
+        Assert.Equal(scene, f.Scene);
+        Assert.Equal(1f, f.World.Time.TimeScale);
+        if (scene == "GamePlay") Assert.Equal([1f, 1f], f.TimeScaleAtBuild);
+    }
+
+    [Fact]
+    public void PauseHoldsARunningCompletionTenThousandTimesSlowerAndResumeLetsItFinish()
+    {
+        var f = new HudFixture(8);
+        f.Play();
+        f.Hud.ShowLevelCompleteDialog();
+        f.Host.RunFor(1f);
+        f.Click("PauseButton");
+        Assert.True(f.Hud.PauseDialog!.ActiveSelf);
+        Assert.Equal(0.0001f, f.World.Time.TimeScale);
+
+        // 5,000 s of paused play are half a second of game time: the wait is not over.
+        double before = f.World.Time.TimeAsDouble;
+        f.Host.FrameTime = 1f / 3f;
+        f.Host.RunFor(5000f);
+        Assert.InRange(f.World.Time.TimeAsDouble - before, 0.49, 0.51);
+        Assert.False(f.Hud.LevelComplete!.ActiveSelf);
+
+        f.Host.FrameTime = 1f / 60f;
+        f.Click("RESUME", f.Hud.PauseDialog);
+        Assert.False(f.Hud.PauseDialog.ActiveSelf);
+        Assert.Equal(1f, f.World.Time.TimeScale);
+        f.Host.RunFor(0.3f);
+        Assert.False(f.Hud.LevelComplete.ActiveSelf);
+        f.Host.RunFor(0.3f);
+        Assert.True(f.Hud.LevelComplete.ActiveSelf);
+    }
+
+    [Fact]
+    public void SettingsOpenFromThePauseAndCloseBackIntoItWithTheSensitivityStored()
+    {
+        var f = new HudFixture(9, s => s.SetFloat("Sensitivity", 6f));
+        f.Play();
+        f.Click("PauseButton");
+        f.Click("SETTINGS", f.Hud.PauseDialog);
+        Assert.True(f.Hud.settingsPanel!.ActiveSelf);
+        Assert.Equal(6f, f.Hud.sensitivitySlider!.Value);
+        Assert.Equal(0.0001f, f.World.Time.TimeScale);
+
+        f.Hud.sensitivitySlider.Value = 8f;
+        f.Click("CLOSE", f.Hud.settingsPanel);
+        Assert.False(f.Hud.settingsPanel.ActiveSelf);
+        Assert.Equal(8f, f.World.Store.GetFloat("Sensitivity", 0f));
+        Assert.True(f.Hud.PauseDialog!.ActiveSelf);
+        Assert.Equal(0.0001f, f.World.Time.TimeScale); // still paused behind the pause dialog
+        f.Click("RESUME", f.Hud.PauseDialog);
+        Assert.Equal(1f, f.World.Time.TimeScale);
+        Assert.Empty(f.Errors);
+    }
+
+    [Fact]
+    public void TheTransformButtonsTurnTheRobotIntoTheCarAndBack()
+    {
+        var f = new HudFixture(1);
+        f.Play();
+        f.GiveMachines();
+        var t = f.Refs.Transformer;
+        Assert.True(t.intoCarButton!.ActiveSelf);
+        Assert.False(t.intoRobotButton!.ActiveSelf);
+        Assert.True(t.MyRobotControls!.ActiveSelf);
+        Assert.False(t.CarControls!.ActiveSelf);
+
+        f.Click("TO CAR");
+        Assert.True(t.intoRobotButton.ActiveSelf);
+        Assert.False(t.intoCarButton.ActiveSelf);
+        f.Host.RunFor(1.3f);
+        Assert.True(t.PlayerCar[0].ActiveSelf);
+        Assert.True(t.CarControls.ActiveSelf);
+        Assert.False(t.MyRobotControls.ActiveSelf);
+
+        f.Click("TO ROBOT");
+        Assert.True(t.intoCarButton.ActiveSelf);
+        f.Host.RunFor(1.3f);
+        Assert.True(t.myRobot[0].ActiveSelf);
+        Assert.True(t.MyRobotControls.ActiveSelf);
+        Assert.False(t.CarControls.ActiveSelf);
+        Assert.Empty(f.Errors);
+    }
+
+    [Fact]
+    public void TheIntoRobotButtonPulsesOnlyOnceItsAnimatorIsEnabled()
+    {
+        var f = new HudFixture(1);
+        var button = f.Refs.Transformer.intoRobotButton!;
+        button.SetActive(true);
+        var animator = button.GetComponent<Animator>()!;
+        Assert.False(animator.Enabled);
+        f.Host.RunFor(0.5f);
+        Assert.Equal(1f, button.Transform.LocalScale.X);
+
+        animator.Enabled = true;
+        var scales = new List<float>();
+        for (int i = 0; i < 150; i++)
+        {
+            f.Host.RunFrame();
+            scales.Add(button.Transform.LocalScale.X);
+        }
+        // Swells and settles, and swells again: a loop, not a one-off.
+        int rises = scales.Zip(scales.Skip(1)).Count(p => p.First < 1.01f && p.Second >= 1.01f);
+        Assert.True(rises >= 2, $"{rises} pulses in 2.5 s");
+        Assert.InRange(scales.Max(), 1.12f, 1.2f);
+        Assert.InRange(scales.Min(), 0.99f, 1.01f);
+    }
+}
