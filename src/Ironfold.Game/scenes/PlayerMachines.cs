@@ -21,7 +21,9 @@ public static class PlayerMachines
         motor.WalkSpeed = 3.5f;
         motor.RunSpeed = 9f;
         robot.AddComponent<RobotControlsDriver>().view = view;
-        RobotArt.Build(robot, lib);
+        var model = RobotArt.Build(robot, lib);
+        RobotClips.AddAnimator(robot, model);
+        robot.AddComponent<RobotAnimationDriver>();
         return robot;
     }
 
