@@ -54,8 +54,16 @@ public sealed class NavigationSystem : EngineSystem
 
     protected internal override void OnAdded() => World.Physics().StaticGeometryChanged += OnStaticGeometryChanged;
 
-    /// <summary>A new scene brings new streets: bake at once, while the load is a pause anyway.</summary>
-    protected internal override void OnSceneLoaded(Scene scene) => Bake();
+    /// <summary>
+    /// A new scene brings new streets. Baking a city takes about a second, so it is done during the
+    /// load only when something in the scene will walk on it; otherwise at the first path request.
+    /// </summary>
+    protected internal override void OnSceneLoaded(Scene scene)
+    {
+        grid = null;
+        gridWanted = true;
+        if (World.FindObjectOfType<NavAgent>() is not null) EnsureGrid();
+    }
 
     protected internal override void FixedStep(float dt)
     {
