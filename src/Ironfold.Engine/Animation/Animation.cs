@@ -33,7 +33,8 @@ public sealed class Animation : Behaviour
     {
         get
         {
-            foreach (var s in States)
+            BuildStates();
+            foreach (var s in states)
                 if (s.Enabled) return true;
             return false;
         }
@@ -44,7 +45,8 @@ public sealed class Animation : Behaviour
     {
         get
         {
-            foreach (var s in States)
+            BuildStates();
+            foreach (var s in states)
                 if (s.Name == name) return s;
             return null;
         }
@@ -106,7 +108,8 @@ public sealed class Animation : Behaviour
     /// <summary>Stops every clip and rewinds it.</summary>
     public void Stop()
     {
-        foreach (var s in States) s.Halt();
+        BuildStates();
+        foreach (var s in states) s.Halt();
     }
 
     public void Stop(string name) => this[name]?.Halt();

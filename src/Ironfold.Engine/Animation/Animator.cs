@@ -146,8 +146,11 @@ public sealed class Animator : Behaviour
 
     private bool Holds(AnimatorController c, AnimatorTransition t)
     {
-        foreach (var (parameter, value) in t.Conditions)
+        // Indexed: a foreach over the read-only list would box its enumerator every frame.
+        var conditions = t.Conditions;
+        for (int k = 0; k < conditions.Count; k++)
         {
+            var (parameter, value) = conditions[k];
             int i = c.IndexOfParameter(parameter);
             if (i < 0 || values[i] != value) return false;
         }
