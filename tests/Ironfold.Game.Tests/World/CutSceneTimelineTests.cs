@@ -1,0 +1,91 @@
+namespace Ironfold.Game.Tests.WorldUnits;
+
+public class CutSceneTimelineTests
+{
+    /// <summary>
+    /// What is on at moments a quarter second after each step of the sequence (1/64 s frames, so
+    /// every wait ends on a frame); "LAST" stands for the level's last camera.
+    /// </summary>
+    private static readonly (double At, string Cameras, string Sets)[] Timeline =
+    [
+        (0.25, "cam1", "robots1,city01"),
+        (12.75, "cam1", "robots1,city01"),
+        (13.25, "mainCam", "city01"),
+        (14.25, "cam2", "robots2,city01"),
+        (24.75, "cam2", "robots2,city01"),
+        (25.25, "mainCam", "city01"),
+        (26.25, "mainCam", "city01"),
+        (26.75, "LAST", "city02"),
+        (43.25, "LAST", "city02"),
+        (45.25, "LAST", "city02"),
+    ];
+
+    [Theory]
+    [InlineData(1, "cam4")]
+    [InlineData(2, "cam3")]
+    public void TheLevelChoosesTheLastShotAndGamePlayLoads45AndAHalfSecondsAfterTheStart(int level, string lastCamera)
+    {
+        var f = CutSceneFixture.Real(level);
+        foreach (var (at, cameras, sets) in Timeline)
+        {
+            f.RunTo(at);
+            Assert.True(f.LoadedAt is null, $"GamePlay loaded before {at} s");
+            Assert.Equal((at, cameras.Replace("LAST", lastCamera)), (at, f.ActiveCameras()));
+            Assert.Equal((at, sets), (at, f.ActiveSets()));
+        }
+        f.RunTo(46);
+        Assert.NotNull(f.LoadedAt);
+        Assert.Equal(45.5, f.LoadedAt!.Value - f.StartedAt, 6);
+        Assert.Empty(f.World.Log.Captured(Ironfold.Engine.Core.LogLevel.Error));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    [InlineData(-1)]
+    [InlineData(null)]
+    public void AnyOtherLevelStopsAfterTheSecondShotOnTheMainCameraAndLoadsNothing(int? level)
+    {
+        var f = CutSceneFixture.Bare(level);
+        f.RunTo(26.75);
+        Assert.Equal("mainCam", f.ActiveCameras());
+        Assert.Equal("city01", f.ActiveSets());
+        f.RunTo(60);
+        Assert.Null(f.LoadedAt);
+        Assert.Equal("mainCam", f.ActiveCameras());
+        Assert.Equal("city01", f.ActiveSets());
+        Assert.Equal("BareCutScene", f.World.ActiveScene.Name);
+        // Left on black, as the last fade left it.
+        Assert.True(f.Black.ActiveSelf);
+        Assert.Equal(1f, f.Alpha, 3);
+    }
+
+    [Fact]
+    public void TheLevelIsReadHalfASecondAfterTheSecondShotNotAtTheStart()
+    {
+        var f = CutSceneFixture.Bare(level: 0);
+        f.RunTo(25.25);
+        f.World.Store.SetInt("Selected_level", 2);
+        f.RunTo(27);
+        Assert.Equal("cam3", f.ActiveCameras());
+
+        var g = CutSceneFixture.Bare(level: 1);
+        g.RunTo(25.25);
+        g.World.Store.SetInt("Selected_level", 5);
+        g.RunTo(30);
+        Assert.Equal("mainCam", g.ActiveCameras());
+    }
+
+    [Fact]
+    public void AtAnUnevenFrameRateEveryStepStillComesInOrderAndTheLoadIsAtMostAFewFramesLate()
+    {
+        var f = CutSceneFixture.Bare(level: 1, frameTime: 1f / 60f);
+        f.RunTo(13.1);
+        Assert.Equal("mainCam", f.ActiveCameras());
+        f.RunTo(47);
+        Assert.NotNull(f.LoadedAt);
+        double late = f.LoadedAt!.Value - f.StartedAt - 45.5;
+        // Each of the eight waits may end up to a frame after its time.
+        Assert.InRange(late, 0.0, 8.0 / 60.0 + 1e-6);
+    }
+}
