@@ -39,17 +39,18 @@ public static class LevelTemplates
         return levels;
     }
 
-    // Level 1: east along the south street, north up the avenue past two barriers, finish at the crossing.
+    // Level 1: the first run, straight down the long south avenue, where barriers narrow the road to its middle.
     private static void LevelOne(Kit k, CityLayout c)
     {
-        var finish = k.Finish(c.Crossing(4, 5), plain: false);
-        k.FinishCamera(finish, c.Crossing(4, 5));
-        var w3 = k.Waypoint(c.Crossing(4, 4), finish);
-        var w2 = k.Waypoint(new Vector3(c.Road(4), Ground, -4f), w3);
+        var finish = k.Finish(c.Crossing(6, 3), plain: false);
+        k.FinishCamera(finish, c.Crossing(6, 3));
+        var w2 = k.Waypoint(c.Crossing(5, 3), finish);
         k.Waypoint(c.Crossing(4, 3), w2);
-        k.Barrier(new Vector3(14f, Ground, c.Road(3) - 3f), new Vector3(2f, 2.5f, 6f));
-        k.Barrier(new Vector3(c.Road(4) + 3f, Ground, 12f), new Vector3(6f, 2.5f, 2f));
-        k.Barrier(new Vector3(c.Road(4) - 3f, Ground, 52f), new Vector3(6f, 2.5f, 2f));
+        // Stray to either side and the level is lost.
+        float road = c.Road(3);
+        float[] along = [14f, 50f, 66f, 110f, 128f];
+        for (int i = 0; i < along.Length; i++)
+            k.Barrier(new Vector3(along[i], Ground, road + (i % 2 == 0 ? -4f : 4f)), new Vector3(2f, 2.5f, 4f));
     }
 
     // Level 4 (no car): west and south round the tower block, through a gauntlet of barriers.
