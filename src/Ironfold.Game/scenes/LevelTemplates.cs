@@ -84,10 +84,11 @@ public static class LevelTemplates
     // Level 7: on foot to the first finish, then the second car's section along the east avenue to the end.
     private static void LevelSeven(Kit k, CityLayout c)
     {
+        // The car section is driven: waypoints answer only to the robot on foot, so its route is beacons.
         var section = new SceneObject("Path2", k.Level);
-        var end = k.Finish(c.Crossing(6, 6), plain: true, under: section);
-        var s2 = k.Waypoint(c.Crossing(6, 4), end, under: section);
-        k.Waypoint(c.Crossing(6, 3), s2, under: section);
+        k.Finish(c.Crossing(6, 6), plain: true, under: section);
+        k.Beacon(c.Crossing(6, 4), section);
+        k.Beacon(c.Crossing(6, 3), section);
         k.Barrier(new Vector3(c.Road(6) - 3f, Ground, 45f), new Vector3(6f, 2.5f, 2f), under: section);
         k.Barrier(new Vector3(c.Road(6) + 3f, Ground, 110f), new Vector3(6f, 2.5f, 2f), under: section);
         k.HintZone(new Vector3(c.Road(6), Ground, c.Road(5)), under: section);
@@ -122,7 +123,7 @@ public static class LevelTemplates
         var end = k.Finish(c.Crossing(1, 0), plain: true, under: section);
         var plain = end.GetComponent<levelFinish2>()!;
         plain.Robot2 = secondRobot;
-        k.Waypoint(c.Crossing(1, 2), end, under: section);
+        k.Beacon(c.Crossing(1, 2), section);
         k.Barrier(new Vector3(c.Road(1) + 3f, Ground, c.Road(2) - 20f), new Vector3(6f, 2.5f, 2f), under: section);
         k.HintZone(new Vector3(c.Road(1), Ground, c.Road(1)), under: section);
         section.SetActive(false);
@@ -149,6 +150,15 @@ public static class LevelTemplates
             ArtKit.Part(point, "Ring", lib.Cylinder, lib.FinishGlow, new Vector3(0f, 0.06f, 0f), new Vector3(6f, 0.05f, 6f));
             point.AddComponent<FinalDestination>().NextPath = next;
             return point;
+        }
+
+        /// <summary>A route marker with no trigger, for the driven sections.</summary>
+        public void Beacon(Vector3 at, SceneObject under)
+        {
+            var beacon = new SceneObject("Beacon", under);
+            beacon.Transform.Position = at;
+            ArtKit.Part(beacon, "Beam", lib.Cylinder, lib.Marker, new Vector3(0f, 6f, 0f), new Vector3(0.4f, 12f, 0.4f));
+            ArtKit.Part(beacon, "Ring", lib.Cylinder, lib.FinishGlow, new Vector3(0f, 0.06f, 0f), new Vector3(6f, 0.05f, 6f));
         }
 
         public SceneObject Finish(Vector3 at, bool plain, SceneObject? under = null)

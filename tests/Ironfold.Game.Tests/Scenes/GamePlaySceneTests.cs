@@ -63,3 +63,49 @@ public class GamePlaySceneTests
         Assert.Empty(world.Log.Captured(LogLevel.Error));
     }
 }
+
+public class CarSectionTests
+{
+    [Theory]
+    [InlineData(7, 1)]
+    [InlineData(9, 1)]
+    [InlineData(11, 2)]
+    public void TheFirstFinishPutsThePlayerIntoTheLevelsCarAndTheDrivenSectionEndsTheLevel(int level, int set)
+    {
+        var world = new World();
+        world.Log.StartCapture();
+        world.MakeCurrent();
+        world.Store.SetInt("Selected_level", level);
+        SceneCatalog.RegisterAll(world);
+        world.LoadSceneNow(GamePlayScene.Name);
+        var host = new HeadlessHost(world);
+        host.RunFrames(5);
+        var hud = world.FindWithTag("GamePlayHud")!.GetComponent<GamePlayHud>()!;
+        var transformer = hud.GetComponent<RobotTransformController>()!;
+        var content = world.Find($"Level{level}(Clone)")!;
+        var player = world.FindWithTag("Player")!;
+
+        // On foot along the waypoints to the first finish.
+        for (int guard = 0; guard < 8; guard++)
+        {
+            var next = content.GetComponentsInChildren<FinalDestination>().FirstOrDefault(w => w.Transform.Parent == content.Transform);
+            var target = next?.SceneObject ?? content.GetComponentInChildren<LevelFinish>()!.SceneObject;
+            player.Transform.Position = target.Transform.Position + new Vector3(0f, 0.2f, 0f);
+            host.RunFrames(6);
+            if (next is null) break;
+        }
+        host.RunFor(2.2f);
+        Assert.Equal(set, transformer.index);
+        var car = transformer.PlayerCar[set];
+        Assert.True(car.ActiveInHierarchy);
+        Assert.True(transformer.VehicleCamera!.ActiveSelf);
+        Assert.False(hud.LevelComplete!.ActiveSelf);
+
+        // Drive into the section's end.
+        var end = content.GetComponentsInChildren<levelFinish2>().Single();
+        car.Transform.Position = end.Transform.Position + new Vector3(0f, 0.5f, 0f);
+        host.RunFor(3.5f);
+        Assert.True(hud.LevelComplete!.ActiveSelf);
+        Assert.Empty(world.Log.Captured(LogLevel.Error));
+    }
+}
