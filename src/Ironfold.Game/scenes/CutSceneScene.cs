@@ -19,10 +19,10 @@ public static class CutSceneScene
     public const string Name = "cutScene01";
 
     /// <summary>Where the first two shots play: the walks and their cameras stay inside it.</summary>
-    internal static readonly (Vector2 Min, Vector2 Max) City01Zone = (new(-46f, -114f), new(16f, 42f));
+    private static readonly (Vector2 Min, Vector2 Max) City01Zone = (new(-46f, -114f), new(16f, 42f));
 
     /// <summary>Where the last shot plays: the hero's street and the helicopter's street.</summary>
-    internal static readonly (Vector2 Min, Vector2 Max) City02Zone = (new(-132f, -88f), new(46f, 124f));
+    private static readonly (Vector2 Min, Vector2 Max) City02Zone = (new(-132f, -88f), new(46f, 124f));
 
     private static readonly Vector3 HeroSpot = new(30f, 0f, -20f);
     private static readonly Vector3 CopterSpot = new(-90f, 15f, 90f);
@@ -200,7 +200,7 @@ public static class CutSceneScene
     }
 
     /// <summary>A robot that walks to <paramref name="target"/> on the navigation grid with its walk clip.</summary>
-    internal static void Walker(SceneObject robot, SceneObject target)
+    private static void Walker(SceneObject robot, SceneObject target)
     {
         var set = RobotClips.For(robot);
         var agent = robot.AddComponent<NavAgent>();

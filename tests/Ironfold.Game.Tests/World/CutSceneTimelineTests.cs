@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Ironfold.Game.Tests.WorldUnits;
 
 public class CutSceneTimelineTests
@@ -26,17 +28,48 @@ public class CutSceneTimelineTests
     public void TheLevelChoosesTheLastShotAndGamePlayLoads45AndAHalfSecondsAfterTheStart(int level, string lastCamera)
     {
         var f = CutSceneFixture.Real(level);
+        float? copterHeight = null;
         foreach (var (at, cameras, sets) in Timeline)
         {
             f.RunTo(at);
             Assert.True(f.LoadedAt is null, $"GamePlay loaded before {at} s");
             Assert.Equal((at, cameras.Replace("LAST", lastCamera)), (at, f.ActiveCameras()));
             Assert.Equal((at, sets), (at, f.ActiveSets()));
+            // The helicopter of the last shot hovers where it was put, with no key pressed.
+            if (f.World.FindObjectOfType<csHellicopter>() is { } copter)
+            {
+                copterHeight ??= copter.Transform.Position.Y;
+                Assert.Equal(copterHeight.Value, copter.Transform.Position.Y, 4);
+            }
         }
+        Assert.NotNull(copterHeight);
         f.RunTo(46);
         Assert.NotNull(f.LoadedAt);
         Assert.Equal(45.5, f.LoadedAt!.Value - f.StartedAt, 6);
         Assert.Empty(f.World.Log.Captured(Ironfold.Engine.Core.LogLevel.Error));
+    }
+
+    [Fact]
+    public void TheSquadsOfEveryShotWalkTheirStreetsWithTheirFeetOnTheGround()
+    {
+        var f = CutSceneFixture.Real(1);
+        foreach (var (at, group) in new[] { (12.75, "robots1"), (22.75, "robots2"), (43.25, "city02") })
+        {
+            var starts = new Dictionary<moveBotCutScene, Vector3>();
+            f.RunTo(at - 8);
+            foreach (var bot in f.World.FindObjectsOfType<moveBotCutScene>()) starts[bot] = bot.Transform.Position;
+            f.RunTo(at);
+            Assert.NotEmpty(starts);
+            foreach (var (bot, start) in starts)
+            {
+                Assert.True(bot.Transform.IsChildOf(f.World.Find(group)!.Transform), $"{bot.Name} walks outside {group}");
+                float walked = Vector2.Distance(new Vector2(start.X, start.Z), new Vector2(bot.Transform.Position.X, bot.Transform.Position.Z));
+                // Eight seconds at the walking pace, give or take the start.
+                Assert.True(walked > 8f, $"{bot.Name} of {group} walked only {walked:0.##} in 8 s");
+                Assert.Equal(0f, bot.Transform.Position.Y, 2);
+                Assert.True(bot.enemyAnimator!.GetBool("isWalking"));
+            }
+        }
     }
 
     [Theory]
