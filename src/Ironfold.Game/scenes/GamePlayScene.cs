@@ -66,7 +66,7 @@ public static class GamePlayScene
             sets[i] = scene.Create("CarSet" + (i + 1));
             t.myRobot[i] = PlayerMachines.Robot(sets[i], lib, "Robot" + (i + 1), robotCamera.Transform);
             t.TransformRobo[i] = PlayerMachines.Transformer(sets[i], lib, "TransformingModel" + (i + 1));
-            t.PlayerCar[i] = PlayerMachines.Car(sets[i], lib, "Car" + (i + 1), i);
+            t.PlayerCar[i] = PlayerMachines.Car(sets[i], lib, "Car" + (i + 1));
             // Each set waits at its own corner of the square until the level calls for it.
             var park = LevelTemplates.Start + new Vector3(0f, 0f, 4f * i);
             t.myRobot[i].Transform.Position = park;

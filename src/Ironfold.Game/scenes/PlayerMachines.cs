@@ -40,7 +40,7 @@ public static class PlayerMachines
     /// A drivable car tagged "PlayerC": chassis body and controls; its body collider is tagged "PlayerT"
     /// (finish points know it) and a sensor tagged "Collider" wakes the hint zones.
     /// </summary>
-    public static SceneObject Car(SceneObject parent, ArtLibrary lib, string name, int colour)
+    public static SceneObject Car(SceneObject parent, ArtLibrary lib, string name)
     {
         var car = new SceneObject(name, parent) { Tag = "PlayerC" };
         var body = car.AddComponent<Rigidbody>();
@@ -53,7 +53,8 @@ public static class PlayerMachines
         var sensorBox = sensor.AddComponent<BoxCollider>();
         sensorBox.Size = new Vector3(1.6f, 0.6f, 3.6f);
         sensorBox.IsTrigger = true;
-        var model = MachineArt.Car(car, lib, lib.CarBodies[colour % lib.CarBodies.Length]);
+        // The car is the robot folded up: it wears the robot's skin, so a bought robot shows on the road too.
+        var model = MachineArt.Car(car, lib, lib.RobotMain);
         var controller = car.AddComponent<CarController>();
         controller.WheelPositions = [new(-0.86f, 0.38f, 1.35f), new(0.86f, 0.38f, 1.35f), new(-0.86f, 0.38f, -1.35f), new(0.86f, 0.38f, -1.35f)];
         controller.WheelVisuals = [.. new[] { "WheelFL", "WheelFR", "WheelRL", "WheelRR" }.Select(w => model.Transform.Find(w)!)];
