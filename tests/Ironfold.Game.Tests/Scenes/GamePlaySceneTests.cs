@@ -6,7 +6,7 @@ namespace Ironfold.Game.Tests.Scenes;
 /// <summary>The real "GamePlay" scene, headless: each level starts cleanly and the foot levels can be finished.</summary>
 public class GamePlaySceneTests
 {
-    private static (World World, HeadlessHost Host) Start(int level)
+    internal static (World World, HeadlessHost Host) Start(int level)
     {
         var world = new World();
         world.Log.StartCapture();
@@ -72,14 +72,7 @@ public class CarSectionTests
     [InlineData(11, 2)]
     public void TheFirstFinishPutsThePlayerIntoTheLevelsCarAndTheDrivenSectionEndsTheLevel(int level, int set)
     {
-        var world = new World();
-        world.Log.StartCapture();
-        world.MakeCurrent();
-        world.Store.SetInt("Selected_level", level);
-        SceneCatalog.RegisterAll(world);
-        world.LoadSceneNow(GamePlayScene.Name);
-        var host = new HeadlessHost(world);
-        host.RunFrames(5);
+        var (world, host) = GamePlaySceneTests.Start(level);
         var hud = world.FindWithTag("GamePlayHud")!.GetComponent<GamePlayHud>()!;
         var transformer = hud.GetComponent<RobotTransformController>()!;
         var content = world.Find($"Level{level}(Clone)")!;
