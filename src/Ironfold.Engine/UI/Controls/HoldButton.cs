@@ -51,6 +51,15 @@ public sealed class HoldButton : Selectable
         if (string.IsNullOrEmpty(AxisName)) return;
         // A partner button (the opposite direction) may own the axis now: leave its value alone.
         if (held) v.SetAxis(AxisName, AxisValue);
-        else if (v.GetAxis(AxisName) == AxisValue) v.SetAxis(AxisName, 0f);
+        else if (v.GetAxis(AxisName) == AxisValue) v.SetAxis(AxisName, StillHeldValue(AxisName));
+    }
+
+    /// <summary>The value of another button still held on the same axis (left held while right is let go), or 0.</summary>
+    private float StillHeldValue(string axis)
+    {
+        // Releases are rare, so a look-up here costs nothing per frame.
+        foreach (var other in World!.FindObjectsOfType<HoldButton>())
+            if (other != this && other.IsHeld && other.AxisName == axis) return other.AxisValue;
+        return 0f;
     }
 }
