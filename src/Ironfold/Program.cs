@@ -31,7 +31,7 @@ public static class Program
         using var log = new EngineLog(console: true, filePath: Path.Combine(dataDir, "ironfold.log"));
         foreach (var p in problems) log.Warning(p);
         var store = KeyValueStore.Open(KeyValueStore.DefaultPath(), log);
-        var world = new World(new WorldOptions { Log = log, Store = store, Seed = 1 });
+        using var world = new World(new WorldOptions { Log = log, Store = store, Seed = 1 });
         var app = new Application { TargetFrameRate = options.Fps ?? Application.DefaultFrameRate };
         world.SetService<IApplication>(app);
         world.SetService<ILinkOpener>(new LinkOpener(log));

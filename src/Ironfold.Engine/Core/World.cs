@@ -20,7 +20,7 @@ public sealed class WorldOptions
 /// routines, scheduled calls, scenes and the plugged-in systems. One world runs on one thread;
 /// tests make as many as they like.
 /// </summary>
-public sealed partial class World
+public sealed partial class World : IDisposable
 {
     private readonly List<SceneObject> objects = [];
     private readonly Dictionary<string, List<SceneObject>> byTag = new(StringComparer.Ordinal);
@@ -62,6 +62,17 @@ public sealed partial class World
 
     /// <summary>Every live object, in creation order (destroyed ones drop out at the end of their frame).</summary>
     public IReadOnlyList<SceneObject> Objects => objects;
+
+    /// <summary>
+    /// Ends the world: every system that holds native resources (the physics library's memory, GPU
+    /// or audio handles) lets them go. The world is not used afterwards.
+    /// </summary>
+    public void Dispose()
+    {
+        for (int i = systems.Count - 1; i >= 0; i--)
+            if (systems[i] is IDisposable disposable) disposable.Dispose();
+        if (current == this) current = null;
+    }
 
     // ---- systems and services ----
 

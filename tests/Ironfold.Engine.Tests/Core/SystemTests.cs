@@ -31,3 +31,23 @@ public class SystemTests
         Assert.Equal(["begin", "late-begin", "late-step", "late-end"], first.Calls);
     }
 }
+
+public class WorldDisposeTests
+{
+    private sealed class Holder : EngineSystem, IDisposable
+    {
+        public int Disposed;
+        public void Dispose() => Disposed++;
+    }
+
+    [Fact]
+    public void DisposingTheWorldReleasesItsSystemsAndItIsNoLongerCurrent()
+    {
+        var world = new World();
+        world.MakeCurrent();
+        var holder = world.AddSystem(new Holder());
+        world.Dispose();
+        Assert.Equal(1, holder.Disposed);
+        Assert.Null(World.Current);
+    }
+}
