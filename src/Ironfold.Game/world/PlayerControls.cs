@@ -13,9 +13,19 @@ public class RobotControlsDriver : Behaviour
     /// <summary>The camera whose heading the stick directions follow.</summary>
     public Transform? view;
 
-    [NonSerialized] private CharacterMotor? motor;
+    /// <summary>How far the stick must turn (degrees) before directions are taken from the camera anew.</summary>
+    public float relatchDegrees = 25f;
 
-    protected override void OnEnable() => motor = GetComponent<CharacterMotor>();
+    [NonSerialized] private CharacterMotor? motor;
+    [NonSerialized] private bool latched;
+    [NonSerialized] private Vector2 latchedInput;
+    [NonSerialized] private float latchedYaw;
+
+    protected override void OnEnable()
+    {
+        motor = GetComponent<CharacterMotor>();
+        latched = false;
+    }
 
     protected override void Update()
     {
@@ -23,10 +33,31 @@ public class RobotControlsDriver : Behaviour
         var input = InputSystem.Of(World!);
         var stick = new Vector2(input.Virtual.GetAxis("Horizontal"), input.Virtual.GetAxis("Vertical"));
         var keys = new Vector2(input.GetAxis("Horizontal"), input.GetAxis("Vertical"));
-        motor.Move = stick.LengthSquared() > keys.LengthSquared() ? stick : keys;
-        // The stick runs when pushed past its rim; the keyboard with Shift ("Slow" is the walk key of flight).
+        var move = stick.LengthSquared() > keys.LengthSquared() ? stick : keys;
+        // The stick runs when pushed past its rim; the keyboard with Shift.
         motor.Run = input.Virtual.GetButton("Run") || stick.Length() > 0.95f || input.GetKey(Key.LeftShift);
-        motor.MoveRelativeTo = view;
+        motor.MoveRelativeTo = null;
+        if (move.LengthSquared() < 1e-4f)
+        {
+            latched = false;
+            motor.Move = Vector2.Zero;
+            return;
+        }
+        // Directions are read against the camera's heading when the move begins or changes course, not
+        // every frame: the camera swings round behind the robot, and following it live would turn a
+        // held "right" into an endless circle.
+        if (!latched || GameMath.Angle(new Vector3(move.X, 0f, move.Y), new Vector3(latchedInput.X, 0f, latchedInput.Y)) > relatchDegrees)
+        {
+            latched = true;
+            latchedInput = move;
+            latchedYaw = view?.EulerAngles.Y ?? Transform.EulerAngles.Y;
+        }
+        else
+        {
+            latchedInput = move;
+        }
+        var world = GameMath.Rotate(GameMath.Euler(0f, latchedYaw, 0f), new Vector3(move.X, 0f, move.Y));
+        motor.Move = new Vector2(world.X, world.Z);
     }
 }
 

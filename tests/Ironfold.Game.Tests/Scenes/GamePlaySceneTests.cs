@@ -102,3 +102,21 @@ public class CarSectionTests
         Assert.Empty(world.Log.Captured(LogLevel.Error));
     }
 }
+
+public class RobotControlTests
+{
+    [Fact]
+    public void HoldingRightWalksTheRobotSteadilyToTheRightNotRoundInACircle()
+    {
+        var (world, host) = GamePlaySceneTests.Start(4);
+        world.FindWithTag("GamePlayHud")!.GetComponent<GamePlayHud>()!.CloseObjectiveDialog();
+        var robot = world.FindWithTag("Player")!;
+        var start = robot.Transform.Position;
+        // The level starts facing east with the camera behind: right is south.
+        Ironfold.Engine.Input.InputSystem.Of(world).Script.HoldKey(Ironfold.Engine.Input.Key.D, 2f);
+        host.RunFor(2f);
+        var moved = robot.Transform.Position - start;
+        Assert.True(moved.Z < -4f, $"moved {moved}");
+        Assert.True(MathF.Abs(moved.X) < 1f, $"moved {moved}");
+    }
+}
