@@ -99,3 +99,45 @@ public static class TiledMesh
         return b.ToMesh("TiledBox");
     }
 }
+
+/// <summary>Merges the rigid parts of a built model into one mesh per material, so it draws in a few calls.</summary>
+public static class RigidMerge
+{
+    /// <summary>
+    /// Bakes every part under <paramref name="root"/> whose subtree is not named in
+    /// <paramref name="moving"/> (wheels, rotors, turning heads) into one renderer per material; the
+    /// parts keep their objects but stop drawing themselves.
+    /// </summary>
+    public static void Apply(SceneObject root, params string[] moving)
+    {
+        var groups = new Dictionary<Material, List<MeshPart>>();
+        Matrix4x4 toRoot = root.Transform.WorldToLocalMatrix;
+        var parts = new List<MeshRenderer>();
+        Collect(root, moving, parts, isRoot: true);
+        foreach (var r in parts)
+        {
+            if (r.Mesh is null || r.Material is null) continue;
+            if (!groups.TryGetValue(r.Material, out var list)) groups[r.Material] = list = [];
+            list.Add(new MeshPart(r.Mesh, r.Transform.LocalToWorldMatrix * toRoot));
+            r.SceneObject.RemoveComponent(r);
+        }
+        foreach (var (material, list) in groups)
+        {
+            foreach (var mesh in Mesh.Merge(list, root.Name + " " + material.Name))
+            {
+                var merged = new SceneObject("Merged " + material.Name, root);
+                var renderer = merged.AddComponent<MeshRenderer>();
+                renderer.Mesh = mesh;
+                renderer.Material = material;
+            }
+        }
+    }
+
+    private static void Collect(SceneObject obj, string[] moving, List<MeshRenderer> into, bool isRoot)
+    {
+        if (!isRoot && Array.IndexOf(moving, obj.Name) >= 0) return;
+        var r = obj.GetComponent<MeshRenderer>();
+        if (r is not null && !r.Static) into.Add(r);
+        foreach (var child in obj.Transform.Children) Collect(child.SceneObject, moving, into, isRoot: false);
+    }
+}

@@ -33,6 +33,7 @@ public static class MachineArt
             ArtKit.Part(wheel, "Tyre", lib.Cylinder, lib.Tyre, Vector3.Zero, new Vector3(0.76f, 0.3f, 0.76f), new Vector3(0, 0, 90));
             ArtKit.Part(wheel, "Rim", lib.Cylinder, lib.Chrome, new Vector3(MathF.Sign(wheelSpots[i].X) * 0.06f, 0, 0), new Vector3(0.44f, 0.2f, 0.44f), new Vector3(0, 0, 90));
         }
+        RigidMerge.Apply(root, wheelNames);
         return root;
     }
 
@@ -63,6 +64,7 @@ public static class MachineArt
         var tail = ArtKit.Pivot(root, "TailRotor", new Vector3(0.25f, 2.4f, -5.2f));
         for (int i = 0; i < 2; i++)
             ArtKit.Part(tail, "TailBlade" + i, lib.Cube, lib.Rotor, Vector3.Zero, new Vector3(0.04f, 1.5f, 0.16f), new Vector3(90f * i, 0, 0));
+        RigidMerge.Apply(root, "MainRotor", "TailRotor");
         return root;
     }
 
@@ -77,6 +79,7 @@ public static class MachineArt
         var barrel = ArtKit.Pivot(head, "Barrel", new Vector3(0, 0.1f, 0.6f));
         ArtKit.Part(barrel, "TubeL", lib.Cylinder, lib.Joint, new Vector3(-0.25f, 0, 0.8f), new Vector3(0.2f, 1.6f, 0.2f), new Vector3(90, 0, 0));
         ArtKit.Part(barrel, "TubeR", lib.Cylinder, lib.Joint, new Vector3(0.25f, 0, 0.8f), new Vector3(0.2f, 1.6f, 0.2f), new Vector3(90, 0, 0));
+        RigidMerge.Apply(root, "Head");
         return root;
     }
 
@@ -120,6 +123,7 @@ public static class MachineArt
         var mast = ArtKit.Pivot(root, "MainRotor", new Vector3(0, 2.4f, 0));
         for (int i = 0; i < 3; i++)
             ArtKit.Part(mast, "Blade" + i, lib.Cube, lib.Rotor, Vector3.Zero, new Vector3(0.3f, 0.04f, 9f), new Vector3(0, 60f * i, 0));
+        RigidMerge.Apply(root, "MainRotor");
         return root;
     }
 }
