@@ -135,7 +135,7 @@ public class Menus_Script_Handler : Behaviour
     public void OnRateUsMarket()
     {
         Click();
-        OpenLink("market://details?id=" + Application.Of(World!).Identifier);
+        StoreLinks.Open(World!, StoreLinks.RatePage(World!));
     }
 
     public void Exit() => exitWindow?.SetActive(true);
@@ -147,17 +147,10 @@ public class Menus_Script_Handler : Behaviour
     public void MoreAppsClick()
     {
         Click();
-        OpenLink(developerPage);
+        StoreLinks.Open(World!, developerPage);
     }
 
     private KeyValueStore Store => World!.Store;
 
     private void Click() => SoundManager?.GetComponent<SoundManager>()?.PlaySound(0);
-
-    private void OpenLink(string url)
-    {
-        var opener = World!.GetService<ILinkOpener>();
-        if (opener is null) Log.Warning($"No link opener: {url} not opened");
-        else opener.Open(url);
-    }
 }

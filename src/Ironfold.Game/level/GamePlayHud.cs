@@ -157,10 +157,7 @@ public class GamePlayHud : Behaviour
         Store.SetInt(Constant.RatedKey, 1);
         Play(0);
         rateUs?.SetActive(false);
-        string url = "market://details?id=" + Application.Of(World!).Identifier;
-        var opener = World!.GetService<ILinkOpener>();
-        if (opener is null) Log.Warning($"No link opener: {url} not opened");
-        else opener.Open(url);
+        StoreLinks.Open(World!, StoreLinks.RatePage(World!));
     }
 
     public void RateUsLater()
