@@ -55,6 +55,23 @@ public sealed class SceneObject
 
     internal long Id { get; set; }
 
+    private string? cloneNameFor;
+    private string? cloneName;
+
+    /// <summary>The root name of a copy, "Name(Clone)", made once per name.</summary>
+    internal string CloneName
+    {
+        get
+        {
+            if (!ReferenceEquals(cloneNameFor, Name))
+            {
+                cloneNameFor = Name;
+                cloneName = Name + "(Clone)";
+            }
+            return cloneName!;
+        }
+    }
+
     /// <summary>Set on the root of a copy made by <see cref="World.Spawn(SceneObject, System.Numerics.Vector3, System.Numerics.Quaternion)"/>.</summary>
     internal PoolMember? PoolMember { get; set; }
 
