@@ -20,6 +20,7 @@ public static class StoredRanges
         store.SetRange(Constant.TotalEnemiesKilledKey, 0, int.MaxValue);
         foreach (string yesNo in new[] { Constant.RatedKey, Constant.SoundStatusKey, Constant.MusicStatusKey })
             store.SetRange(yesNo, 0, 1);
+        store.SetRange(FrameRateCapSetting.StoreKey, -1, 1000);
         for (int robot = 0; robot < SkinCatalog.Count; robot++) store.SetRange(Constant.PurchasedKey(robot), 0, 1);
     }
 }
