@@ -55,6 +55,9 @@ public sealed class SceneObject
 
     internal long Id { get; set; }
 
+    /// <summary>Set on the root of a copy made by <see cref="World.Spawn(SceneObject, System.Numerics.Vector3, System.Numerics.Quaternion)"/>.</summary>
+    internal PoolMember? PoolMember { get; set; }
+
     public string Tag
     {
         get => tag;

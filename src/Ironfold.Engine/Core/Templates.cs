@@ -128,6 +128,67 @@ internal sealed class TemplateCopier
             return [.. fields];
         });
 
+    /// <summary>
+    /// Sets an earlier copy back to the template's state, for reuse from a pool: tags, layers, active
+    /// and enabled flags, local placements below the root, and every copied field. Behaviours are
+    /// marked not started, so Start runs again. False when the hierarchies no longer match.
+    /// </summary>
+    public bool Reapply(SceneObject template)
+    {
+        if (!Matches(template)) return false;
+        plainCopies.Clear();
+        foreach (var (from, to) in objects)
+        {
+            to.Tag = from.Tag;
+            to.Layer = from.Layer;
+            if (from != template)
+            {
+                to.SetActive(from.ActiveSelf);
+                to.Transform.CopyLocal(from.Transform);
+            }
+            else
+            {
+                to.Transform.LocalScale = from.Transform.LocalScale;
+            }
+        }
+        foreach (var (from, to) in components)
+        {
+            if (from is Behaviour fb && to is Behaviour tb)
+            {
+                tb.SetEnabledSilently(fb.Enabled);
+                tb.Started = false;
+            }
+            CopyFields(from, to, from.GetType(), typeof(Component));
+        }
+        return true;
+    }
+
+    private bool Matches(SceneObject template)
+    {
+        if (!objects.TryGetValue(template, out var root) || root.IsDestroyed) return false;
+        return SameShape(template, root);
+    }
+
+    private bool SameShape(SceneObject from, SceneObject to)
+    {
+        if (from.IsDestroyed || to.IsDestroyed) return false;
+        if (!objects.TryGetValue(from, out var mapped) || mapped != to) return false;
+        int n = 0;
+        foreach (var c in from.Components)
+        {
+            if (c.IsDestroyed) continue;
+            if (!components.TryGetValue(c, out var copy) || copy.IsDestroyed || copy.SceneObject != to) return false;
+            n++;
+        }
+        if (n != to.Components.Count) return false;
+        var fc = from.Transform.Children;
+        var tc = to.Transform.Children;
+        if (fc.Count != tc.Count) return false;
+        for (int i = 0; i < fc.Count; i++)
+            if (!SameShape(fc[i].SceneObject, tc[i].SceneObject)) return false;
+        return true;
+    }
+
     /// <summary>Instantiates into a world: the copy is assembled outside it, then joins it as one.</summary>
     public static SceneObject Instantiate(World world, SceneObject original, Transform? parent, Vector3? position, Quaternion? rotation, out TemplateCopier copier)
     {

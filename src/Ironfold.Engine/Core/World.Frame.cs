@@ -50,6 +50,7 @@ public sealed partial class World
         RunPhase(Phase.Update);
         ResumeRoutines();
         RunScheduledCalls();
+        RunDelayedDespawns();
         for (int si = 0; si < systems.Count; si++) systems[si].Animate(Time.DeltaTime);
         RunPhase(Phase.LateUpdate);
         ProcessDestroyQueue();
