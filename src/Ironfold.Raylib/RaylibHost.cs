@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using Ironfold.Engine.Core;
 using Ironfold.Engine.Platform;
@@ -44,6 +45,7 @@ public sealed class RaylibHost(World world, RaylibHostOptions? options = null)
     private int appliedFrameRate = -1;
     private bool appliedVSync;
     private bool drawFailureLogged;
+    private bool lastShotTaken;
 
     public World World { get; } = world;
 
@@ -71,67 +73,154 @@ public sealed class RaylibHost(World world, RaylibHostOptions? options = null)
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int Run()
     {
-        var log = World.Log;
-        var app = Application.Of(World);
-        var screen = Screen.Of(World);
+        if (!Open()) return 1;
+        while (!WindowClosed && !Step()) { }
+        Close();
+        return Application.Of(World).ExitCode;
+    }
+
+    /// <summary>The time the last frame spent in each of its parts.</summary>
+    public FrameParts LastFrame { get; private set; }
+
+    /// <summary>True once the user closed the window.</summary>
+    public bool WindowClosed { get; private set; }
+
+    /// <summary>Diagnostics: wait for the rasteriser after the 3D picture and after the interface, so that <see cref="LastFrame"/> tells their costs apart (it stalls the pipeline).</summary>
+    public bool FinishParts { get; set; }
+
+    public bool SkipOverlays { get; set; }
+
+    /// <summary>True while the window was opened with 4x multisampling.</summary>
+    public bool Multisampled { get; private set; }
+
+    /// <summary>
+    /// Opens the window and prepares drawing; false (logged) when no window could be opened. The
+    /// anti-aliasing of <see cref="GraphicsSettings"/> decides the multisampling; when it is left to the
+    /// machine and the driver turns out other than the last start's, the window is opened again to match.
+    /// </summary>
+    public bool Open()
+    {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.Msaa4xHint;
+        var graphics = GraphicsSettings.Of(World);
+        if (!OpenWindow(graphics.AntiAliasingWanted, options.Width, options.Height)) return false;
+        graphics.SetRenderer(Renderer.GlRenderer);
+        World.Log.Info($"Graphics: {(Renderer.GlRenderer.Length > 0 ? Renderer.GlRenderer : "unknown renderer")}{(graphics.SoftwareRasteriser ? " (software)" : "")}, anti-aliasing {(graphics.AntiAliasingWanted ? "on" : "off")}");
+        if (graphics.AntiAliasingWanted != Multisampled) return Reopen(graphics.AntiAliasingWanted);
+        return true;
+    }
+
+    private bool OpenWindow(bool multisample, int width, int height)
+    {
+        var app = Application.Of(World);
+        ConfigFlags flags = 0;
+        // 4x MSAA's clear and resolve alone cost a software rasteriser ~40 ms a frame: only on request or on a GPU.
+        if (multisample) flags |= ConfigFlags.Msaa4xHint;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (app.VSync) flags |= ConfigFlags.VSyncHint;
         RL.SetConfigFlags(flags);
-        RL.InitWindow(options.Width, options.Height, options.Title);
+        RL.InitWindow(width, height, options.Title);
         if (!RL.IsWindowReady())
         {
-            log.Error("The window could not be opened");
-            return 1;
+            World.Log.Error("The window could not be opened");
+            return false;
         }
+        Multisampled = multisample;
         appliedVSync = app.VSync;
+        appliedFrameRate = -1;
         RL.SetWindowMinSize(320, 180);
         // Escape is the game's back key, not a way to close the window.
         RL.SetExitKey(KeyboardKey.Null);
         Renderer.Initialize();
         WindowOpened?.Invoke();
+        return true;
+    }
 
-        bool lastShotTaken = false;
-        while (true)
-        {
-            if (RL.WindowShouldClose())
-            {
-                log.Info("Window closed");
-                break;
-            }
-            HandleHostKeys(screen);
-            ApplyPacing(app);
-            screen.Width = RL.GetRenderWidth();
-            screen.Height = RL.GetRenderHeight();
-            screen.FullScreen = RL.IsWindowState(ConfigFlags.BorderlessWindowMode) || RL.IsWindowFullscreen();
-
-            // The first frame has no previous one to measure: give it a nominal 60 Hz step.
-            float dt = FrameCount == 0 ? 1f / 60f : RL.GetFrameTime();
-            World.Frame(dt);
-            FrameCount++;
-            bool last = app.IsQuitting || (options.MaxFrames > 0 && FrameCount >= options.MaxFrames);
-            DrawFrame(screen, last && options.ScreenshotAtQuit is not null ? options.ScreenshotAtQuit : null);
-            lastShotTaken = last && options.ScreenshotAtQuit is not null;
-            FrameShown?.Invoke();
-            if (last) break;
-        }
-
-        // Closed by the window: draw the last frame once more to capture it.
-        if (options.ScreenshotAtQuit is { } path && !lastShotTaken) DrawFrame(screen, path);
+    /// <summary>Multisampling is fixed when a window opens: changing it means a new window (same size and mode) and new uploads.</summary>
+    private bool Reopen(bool multisample)
+    {
+        int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
+        bool borderless = RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
         GpuCache.ReleaseAll();
         Renderer.Dispose();
         RL.CloseWindow();
-        return app.ExitCode;
+        if (!OpenWindow(multisample, width, height))
+        {
+            // The old setting opened a window before: fall back to it rather than end the game, and keep it.
+            if (!OpenWindow(!multisample, width, height)) return false;
+            World.Log.Warning($"A window with anti-aliasing {(multisample ? "on" : "off")} could not be opened: it stays {(multisample ? "off" : "on")}");
+            GraphicsSettings.Of(World).AntiAliasing = !multisample;
+        }
+        if (borderless) RL.ToggleBorderlessWindowed();
+        return true;
     }
 
-    private void DrawFrame(Screen screen, string? shotPath)
+    /// <summary>
+    /// Runs one frame: the world's frame with the real frame time (or <paramref name="fixedDelta"/>),
+    /// then drawing and showing it. True when the run should end after it.
+    /// </summary>
+    public bool Step(float? fixedDelta = null)
     {
+        if (RL.WindowShouldClose())
+        {
+            World.Log.Info("Window closed");
+            WindowClosed = true;
+            return true;
+        }
+        var app = Application.Of(World);
+        var screen = Screen.Of(World);
+        if (GraphicsSettings.Of(World).AntiAliasingWanted != Multisampled && !Reopen(!Multisampled)) return true;
+        HandleHostKeys(screen);
+        ApplyPacing(app);
+        screen.Width = RL.GetRenderWidth();
+        screen.Height = RL.GetRenderHeight();
+        screen.FullScreen = RL.IsWindowState(ConfigFlags.BorderlessWindowMode) || RL.IsWindowFullscreen();
+
+        // The first frame has no previous one to measure: give it a nominal 60 Hz step.
+        float dt = fixedDelta ?? (FrameCount == 0 ? 1f / 60f : RL.GetFrameTime());
+        long t0 = Stopwatch.GetTimestamp();
+        World.Frame(dt);
+        long t1 = Stopwatch.GetTimestamp();
+        FrameCount++;
+        bool last = app.IsQuitting || (options.MaxFrames > 0 && FrameCount >= options.MaxFrames);
+        DrawFrame(screen, last && options.ScreenshotAtQuit is not null ? options.ScreenshotAtQuit : null, t0, t1);
+        lastShotTaken = last && options.ScreenshotAtQuit is not null;
+        FrameShown?.Invoke();
+        return last;
+    }
+
+    /// <summary>Frees what the window holds and closes it; a run closed by the user draws its last picture once more first.</summary>
+    public void Close()
+    {
+        // Closed by the window: draw the last frame once more to capture it.
+        if (options.ScreenshotAtQuit is { } path && !lastShotTaken)
+        {
+            long now = Stopwatch.GetTimestamp();
+            DrawFrame(Screen.Of(World), path, now, now);
+        }
+        GpuCache.ReleaseAll();
+        Renderer.Dispose();
+        RL.CloseWindow();
+    }
+
+    private void DrawFrame(Screen screen, string? shotPath, long frameStart, long worldDone)
+    {
+        long submitted = worldDone;
         RL.BeginDrawing();
         try
         {
             Renderer.Draw(World, screen.Width, screen.Height);
-            foreach (var overlay in overlays) overlay.Draw(World);
+            if (FinishParts)
+            {
+                Rlgl.DrawRenderBatchActive();
+                GlInfo.Finish();
+            }
+            submitted = Stopwatch.GetTimestamp();
+            if (!SkipOverlays) foreach (var overlay in overlays) overlay.Draw(World);
+            if (FinishParts)
+            {
+                Rlgl.DrawRenderBatchActive();
+                GlInfo.Finish();
+            }
             while (screenshotRequests.TryDequeue(out var requested)) Screenshots.SaveCurrentFrame(requested, World.Log);
             if (shotPath is not null) Screenshots.SaveCurrentFrame(shotPath, World.Log);
         }
@@ -141,8 +230,13 @@ public sealed class RaylibHost(World world, RaylibHostOptions? options = null)
             if (!drawFailureLogged) World.Log.Error($"Drawing the frame failed: {e}");
             drawFailureLogged = true;
         }
+        long uiDone = Stopwatch.GetTimestamp();
         RL.EndDrawing();
+        long shown = Stopwatch.GetTimestamp();
+        LastFrame = new FrameParts(Ms(worldDone - frameStart), Ms(submitted - worldDone), Ms(uiDone - submitted), Ms(shown - uiDone));
     }
+
+    private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
     private void HandleHostKeys(Screen screen)
     {
@@ -168,4 +262,10 @@ public sealed class RaylibHost(World world, RaylibHostOptions? options = null)
         appliedFrameRate = fps;
         RL.SetTargetFPS(fps);
     }
+}
+
+/// <summary>Where one frame's time went, in milliseconds: the world's frame, submitting the 3D picture, the interface, and showing it (the rasteriser finishing its work included).</summary>
+public readonly record struct FrameParts(double WorldMs, double SubmitMs, double UiMs, double PresentMs)
+{
+    public double TotalMs => WorldMs + SubmitMs + UiMs + PresentMs;
 }

@@ -14,8 +14,8 @@ namespace Ironfold.Raylib;
 
 /// <summary>
 /// Draws a world's cameras with Raylib: for each running camera in drawing order, its viewport is
-/// cleared (sky, colour or depth), then the merged static geometry, the other renderers, the
-/// transparent surfaces from far to near, and the particles, all culled against the camera's view;
+/// cleared (colour or depth), then the merged static geometry, the other opaque renderers, the sky
+/// where nothing covers it, the transparent surfaces from far to near, and the particles, all culled against the camera's view;
 /// then the textures of cameras that show on screen. Nothing is allocated per frame once every
 /// mesh and texture is uploaded.
 /// </summary>
@@ -43,6 +43,15 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>Draw calls issued in the last frame, for diagnostics and benchmarks.</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>Triangles submitted in the last frame, for diagnostics and benchmarks.</summary>
+    public int Triangles { get; private set; }
+
+    /// <summary>What the graphics driver calls itself (GL_RENDERER), read when the window opened; "" if unknown.</summary>
+    public string GlRenderer { get; private set; } = "";
+
+    /// <summary>True when the driver is a software rasteriser: every pixel and triangle costs processor time.</summary>
+    public bool SoftwareRasteriser => GraphicsSettings.IsSoftwareRenderer(GlRenderer);
+
     /// <summary>False when our lit shader did not compile and Raylib's default one draws instead.</summary>
     public bool HasLitShader => lit is not null;
 
@@ -51,6 +60,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         // Uploads made for an earlier window belong to a dead GL context.
         GpuCache.BeginContext();
+        GlRenderer = GlInfo.Renderer();
         lit = LitShader.Load(log);
         sky = SkyShader.Load();
         if (sky is null) log.Warning("The sky shader did not compile: skies are drawn in their horizon colour");
@@ -64,6 +74,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         screenWidth = width;
         screenHeight = height;
         DrawCalls = 0;
+        Triangles = 0;
         GpuCache.NextFrame();
         var rs = world.GetSystem<RenderSystem>();
         if (rs is null)
@@ -112,7 +123,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             toTexture = true;
         }
 
-        Clear(camera, px, targetH, rs.Settings);
+        Clear(camera, px, rs.Settings);
         Begin3D(camera, px);
         var frustum = camera.Frustum;
         var eye = camera.Transform.Position;
@@ -150,13 +161,14 @@ public sealed unsafe class RaylibRenderer : IDisposable
             }
         }
 
+        if (camera.ClearFlags == CameraClearFlags.Skybox && sky is not null && !camera.Orthographic) sky.Draw(camera, px, rs.Settings);
         if (transparentCount > 0) DrawTransparent(rs);
         DrawParticles(rs, camera, mask);
         End3D(toTexture ? targetW : screenWidth, toTexture ? targetH : screenHeight);
         if (toTexture) RL.EndTextureMode();
     }
 
-    private void Clear(Camera camera, Rect px, int targetH, RenderSettings settings)
+    private static void Clear(Camera camera, Rect px, RenderSettings settings)
     {
         var flags = camera.ClearFlags;
         if (flags == CameraClearFlags.Nothing) return;
@@ -176,7 +188,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
             Rlgl.ClearScreenBuffers();
         }
         Rlgl.DisableScissorTest();
-        if (flags == CameraClearFlags.Skybox && sky is not null && !camera.Orthographic) sky.Draw(camera, px, targetH, settings);
     }
 
     private static void Begin3D(Camera camera, Rect px)
@@ -235,6 +246,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         {
             RL.DrawMesh(piece, material, transform);
             DrawCalls++;
+            Triangles += piece.TriangleCount;
         }
         if (m.DoubleSided) Rlgl.EnableBackfaceCulling();
         else if (mirrored) Rlgl.SetCullFace(1);

@@ -10,6 +10,10 @@ namespace Ironfold.Raylib;
 /// horizon and the zenith (or the ground below the horizon). With fog on, the horizon takes the
 /// fog colour so that distant geometry melts into it.
 /// </summary>
+/// <remarks>
+/// Drawn after the opaque geometry, at the far plane and depth-tested, so it shades only the pixels
+/// nothing covers: under a software rasteriser a full-screen pass first would cost a whole layer of overdraw.
+/// </remarks>
 internal sealed class SkyShader
 {
     private const string VertexSource = """
@@ -17,14 +21,14 @@ internal sealed class SkyShader
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec4 vertexColor;
-        uniform mat4 mvp;
         out vec2 fragTexCoord;
         out vec4 fragColor;
         void main()
         {
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            // Positions come in clip space; depth just short of the far plane, which the clear leaves at 1.
+            gl_Position = vec4(vertexPosition.xy, 0.999999, 1.0);
         }
         """;
 
@@ -73,8 +77,8 @@ internal sealed class SkyShader
         return RL.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault() ? new SkyShader(shader) : null;
     }
 
-    /// <summary>Fills the viewport (pixels from the bottom-left of a target <paramref name="targetHeight"/> high).</summary>
-    public void Draw(Camera camera, Rect pixels, int targetHeight, RenderSettings settings)
+    /// <summary>Fills what is still empty of the viewport (pixels from the bottom-left of the target), inside a 3D pass.</summary>
+    public void Draw(Camera camera, Rect pixels, RenderSettings settings)
     {
         var t = camera.Transform;
         float tanHalf = camera.Orthographic ? 0f : MathF.Tan(camera.FieldOfView * (MathF.PI / 360f));
@@ -88,9 +92,20 @@ internal sealed class SkyShader
         var horizonColor = fog ? settings.FogColor : settings.HorizonColor;
         RL.SetShaderValue(Shader, horizon, LitShader.Rgb(horizonColor), ShaderUniformDataType.Vec3);
         RL.SetShaderValue(Shader, ground, LitShader.Rgb(fog ? settings.FogColor : settings.GroundColor), ShaderUniformDataType.Vec3);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
         RL.BeginShaderMode(Shader);
-        RL.DrawRectangle((int)pixels.X, targetHeight - (int)(pixels.Y + pixels.Height), (int)pixels.Width, (int)pixels.Height, Raylib_cs.Color.White);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.Vertex3f(-1f, -1f, 0f);
+        Rlgl.Vertex3f(1f, -1f, 0f);
+        Rlgl.Vertex3f(1f, 1f, 0f);
+        Rlgl.Vertex3f(-1f, 1f, 0f);
+        Rlgl.End();
         RL.EndShaderMode();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
     }
 
     public void Unload() => RL.UnloadShader(Shader);

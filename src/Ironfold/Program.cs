@@ -90,6 +90,7 @@ public static class Program
     private static void AddSystems(World world)
     {
         InputSystem.Of(world);
+        WebClient.Install(world, new WebClient());
         world.Physics();
         AnimationSystem.Of(world);
         AudioSystem.Of(world);

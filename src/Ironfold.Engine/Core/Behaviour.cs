@@ -98,6 +98,16 @@ public abstract partial class Behaviour : Component
     protected T Instantiate<T>(T original, Vector3 position, Quaternion rotation) where T : Component =>
         Live.Instantiate(original, position, rotation);
 
+    /// <summary>A copy of <paramref name="template"/> from its pool (or a new one); see <see cref="World.Spawn(SceneObject, Vector3, Quaternion)"/>.</summary>
+    protected SceneObject Spawn(SceneObject template, Vector3 position, Quaternion rotation) => Live.Spawn(template, position, rotation);
+    protected T Spawn<T>(T template, Vector3 position, Quaternion rotation) where T : Component => Live.Spawn(template, position, rotation);
+
+    /// <summary>Gives a spawned copy back to its pool at the end of the frame (destroys any other object).</summary>
+    protected void Despawn(SceneObject? obj) => Live.Despawn(obj);
+
+    /// <summary>Gives a spawned copy back to its pool after <paramref name="delaySeconds"/> of game time.</summary>
+    protected void Despawn(SceneObject? obj, float delaySeconds) => Live.Despawn(obj, delaySeconds);
+
     protected void Destroy(SceneObject? obj, float delay = 0f) => Live.Destroy(obj, delay);
     protected void Destroy(Component? component, float delay = 0f) => Live.Destroy(component, delay);
 

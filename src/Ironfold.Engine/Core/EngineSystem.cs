@@ -27,6 +27,9 @@ public abstract class EngineSystem
     /// <summary>When an object is removed at the end of a frame (after its components' OnDestroy).</summary>
     protected internal virtual void OnObjectRemoved(SceneObject obj) { }
 
+    /// <summary>When a spawned copy goes back to its pool, after its deactivation: forget what it carried (pending forces, contacts).</summary>
+    protected internal virtual void OnObjectDespawned(SceneObject obj) { }
+
     /// <summary>After a new scene was built and activated.</summary>
     protected internal virtual void OnSceneLoaded(Scene scene) { }
 }

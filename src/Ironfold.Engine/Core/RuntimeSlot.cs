@@ -1,22 +1,25 @@
-using System.Runtime.CompilerServices;
+using System.Threading;
 
 namespace Ironfold.Engine.Core;
 
 /// <summary>
-/// One instance of <typeparamref name="T"/> per world, for the game's class-level "runtime" pointers.
-/// Every slot is cleared when the world's scene unloads, so a pointer never outlives its scene.
+/// One instance of <typeparamref name="T"/> per world: the class-level <c>runtime</c> pointer of a game
+/// class, held by the world instead of a process-wide static so that two worlds (tests) never see each
+/// other's instance. Every slot of a world is cleared when its scene unloads, after the old scene's
+/// objects are destroyed and before the new one is built.
 /// </summary>
-/// <remarks>Main thread only.</remarks>
+/// <remarks>
+/// A game class writes <c>public static X? runtime { get =&gt; RuntimeSlot&lt;X&gt;.Current; set =&gt;
+/// RuntimeSlot&lt;X&gt;.Current = value; }</c>. <see cref="Current"/> reads the slot of
+/// <see cref="World.Current"/> (the world whose frame is running on this thread). Reads and writes
+/// cost an array index; nothing allocates after a type's first use. Main thread only.
+/// </remarks>
 public static class RuntimeSlot<T> where T : class
 {
-    private sealed class Holder
-    {
-        public T? Value;
-    }
+    /// <summary>Index of this type's slot in every world's slot array.</summary>
+    internal static readonly int Index = RuntimeSlots.NextIndex();
 
-    private static readonly ConditionalWeakTable<World, Holder> slots = new();
-
-    /// <summary>The slot of <see cref="World.Current"/>; null when there is no current world.</summary>
+    /// <summary>The instance of the current world; null without a current world. Setting it without one does nothing.</summary>
     public static T? Current
     {
         get => World.Current is { } w ? Of(w) : null;
@@ -26,16 +29,32 @@ public static class RuntimeSlot<T> where T : class
         }
     }
 
-    public static T? Of(World world) => slots.TryGetValue(world, out var h) ? h.Value : null;
+    /// <summary>The instance held by <paramref name="world"/>, or null.</summary>
+    public static T? Of(World world) => (T?)world.RuntimeSlots.Get(Index);
 
-    public static void Set(World world, T? value)
+    /// <summary>Stores <paramref name="value"/> (null clears it) as the instance of <paramref name="world"/>.</summary>
+    public static void Set(World world, T? value) => world.RuntimeSlots.Set(Index, value);
+}
+
+/// <summary>A world's runtime slots: one object per slot type, by the type's index.</summary>
+internal sealed class RuntimeSlots
+{
+    private static int count;
+    private object?[] values = new object?[16];
+
+    public static int NextIndex() => Interlocked.Increment(ref count) - 1;
+
+    public object? Get(int index) => (uint)index < (uint)values.Length ? values[index] : null;
+
+    public void Set(int index, object? value)
     {
-        if (!slots.TryGetValue(world, out var h))
+        if (index >= values.Length)
         {
-            h = new Holder();
-            slots.Add(world, h);
-            world.SceneUnloading += _ => h.Value = null;
+            if (value is null) return;
+            Array.Resize(ref values, Math.Max(index + 1, values.Length * 2));
         }
-        h.Value = value;
+        values[index] = value;
     }
+
+    public void Clear() => Array.Clear(values);
 }

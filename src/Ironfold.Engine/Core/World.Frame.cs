@@ -50,6 +50,7 @@ public sealed partial class World
         RunPhase(Phase.Update);
         ResumeRoutines();
         RunScheduledCalls();
+        RunDelayedDespawns();
         for (int si = 0; si < systems.Count; si++) systems[si].Animate(Time.DeltaTime);
         RunPhase(Phase.LateUpdate);
         ProcessDestroyQueue();
@@ -243,7 +244,7 @@ public sealed partial class World
             try
             {
                 if (call.Action is not null) call.Action();
-                else if (owner is not null && call.Method is not null) Messages.FindParameterless(owner.GetType(), call.Method)!.Invoke(owner, null);
+                else if (owner is not null && call.Method is not null) Messages.FindParameterless(owner.GetType(), call.Method)!(owner);
             }
             catch (Exception e)
             {

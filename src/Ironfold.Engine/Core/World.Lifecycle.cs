@@ -167,8 +167,9 @@ public sealed partial class World
     internal void ProcessDestroyQueue()
     {
         // Destroying may destroy more (OnDestroy spawning debris that dies at once): loop until quiet.
-        while (componentDestroyQueue.Count > 0 || destroyQueue.Count > 0)
+        while (componentDestroyQueue.Count > 0 || destroyQueue.Count > 0 || despawnQueue.Count > 0)
         {
+            if (despawnQueue.Count > 0) ProcessDespawnQueue();
             for (int i = 0; i < componentDestroyQueue.Count; i++)
             {
                 var c = componentDestroyQueue[i];

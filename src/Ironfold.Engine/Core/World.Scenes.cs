@@ -51,6 +51,9 @@ public sealed partial class World
         foreach (var o in objects)
             if (o.Transform.Parent is null && !o.PersistsAcrossLoads && !o.IsDestroyed) Destroy(o);
         ProcessDestroyQueue();
+        // The old scene's runtime instances and pools go with it; the new scene starts with none.
+        RuntimeSlots.Clear();
+        ClearPools();
 
         var scene = new Scene(name, this);
         ActiveScene = scene;

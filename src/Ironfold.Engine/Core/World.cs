@@ -60,6 +60,9 @@ public sealed partial class World : IDisposable
     /// <summary>The persistent key-value store of settings and progress.</summary>
     public KeyValueStore Store { get; }
 
+    /// <summary>The per-world instances behind <see cref="RuntimeSlot{T}"/>.</summary>
+    internal RuntimeSlots RuntimeSlots { get; } = new();
+
     /// <summary>Every live object, in creation order (destroyed ones drop out at the end of their frame).</summary>
     public IReadOnlyList<SceneObject> Objects => objects;
 
@@ -124,6 +127,7 @@ public sealed partial class World : IDisposable
         return null;
     }
 
+    /// <summary>Every active object with the tag, in tag order, as a new array (convenience; allocates).</summary>
     public SceneObject[] FindObjectsWithTag(string tag)
     {
         if (!byTag.TryGetValue(tag, out var list)) return [];
@@ -131,6 +135,22 @@ public sealed partial class World : IDisposable
         foreach (var o in list)
             if (o.ActiveInHierarchy && !o.IsDestroyed && o.Tag == tag) result.Add(o);
         return [.. result];
+    }
+
+    /// <summary>
+    /// Clears <paramref name="results"/> and fills it with every active object with the tag, in tag
+    /// order. Allocates nothing once the list has grown to fit, so it suits per-frame use.
+    /// </summary>
+    public void FindObjectsWithTag(string tag, List<SceneObject> results)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        if (!byTag.TryGetValue(tag, out var list)) return;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var o = list[i];
+            if (o.ActiveInHierarchy && !o.IsDestroyed) results.Add(o);
+        }
     }
 
     /// <summary>The first active object of that name, or at a path "a/b/c" of names from a root.</summary>
@@ -217,4 +237,9 @@ public sealed partial class World : IDisposable
     }
 
     internal long NextComponentId() => ++nextComponentId;
+
+    private HashSet<(Type, string, Type?)>? messageMismatches;
+
+    /// <summary>True the first time a message of that name and argument type misses a method of that type in this world.</summary>
+    internal bool FirstMessageMismatch(Type type, string name, Type? argument) => (messageMismatches ??= []).Add((type, name, argument));
 }

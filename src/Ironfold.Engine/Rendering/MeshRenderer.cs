@@ -14,9 +14,9 @@ namespace Ironfold.Engine.Rendering;
 /// </remarks>
 public sealed class MeshRenderer : Behaviour
 {
-    private Mesh? mesh;
-    private Material?[] materials = [];
-    private bool isStatic;
+    [SceneField] private Mesh? mesh;
+    [SceneField] private Material?[] materials = [];
+    [SceneField] private bool isStatic;
 
     [NonSerialized] internal int SystemIndex = -1;
     [NonSerialized] internal List<StaticBatch>? Batches;

@@ -3,12 +3,27 @@ using Ironfold.Engine.Core;
 /// <summary>
 /// Gives a behaviour type exactly one instance, found in the loaded scenes or created on demand and
 /// kept across scene loads. Once any instance is destroyed (normally at quit) it is never re-created.
+/// The instance and that flag belong to the world running on this thread, so two worlds (tests) each
+/// have their own.
 /// </summary>
 public class Singleton<T> : Behaviour where T : Behaviour, new()
 {
-    private static T? _instance;
     private static readonly object _lock = new();
-    private static bool applicationIsQuitting;
+
+    /// <summary>One world's instance and quitting flag; kept by the world, so it lives and dies with it.</summary>
+    private sealed class State
+    {
+        public T? Instance;
+        public bool ApplicationIsQuitting;
+    }
+
+    private static State? StateOf(World? world)
+    {
+        if (world is null) return null;
+        var state = world.GetService<State>();
+        if (state is null) world.SetService(state = new State());
+        return state;
+    }
 
     public static T? Instance
     {
@@ -16,7 +31,10 @@ public class Singleton<T> : Behaviour where T : Behaviour, new()
         {
             World? world = World.Current;
             EngineLog log = world?.Log ?? EngineLog.Silent;
-            if (applicationIsQuitting)
+            State? state = StateOf(world);
+            if (state is null) return null;
+            ref T? _instance = ref state.Instance;
+            if (state.ApplicationIsQuitting)
             {
                 log.Warning("[Singleton] Instance '" + typeof(T) + "' already destroyed on application quit. Won't create again - returning null.");
                 return null;
@@ -49,5 +67,8 @@ public class Singleton<T> : Behaviour where T : Behaviour, new()
         }
     }
 
-    protected override void OnDestroy() => applicationIsQuitting = true;
+    protected override void OnDestroy()
+    {
+        if (StateOf(World) is { } state) state.ApplicationIsQuitting = true;
+    }
 }

@@ -41,6 +41,12 @@ public class SceneAndLookupTests
 
         Assert.Same(a, world.FindWithTag("Enemy"));
         Assert.Equal([a, b], world.FindObjectsWithTag("Enemy"));
+        // The filling form clears the caller's list first and agrees with the allocating one.
+        var into = new List<SceneObject> { hiddenParent };
+        world.FindObjectsWithTag("Enemy", into);
+        Assert.Equal([a, b], into);
+        world.FindObjectsWithTag("Nobody", into);
+        Assert.Empty(into);
         Assert.Null(world.FindWithTag("Nobody"));
         Assert.Null(world.Find("c"));
         Assert.Same(b, world.Find("b"));
@@ -53,6 +59,8 @@ public class SceneAndLookupTests
         a.SetActive(false);
         Assert.Null(world.FindWithTag("Player"));
         Assert.Empty(world.FindObjectsWithTag("Player"));
+        world.FindObjectsWithTag("Enemy", into);
+        Assert.Equal([b], into); // a left the tag: gone from the index
     }
 
     [Fact]

@@ -1,5 +1,7 @@
 using Ironfold.Engine.Core;
+using Ironfold.Engine.Input;
 using Ironfold.Engine.Platform;
+using Ironfold.Engine.UI;
 
 namespace Ironfold.Game.Tests.Flow;
 
@@ -84,11 +86,21 @@ public class MainMenuTests
     }
 
     [Fact]
-    public void BackKeyQuitsAtOnceOnAFreshMenuEvenWithTheExitDialogOpen()
+    public void BackKeyOnTheMainScreenAsksBeforeQuittingAndClosesTheQuestionAgain()
     {
         var f = new MenuFixture();
-        f.Menu.Exit();
         f.PressBack();
+        Assert.False(f.Quitting);
+        Assert.True(f.Menu.exitWindow!.ActiveSelf);
+        f.PressBack();
+        Assert.False(f.Quitting);
+        Assert.False(f.Menu.exitWindow.ActiveSelf);
+        Assert.True(f.Menu.main_menu_screen!.ActiveSelf);
+        // Opened again, its focused button (YES) quits with Enter.
+        f.PressBack();
+        Assert.Equal("Yes", UiSystem.Of(f.World).Focused?.Name);
+        InputSystem.Of(f.World).Script.TapKey(Key.Enter);
+        f.Host.RunFrames(2);
         Assert.True(f.Quitting);
     }
 

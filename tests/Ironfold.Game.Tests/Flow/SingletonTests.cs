@@ -9,6 +9,7 @@ public class SingletonTests
     public sealed class Placed : Singleton<Placed>;
     public sealed class Doubled : Singleton<Doubled>;
     public sealed class Quitting : Singleton<Quitting>;
+    public sealed class PerWorld : Singleton<PerWorld>;
 
     private static World NewWorld()
     {
@@ -71,5 +72,36 @@ public class SingletonTests
             "[Singleton] Instance 'Ironfold.Game.Tests.Flow.SingletonTests+Quitting' already destroyed on application quit. Won't create again - returning null.",
             world.Log.Captured(LogLevel.Warning));
         Assert.Empty(world.FindObjectsOfType<Quitting>());
+    }
+
+    [Fact]
+    public void EachWorldHasItsOwnInstanceAndQuittingFlag()
+    {
+        var a = NewWorld();
+        var inA = PerWorld.Instance;
+        var b = NewWorld();
+        var inB = PerWorld.Instance;
+        Assert.NotNull(inA);
+        Assert.NotNull(inB);
+        Assert.NotSame(inA, inB);
+        Assert.Same(b, inB!.World);
+
+        // Destroying b's instance stops re-creation in b only.
+        b.Destroy(inB.SceneObject);
+        new HeadlessHost(b).RunFrame();
+        Assert.Null(PerWorld.Instance);
+        a.MakeCurrent();
+        Assert.Same(inA, PerWorld.Instance);
+    }
+
+    [Fact]
+    public void StoredSwitchesBelongToTheirWorld()
+    {
+        var a = NewWorld();
+        a.Store.SetInt("SoundStatus", 1);
+        var b = NewWorld();
+        Assert.False(Constant.GetSoundStatus());
+        a.MakeCurrent();
+        Assert.True(Constant.GetSoundStatus());
     }
 }

@@ -1,0 +1,169 @@
+using Ironfold.Engine.Core;
+using Ironfold.Engine.Input;
+using Ironfold.Engine.Movement;
+using Ironfold.Engine.Physics;
+using Ironfold.Engine.Platform;
+using Ironfold.Engine.Rendering;
+using Ironfold.Raylib;
+
+namespace Ironfold.Bench;
+
+/// <summary>
+/// The real scenes in the real window host, unpaced: the main menu, level 1 and level 7 with the
+/// robot walking, and the cut scene across the shot that switches its city sets. Per scene: the
+/// median frame rate (also with the slowest tenth of frames), the median of each part of the frame
+/// (world, 3D submit, interface, present), draw calls, triangles, bytes allocated per frame and the
+/// garbage collections during the measured frames. Game time advances a fixed 1/60 s per frame so
+/// every run shows the same pictures; the fps comes from the wall clock.
+/// </summary>
+/// <remarks>
+/// Needs a display (xvfb-run -a -s "-screen 0 1280x720x24"). Other work on the machine makes the
+/// figures noisy: compare changes in the same run or in runs made back to back. With the variable
+/// IRONFOLD_BENCH_SHOTS set to a folder, each scene leaves a picture there.
+/// </remarks>
+public sealed class WindowQuick : IQuickBench
+{
+    private const float Step = 1f / 60f;
+
+    public IEnumerable<QuickFigure> Run()
+    {
+        if (!OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.WriteLine("window: skipped: no DISPLAY (run under xvfb-run -a -s \"-screen 0 1280x720x24\")");
+            return [];
+        }
+        return Measure();
+    }
+
+    private static List<QuickFigure> Measure()
+    {
+        var figures = new List<QuickFigure>();
+        var log = new EngineLog(console: true, filePath: null);
+        using var world = new World(new WorldOptions { Log = log, Seed = 1 });
+        var app = new Application { TargetFrameRate = 0 };
+        world.SetService<IApplication>(app);
+        Screen.Of(world);
+        InputSystem.Of(world);
+        world.Physics();
+        Engine.Animation.AnimationSystem.Of(world);
+        Engine.Audio.AudioSystem.Of(world);
+        Engine.UI.UiSystem.Of(world);
+        RenderSystem.Of(world);
+        SceneCatalog.RegisterAll(world);
+        world.LoadSceneNow(MainMenuScene.Name);
+
+        var host = new RaylibHost(world, new RaylibHostOptions { Resizable = false });
+        using var binding = UiHostBinding.Attach(host);
+        host.FinishParts = Environment.GetEnvironmentVariable("IRONFOLD_BENCH_FINISH") == "1";
+        host.SkipOverlays = Environment.GetEnvironmentVariable("IRONFOLD_BENCH_NOUI") == "1";
+        if (!host.Open()) return figures;
+        string? shots = Environment.GetEnvironmentVariable("IRONFOLD_BENCH_SHOTS");
+        try
+        {
+            figures.Add(new QuickFigure("window.renderer.software", host.Renderer.SoftwareRasteriser ? 1 : 0, "bool"));
+            foreach (var scene in Scenes())
+            {
+                scene.Prepare(world, host);
+                var run = new SceneRun(scene.Name);
+                for (int i = 0; i < scene.Warmup; i++) host.Step(Step);
+                long allocated = GC.GetAllocatedBytesForCurrentThread();
+                int collections = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
+                for (int i = 0; i < scene.Frames; i++)
+                {
+                    if (shots is not null && i == scene.ShotFrame) host.RequestScreenshot(Path.Combine(shots, scene.Name + ".png"));
+                    host.Step(Step);
+                    run.Add(host.LastFrame, host.Renderer.DrawCalls, host.Renderer.Triangles);
+                }
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
+                int gcs = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2) - collections;
+                run.Report(figures, bytes, gcs);
+            }
+        }
+        finally
+        {
+            host.Close();
+        }
+        return figures;
+    }
+
+    private static IEnumerable<BenchScene> Scenes()
+    {
+        yield return new BenchScene("menu", 60, 300, 100, (world, _) => world.LoadSceneNow(MainMenuScene.Name));
+        yield return new BenchScene("level1", 90, 300, 200, (world, _) => StartLevel(world, 1, showSecondSection: false, turn: 0f));
+        yield return new BenchScene("level7", 90, 300, 200, (world, _) => StartLevel(world, 7, showSecondSection: true, turn: 0.15f));
+        // 22 s of the scene pass without drawing; the measured frames run from 22.5 s to 28.5 s, the
+        // city sets switching at about 25.5 s; the picture is taken in the new city.
+        yield return new BenchScene("cutscene", 30, 360, 300, (world, _) =>
+        {
+            world.Store.SetInt(Constant.SelectedLevelKey, 1);
+            world.LoadSceneNow(CutSceneScene.Name);
+            var host = new HeadlessHost(world, Step);
+            host.RunFor(22f);
+        });
+    }
+
+    private static void StartLevel(World world, int level, bool showSecondSection, float turn)
+    {
+        world.Store.SetInt(Constant.SelectedLevelKey, level);
+        world.LoadSceneNow(GamePlayScene.Name);
+        var host = new HeadlessHost(world, Step);
+        host.RunFrames(10);
+        if (showSecondSection) world.Find($"Level{level}(Clone)")?.Transform.Find("Path2")?.SceneObject.SetActive(true);
+        world.FindWithTag("GamePlayHud")?.GetComponent<GamePlayHud>()?.CloseObjectiveDialog();
+        // Walk down the street (in a slow circle with a turn): the motor, the animator and the camera all work.
+        InputSystem.Of(world).Script.SetAxis("Vertical", 1f, 1e6f);
+        InputSystem.Of(world).Script.SetAxis("Horizontal", turn, 1e6f);
+        if (world.FindWithTag("Player")?.GetComponent<CharacterMotor>() is null) world.Log.Warning($"window bench: level {level} has no walking robot");
+    }
+
+    private sealed record BenchScene(string Name, int Warmup, int Frames, int ShotFrame, Action<World, RaylibHost> Prepare);
+
+    private sealed class SceneRun(string name)
+    {
+        private readonly List<double> total = [];
+        private readonly List<double> world = [];
+        private readonly List<double> submit = [];
+        private readonly List<double> ui = [];
+        private readonly List<double> present = [];
+        private long draws;
+        private long triangles;
+
+        public void Add(FrameParts parts, int drawCalls, int tris)
+        {
+            total.Add(parts.TotalMs);
+            world.Add(parts.WorldMs);
+            submit.Add(parts.SubmitMs);
+            ui.Add(parts.UiMs);
+            present.Add(parts.PresentMs);
+            draws += drawCalls;
+            triangles += tris;
+        }
+
+        public void Report(List<QuickFigure> into, long bytes, int collections)
+        {
+            int n = Math.Max(1, total.Count);
+            double median = Median(total);
+            into.Add(new QuickFigure($"window.{name}.fps", 1000.0 / median, "fps"));
+            into.Add(new QuickFigure($"window.{name}.fps.p10", 1000.0 / Percentile(total, 0.9), "fps"));
+            into.Add(new QuickFigure($"window.{name}.frame.ms", median, "ms"));
+            into.Add(new QuickFigure($"window.{name}.world.ms", Median(world), "ms"));
+            into.Add(new QuickFigure($"window.{name}.submit.ms", Median(submit), "ms"));
+            into.Add(new QuickFigure($"window.{name}.ui.ms", Median(ui), "ms"));
+            into.Add(new QuickFigure($"window.{name}.present.ms", Median(present), "ms"));
+            into.Add(new QuickFigure($"window.{name}.draws", (double)draws / n, "calls"));
+            into.Add(new QuickFigure($"window.{name}.triangles", (double)triangles / n, "tris"));
+            into.Add(new QuickFigure($"window.{name}.bytes", (double)bytes / n, "B/frame"));
+            into.Add(new QuickFigure($"window.{name}.gc", collections, "collections"));
+        }
+
+        private static double Median(List<double> values) => Percentile(values, 0.5);
+
+        private static double Percentile(List<double> values, double q)
+        {
+            if (values.Count == 0) return double.NaN;
+            var sorted = values.ToArray();
+            Array.Sort(sorted);
+            return sorted[Math.Clamp((int)(q * sorted.Length), 0, sorted.Length - 1)];
+        }
+    }
+}

@@ -1,0 +1,83 @@
+using System.Globalization;
+using Ironfold.Engine.Audio;
+using Ironfold.Engine.Core;
+using Ironfold.Engine.UI;
+
+namespace Volarix.Weapons;
+
+/// <summary>
+/// The hit points of a destructible unit: receives "ApplyDamage", plays hit sounds, reports the
+/// hit-point fraction and, at zero, runs the unit's death (kill count, level tasks, 30 coins, effect, removal).
+/// </summary>
+public class DamageManager : Behaviour
+{
+    public const int KillReward = 30;
+
+    public AudioClip[] HitSound = [];
+    public SceneObject? Effect;
+    public int HP = 100;
+    [NonSerialized] private int _fullHP;
+    public bool isDead;
+    public event Action<float>? OnHPChanged;
+    public SceneObject? HpValue;
+    [NonSerialized] private bool isdead;
+    public int totalEnemiesKilled;
+    public Earnings? earnings;
+    [NonSerialized] private bool initialized;
+
+    public int HPmax => initialized ? _fullHP : HP;
+
+    protected override void Start() => Initialize();
+
+    private void Initialize()
+    {
+        if (initialized) return;
+        initialized = true;
+        var world = World!;
+        totalEnemiesKilled = world.Store.GetInt(Constant.TotalEnemiesKilledKey, 0);
+        HpValue = world.FindWithTag("HPValue");
+        earnings = world.FindObjectOfType<Earnings>();
+        _fullHP = HP;
+    }
+
+    public void ApplyDamage(int damage)
+    {
+        // A hit can arrive before the unit's first tick (a unit made and shot in one step).
+        Initialize();
+        if (HP < 0) return;
+        // Hits that land in the frame the unit dies, before it is removed, must not kill it again:
+        // one kill is counted and paid once.
+        if (isDead) return;
+        if (HitSound.Length > 0)
+            AudioSource.PlayClipAtPoint(World!, HitSound[Random.Range(0, HitSound.Length)], Transform.Position);
+        HP = Math.Clamp(HP - damage, 0, Math.Max(0, _fullHP));
+        OnHPChanged?.Invoke(GetHPPercentValue());
+        if (HP == 0) Dead();
+        if (Transform.Root.SceneObject.CompareTag("Player") && HpValue?.GetComponent<Label>() is { } label)
+            label.Text = HP.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void Dead()
+    {
+        var world = World!;
+        totalEnemiesKilled++;
+        world.Store.SetInt(Constant.TotalEnemiesKilledKey, totalEnemiesKilled);
+        world.Store.Flush();
+        isDead = true;
+        if (Effect is not null)
+        {
+            Instantiate(Effect, Transform.Position, Transform.Rotation);
+            Effect = null;
+        }
+        if (!isdead && world.FindWithTag("LevelController")?.GetComponent<LevelControllerDormik>() is { } level)
+        {
+            level.tasks--;
+            isdead = true;
+        }
+        if (earnings is not null) earnings.earnedCoins += KillReward;
+        Destroy(SceneObject);
+        SceneObject.SendMessage("OnDead");
+    }
+
+    public float GetHPPercentValue() => _fullHP > 0 ? (float)HP / _fullHP : 0f;
+}

@@ -1,0 +1,220 @@
+using System.Numerics;
+using Ironfold.Engine.Audio;
+using Ironfold.Engine.Core;
+using Ironfold.Engine.Physics;
+using Volarix.Weapons;
+
+namespace Ironfold.Game.Tests.Weapons;
+
+/// <summary>Hit points, the death sequence, contact and blast delivery, ground damage and chained copies.</summary>
+public class DamageTests
+{
+    [Fact]
+    public void TwentyOnAHundredLeavesEightyPlaysAHitSoundAndReportsEightyPercent()
+    {
+        var f = new CombatFixture();
+        var unit = f.Unit("turret", Vector3.Zero);
+        unit.HitSound = [AudioClip.FromFloats("hit", new float[100], 22050)];
+        var reported = new List<float>();
+        unit.OnHPChanged += reported.Add;
+        f.Step();
+        unit.SceneObject.SendMessage("ApplyDamage", 20);
+        Assert.Equal(80, unit.HP);
+        Assert.Equal([0.8f], reported);
+        Assert.Contains("hit", f.Device.Played);
+        Assert.False(unit.isDead);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void OneKillIsCountedAndPaidOnceHoweverManyHitsLandInTheFrameOfDeath(int hits)
+    {
+        var f = new CombatFixture();
+        f.World.Store.SetInt(Constant.TotalEnemiesKilledKey, 4);
+        var unit = f.Unit("turret", Vector3.Zero);
+        var dead = unit.SceneObject.AddComponent<DeathProbe>();
+        f.Step();
+        int coins = f.Earnings!.earnedCoins;
+        for (int i = 0; i < hits; i++) unit.SceneObject.SendMessage("ApplyDamage", 150);
+        Assert.Equal(0, unit.HP);
+        Assert.True(unit.isDead);
+        Assert.Equal(coins + 30, f.Earnings.earnedCoins);
+        Assert.Equal(4, f.Level!.tasks);
+        Assert.Equal(5, f.World.Store.GetInt(Constant.TotalEnemiesKilledKey));
+        Assert.Equal(1, dead.Calls);
+        f.Step();
+        Assert.True(unit.SceneObject.IsDestroyed);
+    }
+
+    [Fact]
+    public void DeathWithoutALevelCounterOrCoinBalanceStillRemovesTheUnit()
+    {
+        var f = new CombatFixture(withLevel: false);
+        var unit = f.Unit("turret", Vector3.Zero, hp: 10);
+        f.Step();
+        unit.ApplyDamage(10);
+        f.Step();
+        Assert.True(unit.SceneObject.IsDestroyed);
+        Assert.Empty(f.Errors);
+    }
+
+    [Fact]
+    public void APlayerUnitWritesItsHitPointsIntoTheLabelTaggedHPValue()
+    {
+        var f = new CombatFixture();
+        var labelObj = f.World.CreateObject("hp");
+        labelObj.Tag = "HPValue";
+        var label = labelObj.AddComponent<Ironfold.Engine.UI.Label>();
+        var unit = f.Unit("copter", Vector3.Zero, tag: "Player");
+        f.Step();
+        unit.ApplyDamage(35);
+        Assert.Equal("65", label.Text);
+    }
+
+    [Fact]
+    public void AContactDeliversTheCarriersDamageAndRemovesTheProjectile()
+    {
+        var f = new CombatFixture();
+        var unit = f.Unit("turret", new Vector3(0, 0, 5));
+        var bullet = f.World.Instantiate(CombatFixture.Projectile(), Vector3.Zero, Quaternion.Identity);
+        bullet.GetComponent<Rigidbody>()!.Velocity = new Vector3(0, 0, 40);
+        f.Step(20);
+        Assert.Equal(80, unit.HP);
+        Assert.True(bullet.IsDestroyed);
+    }
+
+    [Fact]
+    public void ContactsWithTheOwnersCollidersAndWithTheCarriersOwnTagPassThrough()
+    {
+        var f = new CombatFixture();
+        var owner = f.Unit("owner", new Vector3(0, 0, 5), tag: "Player");
+        var sameTag = f.Unit("other bullet", new Vector3(0, 0, -5), tag: "Bullet");
+        var toOwner = f.World.Instantiate(CombatFixture.Projectile(), Vector3.Zero, Quaternion.Identity);
+        toOwner.GetComponent<Damage>()!.Owner = owner.SceneObject;
+        toOwner.GetComponent<Rigidbody>()!.Velocity = new Vector3(0, 0, 40);
+        var toSame = f.World.Instantiate(CombatFixture.Projectile(), new Vector3(0, 0, -1), Quaternion.Identity);
+        toSame.GetComponent<Rigidbody>()!.Velocity = new Vector3(0, 0, -40);
+        f.Step(20);
+        Assert.Equal(100, owner.HP);
+        Assert.Equal(100, sameTag.HP);
+        Assert.False(toOwner.IsDestroyed);
+        Assert.False(toSame.IsDestroyed);
+    }
+
+    [Fact]
+    public void ABlastHurtsAndPushesWhatIsInsideItsRadiusAndNothingOutside()
+    {
+        var f = new CombatFixture();
+        var near = f.Unit("near", new Vector3(10, 0, 0), kinematic: false);
+        var far = f.Unit("far", new Vector3(30, 0, 0), kinematic: false);
+        var own = f.Unit("own", new Vector3(-5, 0, 0), tag: "Player", kinematic: false);
+        var ignored = f.Unit("ignored", new Vector3(0, 0, 8), tag: "Friend", kinematic: false);
+        var shell = f.World.Instantiate(CombatFixture.Projectile(explosive: true), Vector3.Zero, Quaternion.Identity);
+        var carrier = shell.GetComponent<Damage>()!;
+        carrier.Owner = own.SceneObject;
+        carrier.IgnoreTag = ["Friend"];
+        f.Step();
+        carrier.Active();
+        Assert.Equal(80, near.HP);
+        Assert.Equal(100, far.HP);
+        Assert.Equal(80, own.HP);
+        Assert.Equal(100, ignored.HP);
+        f.Step(2);
+        Assert.True(near.GetComponent<Rigidbody>()!.Velocity.X > 0f);
+        Assert.Equal(Vector3.Zero, far.GetComponent<Rigidbody>()!.Velocity);
+        Assert.True(shell.IsDestroyed);
+    }
+
+    [Fact]
+    public void ATimeFuseGoesOffOnceWithItsEffect()
+    {
+        var f = new CombatFixture();
+        var effect = new SceneObject("Boom");
+        var t = CombatFixture.Projectile();
+        var d = t.GetComponent<Damage>()!;
+        d.HitedActive = false;
+        d.TimeActive = 0f;
+        d.Effect = effect;
+        f.World.Instantiate(t, Vector3.Zero, Quaternion.Identity);
+        f.Step(3);
+        Assert.Single(f.World.Objects, o => o.Name.StartsWith("Boom", StringComparison.Ordinal) && !o.IsDestroyed);
+        f.StepFor(3.1f);
+        Assert.DoesNotContain(f.World.Objects, o => o.Name.StartsWith("Boom", StringComparison.Ordinal) && !o.IsDestroyed);
+    }
+
+    [Fact]
+    public void TouchingAGroundTriggerCostsThePlayersMachineFiftyPerEntry()
+    {
+        var f = new CombatFixture();
+        var copter = f.World.CreateObject("copter");
+        copter.Tag = "Player";
+        copter.Transform.Position = new Vector3(0, 5, 0);
+        var body = copter.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        copter.AddComponent<SphereCollider>().Radius = 1f;
+        var pdm = copter.AddComponent<PlayerDamageManager>();
+        var ground = f.World.CreateObject("ground");
+        ground.Tag = "Ground";
+        var box = ground.AddComponent<BoxCollider>();
+        box.Size = new Vector3(50, 1, 50);
+        box.IsTrigger = true;
+        f.Step(3);
+        Assert.Equal(100, pdm.HP);
+        for (int i = 0; i < 2; i++)
+        {
+            copter.Transform.Position = new Vector3(0, 0.5f, 0);
+            f.Step(3);
+            copter.Transform.Position = new Vector3(0, 5, 0);
+            f.Step(3);
+        }
+        Assert.Equal(0, pdm.HP);
+        Assert.True(pdm.isDead);
+    }
+
+    [Fact]
+    public void ChainDamageMakesOneCopyMoreThanItsChainCountForTargetsEachNearerThanTheLast()
+    {
+        var f = new CombatFixture();
+        for (int i = 0; i < 8; i++)
+        {
+            var target = f.World.CreateObject("target" + i);
+            target.Tag = "Enemy";
+            target.Transform.Position = new Vector3(0, 0, 90 - i * 10);
+        }
+        var behind = f.World.CreateObject("behind");
+        behind.Tag = "Enemy";
+        behind.Transform.Position = new Vector3(0, 0, -5);
+        var template = new SceneObject("Chain");
+        template.AddComponent<ChainDamage>().ChainObject = new SceneObject("Link");
+        template.GetComponent<ChainDamage>()!.TargetTag = ["Enemy"];
+        f.World.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+        f.Step();
+        var links = f.World.Objects.Where(o => o.Name.StartsWith("Link", StringComparison.Ordinal)).ToList();
+        Assert.Equal(6, links.Count);
+        Assert.All(links, l => Assert.True(l.Transform.Forward.Z > 0.99f));
+    }
+
+    [Theory]
+    [InlineData("Enemy", true)]
+    [InlineData("Friend", false)]
+    [InlineData("Untagged", true)]
+    public void DamageCheckRefusesOnlyIgnoredTags(string tag, bool expected)
+    {
+        var world = new World();
+        var obj = world.CreateObject("x");
+        obj.Tag = tag;
+        var weapon = new SceneObject("w").AddComponent<BaseWeapon>();
+        weapon.IgnoreTag = ["Friend", "Ally"];
+        Assert.Equal(expected, weapon.DoDamageCheck(obj));
+        weapon.IgnoreTag = [];
+        Assert.True(weapon.DoDamageCheck(obj));
+    }
+
+    private sealed class DeathProbe : Behaviour
+    {
+        public int Calls;
+        public void OnDead() => Calls++;
+    }
+}
