@@ -118,6 +118,8 @@ public static class GamePlayScene
 
         var loader = scene.Create("LevelLoader").AddComponent<LevelLoader>();
         loader.levelsArray = LevelTemplates.Build(scene.Create("Levels"), lib, layout, hud.Hud, secondRobot);
+
+        CombatSetup.Build(scene, lib);
     }
 
     /// <summary>Gives a solid part of the city a box collider, on a child so the part's own placement stays as it is.</summary>
