@@ -18,7 +18,7 @@ public static class ScreenshotCheck
     {
         var texture = Read(path);
         if (texture is null) return 4;
-        float share = PngDecoder.DominantColorShare(texture);
+        float share = ImageDecoder.DominantColorShare(texture);
         string line = $"{path}: {texture.Width}x{texture.Height}, most common colour covers {share:P1} of the pixels";
         if (share > FlatShare)
         {
@@ -57,7 +57,7 @@ public static class ScreenshotCheck
 
     private static Texture? Read(string path)
     {
-        var texture = PngDecoder.DecodeFile(path, out string? error);
+        var texture = ImageDecoder.DecodeFile(path, out string? error, Texture.MaxSize);
         if (texture is null) Console.Error.WriteLine($"{path}: not a readable picture: {error}");
         return texture;
     }

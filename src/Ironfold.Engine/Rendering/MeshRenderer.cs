@@ -14,10 +14,10 @@ namespace Ironfold.Engine.Rendering;
 /// </remarks>
 public sealed class MeshRenderer : Behaviour
 {
-    private Mesh? mesh;
-    private Material?[] materials = [];
-    private bool isStatic;
-    private float drawDistance;
+    [SceneField] private Mesh? mesh;
+    [SceneField] private Material?[] materials = [];
+    [SceneField] private bool isStatic;
+    [SceneField] private float drawDistance;
 
     [NonSerialized] internal int SystemIndex = -1;
     [NonSerialized] internal List<StaticBatchSlot>? Batches;

@@ -4,7 +4,7 @@ using Ironfold.Engine.Rendering;
 
 namespace Ironfold.Engine.Tests.Rendering;
 
-public class PngDecoderTests
+public class ImageDecoderTests
 {
     /// <summary>A minimal PNG writer: every row with the given filter, all in one IDAT chunk.</summary>
     private static byte[] Encode(int width, int height, int colorType, Func<int, int, byte[]> pixel, int filter, byte[]? palette = null)
@@ -76,7 +76,7 @@ public class PngDecoderTests
     public void Every_row_filter_decodes_to_the_same_pixels(int filter)
     {
         var png = Encode(7, 5, 6, (x, y) => { var c = Expected(x, y); return [c.R, c.G, c.B, c.A]; }, filter);
-        var t = PngDecoder.Decode(png, out string? error);
+        var t = ImageDecoder.Decode(png, out string? error);
         Assert.Null(error);
         Assert.NotNull(t);
         for (int y = 0; y < 5; y++)
@@ -98,7 +98,7 @@ public class PngDecoderTests
             _ => [1],
         };
         byte[]? palette = colorType == 3 ? [0, 0, 0, 200, 100, 50] : null;
-        var t = PngDecoder.Decode(Encode(3, 2, colorType, (_, _) => sample, 1, palette), out string? error);
+        var t = ImageDecoder.Decode(Encode(3, 2, colorType, (_, _) => sample, 1, palette), out string? error);
         Assert.Null(error);
         Assert.Equal(new Color32((byte)r, (byte)g, (byte)b, (byte)a), t!.GetPixel(2, 1));
     }
@@ -108,19 +108,19 @@ public class PngDecoderTests
     {
         var good = Encode(4, 4, 2, (_, _) => [1, 2, 3], 0);
 
-        Assert.Null(PngDecoder.Decode("GIF89a"u8, out string? e1));
+        Assert.Null(ImageDecoder.Decode("GIF89a"u8, out string? e1));
         Assert.Contains("not a PNG", e1);
-        Assert.Null(PngDecoder.Decode(good.AsSpan(0, 40), out string? e2));
+        Assert.Null(ImageDecoder.Decode(good.AsSpan(0, 40), out string? e2));
         Assert.NotNull(e2);
         var huge = (byte[])good.Clone();
         BinaryPrimitives.WriteInt32BigEndian(huge.AsSpan(16), 100_000);
-        Assert.Null(PngDecoder.Decode(huge, out string? e3));
+        Assert.Null(ImageDecoder.Decode(huge, out string? e3));
         Assert.Contains("outside", e3);
         var garbled = (byte[])good.Clone();
         for (int i = 41; i < 50; i++) garbled[i] ^= 0x5A;
-        Assert.Null(PngDecoder.Decode(garbled, out string? e4));
+        Assert.Null(ImageDecoder.Decode(garbled, out string? e4));
         Assert.NotNull(e4);
-        Assert.Null(PngDecoder.DecodeFile("/nonexistent/picture.png", out string? e5));
+        Assert.Null(ImageDecoder.DecodeFile("/nonexistent/picture.png", out string? e5));
         Assert.NotNull(e5);
     }
 
@@ -129,7 +129,70 @@ public class PngDecoderTests
     {
         var flat = Texture.Solid(Color.Black);
         var stripes = Texture.FromFunction(10, 10, (x, _) => x < 3 ? Color.Red : Color.Blue);
-        Assert.Equal(1f, PngDecoder.DominantColorShare(flat));
-        Assert.Equal(0.7f, PngDecoder.DominantColorShare(stripes), 4);
+        Assert.Equal(1f, ImageDecoder.DominantColorShare(flat));
+        Assert.Equal(0.7f, ImageDecoder.DominantColorShare(stripes), 4);
+    }
+
+    /// <summary>A 16x8 baseline JPEG: blue on the left half, red on the right.</summary>
+    private const string TwoColourJpeg =
+        "/9j/4AAQSkZJRgABAQAAAQABAAD/2wBDAAIBAQEBAQIBAQECAgICAgQDAgICAgUEBAMEBgUGBgYFBgYGBwkIBgcJBwYGCAsICQoKCgoKBggLDAsKDAkKCgr/2wBDAQICAgICAgUDAwUKBwYHCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgr/wAARCAAIABADAREAAhEBAxEB/8QAFQABAQAAAAAAAAAAAAAAAAAABwj/xAAUEAEAAAAAAAAAAAAAAAAAAAAA/8QAFQEBAQAAAAAAAAAAAAAAAAAACAn/xAAUEQEAAAAAAAAAAAAAAAAAAAAA/9oADAMBAAIRAxEAPwCXzsF8oIzr2P/Z";
+
+    [Fact]
+    public void A_jpeg_decodes_close_to_its_colours()
+    {
+        var t = ImageDecoder.Decode(Convert.FromBase64String(TwoColourJpeg), out string? error);
+        Assert.Null(error);
+        Assert.Equal((16, 8), (t!.Width, t.Height));
+        static void Near(int r, int g, int b, Color32 c)
+        {
+            Assert.InRange(c.R, r - 24, r + 24);
+            Assert.InRange(c.G, g - 24, g + 24);
+            Assert.InRange(c.B, b - 24, b + 24);
+        }
+        Near(0x20, 0x60, 0xC0, t.GetPixel(2, 4));
+        Near(0xE0, 0x40, 0x20, t.GetPixel(13, 4));
+    }
+
+    [Theory]
+    [InlineData(2048, 1, 2048, true)]
+    [InlineData(2049, 1, 2048, false)]
+    [InlineData(1, 2049, 2048, false)]
+    [InlineData(64, 64, 32, false)]
+    public void The_size_cap_is_checked_before_the_pixels(int width, int height, int cap, bool accepted)
+    {
+        var png = PngEncoder.Encode(new Texture(1, 1));
+        BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), width);
+        BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), height);
+        var t = ImageDecoder.Decode(png, out string? error, maxDimension: cap);
+        if (accepted)
+        {
+            // The header passes; the one pixel of data then falls short of the claimed size.
+            Assert.DoesNotContain("outside", error ?? "");
+        }
+        else
+        {
+            Assert.Null(t);
+            Assert.Contains("outside 1.." + cap, error);
+        }
+    }
+
+    [Fact]
+    public void What_the_encoder_writes_the_decoder_reads_back()
+    {
+        var original = Texture.FromFunction(9, 4, (x, y) => Color.FromBytes((byte)(x * 28), (byte)(y * 60), 99, (byte)(200 + x)));
+        var t = ImageDecoder.Decode(PngEncoder.Encode(original), out string? error);
+        Assert.Null(error);
+        for (int y = 0; y < 4; y++)
+            for (int x = 0; x < 9; x++) Assert.Equal(original.GetPixel(x, y), t!.GetPixel(x, y));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("BM6")]
+    [InlineData("<html>oops</html>")]
+    public void Other_formats_and_empty_bodies_are_refused(string text)
+    {
+        Assert.Null(ImageDecoder.Decode(System.Text.Encoding.ASCII.GetBytes(text), out string? error));
+        Assert.NotNull(error);
     }
 }

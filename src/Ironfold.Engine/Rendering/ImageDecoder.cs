@@ -1,0 +1,108 @@
+using StbImageSharp;
+
+namespace Ironfold.Engine.Rendering;
+
+/// <summary>
+/// Reads PNG and JPEG pictures into textures. Anything else, a damaged file or a picture larger than
+/// the size cap is refused with a reason, never with an exception: pictures come from files and
+/// servers the game does not control.
+/// </summary>
+/// <remarks>Thread-safe: the web client decodes on a background thread and hands the texture to
+/// the main thread when the download completes.</remarks>
+public static class ImageDecoder
+{
+    /// <summary>Largest width or height accepted by default, so a hostile file cannot ask for gigabytes.</summary>
+    public const int MaxDimension = 2048;
+
+    private static ReadOnlySpan<byte> PngSignature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+    private static ReadOnlySpan<byte> JpegSignature => [0xFF, 0xD8, 0xFF];
+
+    /// <summary>Decodes a PNG or JPEG picture; null with <paramref name="error"/> set when it cannot.</summary>
+    /// <param name="maxDimension">Largest width or height accepted, at most <see cref="Texture.MaxSize"/>.</param>
+    public static Texture? Decode(ReadOnlySpan<byte> data, out string? error, string name = "Picture", int maxDimension = MaxDimension)
+    {
+        maxDimension = Math.Clamp(maxDimension, 1, Texture.MaxSize);
+        if (data.IsEmpty)
+        {
+            error = "the picture is empty";
+            return null;
+        }
+        // The decoder reads more formats than these two; the others are a surface nobody needs.
+        if (!data.StartsWith(PngSignature) && !data.StartsWith(JpegSignature))
+        {
+            error = "not a PNG or JPEG picture";
+            return null;
+        }
+        byte[] bytes = data.ToArray();
+        try
+        {
+            // The header alone first: the size is checked before a single pixel is allocated.
+            ImageInfo? info;
+            using (var header = new MemoryStream(bytes, writable: false)) info = ImageInfo.FromStream(header);
+            if (info is not { } i)
+            {
+                error = "the picture's header is damaged";
+                return null;
+            }
+            if (i.Width <= 0 || i.Height <= 0 || i.Width > maxDimension || i.Height > maxDimension)
+            {
+                error = $"the picture is {i.Width}x{i.Height}, outside 1..{maxDimension} on a side";
+                return null;
+            }
+            var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
+            if (image is null || image.Width != i.Width || image.Height != i.Height || image.Data is null ||
+                image.Data.Length < (long)image.Width * image.Height * 4)
+            {
+                error = "the picture's pixel data is damaged";
+                return null;
+            }
+            var texture = new Texture(image.Width, image.Height, name);
+            var pixels = texture.Pixels;
+            var rgba = image.Data;
+            for (int p = 0, b = 0; p < pixels.Length; p++, b += 4)
+                pixels[p] = new Color32(rgba[b], rgba[b + 1], rgba[b + 2], rgba[b + 3]);
+            texture.Apply();
+            error = null;
+            return texture;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The decoder reports damage by throwing (InvalidOperationException mostly, but a
+            // truncated stream can surface as others): every one of them is a refused picture.
+            error = $"the picture is damaged ({e.Message})";
+            return null;
+        }
+    }
+
+    /// <summary>Reads and decodes a picture file; null with <paramref name="error"/> set when it cannot.</summary>
+    public static Texture? DecodeFile(string path, out string? error, int maxDimension = MaxDimension)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = e.Message;
+            return null;
+        }
+        return Decode(bytes, out error, Path.GetFileNameWithoutExtension(path), maxDimension);
+    }
+
+    /// <summary>The share of pixels (0..1) that have the picture's most common colour: 1 for a flat picture.</summary>
+    public static float DominantColorShare(Texture texture)
+    {
+        var pixels = texture.Pixels;
+        if (pixels.Length == 0) return 1f;
+        var counts = new Dictionary<Color32, int>();
+        int best = 0;
+        foreach (var p in pixels)
+        {
+            counts.TryGetValue(p, out int n);
+            counts[p] = ++n;
+            if (n > best) best = n;
+        }
+        return (float)best / pixels.Length;
+    }
+}
