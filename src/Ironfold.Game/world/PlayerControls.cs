@@ -20,11 +20,14 @@ public class RobotControlsDriver : Behaviour
     [NonSerialized] private bool latched;
     [NonSerialized] private Vector2 latchedInput;
     [NonSerialized] private float latchedYaw;
+    [NonSerialized] private RobotController? legs;
+    [NonSerialized] private int keyGait;
 
     protected override void OnEnable()
     {
         motor = GetComponent<CharacterMotor>();
         latched = false;
+        keyGait = 0;
     }
 
     protected override void Update()
@@ -45,6 +48,7 @@ public class RobotControlsDriver : Behaviour
         // The stick runs when pushed past its rim; keys and pad with the "Run" button.
         motor.Run = input.Virtual.GetButton("Run") || stick.Length() > 0.95f || input.GetButton("Run");
         motor.MoveRelativeTo = null;
+        KeyboardGait(keys.LengthSquared() >= 1e-4f && stick.LengthSquared() < 1e-4f, motor.Run);
         if (move.LengthSquared() < 1e-4f)
         {
             latched = false;
@@ -66,6 +70,29 @@ public class RobotControlsDriver : Behaviour
         }
         var world = GameMath.Rotate(GameMath.Euler(0f, latchedYaw, 0f), new Vector3(move.X, 0f, move.Y));
         motor.Move = new Vector2(world.X, world.Z);
+    }
+
+    /// <summary>
+    /// The keys move the legs through the same three calls as the on-screen stick, once per change
+    /// of gait. Letting go of the run key goes back through idle, since a walk call alone keeps the run.
+    /// </summary>
+    private void KeyboardGait(bool keysMove, bool running)
+    {
+        // Looked up here, not when enabled: on a robot built live the legs are added after the controls.
+        legs ??= GetComponent<RobotController>();
+        if (legs is null) return;
+        int gait = keysMove ? (running ? 2 : 1) : 0;
+        if (gait == keyGait) return;
+        int was = keyGait;
+        keyGait = gait;
+        if (gait == 0)
+        {
+            legs.Idle();
+            return;
+        }
+        if (gait == 1 && was == 2) legs.Idle();
+        if (gait == 1) legs.Walking();
+        else legs.Running();
     }
 }
 
