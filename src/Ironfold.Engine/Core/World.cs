@@ -237,4 +237,9 @@ public sealed partial class World : IDisposable
     }
 
     internal long NextComponentId() => ++nextComponentId;
+
+    private HashSet<(Type, string, Type?)>? messageMismatches;
+
+    /// <summary>True the first time a message of that name and argument type misses a method of that type in this world.</summary>
+    internal bool FirstMessageMismatch(Type type, string name, Type? argument) => (messageMismatches ??= []).Add((type, name, argument));
 }

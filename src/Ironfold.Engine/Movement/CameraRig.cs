@@ -131,8 +131,21 @@ public sealed class FollowCamera : CameraRig
         if (player is not null) Target = player.Transform;
     }
 
-    protected override Vector3 DesiredPosition(Transform target, float dt) =>
-        target.Position - FlatForward(target) * Distance + Vector3.UnitY * Height;
+    /// <summary>
+    /// An optional pivot whose yaw and tilt turn the camera round its target on top of following
+    /// behind it (the touch pad turns it): yaw swings it round, a tilt up lowers it to look up.
+    /// </summary>
+    public Transform? Orbit { get; set; }
+
+    protected override Vector3 DesiredPosition(Transform target, float dt)
+    {
+        Vector3 back = FlatForward(target);
+        if (Orbit is null || Orbit.SceneObject.IsDestroyed) return target.Position - back * Distance + Vector3.UnitY * Height;
+        var e = Orbit.LocalEulerAngles;
+        back = GameMath.Rotate(GameMath.Euler(0f, e.Y, 0f), back);
+        float tilt = GameMath.DeltaAngle(0f, e.X) * (MathF.PI / 180f);
+        return target.Position - back * (Distance * MathF.Cos(tilt)) + Vector3.UnitY * MathF.Max(0.3f, Height + Distance * MathF.Sin(tilt));
+    }
 }
 
 /// <summary>

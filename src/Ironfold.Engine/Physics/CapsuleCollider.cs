@@ -18,9 +18,9 @@ public enum CapsuleAxis
 /// </summary>
 public sealed class CapsuleCollider : Collider
 {
-    private float radius = 0.5f;
-    private float height = 2f;
-    private CapsuleAxis direction = CapsuleAxis.Y;
+    [SceneField] private float radius = 0.5f;
+    [SceneField] private float height = 2f;
+    [SceneField] private CapsuleAxis direction = CapsuleAxis.Y;
 
     public float Radius
     {

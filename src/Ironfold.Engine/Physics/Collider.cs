@@ -16,8 +16,8 @@ namespace Ironfold.Engine.Physics;
 /// </remarks>
 public abstract class Collider : Behaviour
 {
-    private bool isTrigger;
-    private Vector3 center;
+    [SceneField] private bool isTrigger;
+    [SceneField] private Vector3 center;
 
     [NonSerialized] internal PhysicsSystem? System;
     [NonSerialized] internal int RegistrationId;

@@ -8,13 +8,18 @@ namespace Ironfold.Engine.Platform;
 /// <summary>One parsed line of an automation script.</summary>
 public sealed record ScriptStep(int Line, string Verb, string Text, string Name, float Value, float Seconds, Key Key)
 {
+    /// <summary>The gamepad button of a <c>pad</c> step.</summary>
+    public GamepadButton Pad { get; init; }
+
     public override string ToString() => Text;
 }
 
 /// <summary>
 /// Runs an automation script, one step per line, through the same scripted input that tests use:
 /// <c>wait SECONDS</c>, <c>click TEXT</c> (the active button whose label or object name is TEXT),
-/// <c>key NAME SECONDS</c>, <c>axis NAME VALUE SECONDS</c>, <c>button NAME SECONDS</c>,
+/// <c>key NAME SECONDS</c>, <c>pad BUTTON SECONDS</c> (a gamepad button), <c>press</c> (Enter on the
+/// focused widget), <c>axis NAME VALUE SECONDS</c>, <c>button NAME SECONDS</c>,
+/// <c>expect-focus TEXT</c> (the focused button's label or name), <c>store-int KEY VALUE</c>,
 /// <c>screenshot PATH</c>, <c>expect-scene NAME</c>, <c>expect-active NAME</c>,
 /// <c>expect-text TEXT</c> (a label on screen containing TEXT), <c>log TEXT</c>, <c>quit</c>.
 /// Blank lines and lines starting with <c>#</c> are skipped. A bad line or a failed expectation is
@@ -118,6 +123,28 @@ public sealed class ScriptRunner : EngineSystem
             case "key":
                 input.Script.HoldKey(s.Key, s.Seconds);
                 return true;
+            case "pad":
+                input.Script.HoldPadButton(s.Pad, s.Seconds);
+                return true;
+            case "press":
+                if (UiSystem.Of(World).Focused is null)
+                {
+                    Fail(s, "nothing has the keyboard focus");
+                    return false;
+                }
+                input.Script.TapKey(Key.Enter);
+                return true;
+            case "expect-focus":
+            {
+                var focused = UiSystem.Of(World).Focused;
+                string label = focused is Button b ? b.Label : "";
+                if (focused is null || (label != s.Name && focused.Name != s.Name))
+                    Fail(s, focused is null ? "nothing has the keyboard focus" : $"the focus is on '{focused.Name}'");
+                return false;
+            }
+            case "store-int":
+                World.Store.SetInt(s.Name, (int)s.Value);
+                return false;
             case "axis":
                 input.Script.SetAxis(s.Name, s.Value, s.Seconds);
                 return true;
@@ -266,6 +293,21 @@ public sealed class ScriptRunner : EngineSystem
                 if (!KeyNames.TryParse(name, out var key)) return Bad($"'{name}' is not a key name", out problem);
                 return step with { Name = name, Key = key, Seconds = seconds };
             }
+            case "pad":
+            {
+                if (!SplitLast(rest, out string name, out float seconds)) return Bad("needs a pad button and seconds, as in 'pad Start 0'", out problem);
+                if (!Enum.TryParse(name, ignoreCase: true, out GamepadButton pad) || pad == GamepadButton.None || !Enum.IsDefined(pad))
+                    return Bad($"'{name}' is not a pad button (FaceDown, FaceRight, FaceLeft, FaceUp, Start, DpadUp...)", out problem);
+                return step with { Name = name, Seconds = seconds, Pad = pad };
+            }
+            case "press":
+                return rest.Length == 0 ? step : Bad("takes no argument", out problem);
+            case "store-int":
+            {
+                if (!SplitLast(rest, out string name, out float value, allowNegative: true) || value != MathF.Round(value))
+                    return Bad("needs a key and a whole number, as in 'store-int unlockLevel 7'", out problem);
+                return step with { Name = name, Value = value };
+            }
             case "axis":
             {
                 if (!SplitLast(rest, out string head, out float seconds) || !SplitLast(head, out string name, out float value, allowNegative: true))
@@ -278,7 +320,7 @@ public sealed class ScriptRunner : EngineSystem
                 if (!SplitLast(rest, out string name, out float seconds)) return Bad("needs a button and seconds, as in 'button Fire1 0.5'", out problem);
                 return step with { Name = name, Seconds = seconds };
             }
-            case "click" or "screenshot" or "expect-scene" or "expect-active" or "expect-text":
+            case "click" or "screenshot" or "expect-scene" or "expect-active" or "expect-text" or "expect-focus":
                 if (step.Name.Length == 0) return Bad("needs an argument", out problem);
                 return step;
             case "log":
@@ -286,7 +328,7 @@ public sealed class ScriptRunner : EngineSystem
             case "quit":
                 return rest.Length == 0 ? step : Bad("takes no argument", out problem);
         }
-        return Bad("unknown step (wait, click, key, axis, button, screenshot, expect-scene, expect-active, expect-text, log, quit)", out problem);
+        return Bad("unknown step (wait, click, key, pad, press, axis, button, store-int, expect-focus, screenshot, expect-scene, expect-active, expect-text, log, quit)", out problem);
     }
 
     private static ScriptStep? Bad(string why, out string problem)

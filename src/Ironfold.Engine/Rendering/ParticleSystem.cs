@@ -29,9 +29,9 @@ public sealed class ParticleSystem : Behaviour
 {
     private const float Gravity = 9.81f;
 
-    private int maxParticles = 1000;
-    private float emissionRate = 10f;
-    private float startLifetime = 1f;
+    [SceneField] private int maxParticles = 1000;
+    [SceneField] private float emissionRate = 10f;
+    [SceneField] private float startLifetime = 1f;
 
     [NonSerialized] private Particle[] particles = [];
     [NonSerialized] private int count;

@@ -20,6 +20,7 @@ public class LevelFinish : Behaviour
     public SceneObject? AnimationCamera;
     public SceneObject? Path2;
     public SceneObject? Robot2;
+    [NonSerialized] private bool reached;
 
     protected override void Start()
     {
@@ -30,7 +31,9 @@ public class LevelFinish : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!PlayerTags.IsPlayer(other)) return;
+        // One sequence per finish point: walking out and back in must not start a second one.
+        if (!PlayerTags.IsPlayer(other) || reached) return;
+        reached = true;
         var marker = GetComponent<MeshRenderer>();
         if (marker is not null) marker.Enabled = false;
         StartCoroutine(FinishSequence());
@@ -83,6 +86,7 @@ public class levelFinish2 : Behaviour
     public SceneObject? Robot1;
     public SceneObject? Robot2;
     private SceneObject? gamePlayHud;
+    [NonSerialized] private bool reached;
 
     protected override void Start()
     {
@@ -94,7 +98,8 @@ public class levelFinish2 : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!PlayerTags.IsPlayer(other)) return;
+        if (!PlayerTags.IsPlayer(other) || reached) return;
+        reached = true;
         var marker = GetComponent<MeshRenderer>();
         if (marker is not null) marker.Enabled = false;
         StartCoroutine(Complete());

@@ -5,6 +5,7 @@ using Ironfold.Engine.Physics;
 using Ironfold.Engine.Rendering;
 using Volarix.Weapons;
 using Volarix.Weapons.AI;
+using Volarix.Radar;
 using Volarix.Weapons.Alarm;
 
 /// <summary>
@@ -19,6 +20,9 @@ public sealed class CombatKit
 
     public const string ProjectileTag = "Bullet";
     public const string EnemyTag = "Enemy";
+
+    /// <summary>What enemies hunt: the robot on foot ("Player") and the flying helicopter ("PlayerT").</summary>
+    public static readonly string[] PlayerTags = ["Player", "PlayerT"];
 
     private readonly ArtLibrary lib;
     private readonly WeaponArt art;
@@ -57,7 +61,7 @@ public sealed class CombatKit
     /// Arms the player's helicopter: the gun under the nose (weapon 0) and the missile pods (weapon 1),
     /// its weapon controller, hit points and warning alarms. Returns the controller.
     /// </summary>
-    public WeaponController ArmPlayerCopter(SceneObject copter, int hp = 200)
+    public WeaponController ArmPlayerCopter(SceneObject copter, int hp = 100)
     {
         var gun = Launcher(copter, "Gun", new Vector3(0f, 0.9f, 2.7f), WeaponType.WeaponMinigun, PlayerBullet, art.Gunshot);
         gun.FireRate = 0.05f;
@@ -101,14 +105,15 @@ public sealed class CombatKit
         controller.TargetTag = [EnemyTag];
         controller.ShowCrosshair = true;
         controller.Weapons = [gun, pod];
+        if (copter.GetComponent<Volarix.Controllers.HelicopterPlayerController>() is { } pilot) pilot.WeaponController = controller;
         if (copter.GetComponent<WeaponAlarm>() is null) copter.AddComponent<WeaponAlarm>();
-        if (copter.GetComponent<DamageManager>() is null)
+        if (copter.GetComponent<DamageManager>() is not { } dm)
         {
-            var dm = copter.AddComponent<PlayerDamageManager>();
+            dm = copter.AddComponent<PlayerDamageManager>();
             dm.HP = hp;
-            dm.HitSound = [art.Hit];
-            dm.Effect = BigExplosion;
         }
+        dm.HitSound = [art.Hit];
+        dm.Effect = BigExplosion;
         return controller;
     }
 
@@ -137,7 +142,7 @@ public sealed class CombatKit
         gun.MissileOuter = [Outlet(gun.SceneObject, "L", new Vector3(-0.25f, 0f, 1.7f)), Outlet(gun.SceneObject, "R", new Vector3(0.25f, 0f, 1.7f))];
         ArtKit.Part(gun.SceneObject, "TubeL", lib.Cylinder, lib.Joint, new Vector3(-0.25f, 0f, 0.8f), new Vector3(0.2f, 1.6f, 0.2f), new Vector3(90, 0, 0));
         ArtKit.Part(gun.SceneObject, "TubeR", lib.Cylinder, lib.Joint, new Vector3(0.25f, 0f, 0.8f), new Vector3(0.2f, 1.6f, 0.2f), new Vector3(90, 0, 0));
-        Enemy(root, head, range, hp: 100);
+        Enemy(root, head, range, hp: 100, RadarTargetType.Turrel);
         return root;
     }
 
@@ -162,7 +167,7 @@ public sealed class CombatKit
             ArtKit.Part(pod.SceneObject, "Tube" + i + "Model", lib.Cylinder, art.RocketBody, spot - new Vector3(0f, 0f, 0.55f), new Vector3(0.26f, 1.1f, 0.26f), new Vector3(90, 0, 0));
         }
         pod.MissileOuter = outlets;
-        Enemy(root, head, range, hp: 120);
+        Enemy(root, head, range, hp: 120, RadarTargetType.RocketTurrel);
         return root;
     }
 
@@ -187,7 +192,7 @@ public sealed class CombatKit
         gunL.Muzzle = MuzzleFlash;
         gunL.MuzzleLifeTime = 0.12f;
         gunL.MissileOuter = [Outlet(gunL.SceneObject, "L", new Vector3(-1.1f, 0f, 0.9f)), Outlet(gunL.SceneObject, "R", new Vector3(1.1f, 0f, 0.9f))];
-        Enemy(copter, copter, range, hp: 150);
+        Enemy(copter, copter, range, hp: 150, RadarTargetType.Simple);
         var pilot = copter.AddComponent<EnemyCopterPilot>();
         pilot.PatrolCentre = at;
         pilot.PatrolRadius = patrolRadius;
@@ -221,17 +226,18 @@ public sealed class CombatKit
     /// Hit points, aiming and the weapon controller of an enemy whose aiming part is <paramref name="machine"/>
     /// (a turret's head, a helicopter itself); its launchers fire as <paramref name="owner"/>.
     /// </summary>
-    private void Enemy(SceneObject owner, SceneObject machine, float range, int hp)
+    private void Enemy(SceneObject owner, SceneObject machine, float range, int hp, RadarTargetType radar)
     {
         var dm = machine.AddComponent<DamageManager>();
         dm.HP = hp;
         dm.HitSound = [art.Hit];
         dm.Effect = BigExplosion;
         var look = machine.AddComponent<AILook>();
-        look.TargetTag = ["Player"];
+        look.TargetTag = PlayerTags;
         look.Distance = range;
         var controller = machine.AddComponent<WeaponController>();
-        controller.TargetTag = ["Player"];
+        controller.TargetTag = PlayerTags;
+        machine.AddComponent<RadarItem>().TargetType = radar;
         foreach (var l in machine.GetComponentsInChildren<WeaponLauncher>(includeInactive: true))
         {
             l.Owner = owner;

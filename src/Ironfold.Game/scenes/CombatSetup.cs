@@ -56,8 +56,9 @@ public static class CombatSetup
 
         var refs = world.FindWithTag("PlayerController")?.GetComponent<ReferenceToPlayers>();
         if (refs?.copter is { } copter) kit.ArmPlayerCopter(copter);
-        foreach (var robot in world.FindObjectsWithTag("Player"))
-            if (robot != refs?.copter) kit.ArmPlayerRobot(robot);
+        // Every walking form, shown or still hidden.
+        foreach (var robot in world.Objects)
+            if (robot.Tag == "Player" && robot != refs?.copter) kit.ArmPlayerRobot(robot);
 
         int level = world.Store.GetInt(Constant.SelectedLevelKey, 1);
         int count = 0;
