@@ -65,8 +65,11 @@ public class PlayerStart : Behaviour
         if (robot is not null && startPoint is not null)
         {
             robot.Transform.SetPositionAndRotation(startPoint.Position, startPoint.Rotation);
-            // Every level starts facing the way to go, not its start point's fixed heading.
-            if (FirstWaypoint(World) is { } first) robot.Transform.Rotation = Facing(startPoint.Position, first.Position, startPoint.Rotation);
+            // Levels played on foot start facing the way to go, not the start point's fixed heading; the
+            // helicopter levels (2, 3, 6, 8 and up) take their heading from the flight's own spawn.
+            int level = hud?.selectedLevel ?? 0;
+            bool onFoot = level is 1 or 4 or 5 or 7;
+            if (onFoot && FirstWaypoint(World) is { } first) robot.Transform.Rotation = Facing(startPoint.Position, first.Position, startPoint.Rotation);
         }
         var refs = World.FindWithTag("PlayerController")?.GetComponent<ReferenceToPlayers>();
         if (refs is not null && robot is not null) refs.player = robot;
