@@ -15,6 +15,12 @@ public sealed record CommandLine
     public string? Script { get; init; }
     public int? Fps { get; init; }
 
+    /// <summary>The window's size asked for on the command line, as --window WIDTHxHEIGHT.</summary>
+    public (int Width, int Height)? Window { get; init; }
+
+    /// <summary>Advance every window frame by a fixed step (1/60 s, or 1/--fps) instead of the real time: scripted runs then play as headless ones do.</summary>
+    public bool FixedStep { get; init; }
+
     /// <summary>Check a PNG for being more than one flat colour instead of running the game.</summary>
     public string? CheckScreenshot { get; init; }
 
@@ -30,7 +36,9 @@ public sealed record CommandLine
           --scene NAME           start in scene NAME
           --screenshot PATH      write the last frame's picture to PATH at quit (window only)
           --script FILE          run an automation script
-          --fps N                target frame rate (0: unpaced)
+          --fps N                frame rate, overriding vsync and the settings' cap (0: unpaced)
+          --window WxH           open the window at W by H pixels (fitted to the monitor)
+          --fixed-step           window frames advance by a fixed step, as headless ones do (scripted runs)
           --check-screenshot PNG exit 0 if the picture has content, 3 if it is one flat colour
           --check-orientation PNG exit 0 if a picture of --scene OrientationTest shows everything where it belongs, 5 if not
         Keys: F11 fullscreen, F12 screenshot to your pictures folder, Escape back.
@@ -57,6 +65,12 @@ public sealed record CommandLine
                     break;
                 case "--fps":
                     result = result with { Fps = Number(args, ref i, a, problems, min: 0) ?? result.Fps };
+                    break;
+                case "--window":
+                    result = result with { Window = Size(args, ref i, a, problems) ?? result.Window };
+                    break;
+                case "--fixed-step":
+                    result = result with { FixedStep = true };
                     break;
                 case "--scene":
                     result = result with { Scene = Text(args, ref i, a, problems) ?? result.Scene };
@@ -85,6 +99,18 @@ public sealed record CommandLine
     {
         if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
         problems.Add($"Option {option} needs a value; ignored");
+        return null;
+    }
+
+    private static (int, int)? Size(IReadOnlyList<string> args, ref int i, string option, List<string> problems)
+    {
+        string? text = Text(args, ref i, option, problems);
+        if (text is null) return null;
+        int x = text.IndexOfAny(['x', 'X']);
+        if (x > 0 && int.TryParse(text[..x], NumberStyles.None, CultureInfo.InvariantCulture, out int w) &&
+            int.TryParse(text[(x + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int h) && w >= 320 && h >= 180 && w <= 16384 && h <= 16384)
+            return (w, h);
+        problems.Add($"Option {option} needs a size such as 1280x720 (at least 320x180), not '{text}'; ignored");
         return null;
     }
 
