@@ -121,6 +121,7 @@ public static class GamePlayScene
         StreetLife.Build(scene, lib, layout);
         TouchCameraSetup.Build(scene, hud, follow);
         CopterLevelSetup.Build(scene, hud, flight, robotCamera, footRobot);
+        CombatSetup.Build(scene, lib);
     }
 
     /// <summary>Gives a solid part of the city a box collider, on a child so the part's own placement stays as it is.</summary>
