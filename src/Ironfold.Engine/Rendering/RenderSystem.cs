@@ -32,7 +32,7 @@ public sealed class RenderSystem : EngineSystem
     public RenderSystem() => drawOrder = CompareDrawOrder;
 
     /// <summary>The world's render system, added on first use.</summary>
-    public static RenderSystem Of(World world) => world.GetSystem<RenderSystem>() ?? world.AddSystem(new RenderSystem());
+    public static RenderSystem Of(World world) => EngineSystems.Find<RenderSystem>(world);
 
     public RenderSettings Settings { get; } = new();
 
