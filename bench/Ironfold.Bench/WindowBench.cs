@@ -44,12 +44,6 @@ public sealed class WindowQuick : IQuickBench
         var app = new Application { TargetFrameRate = 0 };
         world.SetService<IApplication>(app);
         Screen.Of(world);
-        InputSystem.Of(world);
-        world.Physics();
-        Engine.Animation.AnimationSystem.Of(world);
-        Engine.Audio.AudioSystem.Of(world);
-        Engine.UI.UiSystem.Of(world);
-        RenderSystem.Of(world);
         SceneCatalog.RegisterAll(world);
         world.LoadSceneNow(MainMenuScene.Name);
 

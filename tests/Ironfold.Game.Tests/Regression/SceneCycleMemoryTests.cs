@@ -3,7 +3,12 @@ using Ironfold.Engine.Rendering;
 
 namespace Ironfold.Game.Tests.Regression;
 
+/// <summary>Runs alone: the managed heap it measures is shared with every test running beside it.</summary>
+[CollectionDefinition(nameof(MemoryMeasuring), DisableParallelization = true)]
+public sealed class MemoryMeasuring;
+
 /// <summary>Going from the menu to a level and back again and again leaves nothing behind.</summary>
+[Collection(nameof(MemoryMeasuring))]
 public class SceneCycleMemoryTests
 {
     [Fact]
