@@ -80,6 +80,8 @@ public static class Program
         var host = new RaylibHost(world, new RaylibHostOptions
         {
             MaxFrames = options.Frames ?? 0,
+            Width = options.Size?.Width ?? 1280,
+            Height = options.Size?.Height ?? 720,
             ScreenshotAtQuit = options.Screenshot,
             PicturesFallbackFolder = dataDir,
         });

@@ -106,5 +106,9 @@ public class CameraRigTests
         var second = CarControllerTests.Car(w, new Vector3(50f, 0.5f, 50f));
         rig.ReacquireTarget();
         Assert.Equal(second.Transform, rig.Target);
+        // A cut: it starts behind the new car at once, not easing in from 50 units away.
+        Vector3 toSecond = second.Transform.Position - rig.Transform.Position;
+        Assert.InRange(new Vector2(toSecond.X, toSecond.Z).Length(), 6f, 8f);
+        Assert.True(Vector3.Dot(Vector3.Normalize(new Vector3(toSecond.X, 0f, toSecond.Z)), second.Transform.Forward) > 0.95f);
     }
 }
