@@ -142,6 +142,8 @@ public static class MachineArt
             ArtKit.Part(knee, "Shin" + s, lib.Cube, hull, new Vector3(0, -0.22f, 0), new Vector3(0.3f, 0.45f, 0.34f));
             ArtKit.Part(knee, "Foot" + s, lib.Cube, lib.Joint, new Vector3(0, -0.45f, 0.08f), new Vector3(0.32f, 0.1f, 0.5f));
         }
+        // One call per material for a walker of many limbs (squads of them march through the cut scene).
+        JointedMesh.Combine(root);
         return root;
     }
 
