@@ -15,8 +15,8 @@ public sealed record CommandLine
     public string? Script { get; init; }
     public int? Fps { get; init; }
 
-    /// <summary>The window's size asked for on the command line, as --window WIDTHxHEIGHT.</summary>
-    public (int Width, int Height)? Window { get; init; }
+    /// <summary>The window's size in pixels (--size or --window WIDTHxHEIGHT); null for the last run's size, or 1280x720.</summary>
+    public (int Width, int Height)? Size { get; init; }
 
     /// <summary>Advance every window frame by a fixed step (1/60 s, or 1/--fps) instead of the real time: scripted runs then play as headless ones do.</summary>
     public bool FixedStep { get; init; }
@@ -37,7 +37,8 @@ public sealed record CommandLine
           --screenshot PATH      write the last frame's picture to PATH at quit (window only)
           --script FILE          run an automation script
           --fps N                frame rate, overriding vsync and the settings' cap (0: unpaced)
-          --window WxH           open the window at W by H pixels (fitted to the monitor)
+          --size WxH             open the window W by H pixels (for example 1920x1080), fitted to the monitor
+          --window WxH           the same as --size
           --fixed-step           window frames advance by a fixed step, as headless ones do (scripted runs)
           --check-screenshot PNG exit 0 if the picture has content, 3 if it is one flat colour
           --check-orientation PNG exit 0 if a picture of --scene OrientationTest shows everything where it belongs, 5 if not
@@ -66,8 +67,8 @@ public sealed record CommandLine
                 case "--fps":
                     result = result with { Fps = Number(args, ref i, a, problems, min: 0) ?? result.Fps };
                     break;
-                case "--window":
-                    result = result with { Window = Size(args, ref i, a, problems) ?? result.Window };
+                case "--size" or "--window":
+                    result = result with { Size = WindowSize(args, ref i, a, problems) ?? result.Size };
                     break;
                 case "--fixed-step":
                     result = result with { FixedStep = true };
@@ -102,15 +103,15 @@ public sealed record CommandLine
         return null;
     }
 
-    private static (int, int)? Size(IReadOnlyList<string> args, ref int i, string option, List<string> problems)
+    private static (int, int)? WindowSize(IReadOnlyList<string> args, ref int i, string option, List<string> problems)
     {
         string? text = Text(args, ref i, option, problems);
         if (text is null) return null;
-        int x = text.IndexOfAny(['x', 'X']);
-        if (x > 0 && int.TryParse(text[..x], NumberStyles.None, CultureInfo.InvariantCulture, out int w) &&
-            int.TryParse(text[(x + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int h) && w >= 320 && h >= 180 && w <= 16384 && h <= 16384)
+        var parts = text.Split('x');
+        if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) &&
+            int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) && w is >= 320 and <= 8192 && h is >= 240 and <= 8192)
             return (w, h);
-        problems.Add($"Option {option} needs a size such as 1280x720 (at least 320x180), not '{text}'; ignored");
+        problems.Add($"Option {option} needs a size such as 1920x1080 (320x240 to 8192x8192), not '{text}'; ignored");
         return null;
     }
 

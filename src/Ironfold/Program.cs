@@ -77,7 +77,7 @@ public static class Program
 
     private static int RunWindow(World world, CommandLine options, ScriptRunner? script, string dataDir, KeyValueStore store)
     {
-        var size = WindowPlacement.Wanted(store, options.Window);
+        var size = WindowPlacement.Wanted(store, options.Size);
         var host = new RaylibHost(world, new RaylibHostOptions
         {
             Width = size.Width,
@@ -93,7 +93,7 @@ public static class Program
         NativeLogs.ReportAlsa();
         if (!host.Open()) return 1;
         // The size and place of the last run, fitted to the monitor; kept again before the window closes.
-        WindowPlacement.Apply(store, options.Window, world.Log);
+        WindowPlacement.Apply(store, options.Size, world.Log);
         float? step = options.FixedStep ? (options.Fps is > 0 ? 1f / options.Fps.Value : 1f / 60f) : null;
         while (!host.WindowClosed && !host.Step(step)) { }
         WindowPlacement.Save(store);
