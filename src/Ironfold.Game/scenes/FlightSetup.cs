@@ -81,6 +81,7 @@ public static class FlightSetup
         AddBox(copter, new Vector3(0f, 1.75f, -3.4f), new Vector3(0.5f, 0.6f, 4f));
 
         var model = MachineArt.Flyer(copter, lib, "CopterModel");
+        model.AddComponent<StepSmoother>();
 
         var controller = copter.AddComponent<HelicopterPlayerController>();
         controller.PhysicsModel = HelicopterModelTemplate().GetComponent<HelicopterPhysicsModel>();
@@ -128,6 +129,10 @@ public static class FlightSetup
     /// </summary>
     public static void Complete(FlightHudRefs? flightHud, FlightRefs flight, HudRefs hud, SceneObject robotCamera)
     {
+        // Every robot the player may walk as takes the action codes too, for the weapon it may carry.
+        var footRobot = flight.Copter.World!.FindWithTag("PlayerController")?.GetComponent<ReferenceToPlayers>()?.player;
+        foreach (var robot in hud.Transformer.myRobot.Append(footRobot))
+            if (robot is not null && robot.GetComponent<RobotPlayerController>() is null) robot.AddComponent<RobotPlayerController>();
         FlightControls.Build(flightHud, flight, hud);
         PlaneSetup.Build(flightHud, flight, hud, robotCamera);
     }
