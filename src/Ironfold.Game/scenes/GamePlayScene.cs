@@ -117,8 +117,8 @@ public static class GamePlayScene
 
         var loader = scene.Create("LevelLoader").AddComponent<LevelLoader>();
         loader.levelsArray = LevelTemplates.Build(scene.Create("Levels"), lib, layout, hud.Hud, secondRobot);
-        StreetLife.Build(scene, lib, layout);
-        TouchCameraSetup.Build(scene, hud, follow);
+        StreetLife.Build(scene, lib, layout, loader.levelsArray);
+        OnFootHud.Build(scene, hud, follow);
     }
 
     /// <summary>Gives a solid part of the city a box collider, on a child so the part's own placement stays as it is.</summary>
