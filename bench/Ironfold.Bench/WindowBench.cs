@@ -19,7 +19,8 @@ namespace Ironfold.Bench;
 /// <remarks>
 /// Needs a display (xvfb-run -a -s "-screen 0 1280x720x24"). Other work on the machine makes the
 /// figures noisy: compare changes in the same run or in runs made back to back. With the variable
-/// IRONFOLD_BENCH_SHOTS set to a folder, each scene leaves a picture there.
+/// IRONFOLD_BENCH_SHOTS set to a folder, each scene leaves a picture there; IRONFOLD_BENCH_SCENES
+/// (names with commas) measures only those scenes.
 /// </remarks>
 public sealed class WindowQuick : IQuickBench
 {
@@ -61,13 +62,16 @@ public sealed class WindowQuick : IQuickBench
         try
         {
             figures.Add(new QuickFigure("window.renderer.software", host.Renderer.SoftwareRasteriser ? 1 : 0, "bool"));
+            string? only = Environment.GetEnvironmentVariable("IRONFOLD_BENCH_SCENES");
             foreach (var scene in Scenes())
             {
+                if (only is not null && !only.Split(',').Contains(scene.Name)) continue;
                 scene.Prepare(world, host);
                 var run = new SceneRun(scene.Name);
                 for (int i = 0; i < scene.Warmup; i++) host.Step(Step);
                 long allocated = GC.GetAllocatedBytesForCurrentThread();
                 int collections = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
+                var cpu = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
                 for (int i = 0; i < scene.Frames; i++)
                 {
                     if (shots is not null && i == scene.ShotFrame) host.RequestScreenshot(Path.Combine(shots, scene.Name + ".png"));
@@ -76,7 +80,8 @@ public sealed class WindowQuick : IQuickBench
                 }
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
                 int gcs = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2) - collections;
-                run.Report(figures, bytes, gcs);
+                double cpuMs = (System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds;
+                run.Report(figures, bytes, gcs, cpuMs);
             }
         }
         finally
@@ -139,7 +144,7 @@ public sealed class WindowQuick : IQuickBench
             triangles += tris;
         }
 
-        public void Report(List<QuickFigure> into, long bytes, int collections)
+        public void Report(List<QuickFigure> into, long bytes, int collections, double cpuMs)
         {
             int n = Math.Max(1, total.Count);
             double median = Median(total);
@@ -150,6 +155,9 @@ public sealed class WindowQuick : IQuickBench
             into.Add(new QuickFigure($"window.{name}.submit.ms", Median(submit), "ms"));
             into.Add(new QuickFigure($"window.{name}.ui.ms", Median(ui), "ms"));
             into.Add(new QuickFigure($"window.{name}.present.ms", Median(present), "ms"));
+            // Processor time of every thread (the rasteriser's included) per frame: steadier than the
+            // wall clock when other work shares the machine.
+            into.Add(new QuickFigure($"window.{name}.cpu.ms", cpuMs / n, "ms"));
             into.Add(new QuickFigure($"window.{name}.draws", (double)draws / n, "calls"));
             into.Add(new QuickFigure($"window.{name}.triangles", (double)triangles / n, "tris"));
             into.Add(new QuickFigure($"window.{name}.bytes", (double)bytes / n, "B/frame"));

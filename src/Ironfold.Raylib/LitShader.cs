@@ -15,6 +15,9 @@ namespace Ironfold.Raylib;
 /// </summary>
 internal sealed class LitShader
 {
+    // Light is worked out per vertex: the city is flat-faced boxes, whose faces light evenly anyway,
+    // and a software rasteriser pays for every instruction of the fragment stage once per pixel.
+    // Fog stays per pixel, as the ground's few large triangles span its whole range.
     private const string VertexSource = """
         #version 330
         in vec3 vertexPosition;
@@ -25,15 +28,22 @@ internal sealed class LitShader
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec4 uvTransform;
+        uniform vec3 lightDirection;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
-        out vec3 fragNormal;
         out vec4 fragColor;
+        out vec3 fragLightFront;
+        out vec3 fragLightBack;
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
-            fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            // Ambient a little stronger from above; back faces (double-sided surfaces) are lit as their other side.
+            fragLightFront = ambientColor * (0.85 + 0.15 * n.y) + lightColor * max(dot(n, -lightDirection), 0.0);
+            fragLightBack = ambientColor * (0.85 - 0.15 * n.y) + lightColor * max(dot(-n, -lightDirection), 0.0);
             fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
@@ -43,13 +53,11 @@ internal sealed class LitShader
         #version 330
         in vec3 fragPosition;
         in vec2 fragTexCoord;
-        in vec3 fragNormal;
         in vec4 fragColor;
+        in vec3 fragLightFront;
+        in vec3 fragLightBack;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform vec3 lightDirection;
-        uniform vec3 lightColor;
-        uniform vec3 ambientColor;
         uniform vec3 viewPosition;
         uniform vec3 fogColor;
         uniform vec4 fogParams;
@@ -59,19 +67,15 @@ internal sealed class LitShader
         {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             vec3 rgb = base.rgb;
-            if (unlit == 0)
-            {
-                vec3 n = normalize(fragNormal);
-                if (!gl_FrontFacing) n = -n;
-                float diffuse = max(dot(n, -lightDirection), 0.0);
-                float sky = 0.85 + 0.15 * n.y;
-                rgb = base.rgb * (ambientColor * sky + lightColor * diffuse);
-            }
-            float d = length(viewPosition - fragPosition);
+            if (unlit == 0) rgb *= gl_FrontFacing ? fragLightFront : fragLightBack;
             float fog = 0.0;
-            if (fogParams.x > 2.5) { float e = fogParams.w * d; fog = 1.0 - exp(-e * e); }
-            else if (fogParams.x > 1.5) fog = 1.0 - exp(-fogParams.w * d);
-            else if (fogParams.x > 0.5) fog = clamp((d - fogParams.y) / max(fogParams.z - fogParams.y, 0.0001), 0.0, 1.0);
+            if (fogParams.x > 0.5)
+            {
+                float d = length(viewPosition - fragPosition);
+                if (fogParams.x > 2.5) { float e = fogParams.w * d; fog = 1.0 - exp(-e * e); }
+                else if (fogParams.x > 1.5) fog = 1.0 - exp(-fogParams.w * d);
+                else fog = clamp((d - fogParams.y) / max(fogParams.z - fogParams.y, 0.0001), 0.0, 1.0);
+            }
             finalColor = vec4(mix(rgb, fogColor, fog), base.a);
         }
         """;

@@ -116,7 +116,7 @@ public sealed class RaylibHost(World world, RaylibHostOptions? options = null)
         // 4x MSAA's clear and resolve alone cost a software rasteriser ~40 ms a frame: only on request or on a GPU.
         if (multisample) flags |= ConfigFlags.Msaa4xHint;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
-        if (app.VSync) flags |= ConfigFlags.VSyncHint;
+        if (Application.WantsVSync(app)) flags |= ConfigFlags.VSyncHint;
         RL.SetConfigFlags(flags);
         RL.InitWindow(width, height, options.Title);
         if (!RL.IsWindowReady())
@@ -125,7 +125,7 @@ public sealed class RaylibHost(World world, RaylibHostOptions? options = null)
             return false;
         }
         Multisampled = multisample;
-        appliedVSync = app.VSync;
+        appliedVSync = Application.WantsVSync(app);
         appliedFrameRate = -1;
         RL.SetWindowMinSize(320, 180);
         // Escape is the game's back key, not a way to close the window.
@@ -251,13 +251,13 @@ public sealed class RaylibHost(World world, RaylibHostOptions? options = null)
 
     private void ApplyPacing(IApplication app)
     {
-        if (app.VSync != appliedVSync)
+        if (Application.WantsVSync(app) != appliedVSync)
         {
-            appliedVSync = app.VSync;
+            appliedVSync = Application.WantsVSync(app);
             if (appliedVSync) RL.SetWindowState(ConfigFlags.VSyncHint);
             else RL.ClearWindowState(ConfigFlags.VSyncHint);
         }
-        int fps = Application.PacedFrameRate(app);
+        int fps = Application.PacedFrameRate(app, RL.GetMonitorRefreshRate(RL.GetCurrentMonitor()));
         if (fps == appliedFrameRate) return;
         appliedFrameRate = fps;
         RL.SetTargetFPS(fps);

@@ -31,6 +31,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private RMaterial material;
     private EngineTexture? particleDot;
     private Transparent[] transparent = new Transparent[64];
+    private NearBatch[] opaque = new NearBatch[256];
+    private int opaqueCount;
+    private readonly NearFirstComparer nearFirst = new();
     private int transparentCount;
     private int screenWidth;
     private int screenHeight;
@@ -87,6 +90,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             if (m.GpuHandle is IGpuResource r) GpuCache.Release(r);
         released.Clear();
 
+        UploadHidden(rs);
         rs.GetCamerasInDrawOrder(cameras);
         // Parts of the screen no camera paints would show old frames: black them out first.
         if (!CoversScreen(cameras)) RL.ClearBackground(RColor.Black);
@@ -96,6 +100,25 @@ public sealed unsafe class RaylibRenderer : IDisposable
             if (camera.TargetTexture is { } t && camera.TargetDisplayRect is { } r) ShowTexture(t, r);
         cameras.Clear();
     }
+
+    /// <summary>
+    /// Switched-off sets (the cut scene's other city) are uploaded ahead and kept fresh, so the shot
+    /// that shows them does not stall on uploads or let the cache free them.
+    /// </summary>
+    private void UploadHidden(RenderSystem rs)
+    {
+        var batches = rs.StaticBatches;
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            if (!b.Hidden) continue;
+            var meshes = b.Meshes;
+            for (int m = 0; m < meshes.Count; m++) GpuMesh.Of(meshes[m], log);
+        }
+    }
+
+    /// <summary>Squared distance from a point to the nearest point of a box (0 inside it).</summary>
+    private static float DistanceSquared(Vector3 p, Bounds b) => Vector3.DistanceSquared(p, Vector3.Clamp(p, b.Min, b.Max));
 
     private static bool CoversScreen(List<Camera> list)
     {
@@ -135,14 +158,24 @@ public sealed unsafe class RaylibRenderer : IDisposable
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
-            if ((mask & (1 << b.Layer)) == 0 || !frustum.Intersects(b.Bounds)) continue;
+            if (b.Hidden || (mask & (1 << b.Layer)) == 0 || !frustum.Intersects(b.Bounds)) continue;
+            if (b.DrawDistance > 0f && DistanceSquared(eye, b.Bounds) > b.DrawDistance * b.DrawDistance) continue;
             if (b.Material.Transparent)
             {
                 Queue(new Transparent(Vector3.DistanceSquared(eye, b.Bounds.Center), null, b, 0));
                 continue;
             }
-            DrawBatch(b);
+            if (opaqueCount == opaque.Length) Array.Resize(ref opaque, opaque.Length * 2);
+            opaque[opaqueCount++] = new NearBatch(DistanceSquared(eye, b.Bounds), b);
         }
+        // Near to far: the depth test then spares the fragment work of whatever the near pieces hide.
+        Array.Sort(opaque, 0, opaqueCount, nearFirst);
+        for (int i = 0; i < opaqueCount; i++)
+        {
+            DrawBatch(opaque[i].Batch);
+            opaque[i] = default;
+        }
+        opaqueCount = 0;
 
         var renderers = rs.Renderers;
         for (int i = 0; i < renderers.Count; i++)
@@ -151,6 +184,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             if (r.Mesh is not { } mesh || (mask & (1 << r.SceneObject.Layer)) == 0) continue;
             var bounds = mesh.Bounds.Transformed(r.Transform.LocalToWorldMatrix);
             if (!frustum.Intersects(bounds)) continue;
+            if (r.DrawDistance > 0f && DistanceSquared(eye, bounds) > r.DrawDistance * r.DrawDistance) continue;
             var gpu = GpuMesh.Of(mesh, log);
             if (gpu is null) continue;
             for (int s = 0; s < gpu.SubMeshCount; s++)
@@ -360,6 +394,13 @@ public sealed unsafe class RaylibRenderer : IDisposable
         sky?.Unload();
         lit = null;
         sky = null;
+    }
+
+    private readonly record struct NearBatch(float DistanceSquared, StaticBatch Batch);
+
+    private sealed class NearFirstComparer : IComparer<NearBatch>
+    {
+        public int Compare(NearBatch a, NearBatch b) => a.DistanceSquared.CompareTo(b.DistanceSquared);
     }
 
     private readonly record struct Transparent(float DistanceSquared, MeshRenderer? Renderer, StaticBatch? Batch, int SubMesh);

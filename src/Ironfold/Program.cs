@@ -32,7 +32,14 @@ public static class Program
         foreach (var p in problems) log.Warning(p);
         var store = KeyValueStore.Open(KeyValueStore.DefaultPath(), log);
         using var world = new World(new WorldOptions { Log = log, Store = store, Seed = 1 });
-        var app = new Application { TargetFrameRate = options.Fps ?? Application.DefaultFrameRate };
+        // The desktop paces itself: vsync and the player's cap (the display's refresh until set), or exactly --fps.
+        var app = new Application
+        {
+            TargetFrameRate = options.Fps ?? Application.DefaultFrameRate,
+            VSync = true,
+            FrameRateCap = FrameRateCapSetting.Stored(store),
+            FrameRateOverride = options.Fps,
+        };
         world.SetService<IApplication>(app);
         world.SetService<ILinkOpener>(new LinkOpener(log));
         world.SetService<INetworkStatus>(new SystemNetworkStatus());

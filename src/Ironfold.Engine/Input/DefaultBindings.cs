@@ -40,6 +40,8 @@ public static class DefaultBindings
         new("Run") { Positive = Key.LeftShift, AltPositive = Key.RightShift, PositivePad = GamepadButton.LeftStick, Sensitivity = 1000f, Gravity = 1000f },
         new("Brake") { Positive = Key.Space, AltPositive = Key.B, PositivePad = GamepadButton.FaceLeft, Sensitivity = 1000f, Gravity = 1000f },
         new("Transform") { Positive = Key.T, PositivePad = GamepadButton.FaceUp, Sensitivity = 1000f, Gravity = 1000f },
+        new("TransformCopter") { Positive = Key.G, PositivePad = GamepadButton.RightStick, Sensitivity = 1000f, Gravity = 1000f },
+        new("Info") { Positive = Key.I, Sensitivity = 1000f, Gravity = 1000f },
         new("Pause") { Positive = Key.P, PositivePad = GamepadButton.Start, Sensitivity = 1000f, Gravity = 1000f },
 
         new("Mouse X") { Source = AxisSource.MouseX, Sensitivity = 0.1f },

@@ -11,6 +11,9 @@ public sealed record ScriptStep(int Line, string Verb, string Text, string Name,
     /// <summary>The gamepad button of a <c>pad</c> step.</summary>
     public GamepadButton Pad { get; init; }
 
+    /// <summary>The point of an <c>expect-near</c> step.</summary>
+    public System.Numerics.Vector3 Point { get; init; }
+
     public override string ToString() => Text;
 }
 
@@ -21,7 +24,9 @@ public sealed record ScriptStep(int Line, string Verb, string Text, string Name,
 /// focused widget), <c>axis NAME VALUE SECONDS</c>, <c>button NAME SECONDS</c>,
 /// <c>expect-focus TEXT</c> (the focused button's label or name), <c>store-int KEY VALUE</c>,
 /// <c>screenshot PATH</c>, <c>expect-scene NAME</c>, <c>expect-active NAME</c>,
-/// <c>expect-text TEXT</c> (a label on screen containing TEXT), <c>log TEXT</c>, <c>quit</c>.
+/// <c>expect-text TEXT</c> (a label on screen containing TEXT), <c>expect-near NAME X Y Z RADIUS</c>
+/// (the active object NAME within RADIUS of the point), <c>expect-above NAME HEIGHT</c> and
+/// <c>expect-below NAME HEIGHT</c> (its height), <c>log TEXT</c>, <c>quit</c>.
 /// Blank lines and lines starting with <c>#</c> are skipped. A bad line or a failed expectation is
 /// logged with its line number and quits with exit code 1; <c>quit</c> quits with 0; a script that
 /// runs out of steps leaves the game running.
@@ -165,6 +170,9 @@ public sealed class ScriptRunner : EngineSystem
                 return false;
             case "expect-text":
                 if (!TextOnScreen(s.Name)) Fail(s, $"no label on screen shows '{s.Name}'");
+                return false;
+            case "expect-near" or "expect-above" or "expect-below":
+                ExpectPlace(s);
                 return false;
             case "log":
                 World.Log.Info($"{Where(s)}: {s.Name}");
@@ -323,12 +331,53 @@ public sealed class ScriptRunner : EngineSystem
             case "click" or "screenshot" or "expect-scene" or "expect-active" or "expect-text" or "expect-focus":
                 if (step.Name.Length == 0) return Bad("needs an argument", out problem);
                 return step;
+            case "expect-near":
+            {
+                var parts = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                var numbers = new float[4];
+                bool ok = parts.Length >= 5;
+                for (int k = 0; ok && k < 4; k++)
+                    ok = float.TryParse(parts[parts.Length - 4 + k], NumberStyles.Float, CultureInfo.InvariantCulture, out numbers[k]) && float.IsFinite(numbers[k]);
+                if (!ok || numbers[3] < 0f) return Bad("needs an object, a point and a radius, as in 'expect-near PlayerCopter 10 20 -30 5'", out problem);
+                return step with { Name = Unquote(string.Join(' ', parts[..^4])), Point = new(numbers[0], numbers[1], numbers[2]), Value = numbers[3] };
+            }
+            case "expect-above" or "expect-below":
+            {
+                if (!SplitLast(rest, out string name, out float height, allowNegative: true)) return Bad($"needs an object and a height, as in '{verb} PlayerCopter 20'", out problem);
+                return step with { Name = name, Value = height };
+            }
             case "log":
                 return step;
             case "quit":
                 return rest.Length == 0 ? step : Bad("takes no argument", out problem);
         }
-        return Bad("unknown step (wait, click, key, pad, press, axis, button, store-int, expect-focus, screenshot, expect-scene, expect-active, expect-text, log, quit)", out problem);
+        return Bad("unknown step (wait, click, key, pad, press, axis, button, store-int, expect-focus, screenshot, expect-scene, expect-active, expect-text, expect-near, expect-above, expect-below, log, quit)", out problem);
+    }
+
+    /// <summary>Checks where an active object is; a miss names the object's position.</summary>
+    private void ExpectPlace(ScriptStep s)
+    {
+        if (World.Find(s.Name) is not { } obj)
+        {
+            Fail(s, $"no active object named '{s.Name}'");
+            return;
+        }
+        var p = obj.Transform.Position;
+        string at = string.Create(CultureInfo.InvariantCulture, $"'{s.Name}' is at ({p.X:F1}, {p.Y:F1}, {p.Z:F1})");
+        switch (s.Verb)
+        {
+            case "expect-near":
+                float d = System.Numerics.Vector3.Distance(p, s.Point);
+                if (d > s.Value) Fail(s, string.Create(CultureInfo.InvariantCulture, $"{at}, {d:F1} from the point"));
+                break;
+            case "expect-above":
+                if (!(p.Y > s.Value)) Fail(s, at);
+                break;
+            default:
+                if (!(p.Y < s.Value)) Fail(s, at);
+                break;
+        }
+        if (!Failed) World.Log.Info($"{Where(s)}: {at}");
     }
 
     private static ScriptStep? Bad(string why, out string problem)

@@ -17,9 +17,10 @@ public sealed class MeshRenderer : Behaviour
     [SceneField] private Mesh? mesh;
     [SceneField] private Material?[] materials = [];
     [SceneField] private bool isStatic;
+    [SceneField] private float drawDistance;
 
     [NonSerialized] internal int SystemIndex = -1;
-    [NonSerialized] internal List<StaticBatch>? Batches;
+    [NonSerialized] internal List<StaticBatchSlot>? Batches;
     [NonSerialized] internal int BatchGeneration;
     [NonSerialized] private bool ownsInstanceMaterial;
 
@@ -69,6 +70,22 @@ public sealed class MeshRenderer : Behaviour
             if (isStatic == value) return;
             isStatic = value;
             StaticChanged(force: true);
+        }
+    }
+
+    /// <summary>
+    /// Beyond this distance from the camera the renderer is not drawn (0, the default: at any distance).
+    /// For small details that the fog would all but hide anyway; static ones bake into pieces of their own.
+    /// </summary>
+    public float DrawDistance
+    {
+        get => drawDistance;
+        set
+        {
+            value = float.IsFinite(value) ? Math.Max(0f, value) : 0f;
+            if (drawDistance == value) return;
+            drawDistance = value;
+            StaticChanged();
         }
     }
 

@@ -64,12 +64,12 @@ public sealed class FlightArt
         obj.Transform.LocalPosition = position;
         obj.Transform.LocalEulerAngles = new Vector3(-15f, 180f, 0f);
         var ps = obj.AddComponent<ParticleSystem>();
-        ps.StartColor = new Color(0.32f, 0.32f, 0.34f, 0.55f);
-        ps.EmissionRate = 30f;
-        ps.StartLifetime = 0.8f;
+        ps.StartColor = new Color(0.55f, 0.55f, 0.58f, 0.3f);
+        ps.EmissionRate = 18f;
+        ps.StartLifetime = 0.6f;
         ps.StartSpeed = 3f;
-        ps.StartSize = 0.25f;
-        ps.EndSizeFactor = 4f;
+        ps.StartSize = 0.2f;
+        ps.EndSizeFactor = 3f;
         ps.ConeAngle = 10f;
         ps.MaxParticles = 40;
         ps.WorldSpace = true;

@@ -89,7 +89,8 @@ public static class GamePlayScene
         footRobot.SetActive(false);
 
         // The helicopter, parked on the square until a level calls for it, its camera and the game controller.
-        var copter = FlightSetup.Build(scene, lib, layout.BlockCentre(layout.Blocks / 2, layout.Blocks / 2) + new Vector3(12f, CityArt.KerbHeight, 8f), robotCamera).Copter;
+        var flight = FlightSetup.Build(scene, lib, layout.BlockCentre(layout.Blocks / 2, layout.Blocks / 2) + new Vector3(12f, CityArt.KerbHeight, 8f), robotCamera);
+        var copter = flight.Copter;
 
         var playerPosition = scene.Create("PlayerPosition");
         playerPosition.Transform.Position = LevelTemplates.Start;
@@ -119,6 +120,8 @@ public static class GamePlayScene
         loader.levelsArray = LevelTemplates.Build(scene.Create("Levels"), lib, layout, hud.Hud, secondRobot);
         StreetLife.Build(scene, lib, layout, loader.levelsArray);
         OnFootHud.Build(scene, hud, follow);
+        CopterLevelSetup.Build(scene, hud, flight, robotCamera, footRobot);
+        CombatSetup.Build(scene, lib);
     }
 
     /// <summary>Gives a solid part of the city a box collider, on a child so the part's own placement stays as it is.</summary>

@@ -274,6 +274,13 @@ public static class MainMenuScene
         var close = MenuKit.MenuButton(settings, "CloseSettings", "CLOSE", new Vector2(220f, 58f), 26f, UiArt.Accent).At(Ui.Anchors.Bottom, new Vector2(0f, 24f));
         close.OnClick.AddCall(handler, nameof(Menus_Script_Handler.Settings));
         MenuKit.Keys(settingsRoot, close, slider, close);
+        // Frame-rate cap: a row of its own, the box grown to hold it.
+        RectTransform.Of(settings).SizeDelta += new Vector2(0f, 70f);
+        var capButton = MenuKit.MenuButton(settings, "FrameRateCap", FrameRateCapSetting.Describe(0), new Vector2(520f, 52f), 24f, null)
+            .At(Ui.Anchors.Top, new Vector2(0f, -372f));
+        var cap = settings.AddComponent<FrameRateCapSetting>();
+        cap.button = capButton;
+        capButton.OnClick.AddCall(cap, nameof(FrameRateCapSetting.Next));
 
         var (rateRoot, rate) = MenuKit.Dialog(canvas, "RateUsDialog", "ENJOYING IRONFOLD?", new Vector2(640f, 320f));
         Ui.Label(rate, "Ask", "Tell us in the store: a rating helps a small team a lot.", 24f, TextAnchor.MiddleCenter, UiArt.Ink, new Vector2(560f, 80f))

@@ -12,5 +12,6 @@ public static class SceneCatalog
         world.RegisterScene(GamePlayScene.Name, GamePlayScene.Build);
         world.RegisterScene(GalleryScene.Name, GalleryScene.Build);
         world.RegisterScene("cutScene01", CutSceneScene.Build);
+        StoredRanges.Apply(world.Store);
     }
 }

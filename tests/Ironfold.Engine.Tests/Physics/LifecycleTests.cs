@@ -42,6 +42,53 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void AGridIsBakedOncePerLayoutAndReusedUntilPlayPatchesIt()
+    {
+        var w = new PhysicsWorld();
+        void City(Scene s, float blockX)
+        {
+            var ground = s.Create("ground");
+            ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
+            ground.AddComponent<BoxCollider>().Size = new Vector3(40f, 1f, 40f);
+            var block = s.Create("block");
+            block.Transform.Position = new Vector3(blockX, 5f, 0f);
+            block.AddComponent<BoxCollider>().Size = new Vector3(6f, 10f, 6f);
+            s.Create("walker").AddComponent<NavAgent>();
+        }
+        w.World.RegisterScene("A", s => City(s, -10f));
+        w.World.RegisterScene("A again", s => City(s, -10f));
+        w.World.RegisterScene("B", s => City(s, 10f));
+        var nav = w.World.Navigation();
+
+        w.World.LoadSceneNow("A");
+        var gridA = nav.Grid;
+        w.World.LoadSceneNow("A");        // a restart
+        w.World.LoadSceneNow("A again");  // another scene on the same layout
+        Assert.Equal(1, nav.BakeCount);
+        Assert.Same(gridA, nav.Grid);
+        w.World.LoadSceneNow("B");
+        Assert.Equal(2, nav.BakeCount);
+        w.World.LoadSceneNow("A");
+        Assert.Equal(2, nav.BakeCount);   // back to a kept layout
+        Assert.Same(gridA, nav.Grid);
+        Assert.True(nav.Grid!.TrySampleHeight(new Vector3(-10f, 0f, 0f), out float roof));
+        Assert.Equal(10f, roof, 3);
+
+        // A wall put up during play patches this grid: the next load of the layout bakes afresh.
+        var wall = w.World.CreateObject("wall");
+        wall.Transform.Position = new Vector3(5f, 2f, 5f);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(4f, 4f, 4f);
+        Assert.True(nav.Grid!.TrySampleHeight(new Vector3(5f, 0f, 5f), out float top));
+        Assert.Equal(4f, top, 3);
+        w.World.LoadSceneNow("A");
+        Assert.Equal(3, nav.BakeCount);
+        Assert.True(nav.Grid!.TrySampleHeight(new Vector3(5f, 0f, 5f), out float street));
+        Assert.Equal(0f, street, 3);
+        Assert.Equal(3, nav.ReuseCount);
+        Assert.Empty(w.Errors);
+    }
+
+    [Fact]
     public void CollidersLeftByADestroyedBodyBecomeStaticGeometry()
     {
         var w = new PhysicsWorld();

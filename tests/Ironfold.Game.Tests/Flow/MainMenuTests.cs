@@ -41,7 +41,8 @@ public class MainMenuTests
     [InlineData(12, 12)]
     [InlineData(13, 12)]   // completing level 12 stores 13: every button, and nothing more
     [InlineData(500, 12)]
-    [InlineData(0, 0)]
+    [InlineData(0, 1)]     // out of range: read as the nearest valid value
+    [InlineData(-3, 1)]
     public void OpeningTheLevelSelectionUnlocksTheStoredCount(int? stored, int unlocked)
     {
         var f = new MenuFixture(seed: s => { if (stored is { } v) s.SetInt("unlockLevel", v); });
@@ -52,7 +53,7 @@ public class MainMenuTests
             Assert.Equal(level <= unlocked, f.Interactable(level));
             Assert.Equal(level > unlocked, f.Locked(level));
         }
-        Assert.Equal(stored ?? 1, f.Menu.playerPrefUnlockValue);
+        Assert.Equal(Math.Clamp(stored ?? 1, 1, 13), f.Menu.playerPrefUnlockValue);
         Assert.Empty(f.World.Log.Captured(LogLevel.Error));
     }
 
