@@ -26,7 +26,10 @@ public sealed record ScriptStep(int Line, string Verb, string Text, string Name,
 /// <c>screenshot PATH</c>, <c>expect-scene NAME</c>, <c>expect-active NAME</c>,
 /// <c>expect-text TEXT</c> (a label on screen containing TEXT), <c>expect-near NAME X Y Z RADIUS</c>
 /// (the active object NAME within RADIUS of the point), <c>expect-above NAME HEIGHT</c> and
-/// <c>expect-below NAME HEIGHT</c> (its height), <c>log TEXT</c>, <c>quit</c>.
+/// <c>expect-below NAME HEIGHT</c> (its height), <c>expect-gone NAME</c> (no active object NAME),
+/// <c>expect-log TEXT</c> (a log line containing TEXT written since the script began, or since the last
+/// <c>expect-log</c> of the same TEXT), <c>expect-moving NAME</c> and <c>expect-still NAME</c> (over the
+/// next half second the object moves, or stays put), <c>log TEXT</c>, <c>quit</c>.
 /// Blank lines and lines starting with <c>#</c> are skipped. A bad line or a failed expectation is
 /// logged with its line number and quits with exit code 1; <c>quit</c> quits with 0; a script that
 /// runs out of steps leaves the game running.
@@ -47,6 +50,14 @@ public sealed class ScriptRunner : EngineSystem
     private double runningSince;
     private Button? clicked;
     private int clicksBefore;
+    private readonly List<string> logTexts = [];
+    private readonly List<int> logSeen = [];
+    private readonly List<int> logConsumed = [];
+    private System.Numerics.Vector3 watchedFrom;
+    private SceneObject? watched;
+
+    /// <summary>How long <c>expect-moving</c> and <c>expect-still</c> watch, in seconds.</summary>
+    public const float WatchSeconds = 0.5f;
 
     public ScriptRunner(string text, string source = "script")
     {
@@ -88,6 +99,24 @@ public sealed class ScriptRunner : EngineSystem
 
     /// <summary>Raised once when the script ends, by quit, by failure or by running out of steps.</summary>
     public event Action<ScriptRunner>? Ended;
+
+    protected internal override void OnAdded()
+    {
+        foreach (var step in steps)
+        {
+            if (step.Verb != "expect-log" || logTexts.Contains(step.Name)) continue;
+            logTexts.Add(step.Name);
+            logSeen.Add(0);
+            logConsumed.Add(0);
+        }
+        if (logTexts.Count > 0) World.Log.LineWritten += CountLogLine;
+    }
+
+    private void CountLogLine(LogLine line)
+    {
+        for (int i = 0; i < logTexts.Count; i++)
+            if (line.Text.Contains(logTexts[i], StringComparison.Ordinal)) logSeen[i]++;
+    }
 
     protected internal override void EndFrame()
     {
@@ -174,6 +203,25 @@ public sealed class ScriptRunner : EngineSystem
             case "expect-near" or "expect-above" or "expect-below":
                 ExpectPlace(s);
                 return false;
+            case "expect-gone":
+                if (World.Find(s.Name) is not null) Fail(s, $"'{s.Name}' is still there");
+                return false;
+            case "expect-log":
+            {
+                int i = logTexts.IndexOf(s.Name);
+                if (logSeen[i] <= logConsumed[i]) Fail(s, $"no log line with '{s.Name}' since the last look");
+                else logConsumed[i] = logSeen[i];
+                return false;
+            }
+            case "expect-moving" or "expect-still":
+                watched = World.Find(s.Name);
+                if (watched is null)
+                {
+                    Fail(s, $"no active object named '{s.Name}'");
+                    return false;
+                }
+                watchedFrom = watched.Transform.Position;
+                return true;
             case "log":
                 World.Log.Info($"{Where(s)}: {s.Name}");
                 return false;
@@ -202,6 +250,16 @@ public sealed class ScriptRunner : EngineSystem
                 }
                 clicked = null;
                 return true;
+            case "expect-moving" or "expect-still":
+            {
+                if (elapsed < WatchSeconds) return false;
+                float moved = World.Exists(watched) ? System.Numerics.Vector3.Distance(watchedFrom, watched!.Transform.Position) : 0f;
+                bool moving = moved > 0.1f;
+                if (moving != (s.Verb == "expect-moving"))
+                    Fail(s, string.Create(CultureInfo.InvariantCulture, $"'{s.Name}' moved {moved:F2} in {WatchSeconds} s"));
+                watched = null;
+                return true;
+            }
             default:
                 return elapsed >= s.Seconds - 1e-6;
         }
@@ -328,7 +386,8 @@ public sealed class ScriptRunner : EngineSystem
                 if (!SplitLast(rest, out string name, out float seconds)) return Bad("needs a button and seconds, as in 'button Fire1 0.5'", out problem);
                 return step with { Name = name, Seconds = seconds };
             }
-            case "click" or "screenshot" or "expect-scene" or "expect-active" or "expect-text" or "expect-focus":
+            case "click" or "screenshot" or "expect-scene" or "expect-active" or "expect-text" or "expect-focus"
+                or "expect-gone" or "expect-log" or "expect-moving" or "expect-still":
                 if (step.Name.Length == 0) return Bad("needs an argument", out problem);
                 return step;
             case "expect-near":
@@ -351,7 +410,7 @@ public sealed class ScriptRunner : EngineSystem
             case "quit":
                 return rest.Length == 0 ? step : Bad("takes no argument", out problem);
         }
-        return Bad("unknown step (wait, click, key, pad, press, axis, button, store-int, expect-focus, screenshot, expect-scene, expect-active, expect-text, expect-near, expect-above, expect-below, log, quit)", out problem);
+        return Bad("unknown step (wait, click, key, pad, press, axis, button, store-int, expect-focus, screenshot, expect-scene, expect-active, expect-text, expect-near, expect-above, expect-below, expect-gone, expect-log, expect-moving, expect-still, log, quit)", out problem);
     }
 
     /// <summary>Checks where an active object is; a miss names the object's position.</summary>

@@ -87,14 +87,15 @@ public static class GroundUnits
 
     public static WalkerKit Kit(SceneObject templates, ArtLibrary lib)
     {
-        var bolt = new SceneObject("AlienBolt", templates) { Tag = "Bullet", Layer = GameLayers.Projectiles };
+        // Not a "Bullet": the aliens' bolts hurt the player, they do not set the traffic alight.
+        var bolt = new SceneObject("AlienBolt", templates) { Tag = "EnemyBolt", Layer = GameLayers.Projectiles };
         var body = bolt.AddComponent<Rigidbody>();
         body.Mass = 0.2f;
         body.UseGravity = false;
         body.ContinuousCollision = true;
         bolt.AddComponent<SphereCollider>().Radius = 0.18f;
         var damage = bolt.AddComponent<Damage>();
-        damage.Damage = 5;
+        damage.Damage = 3;
         var mover = bolt.AddComponent<MoverBullet>();
         mover.Lifetime = 2;
         mover.Speed = 40f;
@@ -131,6 +132,7 @@ public static class GroundUnits
         var hp = walker.AddComponent<DamageManager>();
         hp.HP = WalkerHP;
         hp.Effect = kit.Blast;
+        walker.AddComponent<Volarix.Radar.RadarItem>();
 
         // A cannon on the shoulders that turns to the target on its own, whichever way the legs walk.
         var mount = new SceneObject("Cannon", walker) { Tag = "Enemy", Layer = GameLayers.Enemies };
@@ -142,17 +144,17 @@ public static class GroundUnits
         cannonBox.Size = new Vector3(0.5f, 0.3f, 0.55f);
         var launcher = mount.AddComponent<WeaponLauncher>();
         launcher.Missile = kit.Bolt;
-        launcher.FireRate = 0.9f;
+        launcher.FireRate = 1.2f;
         launcher.InfinityAmmo = true;
         launcher.Spread = 2f;
         launcher.ShowHUD = false;
         // A squad in file must not shoot its own front rank in the back.
         launcher.IgnoreTag = ["Enemy"];
         var weapons = mount.AddComponent<WeaponController>();
-        weapons.TargetTag = ["Player"];
+        weapons.TargetTag = CombatKit.PlayerTags;
         weapons.Weapons = [launcher];
         var look = mount.AddComponent<AILook>();
-        look.TargetTag = ["Player"];
+        look.TargetTag = CombatKit.PlayerTags;
         look.Distance = ChaseRadius;
         look.WeaponController = weapons;
         var exempt = walker.AddComponent<IgnoringCollisionsForEnemy>();

@@ -80,7 +80,7 @@ public static class OnFootHud
         [
             ("W A S D", "walk"),
             ("SHIFT", "run"),
-            ("F / CTRL", "fire the gun"),
+            ("F / LEFT CTRL", "fire the blaster"),
             ("DRAG RIGHT SIDE", "turn the camera"),
             ("ESC", "pause"),
         ]);
@@ -88,7 +88,7 @@ public static class OnFootHud
         [
             ("STICK", "walk"),
             ("STICK PAST RIM", "run"),
-            ("FIRE", "fire the gun"),
+            ("FIRE", "fire the blaster"),
             ("DRAG RIGHT SIDE", "turn the camera"),
             ("II", "pause"),
         ]);
