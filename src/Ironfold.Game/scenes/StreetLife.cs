@@ -42,14 +42,14 @@ public static class StreetLife
     /// <summary>A walking enemy of a level: where it stands when the level starts, and which way it faces.</summary>
     public readonly record struct WalkerSpot(int Level, Vector3 At, float Yaw);
 
-    // Levels 4, 5 and 7 are walked: a squad waits ahead of the start, more along the way.
+    // Levels 4, 5 and 7 are walked: a squad waits ahead of the start (level 4 sets off west), more along the way.
     public static WalkerSpot[] Walkers(CityLayout c) =>
     [
-        new(4, new Vector3(32f, 0f, c.Road(3) - 2f), 270f),
-        new(4, new Vector3(36f, 0f, c.Road(3) + 2f), 270f),
-        new(4, new Vector3(40f, 0f, c.Road(3)), 270f),
-        new(4, new Vector3(-70f, 0f, c.Road(3) + 2f), 90f),
-        new(4, new Vector3(c.Road(2), 0f, c.Road(3) - 50f), 0f),
+        new(4, new Vector3(-40f, 0f, c.Road(3) - 2f), 90f),
+        new(4, new Vector3(-44f, 0f, c.Road(3) + 2f), 90f),
+        new(4, new Vector3(-48f, 0f, c.Road(3)), 90f),
+        new(4, new Vector3(c.Road(2), 0f, c.Road(3) - 40f), 0f),
+        new(4, new Vector3(c.Road(2) + 2f, 0f, c.Road(3) - 52f), 0f),
         new(5, new Vector3(c.Road(3) + 2f, 0f, c.Road(4) - 20f), 180f),
         new(5, new Vector3(c.Road(3) - 2f, 0f, c.Road(4) - 16f), 180f),
         new(5, new Vector3(c.Road(3), 0f, c.Road(5) - 10f), 180f),
