@@ -74,7 +74,9 @@ public class ChartboostManager : Behaviour
         if (request is not null)
         {
             yield return request;
-            if (PromoNet.HasBody(request) && request.Url == WantedPicture)
+            // A picture the link file has since replaced: the wanted one is on its way and ends the step.
+            if (request.Url != WantedPicture) yield break;
+            if (PromoNet.HasBody(request))
             {
                 PromoNet.Show(ChartboostImage, request.Texture!);
                 isImageDownloaded = true;

@@ -77,8 +77,8 @@ public class WebClientTests(TestServer server) : IClassFixture<TestServer>
 
     public static TheoryData<string, WebBodyKind, WebResult, string> Failures => new()
     {
-        { "big-announced", WebBodyKind.Text, WebResult.TooLarge, "more than the cap" },
-        { "big-streamed", WebBodyKind.Picture, WebResult.TooLarge, "cut off" },
+        { "big-announced", WebBodyKind.Text, WebResult.TooLarge, "announces 10485760 bytes, larger than the cap" },
+        { "big-streamed", WebBodyKind.Picture, WebResult.TooLarge, "larger than the cap of 2097152 bytes; cut off" },
         { "slow", WebBodyKind.Text, WebResult.TimedOut, "no whole answer within 0.3 s" },
         { "error", WebBodyKind.Text, WebResult.HttpError, "answered 500" },
         { "garbage.png", WebBodyKind.Picture, WebResult.NotAPicture, "not a usable picture" },
