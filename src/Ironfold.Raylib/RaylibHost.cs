@@ -46,6 +46,7 @@ public sealed class RaylibHost(World world, RaylibHostOptions? options = null)
     private bool appliedVSync;
     private bool drawFailureLogged;
     private bool lastShotTaken;
+    private bool? refusedMultisample;
 
     public World World { get; } = world;
 
@@ -109,23 +110,23 @@ public sealed class RaylibHost(World world, RaylibHostOptions? options = null)
         return true;
     }
 
-    private bool OpenWindow(bool multisample, int width, int height)
+    private bool OpenWindow(bool multisample, int width, int height, bool quiet = false)
     {
         var app = Application.Of(World);
         ConfigFlags flags = 0;
         // 4x MSAA's clear and resolve alone cost a software rasteriser ~40 ms a frame: only on request or on a GPU.
         if (multisample) flags |= ConfigFlags.Msaa4xHint;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
-        if (app.VSync) flags |= ConfigFlags.VSyncHint;
+        if (Application.WantsVSync(app)) flags |= ConfigFlags.VSyncHint;
         RL.SetConfigFlags(flags);
         RL.InitWindow(width, height, options.Title);
         if (!RL.IsWindowReady())
         {
-            World.Log.Error("The window could not be opened");
+            if (!quiet) World.Log.Error("The window could not be opened");
             return false;
         }
         Multisampled = multisample;
-        appliedVSync = app.VSync;
+        appliedVSync = Application.WantsVSync(app);
         appliedFrameRate = -1;
         RL.SetWindowMinSize(320, 180);
         // Escape is the game's back key, not a way to close the window.
@@ -143,12 +144,12 @@ public sealed class RaylibHost(World world, RaylibHostOptions? options = null)
         GpuCache.ReleaseAll();
         Renderer.Dispose();
         RL.CloseWindow();
-        if (!OpenWindow(multisample, width, height))
+        if (!OpenWindow(multisample, width, height, quiet: true))
         {
-            // The old setting opened a window before: fall back to it rather than end the game, and keep it.
+            // The old setting opened a window before: go back to it for this run rather than end the game.
+            refusedMultisample = multisample;
             if (!OpenWindow(!multisample, width, height)) return false;
-            World.Log.Warning($"A window with anti-aliasing {(multisample ? "on" : "off")} could not be opened: it stays {(multisample ? "off" : "on")}");
-            GraphicsSettings.Of(World).AntiAliasing = !multisample;
+            World.Log.Warning($"A window with anti-aliasing {(multisample ? "on" : "off")} could not be opened: it stays {(multisample ? "off" : "on")} for now");
         }
         if (borderless) RL.ToggleBorderlessWindowed();
         return true;
@@ -168,7 +169,8 @@ public sealed class RaylibHost(World world, RaylibHostOptions? options = null)
         }
         var app = Application.Of(World);
         var screen = Screen.Of(World);
-        if (GraphicsSettings.Of(World).AntiAliasingWanted != Multisampled && !Reopen(!Multisampled)) return true;
+        bool wanted = GraphicsSettings.Of(World).AntiAliasingWanted;
+        if (wanted != Multisampled && wanted != refusedMultisample && !Reopen(wanted)) return true;
         HandleHostKeys(screen);
         ApplyPacing(app);
         screen.Width = RL.GetRenderWidth();
@@ -251,13 +253,13 @@ public sealed class RaylibHost(World world, RaylibHostOptions? options = null)
 
     private void ApplyPacing(IApplication app)
     {
-        if (app.VSync != appliedVSync)
+        if (Application.WantsVSync(app) != appliedVSync)
         {
-            appliedVSync = app.VSync;
+            appliedVSync = Application.WantsVSync(app);
             if (appliedVSync) RL.SetWindowState(ConfigFlags.VSyncHint);
             else RL.ClearWindowState(ConfigFlags.VSyncHint);
         }
-        int fps = Application.PacedFrameRate(app);
+        int fps = Application.PacedFrameRate(app, RL.GetMonitorRefreshRate(RL.GetCurrentMonitor()));
         if (fps == appliedFrameRate) return;
         appliedFrameRate = fps;
         RL.SetTargetFPS(fps);

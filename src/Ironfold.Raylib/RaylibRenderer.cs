@@ -25,12 +25,18 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private readonly EngineLog log;
     private readonly List<Camera> cameras = [];
     private readonly List<EngineMesh> released = [];
-    private readonly TransparentComparer transparentComparer = new();
     private LitShader? lit;
+    private LitShader? jointedLit;
+    private readonly Vector4[] boneRows = new Vector4[MeshRenderer.MaxBones * 3];
     private SkyShader? sky;
     private RMaterial material;
     private EngineTexture? particleDot;
     private Transparent[] transparent = new Transparent[64];
+    private NearBatch[] opaque = new NearBatch[256];
+    private int opaqueCount;
+    // Cached delegates: sorting through an IComparer makes a new delegate on every call.
+    private readonly Comparison<NearBatch> nearFirst = static (a, b) => a.DistanceSquared.CompareTo(b.DistanceSquared);
+    private readonly Comparison<Transparent> farFirst = static (a, b) => b.DistanceSquared.CompareTo(a.DistanceSquared);
     private int transparentCount;
     private int screenWidth;
     private int screenHeight;
@@ -62,6 +68,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         GpuCache.BeginContext();
         GlRenderer = GlInfo.Renderer();
         lit = LitShader.Load(log);
+        jointedLit = lit is null ? null : LitShader.Load(log, skinned: true);
         sky = SkyShader.Load();
         if (sky is null) log.Warning("The sky shader did not compile: skies are drawn in their horizon colour");
         material = RL.LoadMaterialDefault();
@@ -87,6 +94,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             if (m.GpuHandle is IGpuResource r) GpuCache.Release(r);
         released.Clear();
 
+        UploadHidden(rs);
         rs.GetCamerasInDrawOrder(cameras);
         // Parts of the screen no camera paints would show old frames: black them out first.
         if (!CoversScreen(cameras)) RL.ClearBackground(RColor.Black);
@@ -96,6 +104,25 @@ public sealed unsafe class RaylibRenderer : IDisposable
             if (camera.TargetTexture is { } t && camera.TargetDisplayRect is { } r) ShowTexture(t, r);
         cameras.Clear();
     }
+
+    /// <summary>
+    /// Switched-off sets (the cut scene's other city) are uploaded ahead and kept fresh, so the shot
+    /// that shows them does not stall on uploads or let the cache free them.
+    /// </summary>
+    private void UploadHidden(RenderSystem rs)
+    {
+        var batches = rs.StaticBatches;
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            if (!b.Hidden) continue;
+            var meshes = b.Meshes;
+            for (int m = 0; m < meshes.Count; m++) GpuMesh.Of(meshes[m], log);
+        }
+    }
+
+    /// <summary>Squared distance from a point to the nearest point of a box (0 inside it).</summary>
+    private static float DistanceSquared(Vector3 p, Bounds b) => Vector3.DistanceSquared(p, Vector3.Clamp(p, b.Min, b.Max));
 
     private static bool CoversScreen(List<Camera> list)
     {
@@ -128,6 +155,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var frustum = camera.Frustum;
         var eye = camera.Transform.Position;
         lit?.SetScene(eye, rs.MainLight, rs.Settings, camera.UseFog);
+        jointedLit?.SetScene(eye, rs.MainLight, rs.Settings, camera.UseFog);
         int mask = camera.CullingMask;
         transparentCount = 0;
 
@@ -135,22 +163,38 @@ public sealed unsafe class RaylibRenderer : IDisposable
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
-            if ((mask & (1 << b.Layer)) == 0 || !frustum.Intersects(b.Bounds)) continue;
+            if (b.Hidden || (mask & (1 << b.Layer)) == 0 || !frustum.Intersects(b.Bounds)) continue;
+            if (b.DrawDistance > 0f && DistanceSquared(eye, b.Bounds) > b.DrawDistance * b.DrawDistance) continue;
             if (b.Material.Transparent)
             {
                 Queue(new Transparent(Vector3.DistanceSquared(eye, b.Bounds.Center), null, b, 0));
                 continue;
             }
-            DrawBatch(b);
+            if (opaqueCount == opaque.Length) Array.Resize(ref opaque, opaque.Length * 2);
+            opaque[opaqueCount++] = new NearBatch(DistanceSquared(eye, b.Bounds), b);
         }
+        // Near to far: the depth test then spares the fragment work of whatever the near pieces hide.
+        opaque.AsSpan(0, opaqueCount).Sort(nearFirst);
+        for (int i = 0; i < opaqueCount; i++)
+        {
+            DrawBatch(opaque[i].Batch);
+            opaque[i] = default;
+        }
+        opaqueCount = 0;
 
         var renderers = rs.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             if (r.Mesh is not { } mesh || (mask & (1 << r.SceneObject.Layer)) == 0) continue;
+            if (r.Bones is not null)
+            {
+                DrawJointed(rs, r, mesh, frustum, eye);
+                continue;
+            }
             var bounds = mesh.Bounds.Transformed(r.Transform.LocalToWorldMatrix);
             if (!frustum.Intersects(bounds)) continue;
+            if (r.DrawDistance > 0f && DistanceSquared(eye, bounds) > r.DrawDistance * r.DrawDistance) continue;
             var gpu = GpuMesh.Of(mesh, log);
             if (gpu is null) continue;
             for (int s = 0; s < gpu.SubMeshCount; s++)
@@ -232,13 +276,48 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Submit(gpu, subMesh, m, Handedness.Model(world), world.GetDeterminant() < 0f);
     }
 
-    private void Submit(GpuMesh gpu, int subMesh, EngineMaterial m, Matrix4x4 model, bool mirrored)
+    /// <summary>A jointed figure: its bones' matrices go up once, then one draw per material.</summary>
+    private void DrawJointed(RenderSystem rs, MeshRenderer r, EngineMesh mesh, Frustum frustum, Vector3 eye)
+    {
+        if (jointedLit is null || !r.TryGetJointedBounds(out var bounds) || !frustum.Intersects(bounds)) return;
+        if (r.DrawDistance > 0f && DistanceSquared(eye, bounds) > r.DrawDistance * r.DrawDistance) return;
+        var gpu = GpuMesh.Of(mesh, log);
+        if (gpu is null) return;
+        var bones = r.Bones!;
+        var offsets = r.BoneOffsets!;
+        int count = Math.Min(bones.Length, MeshRenderer.MaxBones);
+        for (int i = 0; i < count; i++)
+        {
+            var bone = bones[i];
+            if (bone is null || !bone.SceneObject.ActiveInHierarchy)
+            {
+                // A part switched off: its vertices collapse to one point and draw nothing.
+                boneRows[i * 3] = boneRows[i * 3 + 1] = boneRows[i * 3 + 2] = Vector4.Zero;
+                continue;
+            }
+            // Row-vector matrices: a point's x is its dot with the first column, and so on.
+            var m = Handedness.Model(offsets[i] * bone.LocalToWorldMatrix);
+            boneRows[i * 3] = new Vector4(m.M11, m.M21, m.M31, m.M41);
+            boneRows[i * 3 + 1] = new Vector4(m.M12, m.M22, m.M32, m.M42);
+            boneRows[i * 3 + 2] = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        }
+        jointedLit.SetBones(boneRows.AsSpan(0, count * 3));
+        material.Shader = jointedLit.Shader;
+        for (int s = 0; s < gpu.SubMeshCount; s++)
+        {
+            var m = r.MaterialFor(s) ?? rs.DefaultMaterial;
+            Submit(gpu, s, m, Matrix4x4.Identity, mirrored: false, jointedLit);
+        }
+        material.Shader = lit!.Shader;
+    }
+
+    private void Submit(GpuMesh gpu, int subMesh, EngineMaterial m, Matrix4x4 model, bool mirrored, LitShader? shader = null)
     {
         var pieces = gpu.Pieces(subMesh);
         if (pieces.Length == 0) return;
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = RaylibTextures.Get(m.MainTexture);
         material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(m.Color);
-        lit?.SetMaterial(m);
+        (shader ?? lit)?.SetMaterial(m);
         if (m.DoubleSided) Rlgl.DisableBackfaceCulling();
         else if (mirrored) Rlgl.SetCullFace(0);
         var transform = Handedness.ForRaylib(model);
@@ -260,7 +339,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     private void DrawTransparent(RenderSystem rs)
     {
-        Array.Sort(transparent, 0, transparentCount, transparentComparer);
+        transparent.AsSpan(0, transparentCount).Sort(farFirst);
         Rlgl.DisableDepthMask();
         for (int i = 0; i < transparentCount; i++)
         {
@@ -357,16 +436,14 @@ public sealed unsafe class RaylibRenderer : IDisposable
     public void Dispose()
     {
         lit?.Unload();
+        jointedLit?.Unload();
         sky?.Unload();
         lit = null;
+        jointedLit = null;
         sky = null;
     }
 
-    private readonly record struct Transparent(float DistanceSquared, MeshRenderer? Renderer, StaticBatch? Batch, int SubMesh);
+    private readonly record struct NearBatch(float DistanceSquared, StaticBatch Batch);
 
-    private sealed class TransparentComparer : IComparer<Transparent>
-    {
-        // Far first, so nearer surfaces blend over them.
-        public int Compare(Transparent a, Transparent b) => b.DistanceSquared.CompareTo(a.DistanceSquared);
-    }
+    private readonly record struct Transparent(float DistanceSquared, MeshRenderer? Renderer, StaticBatch? Batch, int SubMesh);
 }

@@ -34,13 +34,21 @@ public static class Program
         foreach (var p in problems) log.Warning(p);
         var store = KeyValueStore.Open(KeyValueStore.DefaultPath(), log);
         using var world = new World(new WorldOptions { Log = log, Store = store, Seed = 1 });
-        var app = new Application { TargetFrameRate = options.Fps ?? Application.DefaultFrameRate };
+        // The desktop paces itself: vsync and the player's cap (the display's refresh until set), or exactly --fps.
+        var app = new Application
+        {
+            TargetFrameRate = options.Fps ?? Application.DefaultFrameRate,
+            VSync = true,
+            FrameRateCap = FrameRateCapSetting.Stored(store),
+            FrameRateOverride = options.Fps,
+        };
         world.SetService<IApplication>(app);
         world.SetService<ILinkOpener>(new LinkOpener(log));
         world.SetService<INetworkStatus>(new SystemNetworkStatus());
+        // Downloads (the menu's promotion feed) are a platform service like the two above.
+        WebClient.Install(world, new WebClient());
         world.SetService(options.PromoFeed is { } feed ? PromoFeedSettings.ForServer(feed, log) : PromoFeedSettings.Load(PromoFeedSettings.DefaultFiles(), log));
         Screen.Of(world);
-        AddSystems(world);
 
         SceneCatalog.RegisterAll(world);
         TestSceneCatalog.RegisterAll(world);
@@ -77,28 +85,14 @@ public static class Program
         var host = new RaylibHost(world, new RaylibHostOptions
         {
             MaxFrames = options.Frames ?? 0,
+            Width = options.Size?.Width ?? 1280,
+            Height = options.Size?.Height ?? 720,
             ScreenshotAtQuit = options.Screenshot,
             PicturesFallbackFolder = dataDir,
         });
         // Input, sound and the interface on the window; the script's screenshots through the host.
         using var binding = UiHostBinding.Attach(host, script);
         return host.Run();
-    }
-
-    /// <summary>
-    /// Every engine system up front, in the order their hooks should run each frame: input first,
-    /// then physics, animation, audio, the UI and rendering. Systems made lazily in the middle of a
-    /// frame's system loop would upset it, and the order would depend on which came first.
-    /// </summary>
-    private static void AddSystems(World world)
-    {
-        InputSystem.Of(world);
-        WebClient.Install(world, new WebClient());
-        world.Physics();
-        AnimationSystem.Of(world);
-        AudioSystem.Of(world);
-        UiSystem.Of(world);
-        RenderSystem.Of(world);
     }
 
     /// <summary>Serves the demo promotion feed on the loopback until Ctrl+C.</summary>

@@ -14,9 +14,9 @@ namespace Ironfold.Engine.Audio;
 /// </remarks>
 public sealed class AudioSource : Behaviour
 {
-    private float volume = 1f;
-    private float pitch = 1f;
-    private float spatialBlend;
+    [SceneField] private float volume = 1f;
+    [SceneField] private float pitch = 1f;
+    [SceneField] private float spatialBlend;
 
     [NonSerialized] private int voice;
     [NonSerialized] private bool paused;

@@ -50,6 +50,7 @@ public abstract class Component
 
     public void SendMessage(string methodName) => SceneObject.SendMessage(methodName);
     public void SendMessage(string methodName, object? argument) => SceneObject.SendMessage(methodName, argument);
+    public void SendMessage<T>(string methodName, T argument) => SceneObject.SendMessage(methodName, argument);
 
     /// <summary>The world's log, or a silent one for a template's component.</summary>
     protected EngineLog Log => World?.Log ?? EngineLog.Silent;

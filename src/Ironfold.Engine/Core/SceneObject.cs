@@ -55,6 +55,23 @@ public sealed class SceneObject
 
     internal long Id { get; set; }
 
+    private string? cloneNameFor;
+    private string? cloneName;
+
+    /// <summary>The root name of a copy, "Name(Clone)", made once per name.</summary>
+    internal string CloneName
+    {
+        get
+        {
+            if (!ReferenceEquals(cloneNameFor, Name))
+            {
+                cloneNameFor = Name;
+                cloneName = Name + "(Clone)";
+            }
+            return cloneName!;
+        }
+    }
+
     /// <summary>Set on the root of a copy made by <see cref="World.Spawn(SceneObject, System.Numerics.Vector3, System.Numerics.Quaternion)"/>.</summary>
     internal PoolMember? PoolMember { get; set; }
 
@@ -86,7 +103,7 @@ public sealed class SceneObject
         }
     }
 
-    public IReadOnlyList<Component> Components => components;
+    public ListView<Component> Components => new(components);
 
     public bool CompareTag(string other) => tag == other;
 
@@ -208,10 +225,13 @@ public sealed class SceneObject
     /// Calls the public method <paramref name="methodName"/> without argument on every component of
     /// this object that has one; an object without one, or an inactive one, ignores the message.
     /// </summary>
-    public void SendMessage(string methodName) => Messages.Send(this, methodName, null, hasArgument: false);
+    public void SendMessage(string methodName) => Messages.Send<object?>(this, methodName, null, hasArgument: false);
 
     /// <summary>Calls the public method <paramref name="methodName"/> with <paramref name="argument"/> (or without, if it takes none) on every component that has it.</summary>
     public void SendMessage(string methodName, object? argument) => Messages.Send(this, methodName, argument, hasArgument: true);
+
+    /// <summary>The typed form: a value argument (an int amount of damage) is passed without boxing.</summary>
+    public void SendMessage<T>(string methodName, T argument) => Messages.Send(this, methodName, argument, hasArgument: true);
 
     public override string ToString() => Name;
 

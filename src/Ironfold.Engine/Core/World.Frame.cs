@@ -244,7 +244,7 @@ public sealed partial class World
             try
             {
                 if (call.Action is not null) call.Action();
-                else if (owner is not null && call.Method is not null) Messages.FindParameterless(owner.GetType(), call.Method)!.Invoke(owner, null);
+                else if (owner is not null && call.Method is not null) Messages.FindParameterless(owner.GetType(), call.Method)!(owner);
             }
             catch (Exception e)
             {

@@ -49,8 +49,10 @@ public sealed partial class World
             obj.SetActive(true);
             return obj;
         }
-        var copy = InstantiateCore(template, null, position, rotation, out var copier);
+        var copier = new TemplateCopier();
+        var copy = CopyCore(copier, template, null, position, rotation);
         copy.PoolMember = new PoolMember(pool, copier);
+        if (copy.ActiveInHierarchy && batchDepth == 0) Activate(copy);
         return copy;
     }
 

@@ -34,6 +34,17 @@ public static class DefaultBindings
         new("Submit") { Positive = Key.Enter, AltPositive = Key.KeypadEnter, PositivePad = GamepadButton.FaceDown, Sensitivity = 1000f, Gravity = 1000f },
         new("Cancel") { Positive = Key.Escape, PositivePad = GamepadButton.Start, Sensitivity = 1000f, Gravity = 1000f },
 
+        // Desktop play: the robot's run, the car's brake, the transformation and pause as named buttons.
+        new("Run") { Positive = Key.LeftShift, AltPositive = Key.RightShift, PositivePad = GamepadButton.LeftStick, Sensitivity = 1000f, Gravity = 1000f },
+        new("Brake") { Positive = Key.Space, AltPositive = Key.B, PositivePad = GamepadButton.FaceLeft, Sensitivity = 1000f, Gravity = 1000f },
+        new("Transform") { Positive = Key.T, PositivePad = GamepadButton.FaceUp, Sensitivity = 1000f, Gravity = 1000f },
+        new("TransformCopter") { Positive = Key.G, PositivePad = GamepadButton.RightStick, Sensitivity = 1000f, Gravity = 1000f },
+        new("Info") { Positive = Key.I, Sensitivity = 1000f, Gravity = 1000f },
+        new("Pause") { Positive = Key.P, PositivePad = GamepadButton.Start, Sensitivity = 1000f, Gravity = 1000f },
+
+        // Flight: getting into and out of the plane parked on the square.
+        new("Board") { Positive = Key.V, Sensitivity = 1000f, Gravity = 1000f },
+
         new("Mouse X") { Source = AxisSource.MouseX, Sensitivity = 0.1f },
         new("Mouse Y") { Source = AxisSource.MouseY, Sensitivity = 0.1f },
         new("Mouse ScrollWheel") { Source = AxisSource.MouseWheel, Sensitivity = 0.1f },

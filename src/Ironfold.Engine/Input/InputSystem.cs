@@ -51,7 +51,7 @@ public sealed class InputSystem : EngineSystem
     }
 
     /// <summary>The input system of <paramref name="world"/>, added with no device attached when missing.</summary>
-    public static InputSystem Of(World world) => world.GetSystem<InputSystem>() ?? world.AddSystem(new InputSystem());
+    public static InputSystem Of(World world) => EngineSystems.Find<InputSystem>(world);
 
     public IInputDevice Device { get; set; }
 
@@ -124,11 +124,25 @@ public sealed class InputSystem : EngineSystem
     public bool GetMouseButtonUp(MouseButton button) => !current.IsMouseDown(button) && previous.IsMouseDown(button);
 
     public bool GetPadButton(GamepadButton button) => current.IsPadDown(button);
+    public bool GetPadButtonDown(GamepadButton button) => current.IsPadDown(button) && !previous.IsPadDown(button);
     public float GetPadAxis(GamepadAxis axis) => current.PadAxis(axis);
     public bool GamepadAvailable => current.GamepadAvailable;
 
-    /// <summary>True in the frame the back key (Escape) goes down.</summary>
-    public bool BackPressed => GetKeyDown(Key.Escape);
+    /// <summary>True in the frame the back key (Escape, or the pad's Start) goes down.</summary>
+    public bool BackPressed => GetKeyDown(Key.Escape) || GetPadButtonDown(GamepadButton.Start);
+
+    /// <summary>True in the frame a confirm key (Enter, keypad Enter, or the pad's A) goes down.</summary>
+    public bool SubmitPressed => GetKeyDown(Key.Enter) || GetKeyDown(Key.KeypadEnter) || GetPadButtonDown(GamepadButton.FaceDown);
+
+    /// <summary>
+    /// Asked by the controllers of the player's machine before they read input; false keeps the
+    /// machine still (a dialog covers play, or the level is over). Menus and dialogs read input
+    /// regardless. Unset, play input is always allowed.
+    /// </summary>
+    public Func<bool>? PlayGate { get; set; }
+
+    /// <summary>True when the player's machine may take input now (see <see cref="PlayGate"/>).</summary>
+    public bool PlayInputAllowed => PlayGate?.Invoke() ?? true;
 
     /// <summary>True while any key or mouse button is held.</summary>
     public bool AnyKey => current.AnyKeyDown();

@@ -33,6 +33,8 @@ public sealed class ScriptedInput
     private readonly record struct MouseStep(Vector2 Position, bool Down, MouseButton Button, bool ThenRelease);
 
     private readonly Dictionary<Key, Hold> keys = [];
+    private readonly Dictionary<GamepadButton, Hold> pads = [];
+    private readonly List<GamepadButton> padScratch = [];
     private readonly Dictionary<string, AxisHold> axes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Hold> buttons = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> buttonPressed = new(StringComparer.Ordinal);
@@ -59,7 +61,7 @@ public sealed class ScriptedInput
     public bool MouseIdle => mouseSteps.Count == 0;
 
     /// <summary>True when nothing scripted is held, queued or touching.</summary>
-    public bool Idle => MouseIdle && keys.Count == 0 && axes.Count == 0 && buttons.Count == 0 && touches.Count == 0;
+    public bool Idle => MouseIdle && keys.Count == 0 && pads.Count == 0 && axes.Count == 0 && buttons.Count == 0 && touches.Count == 0;
 
     // ---- keys, axes and buttons ----
 
@@ -74,6 +76,13 @@ public sealed class ScriptedInput
     public void TapKey(Key key) => HoldKey(key, 0f);
 
     public void ReleaseKey(Key key) => keys.Remove(key);
+
+    /// <summary>Holds a gamepad button for <paramref name="seconds"/> (at least one frame); the pad reads as connected meanwhile.</summary>
+    public void HoldPadButton(GamepadButton button, float seconds)
+    {
+        if (button == GamepadButton.None) return;
+        pads[button] = NewHold(seconds);
+    }
 
     /// <summary>Makes the named axis read <paramref name="value"/> (unsmoothed) for a while, in both the device and the on-screen readings.</summary>
     public void SetAxis(string name, float value, float seconds)
@@ -169,6 +178,20 @@ public sealed class ScriptedInput
             {
                 keys[key] = h;
                 target.SetKey(key, true);
+            }
+        }
+
+        padScratch.Clear();
+        foreach (var (pad, h) in pads) padScratch.Add(pad);
+        foreach (var pad in padScratch)
+        {
+            var h = Advance(pads[pad]);
+            if (h.Released) pads.Remove(pad);
+            else
+            {
+                pads[pad] = h;
+                target.GamepadAvailable = true;
+                target.SetPad(pad, true);
             }
         }
 

@@ -25,8 +25,8 @@ public sealed class CarController : Behaviour
     private float throttle;
     private float steer;
     private float brake;
-    private Vector3[] wheelPositions = [];
-    private Transform[] wheelVisuals = [];
+    [SceneField] private Vector3[] wheelPositions = [];
+    [SceneField] private Transform[] wheelVisuals = [];
 
     [NonSerialized] private Rigidbody? body;
     [NonSerialized] private readonly Vector3[] mounts = new Vector3[WheelCount];

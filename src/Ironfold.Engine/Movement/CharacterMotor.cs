@@ -19,11 +19,11 @@ namespace Ironfold.Engine.Movement;
 public sealed class CharacterMotor : Behaviour
 {
     private Vector2 move;
-    private float walkSpeed = 2.5f;
-    private float runSpeed = 6f;
-    private float acceleration = 30f;
-    private float turnSpeed = 540f;
-    private float stepHeight = 0.35f;
+    [SceneField] private float walkSpeed = 2.5f;
+    [SceneField] private float runSpeed = 6f;
+    [SceneField] private float acceleration = 30f;
+    [SceneField] private float turnSpeed = 540f;
+    [SceneField] private float stepHeight = 0.35f;
 
     [NonSerialized] private Rigidbody? body;
     [NonSerialized] private CapsuleCollider? capsule;

@@ -17,10 +17,10 @@ namespace Ironfold.Engine.Navigation;
 /// </remarks>
 public sealed class NavAgent : Behaviour
 {
-    private float speed = 3.5f;
-    private float angularSpeed = 120f;
-    private float acceleration = 8f;
-    private float stoppingDistance;
+    [SceneField] private float speed = 3.5f;
+    [SceneField] private float angularSpeed = 120f;
+    [SceneField] private float acceleration = 8f;
+    [SceneField] private float stoppingDistance;
 
     [NonSerialized] private readonly List<Vector3> corners = [];
     [NonSerialized] private int cornerIndex;

@@ -7,7 +7,10 @@ namespace Ironfold.Engine.Navigation;
 /// <summary>
 /// A world's walkable grid and path planning. The grid is baked from the static colliders on first
 /// use and when a scene has loaded (a level of 600,000 cells takes about a second), and patched
-/// wherever solid static geometry changes later.
+/// wherever solid static geometry changes later. A baked grid is kept per city layout, keyed by the
+/// content of the static colliders (layers, bounds, rotations, kinds) and the bake settings, so a
+/// Restart or the next level on the same city reuses it instead of baking again; a grid that was
+/// patched during play is not reused.
 /// Reach it with <c>world.Navigation()</c>.
 /// </summary>
 /// <remarks>
@@ -24,6 +27,8 @@ public sealed class NavigationSystem : EngineSystem
     private bool fullRebake;
     private int dirtyX0 = int.MaxValue, dirtyZ0 = int.MaxValue, dirtyX1 = int.MinValue, dirtyZ1 = int.MinValue;
     private int searchesThisStep;
+    private const int KeptLayouts = 4;
+    private readonly List<(ulong Key, NavGrid Grid)> layouts = [];
 
     /// <summary>How the grid is baked; changing it bakes anew at the next use.</summary>
     public NavBakeSettings Settings
@@ -48,6 +53,9 @@ public sealed class NavigationSystem : EngineSystem
 
     /// <summary>Times the grid has been baked in full.</summary>
     public int BakeCount { get; private set; }
+
+    /// <summary>Times a scene got the grid of an earlier scene with the same layout instead of a bake.</summary>
+    public int ReuseCount { get; private set; }
 
     /// <summary>The current grid, baked now if needed; null when the scene has no static colliders.</summary>
     public NavGrid? Grid => EnsureGrid();
@@ -76,6 +84,7 @@ public sealed class NavigationSystem : EngineSystem
     {
         grid = null;
         gridWanted = true;
+        layouts.Clear();
         return EnsureGrid();
     }
 
@@ -115,7 +124,7 @@ public sealed class NavigationSystem : EngineSystem
         if (grid is null)
         {
             if (!gridWanted) return null;
-            grid = BakeFull();
+            grid = ReuseOrBake();
             // With nothing to bake from, try again only once geometry arrives.
             gridWanted = false;
             ClearDirty();
@@ -123,11 +132,14 @@ public sealed class NavigationSystem : EngineSystem
         }
         if (fullRebake)
         {
+            Forget(grid);
             grid = BakeFull();
             ClearDirty();
         }
         else if (dirtyX0 <= dirtyX1)
         {
+            // Patched for this scene's changes: no longer the grid of the layout as it loads.
+            Forget(grid);
             grid.Rebake(World.Physics(), dirtyX0, dirtyZ0, dirtyX1, dirtyZ1);
             grid.ComputeComponents();
             ClearDirty();
@@ -164,6 +176,64 @@ public sealed class NavigationSystem : EngineSystem
         dirtyZ0 = Math.Min(dirtyZ0, z0);
         dirtyX1 = Math.Max(dirtyX1, x1);
         dirtyZ1 = Math.Max(dirtyZ1, z1);
+    }
+
+    private NavGrid? ReuseOrBake()
+    {
+        ulong key = LayoutKey();
+        for (int i = 0; i < layouts.Count; i++)
+        {
+            if (layouts[i].Key != key) continue;
+            ReuseCount++;
+            return layouts[i].Grid;
+        }
+        var baked = BakeFull();
+        if (baked is not null)
+        {
+            if (layouts.Count >= KeptLayouts) layouts.RemoveAt(0);
+            layouts.Add((key, baked));
+        }
+        return baked;
+    }
+
+    private void Forget(NavGrid g) => layouts.RemoveAll(l => ReferenceEquals(l.Grid, g));
+
+    /// <summary>
+    /// A hash of what a bake reads: every solid static collider on the baked layers (kind, layer,
+    /// bounds, rotation) and the settings. The order colliders were made in does not matter.
+    /// </summary>
+    private ulong LayoutKey()
+    {
+        var physics = World.Physics();
+        physics.SyncTransforms();
+        ulong sum = 0, mix = 0;
+        int count = 0;
+        foreach (var c in physics.StaticColliders)
+        {
+            if (c.IsTrigger || !Layers.Contains(settings.LayerMask, c.SceneObject.Layer)) continue;
+            PhysicsSystem.GetBounds(c, out var min, out var max);
+            var h = new HashCode();
+            h.Add(c.GetType());
+            h.Add(c.SceneObject.Layer);
+            h.Add(min);
+            h.Add(max);
+            h.Add(c.Transform.Rotation);
+            if (c is MeshCollider mesh) h.Add(mesh.Vertices.Length);
+            ulong one = Mix((ulong)(uint)h.ToHashCode() | ((ulong)(uint)HashCode.Combine(min, max.X) << 32));
+            sum += one;
+            mix ^= Mix(one + 0x9E3779B97F4A7C15UL);
+            count++;
+        }
+        return Mix(sum ^ (mix << 1) ^ (ulong)count ^ ((ulong)(uint)settings.GetHashCode() << 20));
+    }
+
+    private static ulong Mix(ulong x)
+    {
+        x ^= x >> 33;
+        x *= 0xFF51AFD7ED558CCDUL;
+        x ^= x >> 33;
+        x *= 0xC4CEB9FE1A85EC53UL;
+        return x ^ (x >> 33);
     }
 
     private NavGrid? BakeFull()
@@ -214,5 +284,5 @@ public static class NavigationWorldExtensions
 {
     /// <summary>The world's navigation system, created on first use.</summary>
     public static NavigationSystem Navigation(this World world) =>
-        world.GetSystem<NavigationSystem>() ?? world.AddSystem(new NavigationSystem());
+        EngineSystems.Find<NavigationSystem>(world);
 }

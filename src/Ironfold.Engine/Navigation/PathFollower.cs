@@ -16,9 +16,9 @@ namespace Ironfold.Engine.Navigation;
 /// </remarks>
 public sealed class PathFollower : Behaviour
 {
-    private Transform[] waypoints = [];
-    private float speed = 10f;
-    private float turnSpeed = 180f;
+    [SceneField] private Transform[] waypoints = [];
+    [SceneField] private float speed = 10f;
+    [SceneField] private float turnSpeed = 180f;
 
     [NonSerialized] private int segment = -1;
     [NonSerialized] private float along;

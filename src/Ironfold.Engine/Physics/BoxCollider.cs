@@ -1,3 +1,4 @@
+using Ironfold.Engine.Core;
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 
@@ -6,7 +7,7 @@ namespace Ironfold.Engine.Physics;
 /// <summary>A box of <see cref="Size"/> (full extents, in the object's local axes) around <see cref="Collider.Center"/>.</summary>
 public sealed class BoxCollider : Collider
 {
-    private Vector3 size = Vector3.One;
+    [SceneField] private Vector3 size = Vector3.One;
 
     public Vector3 Size
     {
@@ -22,6 +23,8 @@ public sealed class BoxCollider : Collider
             Rebuild();
         }
     }
+
+    internal override Vector4 ShapeSize => new(size, 0f);
 
     internal override RigidBodyShape? CreatePrimitive(Vector3 scale)
     {

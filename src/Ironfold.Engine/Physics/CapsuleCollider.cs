@@ -18,9 +18,9 @@ public enum CapsuleAxis
 /// </summary>
 public sealed class CapsuleCollider : Collider
 {
-    private float radius = 0.5f;
-    private float height = 2f;
-    private CapsuleAxis direction = CapsuleAxis.Y;
+    [SceneField] private float radius = 0.5f;
+    [SceneField] private float height = 2f;
+    [SceneField] private CapsuleAxis direction = CapsuleAxis.Y;
 
     public float Radius
     {
@@ -70,6 +70,8 @@ public sealed class CapsuleCollider : Collider
         CapsuleAxis.Z => GameMath.AngleAxis(90f, Vector3.UnitX),
         _ => Quaternion.Identity,
     };
+
+    internal override Vector4 ShapeSize => new(radius, height, (float)direction, 0f);
 
     internal override RigidBodyShape? CreatePrimitive(Vector3 scale)
     {

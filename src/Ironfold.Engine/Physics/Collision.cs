@@ -8,9 +8,10 @@ public readonly record struct ContactPoint(Vector3 Point, Vector3 Normal, float 
 
 /// <summary>
 /// What <see cref="Behaviour.OnCollisionEnter"/> receives: the other party of a solid contact that
-/// has just begun, seen from the receiving collider.
+/// has just begun, seen from the receiving collider. A small value: a delivery allocates nothing,
+/// and a receiver may keep it as long as it likes.
 /// </summary>
-public sealed class Collision
+public readonly struct Collision
 {
     internal Collision(Collider thisCollider, Collider other, Vector3 relativeVelocity, ContactPoint contact)
     {

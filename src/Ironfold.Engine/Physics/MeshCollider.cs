@@ -1,3 +1,4 @@
+using Ironfold.Engine.Core;
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 
@@ -16,8 +17,8 @@ namespace Ironfold.Engine.Physics;
 /// </remarks>
 public sealed class MeshCollider : Collider
 {
-    private Vector3[] vertices = [];
-    private int[] triangles = [];
+    [SceneField] private Vector3[] vertices = [];
+    [SceneField] private int[] triangles = [];
 
     public Vector3[] Vertices
     {

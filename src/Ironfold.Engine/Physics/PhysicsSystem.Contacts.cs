@@ -320,25 +320,25 @@ public sealed partial class PhysicsSystem
 
     private void DeliverTrigger(ContactHook hook, Collider self, Collider other)
     {
-        DeliverTo(self.SceneObject, hook, other, null);
-        if (self.Body is { } rb && rb.SceneObject != self.SceneObject) DeliverTo(rb.SceneObject, hook, other, null);
+        DeliverTo(self.SceneObject, hook, other, default);
+        if (self.Body is { } rb && rb.SceneObject != self.SceneObject) DeliverTo(rb.SceneObject, hook, other, default);
     }
 
     private void DeliverCollision(Collider self, Collider other, Vector3 normal, Vector3 relativeVelocity, Vector3 point)
     {
-        Collision? collision = null;
-        collision = DeliverTo(self.SceneObject, ContactHook.CollisionEnter, other, collision, self, normal, relativeVelocity, point);
+        var collision = new Collision(self, other, relativeVelocity, new ContactPoint(point, normal, 0f));
+        DeliverTo(self.SceneObject, ContactHook.CollisionEnter, other, collision);
         if (self.Body is { } rb && rb.SceneObject != self.SceneObject)
-            DeliverTo(rb.SceneObject, ContactHook.CollisionEnter, other, collision, self, normal, relativeVelocity, point);
+            DeliverTo(rb.SceneObject, ContactHook.CollisionEnter, other, collision);
     }
 
-    private Collision? DeliverTo(SceneObject target, ContactHook hook, Collider other, Collision? collision,
-        Collider? self = null, Vector3 normal = default, Vector3 relativeVelocity = default, Vector3 point = default)
+    private void DeliverTo(SceneObject target, ContactHook hook, Collider other, in Collision collision)
     {
-        if (target.IsDestroyed || !target.ActiveInHierarchy) return collision;
+        if (target.IsDestroyed || !target.ActiveInHierarchy) return;
         deliveryScratch.Clear();
-        foreach (var c in target.Components)
-            if (c is Behaviour b && (ContactHooks.Of(b.GetType()) & hook) != 0) deliveryScratch.Add(b);
+        var components = target.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Behaviour b && (ContactHooks.Of(b.GetType()) & hook) != 0) deliveryScratch.Add(b);
         // Callbacks may add or remove components, so the walk goes over this copy; they cannot
         // start another delivery, so the copy is not reused underneath.
         for (int i = 0; i < deliveryScratch.Count; i++)
@@ -353,7 +353,6 @@ public sealed partial class PhysicsSystem
                     case ContactHook.TriggerStay: b.OnTriggerStay(other); break;
                     case ContactHook.TriggerExit: b.OnTriggerExit(other); break;
                     default:
-                        collision ??= new Collision(self!, other, relativeVelocity, new ContactPoint(point, normal, 0f));
                         b.OnCollisionEnter(collision);
                         break;
                 }
@@ -364,6 +363,5 @@ public sealed partial class PhysicsSystem
             }
         }
         deliveryScratch.Clear();
-        return collision;
     }
 }

@@ -19,18 +19,20 @@ namespace Ironfold.Engine.Physics;
 /// </remarks>
 public sealed partial class Rigidbody : Behaviour
 {
-    private float mass = 1f;
-    private float drag;
-    private float angularDrag = 0.05f;
-    private bool useGravity = true;
-    private bool isKinematic;
-    private RigidbodyConstraints constraints;
-    private float friction = 0.5f;
-    private float bounciness;
-    private Vector3? centerOfMassOverride;
-    private bool continuousCollision;
+    [SceneField] private float mass = 1f;
+    [SceneField] private float drag;
+    [SceneField] private float angularDrag = 0.05f;
+    [SceneField] private bool useGravity = true;
+    [SceneField] private bool isKinematic;
+    [SceneField] private RigidbodyConstraints constraints;
+    [SceneField] private float friction = 0.5f;
+    [SceneField] private float bounciness;
+    [SceneField] private Vector3? centerOfMassOverride;
+    [SceneField] private bool continuousCollision;
 
     [NonSerialized] internal JRigidBody? Handle;
+    // A pooled copy's body waits in the library's world as an empty static body, to be taken up again.
+    [NonSerialized] internal JRigidBody? Parked;
     [NonSerialized] internal PhysicsSystem? System;
     [NonSerialized] internal int BodyIndex = -1;
     [NonSerialized] internal readonly List<Collider> Colliders = [];

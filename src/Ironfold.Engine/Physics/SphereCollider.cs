@@ -1,3 +1,4 @@
+using Ironfold.Engine.Core;
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 
@@ -6,7 +7,7 @@ namespace Ironfold.Engine.Physics;
 /// <summary>A ball of <see cref="Radius"/> around <see cref="Collider.Center"/>; the largest axis of the world scale applies.</summary>
 public sealed class SphereCollider : Collider
 {
-    private float radius = 0.5f;
+    [SceneField] private float radius = 0.5f;
 
     public float Radius
     {
@@ -22,6 +23,8 @@ public sealed class SphereCollider : Collider
             Rebuild();
         }
     }
+
+    internal override Vector4 ShapeSize => new(radius, 0f, 0f, 0f);
 
     internal override RigidBodyShape? CreatePrimitive(Vector3 scale)
     {

@@ -19,6 +19,15 @@ public interface IApplication
     /// <summary>Pace to the display's refresh instead of <see cref="TargetFrameRate"/>.</summary>
     bool VSync { get; set; }
 
+    /// <summary>
+    /// The player's frame-rate cap, applied over <see cref="TargetFrameRate"/> and vsync: a number of
+    /// frames per second, 0 for the display's refresh rate, or less than 0 for none.
+    /// </summary>
+    int FrameRateCap { get; set; }
+
+    /// <summary>A rate forced from outside (the command line): paced exactly, vsync and the cap ignored; 0 unpaced.</summary>
+    int? FrameRateOverride { get; set; }
+
     /// <summary>True once <see cref="Quit"/> was called.</summary>
     bool IsQuitting { get; }
 
@@ -43,6 +52,10 @@ public sealed class Application : IApplication
 
     public bool VSync { get; set; }
 
+    public int FrameRateCap { get; set; } = -1;
+
+    public int? FrameRateOverride { get; set; }
+
     public bool IsQuitting { get; private set; }
 
     public int ExitCode { get; private set; }
@@ -55,7 +68,24 @@ public sealed class Application : IApplication
     }
 
     /// <summary>The frame rate a host should pace to, or 0 for none (unpaced, or left to vsync).</summary>
-    public static int PacedFrameRate(IApplication app) => app.VSync || app.TargetFrameRate <= 0 ? 0 : app.TargetFrameRate;
+    /// <param name="displayRefresh">The display's refresh rate, for a cap of 0; 0 or less when unknown (60 is taken).</param>
+    public static int PacedFrameRate(IApplication app, int displayRefresh = 60)
+    {
+        if (app.FrameRateOverride is { } forced) return Math.Max(0, forced);
+        int target = app.TargetFrameRate > 0 ? app.TargetFrameRate : 0;
+        int cap = app.FrameRateCap switch
+        {
+            > 0 => app.FrameRateCap,
+            0 => displayRefresh > 0 ? displayRefresh : 60,
+            _ => 0,
+        };
+        // A cap holds whether or not vsync works: some displays (virtual ones, some drivers) never block.
+        if (cap > 0) return target > 0 ? Math.Min(target, cap) : cap;
+        return app.VSync ? 0 : target;
+    }
+
+    /// <summary>Whether the host should ask for vsync: on unless a rate is forced from outside.</summary>
+    public static bool WantsVSync(IApplication app) => app.VSync && app.FrameRateOverride is null;
 
     /// <summary>The world's application service; a plain one is registered when there is none.</summary>
     public static IApplication Of(World world)

@@ -43,6 +43,8 @@ public sealed class KeyValueStore
     };
 
     private readonly Dictionary<string, Slot> slots = [];
+    private readonly Dictionary<string, (float Min, float Max)> ranges = [];
+    private readonly HashSet<string> reportedOutOfRange = [];
     private readonly EngineLog log;
     private readonly string? path;
     private readonly string? tempPath;
@@ -103,7 +105,13 @@ public sealed class KeyValueStore
             WarnNullKey(nameof(GetInt));
             return defaultValue;
         }
-        return slots.TryGetValue(key, out Slot slot) && slot.Kind == Kind.Int ? slot.Bits : defaultValue;
+        if (!slots.TryGetValue(key, out Slot slot) || slot.Kind != Kind.Int) return defaultValue;
+        if (ranges.Count == 0 || !ranges.TryGetValue(key, out var range)) return slot.Bits;
+        int low = (int)range.Min, high = (int)range.Max;
+        if (slot.Bits >= low && slot.Bits <= high) return slot.Bits;
+        int nearest = slot.Bits < low ? low : high;
+        ReportOutOfRange(key, slot.Bits.ToString(System.Globalization.CultureInfo.InvariantCulture), nearest.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return nearest;
     }
 
     /// <summary>The float under <paramref name="key"/>, or <paramref name="defaultValue"/> when the key is
@@ -115,9 +123,34 @@ public sealed class KeyValueStore
             WarnNullKey(nameof(GetFloat));
             return defaultValue;
         }
-        return slots.TryGetValue(key, out Slot slot) && slot.Kind == Kind.Float
-            ? BitConverter.Int32BitsToSingle(slot.Bits)
-            : defaultValue;
+        if (!slots.TryGetValue(key, out Slot slot) || slot.Kind != Kind.Float) return defaultValue;
+        float value = BitConverter.Int32BitsToSingle(slot.Bits);
+        if (ranges.Count == 0 || !ranges.TryGetValue(key, out var range)) return value;
+        if (value >= range.Min && value <= range.Max) return value;
+        // NaN has no nearest value: it reads as the reader's default.
+        float nearest = float.IsNaN(value) ? defaultValue : value < range.Min ? range.Min : range.Max;
+        ReportOutOfRange(key, value.ToString(System.Globalization.CultureInfo.InvariantCulture), nearest.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return nearest;
+    }
+
+    /// <summary>
+    /// Declares the values <paramref name="key"/> may hold. A value outside them (a hand-edited file,
+    /// an old version's) reads as the nearest valid one, and that is logged once per key; the stored
+    /// value itself is left alone until it is next set.
+    /// </summary>
+    public void SetRange(string key, int min, int max) => SetRange(key, (float)min, max);
+
+    /// <inheritdoc cref="SetRange(string, int, int)"/>
+    public void SetRange(string key, float min, float max)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (!(min <= max)) throw new ArgumentException($"empty range {min}..{max} for \"{key}\"");
+        ranges[key] = (min, max);
+    }
+
+    private void ReportOutOfRange(string key, string value, string used)
+    {
+        if (reportedOutOfRange.Add(key)) log.Warning($"store: \"{key}\" holds {value}, outside its range; using {used}");
     }
 
     /// <summary>Sets <paramref name="key"/> to an int, in memory; see <see cref="Flush"/>.</summary>
@@ -283,14 +316,21 @@ public sealed class KeyValueStore
             return;
         }
 
-        string? problem = Parse(bytes, slots);
-        if (problem is null) return;
+        var dropped = new List<string>();
+        string? problem = Parse(bytes, slots, dropped);
+        if (problem is null)
+        {
+            // One bad value costs that value only: every readable one is kept.
+            foreach (string note in dropped) log.Warning($"store: {path}: {note}; kept the other values");
+            if (dropped.Count > 0) dirty = true;
+            return;
+        }
         slots.Clear();
         SetAside($"is corrupt ({problem})");
     }
 
     /// <summary>Fills <paramref name="into"/> from a file's bytes; returns what is wrong, or null when all is well.</summary>
-    private static string? Parse(byte[] bytes, Dictionary<string, Slot> into)
+    private static string? Parse(byte[] bytes, Dictionary<string, Slot> into, List<string> dropped)
     {
         ReadOnlySpan<byte> text = bytes;
         if (text.StartsWith("\uFEFF"u8)) text = text[3..];
@@ -317,11 +357,11 @@ public sealed class KeyValueStore
                         break;
                     case IntsName when !sawInts:
                         sawInts = true;
-                        if (ReadSection(section.Value, Kind.Int, into) is { } intProblem) return intProblem;
+                        if (ReadSection(section.Value, Kind.Int, into, dropped) is { } intProblem) return intProblem;
                         break;
                     case FloatsName when !sawFloats:
                         sawFloats = true;
-                        if (ReadSection(section.Value, Kind.Float, into) is { } floatProblem) return floatProblem;
+                        if (ReadSection(section.Value, Kind.Float, into, dropped) is { } floatProblem) return floatProblem;
                         break;
                     default:
                         return $"unexpected or repeated entry \"{section.Name}\"";
@@ -335,27 +375,43 @@ public sealed class KeyValueStore
         }
     }
 
-    private static string? ReadSection(JsonElement section, Kind kind, Dictionary<string, Slot> into)
+    /// <summary>Reads one section; a value that cannot be read is left out and noted in <paramref name="dropped"/>, only a section that is not an object fails the file.</summary>
+    private static string? ReadSection(JsonElement section, Kind kind, Dictionary<string, Slot> into, List<string> dropped)
     {
         string sectionName = kind == Kind.Int ? IntsName : FloatsName;
         if (section.ValueKind != JsonValueKind.Object) return $"\"{sectionName}\" is not an object";
         foreach (JsonProperty entry in section.EnumerateObject())
         {
             string key = entry.Name;
-            if (!IsWellFormed(key)) return $"a key in \"{sectionName}\" is not valid Unicode";
+            if (!IsWellFormed(key))
+            {
+                dropped.Add($"dropped a key in \"{sectionName}\" that is not valid Unicode");
+                continue;
+            }
             int bits;
             if (kind == Kind.Int)
             {
                 if (entry.Value.ValueKind != JsonValueKind.Number || !entry.Value.TryGetInt32(out bits))
-                    return $"\"{sectionName}\" holds a value that is not a 32-bit integer";
+                {
+                    dropped.Add($"dropped \"{key}\": {Shown(entry.Value)} is not a 32-bit integer");
+                    continue;
+                }
             }
             else if (!TryReadFloat(entry.Value, out bits))
             {
-                return $"\"{sectionName}\" holds a value that is not a float";
+                dropped.Add($"dropped \"{key}\": {Shown(entry.Value)} is not a float");
+                continue;
             }
-            if (!into.TryAdd(key, new Slot(kind, bits))) return "a key appears twice";
+            if (!into.TryAdd(key, new Slot(kind, bits))) dropped.Add($"dropped a second value of \"{key}\"");
         }
         return null;
+    }
+
+    /// <summary>A value as the file has it, cut short for the log.</summary>
+    private static string Shown(JsonElement value)
+    {
+        string raw = value.GetRawText();
+        return raw.Length <= 40 ? raw : raw[..40] + "...";
     }
 
     private static bool TryReadFloat(JsonElement value, out int bits)

@@ -8,15 +8,27 @@ namespace Ironfold.Engine.Platform;
 /// <summary>One parsed line of an automation script.</summary>
 public sealed record ScriptStep(int Line, string Verb, string Text, string Name, float Value, float Seconds, Key Key)
 {
+    /// <summary>The gamepad button of a <c>pad</c> step.</summary>
+    public GamepadButton Pad { get; init; }
+
+    /// <summary>The point of an <c>expect-near</c> step.</summary>
+    public System.Numerics.Vector3 Point { get; init; }
+
     public override string ToString() => Text;
 }
 
 /// <summary>
 /// Runs an automation script, one step per line, through the same scripted input that tests use:
 /// <c>wait SECONDS</c>, <c>click TEXT</c> (the active button whose label or object name is TEXT),
-/// <c>key NAME SECONDS</c>, <c>axis NAME VALUE SECONDS</c>, <c>button NAME SECONDS</c>,
+/// <c>key NAME SECONDS</c>, <c>pad BUTTON SECONDS</c> (a gamepad button), <c>press</c> (Enter on the
+/// focused widget), <c>axis NAME VALUE SECONDS</c>, <c>button NAME SECONDS</c>,
+/// <c>expect-focus TEXT</c> (the focused button's label or name), <c>store-int KEY VALUE</c>,
 /// <c>screenshot PATH</c>, <c>expect-scene NAME</c>, <c>expect-active NAME</c>,
-/// <c>expect-text TEXT</c> (a label on screen containing TEXT), <c>log TEXT</c>, <c>quit</c>.
+/// <c>expect-text TEXT</c> (a label on screen containing TEXT), <c>expect-near NAME X Y Z RADIUS</c>
+/// (the active object NAME within RADIUS of the point), <c>expect-above NAME HEIGHT</c> and
+/// <c>expect-below NAME HEIGHT</c> (its height), <c>note-label NAME</c> (remembers what the label on
+/// screen whose object is NAME shows) and <c>expect-noted NAME</c> (it still shows that),
+/// <c>log TEXT</c>, <c>quit</c>.
 /// Blank lines and lines starting with <c>#</c> are skipped. A bad line or a failed expectation is
 /// logged with its line number and quits with exit code 1; <c>quit</c> quits with 0; a script that
 /// runs out of steps leaves the game running.
@@ -32,6 +44,7 @@ public sealed class ScriptRunner : EngineSystem
     private readonly List<ScriptStep> steps;
     private readonly List<string> problems;
     private readonly List<Label> labelScratch = [];
+    private readonly Dictionary<string, string> noted = [];
     private int next;
     private ScriptStep? running;
     private double runningSince;
@@ -118,6 +131,28 @@ public sealed class ScriptRunner : EngineSystem
             case "key":
                 input.Script.HoldKey(s.Key, s.Seconds);
                 return true;
+            case "pad":
+                input.Script.HoldPadButton(s.Pad, s.Seconds);
+                return true;
+            case "press":
+                if (UiSystem.Of(World).Focused is null)
+                {
+                    Fail(s, "nothing has the keyboard focus");
+                    return false;
+                }
+                input.Script.TapKey(Key.Enter);
+                return true;
+            case "expect-focus":
+            {
+                var focused = UiSystem.Of(World).Focused;
+                string label = focused is Button b ? b.Label : "";
+                if (focused is null || (label != s.Name && focused.Name != s.Name))
+                    Fail(s, focused is null ? "nothing has the keyboard focus" : $"the focus is on '{focused.Name}'");
+                return false;
+            }
+            case "store-int":
+                World.Store.SetInt(s.Name, (int)s.Value);
+                return false;
             case "axis":
                 input.Script.SetAxis(s.Name, s.Value, s.Seconds);
                 return true;
@@ -139,6 +174,26 @@ public sealed class ScriptRunner : EngineSystem
             case "expect-text":
                 if (!TextOnScreen(s.Name)) Fail(s, $"no label on screen shows '{s.Name}'");
                 return false;
+            case "expect-near" or "expect-above" or "expect-below":
+                ExpectPlace(s);
+                return false;
+            case "note-label" or "expect-noted":
+            {
+                if (LabelNamed(s.Name) is not { } label)
+                {
+                    Fail(s, $"no label on screen on an object named '{s.Name}'");
+                    return false;
+                }
+                if (s.Verb == "note-label")
+                {
+                    noted[s.Name] = label.Text;
+                    World.Log.Info($"{Where(s)}: '{s.Name}' shows '{label.Text}'");
+                }
+                else if (!noted.TryGetValue(s.Name, out var was)) Fail(s, $"'{s.Name}' was never noted");
+                else if (label.Text != was) Fail(s, $"'{s.Name}' shows '{label.Text}', noted '{was}'");
+                else World.Log.Info($"{Where(s)}: '{s.Name}' still shows '{was}'");
+                return false;
+            }
             case "log":
                 World.Log.Info($"{Where(s)}: {s.Name}");
                 return false;
@@ -208,6 +263,15 @@ public sealed class ScriptRunner : EngineSystem
         return false;
     }
 
+    private Label? LabelNamed(string name)
+    {
+        labelScratch.Clear();
+        UiSystem.Of(World).CollectLabels(labelScratch);
+        foreach (var l in labelScratch)
+            if (l.Color.A > 0f && l.SceneObject.Name == name) return l;
+        return null;
+    }
+
     private void Fail(ScriptStep s, string why) => Fail($"{Where(s)}: {s.Text}: {why}");
 
     private void Fail(string message)
@@ -266,6 +330,21 @@ public sealed class ScriptRunner : EngineSystem
                 if (!KeyNames.TryParse(name, out var key)) return Bad($"'{name}' is not a key name", out problem);
                 return step with { Name = name, Key = key, Seconds = seconds };
             }
+            case "pad":
+            {
+                if (!SplitLast(rest, out string name, out float seconds)) return Bad("needs a pad button and seconds, as in 'pad Start 0'", out problem);
+                if (!Enum.TryParse(name, ignoreCase: true, out GamepadButton pad) || pad == GamepadButton.None || !Enum.IsDefined(pad))
+                    return Bad($"'{name}' is not a pad button (FaceDown, FaceRight, FaceLeft, FaceUp, Start, DpadUp...)", out problem);
+                return step with { Name = name, Seconds = seconds, Pad = pad };
+            }
+            case "press":
+                return rest.Length == 0 ? step : Bad("takes no argument", out problem);
+            case "store-int":
+            {
+                if (!SplitLast(rest, out string name, out float value, allowNegative: true) || value != MathF.Round(value))
+                    return Bad("needs a key and a whole number, as in 'store-int unlockLevel 7'", out problem);
+                return step with { Name = name, Value = value };
+            }
             case "axis":
             {
                 if (!SplitLast(rest, out string head, out float seconds) || !SplitLast(head, out string name, out float value, allowNegative: true))
@@ -278,15 +357,56 @@ public sealed class ScriptRunner : EngineSystem
                 if (!SplitLast(rest, out string name, out float seconds)) return Bad("needs a button and seconds, as in 'button Fire1 0.5'", out problem);
                 return step with { Name = name, Seconds = seconds };
             }
-            case "click" or "screenshot" or "expect-scene" or "expect-active" or "expect-text":
+            case "click" or "screenshot" or "expect-scene" or "expect-active" or "expect-text" or "expect-focus" or "note-label" or "expect-noted":
                 if (step.Name.Length == 0) return Bad("needs an argument", out problem);
                 return step;
+            case "expect-near":
+            {
+                var parts = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                var numbers = new float[4];
+                bool ok = parts.Length >= 5;
+                for (int k = 0; ok && k < 4; k++)
+                    ok = float.TryParse(parts[parts.Length - 4 + k], NumberStyles.Float, CultureInfo.InvariantCulture, out numbers[k]) && float.IsFinite(numbers[k]);
+                if (!ok || numbers[3] < 0f) return Bad("needs an object, a point and a radius, as in 'expect-near PlayerCopter 10 20 -30 5'", out problem);
+                return step with { Name = Unquote(string.Join(' ', parts[..^4])), Point = new(numbers[0], numbers[1], numbers[2]), Value = numbers[3] };
+            }
+            case "expect-above" or "expect-below":
+            {
+                if (!SplitLast(rest, out string name, out float height, allowNegative: true)) return Bad($"needs an object and a height, as in '{verb} PlayerCopter 20'", out problem);
+                return step with { Name = name, Value = height };
+            }
             case "log":
                 return step;
             case "quit":
                 return rest.Length == 0 ? step : Bad("takes no argument", out problem);
         }
-        return Bad("unknown step (wait, click, key, axis, button, screenshot, expect-scene, expect-active, expect-text, log, quit)", out problem);
+        return Bad("unknown step (wait, click, key, pad, press, axis, button, store-int, expect-focus, screenshot, expect-scene, expect-active, expect-text, expect-near, expect-above, expect-below, note-label, expect-noted, log, quit)", out problem);
+    }
+
+    /// <summary>Checks where an active object is; a miss names the object's position.</summary>
+    private void ExpectPlace(ScriptStep s)
+    {
+        if (World.Find(s.Name) is not { } obj)
+        {
+            Fail(s, $"no active object named '{s.Name}'");
+            return;
+        }
+        var p = obj.Transform.Position;
+        string at = string.Create(CultureInfo.InvariantCulture, $"'{s.Name}' is at ({p.X:F1}, {p.Y:F1}, {p.Z:F1})");
+        switch (s.Verb)
+        {
+            case "expect-near":
+                float d = System.Numerics.Vector3.Distance(p, s.Point);
+                if (d > s.Value) Fail(s, string.Create(CultureInfo.InvariantCulture, $"{at}, {d:F1} from the point"));
+                break;
+            case "expect-above":
+                if (!(p.Y > s.Value)) Fail(s, at);
+                break;
+            default:
+                if (!(p.Y < s.Value)) Fail(s, at);
+                break;
+        }
+        if (!Failed) World.Log.Info($"{Where(s)}: {at}");
     }
 
     private static ScriptStep? Bad(string why, out string problem)

@@ -32,11 +32,11 @@ public sealed partial class Camera : Behaviour
     /// <summary>The tag that makes a camera the main one.</summary>
     public const string MainCameraTag = "MainCamera";
 
-    private float fieldOfView = 60f;
-    private float nearClipPlane = 0.3f;
-    private float farClipPlane = 1000f;
-    private float orthographicSize = 5f;
-    private Rect rect = Rect.Unit;
+    [SceneField] private float fieldOfView = 60f;
+    [SceneField] private float nearClipPlane = 0.3f;
+    [SceneField] private float farClipPlane = 1000f;
+    [SceneField] private float orthographicSize = 5f;
+    [SceneField] private Rect rect = Rect.Unit;
 
     /// <summary>Vertical field of view in degrees, 1 to 179.</summary>
     public float FieldOfView

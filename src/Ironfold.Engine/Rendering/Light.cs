@@ -10,7 +10,7 @@ namespace Ironfold.Engine.Rendering;
 /// </summary>
 public sealed class Light : Behaviour
 {
-    private float intensity = 1f;
+    [SceneField] private float intensity = 1f;
 
     public Color Color { get; set; } = new(1f, 0.96f, 0.88f);
 

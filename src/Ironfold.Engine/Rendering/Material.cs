@@ -30,6 +30,7 @@ public sealed class Material
         Unlit = source.Unlit;
         Transparent = source.Transparent;
         DoubleSided = source.DoubleSided;
+        MergesByColour = source.MergesByColour;
         if (source.otherTextures is not null) otherTextures = new Dictionary<string, Texture?>(source.otherTextures);
     }
 
@@ -54,6 +55,13 @@ public sealed class Material
 
     /// <summary>Both sides of each triangle are drawn.</summary>
     public bool DoubleSided { get; set; }
+
+    /// <summary>
+    /// Static geometry of this plain (untextured, opaque) material may bake together with that of the
+    /// other such materials, its colour written into the vertices, so a street of many materials is
+    /// one draw. Set it only on materials whose colour never changes while a scene shows them.
+    /// </summary>
+    public bool MergesByColour { get; set; }
 
     /// <summary>The drawing backend's data for this material; game code leaves it alone.</summary>
     public object? GpuHandle { get; set; }

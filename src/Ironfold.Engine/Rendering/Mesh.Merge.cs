@@ -2,8 +2,8 @@ using System.Numerics;
 
 namespace Ironfold.Engine.Rendering;
 
-/// <summary>One piece of a merge: a mesh (or one of its sub-meshes) placed by a transform.</summary>
-public readonly record struct MeshPart(Mesh Mesh, Matrix4x4 Transform, int SubMesh = -1);
+/// <summary>One piece of a merge: a mesh (or one of its sub-meshes) placed by a transform, its vertex colours multiplied by <paramref name="Tint"/> when given.</summary>
+public readonly record struct MeshPart(Mesh Mesh, Matrix4x4 Transform, int SubMesh = -1, Color? Tint = null);
 
 public sealed partial class Mesh
 {
@@ -15,13 +15,13 @@ public sealed partial class Mesh
     public static List<Mesh> Merge(IReadOnlyList<MeshPart> parts, string name = "Merged", int maxVertices = MaxVerticesPerChunk)
     {
         bool anyColors = false;
-        foreach (var p in parts) anyColors |= p.Mesh.Colors is not null;
+        foreach (var p in parts) anyColors |= p.Mesh.Colors is not null || p.Tint is not null;
         var writer = new ChunkWriter(name, Math.Clamp(maxVertices, 3, MaxVerticesPerChunk), anyColors, subMeshCount: 1);
         foreach (var p in parts)
         {
             if (p.Mesh.Problem is not null) continue;
             int needed = p.SubMesh < 0 ? p.Mesh.VertexCount : CountReferenced(p.Mesh, p.SubMesh);
-            writer.BeginPart(p.Mesh, p.Transform, needed);
+            writer.BeginPart(p.Mesh, p.Transform, needed, p.Tint);
             for (int s = 0; s < p.Mesh.SubMeshCount; s++)
                 if (p.SubMesh < 0 || p.SubMesh == s) writer.AddTriangles(p.Mesh.GetIndices(s), 0);
         }
@@ -71,10 +71,12 @@ public sealed partial class Mesh
         private Matrix4x4 transform;
         private Matrix4x4 normalMatrix;
         private bool mirrored;
+        private Color? tint;
 
-        public void BeginPart(Mesh mesh, Matrix4x4 partTransform, int verticesNeeded)
+        public void BeginPart(Mesh mesh, Matrix4x4 partTransform, int verticesNeeded, Color? partTint = null)
         {
             source = mesh;
+            tint = partTint;
             transform = partTransform;
             normalMatrix = MeshBuilder.NormalMatrix(partTransform, out mirrored);
             if (remap.Length < mesh.VertexCount)
@@ -124,7 +126,11 @@ public sealed partial class Mesh
             positions.Add(Vector3.Transform(source.Vertices[src], transform));
             normals.Add(source.Normals is { } n ? MeshBuilder.SafeNormal(Vector3.TransformNormal(n[src], normalMatrix)) : Vector3.UnitY);
             uvs.Add(source.Uvs is { } uv ? uv[src] : Vector2.Zero);
-            if (withColors) colors.Add(source.Colors is { } c ? c[src] : new Color32(255, 255, 255, 255));
+            if (withColors)
+            {
+                var c = source.Colors is { } cs ? cs[src] : new Color32(255, 255, 255, 255);
+                colors.Add(tint is { } t ? (Color32)((Color)c * t) : c);
+            }
             return index;
         }
 

@@ -22,6 +22,7 @@ public sealed class RenderSystem : EngineSystem
     private readonly List<StaticBatchEntry> pendingStatic = [];
     private readonly List<Mesh> releasedMeshes = [];
     private readonly List<StaticBatchEntry> rebuildScratch = [];
+    private readonly List<StaticBatch> changedBatches = [];
     private readonly Comparison<Camera> drawOrder;
     private int dirtyBatches;
     private int particleSeed = 0x5EED;
@@ -31,12 +32,18 @@ public sealed class RenderSystem : EngineSystem
     public RenderSystem() => drawOrder = CompareDrawOrder;
 
     /// <summary>The world's render system, added on first use.</summary>
-    public static RenderSystem Of(World world) => world.GetSystem<RenderSystem>() ?? world.AddSystem(new RenderSystem());
+    public static RenderSystem Of(World world) => EngineSystems.Find<RenderSystem>(world);
 
     public RenderSettings Settings { get; } = new();
 
     /// <summary>Drawn for renderers without a material: a plain light grey.</summary>
     public Material DefaultMaterial { get; } = new("Default") { Color = new Color(0.8f, 0.8f, 0.8f) };
+
+    /// <summary>What static geometry of colour-merged lit materials is drawn with: white, the colours being in the vertices.</summary>
+    public Material PlainLitMaterial { get; } = new("Plain lit");
+
+    /// <summary>The same for colour-merged unlit materials.</summary>
+    public Material PlainUnlitMaterial { get; } = new("Plain unlit") { Unlit = true };
 
     /// <summary>Running renderers that draw on their own (not merged).</summary>
     public IReadOnlyList<MeshRenderer> Renderers => renderers;
@@ -117,7 +124,11 @@ public sealed class RenderSystem : EngineSystem
         }
     }
 
+    /// <summary>Meshes of dropped static pieces waiting for a drawing backend to free them.</summary>
+    public int ReleasedMeshCount => releasedMeshes.Count;
+
     /// <summary>Moves the meshes of dropped static pieces into <paramref name="into"/>, for the backend to free.</summary>
+    /// <remarks>Meshes nobody uploaded and nobody took by the end of the next frame are let go (a world with no window keeps none).</remarks>
     public void TakeReleasedMeshes(List<Mesh> into)
     {
         into.AddRange(releasedMeshes);
@@ -127,9 +138,10 @@ public sealed class RenderSystem : EngineSystem
     /// <summary>Merges pending static renderers and rebuilds changed pieces now (normally done at the end of the frame).</summary>
     public void FlushStaticBatches()
     {
+        if (changedBatches.Count > 0) LookAtChanged();
         if (dirtyBatches > 0) RebuildDirty();
         if (pendingStatic.Count == 0) return;
-        StaticBatcher.Build(pendingStatic, batches);
+        StaticBatcher.Build(pendingStatic, batches, PlainLitMaterial, PlainUnlitMaterial);
         pendingStatic.Clear();
     }
 
@@ -138,9 +150,22 @@ public sealed class RenderSystem : EngineSystem
     internal void Add(MeshRenderer r)
     {
         if (r.SystemIndex >= 0) return;
-        if (r.Static && r.Mesh is { Problem: null } mesh)
+        // A jointed mesh's vertices sit in its bones' spaces: it never bakes into the world.
+        if (r.Static && r.Bones is null && r.Mesh is { Problem: null } mesh)
         {
             r.SystemIndex = int.MaxValue;
+            // Switched back on unchanged: its baked pieces show again, nothing is merged anew.
+            if (StillBaked(r, mesh))
+            {
+                foreach (var slot in r.Batches!) MarkChanged(slot.Batch);
+                return;
+            }
+            if (r.Batches is { Count: > 0 })
+            {
+                // Its old entries must not come back with the rebuilt pieces: it is baked anew below.
+                r.BatchGeneration++;
+                DropBatches(r);
+            }
             for (int s = 0; s < Math.Max(1, mesh.SubMeshCount); s++)
                 pendingStatic.Add(new StaticBatchEntry(r, s, mesh, r.MaterialFor(s) ?? DefaultMaterial, r.SceneObject.Layer, r.BatchGeneration));
             return;
@@ -149,23 +174,31 @@ public sealed class RenderSystem : EngineSystem
         renderers.Add(r);
     }
 
-    internal void Remove(MeshRenderer r)
+    internal void Remove(MeshRenderer r) => Unregister(r, changed: false);
+
+    /// <summary>Re-files a renderer whose mesh, material, draw distance or static flag changed.</summary>
+    internal void Restage(MeshRenderer r)
+    {
+        Unregister(r, changed: true);
+        Add(r);
+    }
+
+    private void Unregister(MeshRenderer r, bool changed)
     {
         if (r.SystemIndex < 0) return;
         if (r.SystemIndex == int.MaxValue)
         {
-            r.BatchGeneration++;
-            if (r.Batches is { } list)
+            if (changed)
             {
-                foreach (var b in list)
-                {
-                    if (b.Dirty) continue;
-                    b.Dirty = true;
-                    dirtyBatches++;
-                }
-                list.Clear();
+                r.BatchGeneration++;
+                DropBatches(r);
             }
-            pendingStatic.RemoveAll(e => ReferenceEquals(e.Renderer, r));
+            else if (r.Batches is { } slots)
+            {
+                foreach (var slot in slots) MarkChanged(slot.Batch);
+            }
+            for (int i = pendingStatic.Count - 1; i >= 0; i--)
+                if (ReferenceEquals(pendingStatic[i].Renderer, r)) pendingStatic.RemoveAt(i);
         }
         else
         {
@@ -178,11 +211,40 @@ public sealed class RenderSystem : EngineSystem
         r.SystemIndex = -1;
     }
 
-    /// <summary>Re-files a renderer whose mesh, material or static flag changed.</summary>
-    internal void Restage(MeshRenderer r)
+    /// <summary>True when every sub-mesh of the renderer is still baked as it is now.</summary>
+    private bool StillBaked(MeshRenderer r, Mesh mesh)
     {
-        Remove(r);
-        Add(r);
+        if (r.Batches is not { Count: > 0 } slots || slots.Count != Math.Max(1, mesh.SubMeshCount)) return false;
+        foreach (var slot in slots)
+        {
+            if (slot.Batch.Dirty) return false;
+            var e = slot.Batch.Entries[slot.Index];
+            if (!ReferenceEquals(e.Renderer, r) || e.Generation != r.BatchGeneration || !ReferenceEquals(e.Mesh, mesh) ||
+                e.Layer != r.SceneObject.Layer || !ReferenceEquals(e.Material, r.MaterialFor(e.SubMesh) ?? DefaultMaterial)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Takes the renderer out of every piece it was baked into; those pieces are rebuilt without it.</summary>
+    private void DropBatches(MeshRenderer r)
+    {
+        if (r.Batches is not { } slots) return;
+        foreach (var slot in slots) MarkDirty(slot.Batch);
+        slots.Clear();
+    }
+
+    private void MarkDirty(StaticBatch b)
+    {
+        if (b.Dirty) return;
+        b.Dirty = true;
+        dirtyBatches++;
+    }
+
+    private void MarkChanged(StaticBatch b)
+    {
+        if (b.Changed || b.Dirty) return;
+        b.Changed = true;
+        changedBatches.Add(b);
     }
 
     internal void Add(Camera c)
@@ -222,9 +284,73 @@ public sealed class RenderSystem : EngineSystem
         for (int i = 0; i < particleSystems.Count; i++) particleSystems[i].Simulate(dt);
     }
 
-    protected internal override void EndFrame() => FlushStaticBatches();
+    protected internal override void EndFrame()
+    {
+        if (releasedMeshes.Count > 0) ForgetUntakenMeshes();
+        FlushStaticBatches();
+    }
 
-    protected internal override void OnSceneLoaded(Scene scene) => FlushStaticBatches();
+    protected internal override void OnSceneLoaded(Scene scene)
+    {
+        FlushStaticBatches();
+        BakeSwitchedOffSets();
+    }
+
+    protected internal override void OnObjectRemoved(SceneObject obj)
+    {
+        // A baked part destroyed while switched off never says so through OnDisable.
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is MeshRenderer { Batches.Count: > 0 } r) DropBatches(r);
+    }
+
+    /// <summary>
+    /// Static parts of objects a scene starts switched off (a second city set, a section revealed
+    /// later) are baked now, hidden, so that switching them on later shows them without a merge.
+    /// </summary>
+    private void BakeSwitchedOffSets()
+    {
+        var objects = World.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var obj = objects[i];
+            if (obj.ActiveInHierarchy || obj.IsDestroyed) continue;
+            var components = obj.Components;
+            for (int c = 0; c < components.Count; c++)
+            {
+                if (components[c] is not MeshRenderer { Static: true, Enabled: true, SystemIndex: < 0, IsDestroyed: false } r) continue;
+                if (r.Mesh is not { Problem: null } mesh || r.Batches is { Count: > 0 }) continue;
+                for (int s = 0; s < Math.Max(1, mesh.SubMeshCount); s++)
+                    rebuildScratch.Add(new StaticBatchEntry(r, s, mesh, r.MaterialFor(s) ?? DefaultMaterial, obj.Layer, r.BatchGeneration));
+            }
+        }
+        if (rebuildScratch.Count == 0) return;
+        int first = batches.Count;
+        StaticBatcher.Build(rebuildScratch, batches, PlainLitMaterial, PlainUnlitMaterial);
+        rebuildScratch.Clear();
+        for (int i = first; i < batches.Count; i++) batches[i].Hidden = true;
+    }
+
+    /// <summary>Pieces whose members were switched: all on shows them, all off hides them, a mix or a destroyed member rebuilds them.</summary>
+    private void LookAtChanged()
+    {
+        foreach (var b in changedBatches)
+        {
+            b.Changed = false;
+            if (b.Dirty) continue;
+            int on = 0, off = 0;
+            bool gone = false;
+            foreach (var e in b.Entries)
+            {
+                if (e.Destroyed) gone = true;
+                else if (e.Renderer.SystemIndex == int.MaxValue) on++;
+                else off++;
+            }
+            if (gone || (on > 0 && off > 0)) MarkDirty(b);
+            else b.Hidden = on == 0;
+        }
+        changedBatches.Clear();
+    }
 
     private void RebuildDirty()
     {
@@ -236,14 +362,29 @@ public sealed class RenderSystem : EngineSystem
             if (!b.Dirty) continue;
             foreach (var e in b.Entries)
             {
-                e.Renderer.Batches?.Remove(b);
-                if (e.StillValid) rebuildScratch.Add(e);
+                if (e.Renderer.Batches is { } slots)
+                {
+                    for (int k = slots.Count - 1; k >= 0; k--)
+                        if (ReferenceEquals(slots[k].Batch, b)) slots.RemoveAt(k);
+                }
+                if (e.StillValid && ReferenceEquals(e.Material, e.Renderer.MaterialFor(e.SubMesh) ?? DefaultMaterial)) rebuildScratch.Add(e);
             }
             releasedMeshes.AddRange(b.Meshes);
             batches.RemoveAt(i);
         }
         pendingStatic.AddRange(rebuildScratch);
         rebuildScratch.Clear();
+    }
+
+    /// <summary>Lets go of released meshes that no backend took since the last frame and that hold nothing on a GPU.</summary>
+    private void ForgetUntakenMeshes()
+    {
+        for (int i = releasedMeshes.Count - 1; i >= 0; i--)
+        {
+            if (releasedMeshes[i].GpuHandle is not null) continue;
+            releasedMeshes[i] = releasedMeshes[^1];
+            releasedMeshes.RemoveAt(releasedMeshes.Count - 1);
+        }
     }
 
     private static int CompareDrawOrder(Camera a, Camera b)

@@ -1,26 +1,38 @@
 using System.Numerics;
+using Ironfold.Engine.Core;
 
 namespace Ironfold.Engine.Rendering;
 
 /// <summary>
-/// Static renderers of one material and layer baked into shared meshes, drawn as one piece per mesh.
-/// Made by the <see cref="RenderSystem"/>; the drawing backend reads it.
+/// Static renderers of one material and layer, under one top-level object, baked into shared meshes
+/// that cover one cell of the town; drawn as one piece per mesh. Made by the <see cref="RenderSystem"/>;
+/// the drawing backend reads it.
 /// </summary>
+/// <remarks>
+/// When every member is switched off (its top-level object deactivated, say) the batch stays baked and
+/// is only <see cref="Hidden"/>, so switching a whole set off and on costs no re-merge. A batch whose
+/// members are partly off, changed or destroyed is re-baked at the end of the frame.
+/// </remarks>
 public sealed class StaticBatch
 {
-    internal StaticBatch(Material material, int layer, List<Mesh> meshes, Bounds bounds, List<StaticBatchEntry> entries)
+    internal StaticBatch(Material material, int layer, float drawDistance, List<Mesh> meshes, Bounds bounds, List<StaticBatchEntry> entries)
     {
         Material = material;
         Layer = layer;
+        DrawDistance = drawDistance;
         Meshes = meshes;
         Bounds = bounds;
         Entries = entries;
     }
 
+    /// <summary>The material drawn; for colour-merged plain materials a shared white one, the colours being in the vertices.</summary>
     public Material Material { get; }
 
     /// <summary>The layer of every member's object, tested against a camera's culling mask.</summary>
     public int Layer { get; }
+
+    /// <summary>The members' draw distance (0: any distance): beyond it from the camera the batch is skipped.</summary>
+    public float DrawDistance { get; }
 
     /// <summary>The baked geometry, in world space; each below the 16-bit index limit.</summary>
     public IReadOnlyList<Mesh> Meshes { get; }
@@ -31,11 +43,20 @@ public sealed class StaticBatch
     /// <summary>How many renderer parts were baked in.</summary>
     public int MemberCount => Entries.Count;
 
+    /// <summary>True while every member is switched off: kept baked, not drawn.</summary>
+    public bool Hidden { get; internal set; }
+
     internal List<StaticBatchEntry> Entries { get; }
 
     /// <summary>Set when a member left or changed: rebuilt at the end of the frame.</summary>
     internal bool Dirty { get; set; }
+
+    /// <summary>Set when a member was switched on or off: looked at again at the end of the frame.</summary>
+    internal bool Changed { get; set; }
 }
+
+/// <summary>Where one sub-mesh of a renderer sits: its batch and its entry there.</summary>
+internal readonly record struct StaticBatchSlot(StaticBatch Batch, int Index);
 
 /// <summary>One sub-mesh of one static renderer as it was when baked.</summary>
 internal readonly record struct StaticBatchEntry(MeshRenderer Renderer, int SubMesh, Mesh Mesh, Material Material, int Layer, int Generation)
@@ -43,46 +64,67 @@ internal readonly record struct StaticBatchEntry(MeshRenderer Renderer, int SubM
     public bool StillValid =>
         Renderer.IsRunning && Renderer.Static && Renderer.BatchGeneration == Generation &&
         ReferenceEquals(Renderer.Mesh, Mesh) && Renderer.SceneObject.Layer == Layer;
+
+    public bool Destroyed => Renderer.IsDestroyed || Renderer.SceneObject.IsDestroyed;
 }
 
-/// <summary>Groups static renderers by material and layer and bakes each group into spatially compact pieces.</summary>
+/// <summary>
+/// Groups static renderers by material, layer, draw distance and set (top-level object), and bakes each
+/// group into pieces no larger than a cell of the town, so that culling skips what is out of view.
+/// </summary>
 internal static class StaticBatcher
 {
     /// <summary>Vertices aimed at per baked piece: small enough for culling to skip pieces out of view, large enough to keep draws few.</summary>
     public const int TargetVerticesPerPiece = 16384;
 
-    public static void Build(List<StaticBatchEntry> entries, List<StaticBatch> into)
+    /// <summary>Largest horizontal side of a piece's spread (a piece of one big member may be larger).</summary>
+    public const float CellSize = 128f;
+
+    public static void Build(List<StaticBatchEntry> entries, List<StaticBatch> into, Material plainLit, Material plainUnlit)
     {
-        var groups = new Dictionary<(Material, int), List<Item>>();
-        var order = new List<(Material, int)>();
+        var groups = new Dictionary<GroupKey, List<Item>>();
+        var order = new List<GroupKey>();
         foreach (var e in entries)
         {
-            if (!groups.TryGetValue((e.Material, e.Layer), out var list))
+            var m = e.Material;
+            bool byColour = m.MergesByColour && m.MainTexture is null && !m.Transparent && !m.DoubleSided;
+            var drawn = byColour ? (m.Unlit ? plainUnlit : plainLit) : m;
+            // A set is a top-level object with its parts below it: sets bake apart so each can be switched
+            // off and on whole; loose top-level pieces bake together.
+            var root = e.Renderer.Transform.Root;
+            var key = new GroupKey(drawn, e.Layer, e.Renderer.DrawDistance, ReferenceEquals(root, e.Renderer.Transform) ? null : root.SceneObject);
+            if (!groups.TryGetValue(key, out var list))
             {
-                groups[(e.Material, e.Layer)] = list = [];
-                order.Add((e.Material, e.Layer));
+                groups[key] = list = [];
+                order.Add(key);
             }
             var bounds = e.Mesh.Bounds.Transformed(e.Renderer.Transform.LocalToWorldMatrix);
-            list.Add(new Item(e, bounds, list.Count));
+            list.Add(new Item(e, bounds, list.Count, byColour ? m.Color : null));
         }
         foreach (var key in order)
         {
             var list = groups[key];
-            Split(list, 0, list.Count, key.Item1, key.Item2, into);
+            Split(list, 0, list.Count, key, into);
         }
     }
 
     /// <summary>
     /// Halves the items across the longer horizontal side of their spread, by vertex count, until
-    /// each half fits a piece: every piece ends up a compact patch of the town.
+    /// each half fits a piece and a cell: every piece ends up a compact patch of the town.
     /// </summary>
-    private static void Split(List<Item> items, int from, int to, Material material, int layer, List<StaticBatch> into)
+    private static void Split(List<Item> items, int from, int to, GroupKey key, List<StaticBatch> into)
     {
         int vertices = 0;
-        for (int i = from; i < to; i++) vertices += items[i].Entry.Mesh.VertexCount;
-        if (vertices <= TargetVerticesPerPiece || to - from == 1)
+        var spread = items[from].Bounds;
+        for (int i = from; i < to; i++)
         {
-            into.Add(Bake(material, layer, items, from, to));
+            vertices += items[i].Entry.Mesh.VertexCount;
+            spread = spread.Encapsulate(items[i].Bounds);
+        }
+        bool small = spread.Size.X <= CellSize && spread.Size.Z <= CellSize;
+        if ((vertices <= TargetVerticesPerPiece && small) || to - from == 1)
+        {
+            into.Add(Bake(key, items, from, to));
             return;
         }
         Vector3 min = items[from].Bounds.Center, max = min;
@@ -97,8 +139,8 @@ internal static class StaticBatcher
         int half = 0, cut = from;
         while (cut < to - 1 && half + items[cut].Entry.Mesh.VertexCount <= vertices / 2) half += items[cut++].Entry.Mesh.VertexCount;
         if (cut == from) cut++;
-        Split(items, from, cut, material, layer, into);
-        Split(items, cut, to, material, layer, into);
+        Split(items, from, cut, key, into);
+        Split(items, cut, to, key, into);
     }
 
     private static readonly Comparer<Item> ByX = Comparer<Item>.Create(static (a, b) =>
@@ -107,7 +149,7 @@ internal static class StaticBatcher
     private static readonly Comparer<Item> ByZ = Comparer<Item>.Create(static (a, b) =>
         a.Bounds.Center.Z != b.Bounds.Center.Z ? a.Bounds.Center.Z.CompareTo(b.Bounds.Center.Z) : a.Index.CompareTo(b.Index));
 
-    private static StaticBatch Bake(Material material, int layer, List<Item> items, int from, int to)
+    private static StaticBatch Bake(GroupKey key, List<Item> items, int from, int to)
     {
         var parts = new List<MeshPart>(to - from);
         var members = new List<StaticBatchEntry>(to - from);
@@ -116,15 +158,17 @@ internal static class StaticBatcher
         {
             var e = items[i].Entry;
             int subMesh = e.Mesh.SubMeshCount > 1 ? e.SubMesh : -1;
-            parts.Add(new MeshPart(e.Mesh, e.Renderer.Transform.LocalToWorldMatrix, subMesh));
+            parts.Add(new MeshPart(e.Mesh, e.Renderer.Transform.LocalToWorldMatrix, subMesh, items[i].Tint));
             members.Add(e);
             bounds = bounds.Encapsulate(items[i].Bounds);
         }
-        var meshes = Mesh.Merge(parts, $"Static {material.Name}");
-        var batch = new StaticBatch(material, layer, meshes, bounds, members);
-        foreach (var e in members) (e.Renderer.Batches ??= []).Add(batch);
+        var meshes = Mesh.Merge(parts, $"Static {key.Material.Name}");
+        var batch = new StaticBatch(key.Material, key.Layer, key.DrawDistance, meshes, bounds, members);
+        for (int i = 0; i < members.Count; i++) (members[i].Renderer.Batches ??= []).Add(new StaticBatchSlot(batch, i));
         return batch;
     }
 
-    private readonly record struct Item(StaticBatchEntry Entry, Bounds Bounds, int Index);
+    private readonly record struct GroupKey(Material Material, int Layer, float DrawDistance, SceneObject? Root);
+
+    private readonly record struct Item(StaticBatchEntry Entry, Bounds Bounds, int Index, Color? Tint);
 }

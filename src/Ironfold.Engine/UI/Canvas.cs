@@ -32,7 +32,7 @@ public sealed class Canvas : Behaviour
         }
     }
 
-    private int sortOrder;
+    [SceneField] private int sortOrder;
 
     /// <summary>Screen pixels per canvas unit, as of the last layout.</summary>
     [field: NonSerialized] public float ScaleFactor { get; private set; } = 1f;

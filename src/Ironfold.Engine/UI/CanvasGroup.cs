@@ -1,9 +1,10 @@
+using Ironfold.Engine.Core;
 namespace Ironfold.Engine.UI;
 
 /// <summary>Fades and switches a whole branch of the interface: alpha, whether its widgets take input, whether pointers hit it.</summary>
 public sealed class CanvasGroup : Core.Component
 {
-    private float alpha = 1f;
+    [SceneField] private float alpha = 1f;
 
     /// <summary>Multiplies the alpha of every graphic below, in [0, 1].</summary>
     public float Alpha

@@ -10,7 +10,7 @@ namespace Ironfold.Engine.UI;
 /// </summary>
 public abstract class Graphic : Behaviour
 {
-    private Color color = Color.White;
+    [SceneField] private Color color = Color.White;
 
     /// <summary>Tint (images) or text colour; its alpha fades the graphic.</summary>
     public Color Color

@@ -29,7 +29,7 @@ public enum FillMethod
 /// </summary>
 public sealed class Image : Graphic
 {
-    private float fillAmount = 1f;
+    [SceneField] private float fillAmount = 1f;
 
     /// <summary>The picture; null draws the plain colour.</summary>
     public Texture? Texture { get; set; }

@@ -26,7 +26,7 @@ public enum TextAnchor
 /// unchanged label costs no allocation per frame.</remarks>
 public sealed class Label : Graphic
 {
-    private string text = "";
+    [SceneField] private string text = "";
 
     [NonSerialized] private readonly List<Line> lines = [];
     [NonSerialized] private string? laidText;

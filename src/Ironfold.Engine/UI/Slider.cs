@@ -19,9 +19,9 @@ public enum SliderDirection
 /// </summary>
 public sealed class Slider : Selectable
 {
-    private float minValue;
-    private float maxValue = 1f;
-    private float value;
+    [SceneField] private float minValue;
+    [SceneField] private float maxValue = 1f;
+    [SceneField] private float value;
 
     [NonSerialized] private float gripOffset;
 

@@ -5,7 +5,7 @@ namespace Ironfold.Engine.UI;
 /// <summary>An on/off switch: a click flips <see cref="IsOn"/>; <see cref="Checkmark"/> is shown while on.</summary>
 public sealed class Toggle : Selectable
 {
-    private bool isOn;
+    [SceneField] private bool isOn;
 
     /// <summary>Runs with the new state whenever it changes (not from <see cref="SetIsOnWithoutNotify"/>).</summary>
     public UiEvent<bool> OnValueChanged { get; } = new();

@@ -74,7 +74,7 @@ public sealed class PersistentCall
 [Serializable]
 public sealed class UiEvent
 {
-    private readonly List<PersistentCall> calls = [];
+    [SceneField] private readonly List<PersistentCall> calls = [];
     [NonSerialized] private Action? listeners;
 
     /// <summary>Handlers of both kinds.</summary>
@@ -138,7 +138,7 @@ public sealed class UiEvent
 [Serializable]
 public sealed class UiEvent<T>
 {
-    private readonly List<PersistentCall> calls = [];
+    [SceneField] private readonly List<PersistentCall> calls = [];
     [NonSerialized] private Action<T>? listeners;
 
     public int Count => calls.Count + (listeners?.GetInvocationList().Length ?? 0);

@@ -26,7 +26,7 @@ public sealed partial class UiSystem : EngineSystem
     private bool renderFailureLogged;
 
     /// <summary>The user-interface system of <paramref name="world"/>, added when missing.</summary>
-    public static UiSystem Of(World world) => world.GetSystem<UiSystem>() ?? world.AddSystem(new UiSystem());
+    public static UiSystem Of(World world) => EngineSystems.Find<UiSystem>(world);
 
     /// <summary>Canvases that are drawn, lowest first.</summary>
     public IReadOnlyList<Canvas> Canvases
@@ -88,6 +88,7 @@ public sealed partial class UiSystem : EngineSystem
         Layout(input.ScreenSize);
         for (int i = 0; i < selectables.Count; i++) selectables[i].BeforePointers();
         HandlePointers(input.Pointers);
+        Navigate(input);
         for (int i = 0; i < selectables.Count; i++) selectables[i].ApplyLook();
     }
 
@@ -154,6 +155,7 @@ public sealed partial class UiSystem : EngineSystem
                 var canvas = canvases[i];
                 if (canvas.IsRunning) DrawNode(canvas.SceneObject, 1f, isRoot: true);
             }
+            DrawFocus();
             DrawOverlay(drawer);
         }
         catch (Exception e)

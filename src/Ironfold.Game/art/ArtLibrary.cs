@@ -24,6 +24,9 @@ public sealed class ArtLibrary
             ArtKit.Lit("CarBody1", Color.White, ArtKit.PanelTexture("Car 1", Color.FromHex(0x2E6FE0), Color.FromHex(0xF2F2F2), 2)),
             ArtKit.Lit("CarBody2", Color.White, ArtKit.PanelTexture("Car 2", Color.FromHex(0xF2C230), Color.FromHex(0x1C1C1C), 2)),
         ];
+        // The city's plain colours never change: its static pieces of all of them bake into one draw per cell.
+        foreach (var m in new[] { Asphalt, Pavement, Kerb, RoadPaint, Grass, Leaves, Bark, Metal, Water, Stone, Roof, LampGlow, SignalRed, SignalGreen, Joint, Chrome })
+            m.MergesByColour = true;
     }
 
     /// <summary>The library of a world, made on first use.</summary>
@@ -44,6 +47,13 @@ public sealed class ArtLibrary
     public Mesh Sphere { get; } = Mesh.Sphere(0.5f, 20, 12, "Sphere");
     public Mesh Cone { get; } = Mesh.Cone(0.5f, 1f, 16, "Cone");
     public Mesh Ground { get; } = Mesh.Plane(1f, 1f, 1, 1, "Ground");
+
+    // Low-poly unit meshes for the many small things of a street: they cover few pixels, and under a
+    // software rasteriser every triangle costs processor time whatever its size.
+    public Mesh Pole { get; } = Mesh.Cylinder(0.5f, 1f, 6, "Pole");
+    public Mesh LowCylinder { get; } = Mesh.Cylinder(0.5f, 1f, 10, "LowCylinder");
+    public Mesh LowSphere { get; } = Mesh.Sphere(0.5f, 8, 5, "LowSphere");
+    public Mesh LowCone { get; } = Mesh.Cone(0.5f, 1f, 8, "LowCone");
 
     // Skinned materials (textures swapped by the robot skin).
     public Material RobotMain { get; }

@@ -43,6 +43,9 @@ public static class CityArt
 {
     public const float KerbHeight = 0.15f;
 
+    /// <summary>How far small street details are drawn: beyond it the fog has all but swallowed them.</summary>
+    public const float DetailDistance = 200f;
+
     public static SceneObject Build(SceneObject parent, ArtLibrary lib, CityLayout layout, int seed, Action<SceneObject, Vector3, Vector3>? addCollider = null)
     {
         var random = new GameRandom(seed);
@@ -134,9 +137,9 @@ public static class CityArt
         float roofY = size.Y * 0.5f;
         Static(ArtKit.Part(building, "RoofRim", lib.Cube, lib.Roof, new Vector3(0, roofY + 0.3f, 0), new Vector3(size.X + 0.4f, 0.6f, size.Z + 0.4f) * new Vector3(1, 1, 1)));
         if (random.Value < 0.6f)
-            Static(ArtKit.Part(building, "PlantRoom", lib.Cube, lib.Metal, new Vector3(random.Range(-1f, 1f) * size.X * 0.2f, roofY + 1.2f, random.Range(-1f, 1f) * size.Z * 0.2f), new Vector3(3f, 2.4f, 2.5f)));
+            Detail(ArtKit.Part(building, "PlantRoom", lib.Cube, lib.Metal, new Vector3(random.Range(-1f, 1f) * size.X * 0.2f, roofY + 1.2f, random.Range(-1f, 1f) * size.Z * 0.2f), new Vector3(3f, 2.4f, 2.5f)));
         if (random.Value < 0.3f)
-            Static(ArtKit.Part(building, "WaterTank", lib.Cylinder, lib.Bark, new Vector3(size.X * 0.25f, roofY + 2f, -size.Z * 0.25f), new Vector3(2.2f, 3f, 2.2f)));
+            Detail(ArtKit.Part(building, "WaterTank", lib.LowCylinder, lib.Bark, new Vector3(size.X * 0.25f, roofY + 2f, -size.Z * 0.25f), new Vector3(2.2f, 3f, 2.2f)));
     }
 
     private static void BuildTower(SceneObject block, ArtLibrary lib, float inner, Action<SceneObject, Vector3, Vector3>? addCollider)
@@ -174,8 +177,8 @@ public static class CityArt
         {
             float a = k * MathF.PI / 4f;
             var p = new Vector3(MathF.Sin(a) * 14f, KerbHeight, MathF.Cos(a) * 14f);
-            Static(ArtKit.Part(block, "Planter", lib.Cube, lib.Stone, p + new Vector3(0, 0.4f, 0), new Vector3(2f, 0.8f, 2f)));
-            Static(ArtKit.Part(block, "Shrub", lib.Sphere, lib.Leaves, p + new Vector3(0, 1.3f, 0), new Vector3(2f, 1.6f, 2f)));
+            Detail(ArtKit.Part(block, "Planter", lib.Cube, lib.Stone, p + new Vector3(0, 0.4f, 0), new Vector3(2f, 0.8f, 2f)));
+            Detail(ArtKit.Part(block, "Shrub", lib.LowSphere, lib.Leaves, p + new Vector3(0, 1.3f, 0), new Vector3(2f, 1.6f, 2f)));
         }
     }
 
@@ -195,8 +198,8 @@ public static class CityArt
 
     private static void Tree(SceneObject parent, ArtLibrary lib, Vector3 foot, float scale)
     {
-        Static(ArtKit.Part(parent, "Trunk", lib.Cylinder, lib.Bark, foot + new Vector3(0, 1.5f * scale, 0), new Vector3(0.5f, 3f, 0.5f) * scale));
-        Static(ArtKit.Part(parent, "Crown", lib.Cone, lib.Leaves, foot + new Vector3(0, 4.8f * scale, 0), new Vector3(3.4f, 5f, 3.4f) * scale));
+        Detail(ArtKit.Part(parent, "Trunk", lib.Pole, lib.Bark, foot + new Vector3(0, 1.5f * scale, 0), new Vector3(0.5f, 3f, 0.5f) * scale));
+        Detail(ArtKit.Part(parent, "Crown", lib.LowCone, lib.Leaves, foot + new Vector3(0, 4.8f * scale, 0), new Vector3(3.4f, 5f, 3.4f) * scale));
     }
 
     private static IEnumerable<(Vector3, Vector3)> KerbEdges(float size)
@@ -220,8 +223,8 @@ public static class CityArt
                 // Dashed centre lines between the crossings, along x and along z.
                 for (float s = start; s < layout.Road(b + 1) - layout.RoadWidth * 0.5f - 3f; s += 6f)
                 {
-                    Static(ArtKit.Part(marks, "Dash", lib.Cube, lib.RoadPaint, new Vector3(s + 1.5f, 0.01f, road), new Vector3(3f, 0.02f, 0.25f)));
-                    Static(ArtKit.Part(marks, "Dash", lib.Cube, lib.RoadPaint, new Vector3(road, 0.01f, s + 1.5f), new Vector3(0.25f, 0.02f, 3f)));
+                    Detail(ArtKit.Part(marks, "Dash", lib.Ground, lib.RoadPaint, new Vector3(s + 1.5f, PaintHeight, road), new Vector3(3f, 1f, 0.25f)));
+                    Detail(ArtKit.Part(marks, "Dash", lib.Ground, lib.RoadPaint, new Vector3(road, PaintHeight, s + 1.5f), new Vector3(0.25f, 1f, 3f)));
                 }
             }
             // Zebra crossings on the four arms of every crossing.
@@ -232,8 +235,8 @@ public static class CityArt
                 for (int stripe = -4; stripe <= 4; stripe++)
                 {
                     float t = stripe * 1.2f;
-                    Static(ArtKit.Part(marks, "Zebra", lib.Cube, lib.RoadPaint, c + new Vector3(t, 0.012f, off), new Vector3(0.6f, 0.02f, 2f)));
-                    Static(ArtKit.Part(marks, "Zebra", lib.Cube, lib.RoadPaint, c + new Vector3(off, 0.012f, t), new Vector3(2f, 0.02f, 0.6f)));
+                    Detail(ArtKit.Part(marks, "Zebra", lib.Ground, lib.RoadPaint, c + new Vector3(t, PaintHeight, off), new Vector3(0.6f, 1f, 2f)));
+                    Detail(ArtKit.Part(marks, "Zebra", lib.Ground, lib.RoadPaint, c + new Vector3(off, PaintHeight, t), new Vector3(2f, 1f, 0.6f)));
                 }
             }
         }
@@ -255,7 +258,7 @@ public static class CityArt
                     Lamp(furniture, lib, c + new Vector3(h, KerbHeight, n * h * 0.6f), 270f);
                 }
                 if (random.Value < 0.5f)
-                    Static(ArtKit.Part(furniture, "Bench", lib.Cube, lib.Bark, c + new Vector3(0, KerbHeight + 0.25f, -h), new Vector3(2.2f, 0.5f, 0.6f)));
+                    Detail(ArtKit.Part(furniture, "Bench", lib.Cube, lib.Bark, c + new Vector3(0, KerbHeight + 0.25f, -h), new Vector3(2.2f, 0.5f, 0.6f)));
                 if (random.Value < 0.4f)
                     Tree(furniture, lib, c + new Vector3(-h, KerbHeight, random.Range(-h, h) * 0.5f), 0.7f);
             }
@@ -266,19 +269,19 @@ public static class CityArt
             for (int j = 1; j < layout.Blocks; j++)
             {
                 var corner = layout.Crossing(i, j) + new Vector3(layout.RoadWidth * 0.5f + 0.8f, KerbHeight, layout.RoadWidth * 0.5f + 0.8f);
-                Static(ArtKit.Part(furniture, "SignalPole", lib.Cylinder, lib.Metal, corner + new Vector3(0, 2f, 0), new Vector3(0.2f, 4f, 0.2f)));
-                Static(ArtKit.Part(furniture, "SignalBox", lib.Cube, lib.Joint, corner + new Vector3(0, 4.4f, 0), new Vector3(0.5f, 1.2f, 0.5f)));
-                Static(ArtKit.Part(furniture, "SignalLamp", lib.Sphere, (i + j) % 2 == 0 ? lib.SignalRed : lib.SignalGreen, corner + new Vector3(0, 4.7f, -0.27f), new Vector3(0.3f, 0.3f, 0.1f)));
+                Detail(ArtKit.Part(furniture, "SignalPole", lib.Pole, lib.Metal, corner + new Vector3(0, 2f, 0), new Vector3(0.2f, 4f, 0.2f)));
+                Detail(ArtKit.Part(furniture, "SignalBox", lib.Cube, lib.Joint, corner + new Vector3(0, 4.4f, 0), new Vector3(0.5f, 1.2f, 0.5f)));
+                Detail(ArtKit.Part(furniture, "SignalLamp", lib.LowSphere, (i + j) % 2 == 0 ? lib.SignalRed : lib.SignalGreen, corner + new Vector3(0, 4.7f, -0.27f), new Vector3(0.3f, 0.3f, 0.1f)));
             }
         }
     }
 
     private static void Lamp(SceneObject parent, ArtLibrary lib, Vector3 foot, float yaw)
     {
-        Static(ArtKit.Part(parent, "LampPost", lib.Cylinder, lib.Metal, foot + new Vector3(0, 3f, 0), new Vector3(0.18f, 6f, 0.18f)));
+        Detail(ArtKit.Part(parent, "LampPost", lib.Pole, lib.Metal, foot + new Vector3(0, 3f, 0), new Vector3(0.18f, 6f, 0.18f)));
         var arm = GameMath.Rotate(GameMath.Euler(0, yaw, 0), new Vector3(0, 0, 1.1f));
-        Static(ArtKit.Part(parent, "LampArm", lib.Cube, lib.Metal, foot + new Vector3(0, 6f, 0) + arm * 0.5f, new Vector3(0.12f, 0.12f, 1.2f), new Vector3(0, yaw, 0)));
-        Static(ArtKit.Part(parent, "LampHead", lib.Cube, lib.LampGlow, foot + new Vector3(0, 5.9f, 0) + arm, new Vector3(0.5f, 0.15f, 0.8f), new Vector3(0, yaw, 0)));
+        Detail(ArtKit.Part(parent, "LampArm", lib.Cube, lib.Metal, foot + new Vector3(0, 6f, 0) + arm * 0.5f, new Vector3(0.12f, 0.12f, 1.2f), new Vector3(0, yaw, 0)));
+        Detail(ArtKit.Part(parent, "LampHead", lib.Cube, lib.LampGlow, foot + new Vector3(0, 5.9f, 0) + arm, new Vector3(0.5f, 0.15f, 0.8f), new Vector3(0, yaw, 0)));
     }
 
     private static void BuildOuterWall(SceneObject city, ArtLibrary lib, CityLayout layout, GameRandom random, Action<SceneObject, Vector3, Vector3>? addCollider)
@@ -302,9 +305,21 @@ public static class CityArt
         }
     }
 
+    /// <summary>Road paint lies this far above the asphalt: flat quads, clear of it in the depth buffer out to the detail distance.</summary>
+    private const float PaintHeight = 0.02f;
+
     private static SceneObject Static(SceneObject obj)
     {
         obj.GetComponent<MeshRenderer>()!.Static = true;
+        return obj;
+    }
+
+    /// <summary>A static part small enough to leave out beyond <see cref="DetailDistance"/>.</summary>
+    private static SceneObject Detail(SceneObject obj)
+    {
+        var r = obj.GetComponent<MeshRenderer>()!;
+        r.Static = true;
+        r.DrawDistance = DetailDistance;
         return obj;
     }
 }

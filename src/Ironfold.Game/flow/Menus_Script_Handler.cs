@@ -52,8 +52,15 @@ public class Menus_Script_Handler : Behaviour
     protected override void Update()
     {
         if (!InputSystem.Of(World!).BackPressed) return;
+        // On a desktop the back key steps back out of what is shown: a dialog closes, the robot and
+        // level selections go back to the main screen, and the main screen asks before quitting.
+        // It never quits at once.
+        if (UiSystem.Of(World!).ActiveScope is { } shown)
+        {
+            shown.CancelButton?.Click();
+            return;
+        }
         if (inLevelSelection) backButton();
-        else Application.Of(World!).Quit();
     }
 
     public void playButton()

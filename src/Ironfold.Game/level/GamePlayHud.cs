@@ -1,6 +1,7 @@
 using System.Collections;
 using Ironfold.Engine.Audio;
 using Ironfold.Engine.Core;
+using Ironfold.Engine.Input;
 using Ironfold.Engine.Platform;
 using Ironfold.Engine.UI;
 
@@ -30,12 +31,36 @@ public class GamePlayHud : Behaviour
     /// <summary>The last level the game has; Next offers nothing after it.</summary>
     public const int LastLevel = 12;
 
+    [NonSerialized] private bool won;
+    [NonSerialized] private bool resultDeclared;
+    [NonSerialized] private Func<bool>? playGate;
+
+    /// <summary>
+    /// True while the player's machine may take input: no dialog of the level is shown and the level
+    /// is neither won nor lost. Keys and pad would otherwise walk the robot behind a dialog.
+    /// </summary>
+    public bool AcceptsPlayInput =>
+        !resultDeclared && !Shown(PauseDialog) && !Shown(settingsPanel) && !Shown(Objectivedialog) &&
+        !Shown(LevelComplete) && !Shown(LevelFail) && !Shown(rateUs);
+
+    /// <summary>True once the level was declared won or lost; it stays so until the next level starts.</summary>
+    public bool ResultDeclared => resultDeclared;
+
     protected override void Awake()
     {
         selectedLevel = Store.GetInt(Constant.SelectedLevelKey, 1);
         Time.TimeScale = 1f;
         ShowObjective();
+        InputSystem.Of(World!).PlayGate = playGate ??= () => AcceptsPlayInput;
     }
+
+    protected override void OnDestroy()
+    {
+        var input = World?.GetSystem<InputSystem>();
+        if (input is not null && ReferenceEquals(input.PlayGate, playGate)) input.PlayGate = null;
+    }
+
+    private static bool Shown(SceneObject? dialog) => dialog is not null && dialog.ActiveInHierarchy;
 
     protected override void Start()
     {
@@ -56,6 +81,14 @@ public class GamePlayHud : Behaviour
 
     public void ShowLevelCompleteDialog()
     {
+        // One reward per level run: re-entering a finish, or a second finish, must not pay again.
+        if (won)
+        {
+            Log.Info("Level already won; no second reward");
+            return;
+        }
+        won = true;
+        resultDeclared = true;
         var earnings = GetComponent<Earnings>();
         if (earnings is not null) earnings.earnedCoins += 100;
         StartCoroutine(Completion());
@@ -83,7 +116,11 @@ public class GamePlayHud : Behaviour
         }
     }
 
-    public void ShowFailedDialog() => StartCoroutine(Failure());
+    public void ShowFailedDialog()
+    {
+        resultDeclared = true;
+        StartCoroutine(Failure());
+    }
 
     private IEnumerator Failure()
     {

@@ -20,6 +20,7 @@ public class LevelFinish : Behaviour
     public SceneObject? AnimationCamera;
     public SceneObject? Path2;
     public SceneObject? Robot2;
+    [NonSerialized] private bool reached;
 
     protected override void Start()
     {
@@ -30,7 +31,9 @@ public class LevelFinish : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!PlayerTags.IsPlayer(other)) return;
+        // One sequence per finish point: walking out and back in must not start a second one.
+        if (!PlayerTags.IsPlayer(other) || reached) return;
+        reached = true;
         var marker = GetComponent<MeshRenderer>();
         if (marker is not null) marker.Enabled = false;
         StartCoroutine(FinishSequence());
@@ -47,6 +50,12 @@ public class LevelFinish : Behaviour
         {
             case 1 or 3 or 5:
                 AnimationCamera?.SetActive(true);
+                // The finishing camera covers the screen: the play cameras would only draw the city again beneath it.
+                if (AnimationCamera is not null && hud?.GetComponent<RobotTransformController>() is { } machines)
+                {
+                    machines.MainCamera?.SetActive(false);
+                    machines.VehicleCamera?.SetActive(false);
+                }
                 hud?.JoyStick?.SetActive(false);
                 yield return Wait(1f);
                 hud?.ShowLevelCompleteDialog();
@@ -83,6 +92,7 @@ public class levelFinish2 : Behaviour
     public SceneObject? Robot1;
     public SceneObject? Robot2;
     private SceneObject? gamePlayHud;
+    [NonSerialized] private bool reached;
 
     protected override void Start()
     {
@@ -94,7 +104,8 @@ public class levelFinish2 : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!PlayerTags.IsPlayer(other)) return;
+        if (!PlayerTags.IsPlayer(other) || reached) return;
+        reached = true;
         var marker = GetComponent<MeshRenderer>();
         if (marker is not null) marker.Enabled = false;
         StartCoroutine(Complete());

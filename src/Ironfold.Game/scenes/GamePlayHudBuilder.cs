@@ -89,6 +89,8 @@ public static class GamePlayHudBuilder
         // Dark glass, not the stick's default white haze: the pavements are pale.
         if (joystick.TargetGraphic is Image stickArea) stickArea.Color = new Color(0.05f, 0.07f, 0.1f, 0.35f);
         if (joystick.Knob?.SceneObject.GetComponent<Image>() is { } knob) knob.Color = UiArt.Ink.WithAlpha(0.8f);
+        // Keys and pad move the knob too, so the stick shows which way the robot is told to go.
+        joystick.MirrorDeviceAxes = true;
         var run = RoundHold(robotControls, "RunButton", "RUN", new Vector2(150f, 150f), UiArt.Accent).At(Ui.Anchors.BottomRight, new Vector2(-50f, 50f));
         run.ButtonName = RunButton;
 
@@ -132,13 +134,15 @@ public static class GamePlayHudBuilder
         var (objectiveRoot, objectiveBox) = MenuKit.Dialog(root, "ObjectiveDialog", "OBJECTIVE", new Vector2(660f, 320f));
         var objective = Ui.Label(objectiveBox, "Objective", "", 30f, TextAnchor.MiddleCenter, UiArt.Ink, new Vector2(580f, 120f))
             .At(Ui.Anchors.Top, new Vector2(0f, -92f));
-        MenuKit.MenuButton(objectiveBox, "GoButton", "GO!", new Vector2(240f, 64f), 30f, UiArt.Accent).At(Ui.Anchors.Bottom, new Vector2(0f, 30f))
-            .OnClick.AddCall(hud, nameof(GamePlayHud.CloseObjectiveDialog));
+        var goButton = MenuKit.MenuButton(objectiveBox, "GoButton", "GO!", new Vector2(240f, 64f), 30f, UiArt.Accent).At(Ui.Anchors.Bottom, new Vector2(0f, 30f));
+        goButton.OnClick.AddCall(hud, nameof(GamePlayHud.CloseObjectiveDialog));
+        MenuKit.Keys(objectiveRoot, goButton, goButton);
 
         var (pauseRoot, pauseBox) = MenuKit.Dialog(root, "PauseDialog", "PAUSED", new Vector2(460f, 420f));
         var buttonSize = new Vector2(300f, 62f);
-        MenuKit.MenuButton(pauseBox, "ResumeButton", "RESUME", buttonSize, 28f, UiArt.Accent).At(Ui.Anchors.Top, new Vector2(0f, -96f))
-            .OnClick.AddCall(hud, nameof(GamePlayHud.OnResumePressed));
+        var resume = MenuKit.MenuButton(pauseBox, "ResumeButton", "RESUME", buttonSize, 28f, UiArt.Accent).At(Ui.Anchors.Top, new Vector2(0f, -96f));
+        resume.OnClick.AddCall(hud, nameof(GamePlayHud.OnResumePressed));
+        MenuKit.Keys(pauseRoot, resume, resume);
         MenuKit.MenuButton(pauseBox, "RestartButton", "RESTART", buttonSize, 26f, null).At(Ui.Anchors.Top, new Vector2(0f, -172f))
             .OnClick.AddCall(hud, nameof(GamePlayHud.OnRestartPressed));
         var settingsButton = MenuKit.MenuButton(pauseBox, "SettingsButton", "SETTINGS", buttonSize, 26f, null).At(Ui.Anchors.Top, new Vector2(0f, -248f));
@@ -157,12 +161,16 @@ public static class GamePlayHudBuilder
         // there, paused again, rather than running the level behind an open pause dialog.
         close.OnClick.AddCall(hud, nameof(GamePlayHud.OncloseSettings));
         close.OnClick.AddCall(hud, nameof(GamePlayHud.OnPausePressed));
+        MenuKit.Keys(settingsRoot, close, slider, close);
+        // One dialog at a time: the settings replace the pause dialog on screen rather than lying over it.
+        settingsRoot.AddComponent<ExclusiveScreen>().others = [pauseRoot];
 
         var (failRoot, failBox) = MenuKit.Dialog(root, "LevelFail", "LEVEL FAILED", new Vector2(580f, 300f), UiArt.Danger);
         Ui.Label(failBox, "Message", "The mission failed. Try again!", 28f, TextAnchor.MiddleCenter, UiArt.Ink, new Vector2(520f, 60f))
             .At(Ui.Anchors.Top, new Vector2(0f, -100f));
-        MenuKit.MenuButton(failBox, "RestartButton", "RESTART", new Vector2(220f, 62f), 26f, UiArt.Accent).At(Ui.Anchors.Bottom, new Vector2(-125f, 30f))
-            .OnClick.AddCall(hud, nameof(GamePlayHud.OnRestartPressed));
+        var failRestart = MenuKit.MenuButton(failBox, "RestartButton", "RESTART", new Vector2(220f, 62f), 26f, UiArt.Accent).At(Ui.Anchors.Bottom, new Vector2(-125f, 30f));
+        failRestart.OnClick.AddCall(hud, nameof(GamePlayHud.OnRestartPressed));
+        MenuKit.Keys(failRoot, null, failRestart);
         MenuKit.MenuButton(failBox, "HomeButton", "HOME", new Vector2(220f, 62f), 26f, null).At(Ui.Anchors.Bottom, new Vector2(125f, 30f))
             .OnClick.AddCall(hud, nameof(GamePlayHud.OnHomePressed));
 
@@ -175,10 +183,11 @@ public static class GamePlayHudBuilder
         // No level follows the last one: the level flow hides Next there, and this line says why.
         cleared.SceneObject.SetActive(level >= GamePlayHud.LastLevel);
         var completeButton = new Vector2(180f, 62f);
-        MenuKit.MenuButton(completeBox, "RestartButton", "RESTART", completeButton, 26f, null).At(Ui.Anchors.Bottom, new Vector2(-200f, 30f))
-            .OnClick.AddCall(hud, nameof(GamePlayHud.OnRestartPressed));
+        var completeRestart = MenuKit.MenuButton(completeBox, "RestartButton", "RESTART", completeButton, 26f, null).At(Ui.Anchors.Bottom, new Vector2(-200f, 30f));
+        completeRestart.OnClick.AddCall(hud, nameof(GamePlayHud.OnRestartPressed));
         var next = MenuKit.MenuButton(completeBox, "NextButton", "NEXT", completeButton, 30f, UiArt.Accent).At(Ui.Anchors.Bottom, new Vector2(0f, 30f));
         next.OnClick.AddCall(hud, nameof(GamePlayHud.OnNextPressed));
+        MenuKit.Keys(completeRoot, null, next, completeRestart);
         MenuKit.MenuButton(completeBox, "HomeButton", "HOME", completeButton, 26f, null).At(Ui.Anchors.Bottom, new Vector2(200f, 30f))
             .OnClick.AddCall(hud, nameof(GamePlayHud.OnHomePressed));
 
@@ -186,10 +195,11 @@ public static class GamePlayHudBuilder
         var (rateRoot, rateBox) = MenuKit.Dialog(root, "RateUsDialog", "ENJOYING IRONFOLD?", new Vector2(600f, 280f));
         Ui.Label(rateBox, "Ask", "Tell us in the store: a rating helps a small team a lot.", 24f, TextAnchor.MiddleCenter, UiArt.Ink, new Vector2(540f, 80f))
             .At(Ui.Anchors.Top, new Vector2(0f, -90f));
-        MenuKit.MenuButton(rateBox, "RateNow", "RATE NOW", new Vector2(240f, 60f), 26f, UiArt.Accent).At(Ui.Anchors.Bottom, new Vector2(-135f, 30f))
-            .OnClick.AddCall(hud, nameof(GamePlayHud.RateUs));
-        MenuKit.MenuButton(rateBox, "RateLater", "LATER", new Vector2(240f, 60f), 26f, null).At(Ui.Anchors.Bottom, new Vector2(135f, 30f))
-            .OnClick.AddCall(hud, nameof(GamePlayHud.RateUsLater));
+        var rateNow = MenuKit.MenuButton(rateBox, "RateNow", "RATE NOW", new Vector2(240f, 60f), 26f, UiArt.Accent).At(Ui.Anchors.Bottom, new Vector2(-135f, 30f));
+        rateNow.OnClick.AddCall(hud, nameof(GamePlayHud.RateUs));
+        var rateLater = MenuKit.MenuButton(rateBox, "RateLater", "LATER", new Vector2(240f, 60f), 26f, null).At(Ui.Anchors.Bottom, new Vector2(135f, 30f));
+        rateLater.OnClick.AddCall(hud, nameof(GamePlayHud.RateUsLater));
+        MenuKit.Keys(rateRoot, rateLater, rateNow);
 
         // Last, so the balance shows over every dialog's shade (the reward lands in it); it takes no clicks.
         var coins = MenuKit.CoinBalance(root, icons, "Coins", withLabelBehaviour: false);
@@ -212,6 +222,9 @@ public static class GamePlayHudBuilder
         transformer.CarControls = carControls;
         transformer.intoCarButton = intoCar.SceneObject;
         transformer.intoRobotButton = intoRobot.SceneObject;
+        var keys = root.AddComponent<HudKeys>();
+        keys.hud = hud;
+        keys.transformer = transformer;
 
         root.SetActive(true);
         return new HudRefs

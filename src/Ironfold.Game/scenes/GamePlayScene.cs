@@ -88,9 +88,9 @@ public static class GamePlayScene
         var footRobot = PlayerMachines.Robot(scene.Create("FootRobotHolder"), lib, "FootRobot", robotCamera.Transform);
         footRobot.SetActive(false);
 
-        // The helicopter's place: parked on the square until flight is flown (the task counter needs it to exist).
-        var copter = MachineArt.Flyer(scene.Create("PlayerCopterHolder"), lib, "PlayerCopter");
-        copter.Transform.Position = layout.BlockCentre(layout.Blocks / 2, layout.Blocks / 2) + new Vector3(12f, CityArt.KerbHeight, 8f);
+        // The helicopter, parked on the square until a level calls for it, its camera and the game controller.
+        var flight = FlightSetup.Build(scene, lib, layout.BlockCentre(layout.Blocks / 2, layout.Blocks / 2) + new Vector3(12f, CityArt.KerbHeight, 8f), robotCamera);
+        var copter = flight.Copter;
 
         var playerPosition = scene.Create("PlayerPosition");
         playerPosition.Transform.Position = LevelTemplates.Start;
@@ -118,6 +118,10 @@ public static class GamePlayScene
 
         var loader = scene.Create("LevelLoader").AddComponent<LevelLoader>();
         loader.levelsArray = LevelTemplates.Build(scene.Create("Levels"), lib, layout, hud.Hud, secondRobot);
+        StreetLife.Build(scene, lib, layout);
+        TouchCameraSetup.Build(scene, hud, follow);
+        FlightSetup.Complete(CopterLevelSetup.Build(scene, hud, flight, robotCamera, footRobot), flight, hud, robotCamera);
+        CombatSetup.Build(scene, lib);
     }
 
     /// <summary>Gives a solid part of the city a box collider, on a child so the part's own placement stays as it is.</summary>

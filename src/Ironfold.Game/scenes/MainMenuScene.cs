@@ -142,6 +142,7 @@ public static class MainMenuScene
         Ui.Label(main, "Title", "IRONFOLD", 88f, TextAnchor.MiddleLeft, UiArt.Accent, new Vector2(700f, 110f)).At(Ui.Anchors.TopLeft, new Vector2(60f, -40f));
         Ui.Label(main, "Subtitle", "Robot. Car. Helicopter. One hero.", 26f, TextAnchor.MiddleLeft, UiArt.Ink, new Vector2(700f, 40f)).At(Ui.Anchors.TopLeft, new Vector2(66f, -146f));
         MenuKit.CoinBalance(main, icons, "MainCoins", withLabelBehaviour: true);
+        var mainButtons = new Button[5];
         string[] labels = ["PLAY", "SETTINGS", "RATE US", "MORE GAMES", "EXIT"];
         string[] methods = [nameof(Menus_Script_Handler.playButton), nameof(Menus_Script_Handler.Settings), nameof(Menus_Script_Handler.rateUSButton),
             nameof(Menus_Script_Handler.MoreAppsClick), nameof(Menus_Script_Handler.Exit)];
@@ -152,7 +153,10 @@ public static class MainMenuScene
             var b = MenuKit.MenuButton(main, labels[i] + "Button", labels[i], size, i == 0 ? 34f : 26f, i == 0 ? UiArt.Accent : null);
             b.At(Ui.Anchors.TopLeft, new Vector2(60f, y));
             b.OnClick.AddCall(handler, methods[i]);
+            mainButtons[i] = b;
         }
+        // The back key on the main screen asks before quitting: it presses EXIT.
+        MenuKit.Keys(main, mainButtons[^1], mainButtons[0]);
 
         // Robot selection screen.
         var selection = Screen(canvas, "RobotSelectionScreen", transparent: true);
@@ -192,6 +196,7 @@ public static class MainMenuScene
         picker.currentPrice = price;
         picker.CoinsText = coins;
         picker.errorText = error.SceneObject;
+        MenuKit.Keys(selection, back, select, buy);
         var nameView = selection.AddComponent<RobotNameView>();
         nameView.selection = picker;
         nameView.label = robotName;
@@ -242,9 +247,12 @@ public static class MainMenuScene
             }
         }
         levels.AddComponent<ExclusiveScreen>();
+        MenuKit.Keys(levels, levelsBack, [.. levelButtons.Select(b => b.GetComponent<Button>()), go]);
 
         // Loading screen.
         var loading = Screen(canvas, "LoadingScreen", transparent: false);
+        // Nothing to press or back out of while the level loads.
+        MenuKit.Keys(loading, null);
         Ui.Label(loading, "Loading", "LOADING...", 56f, TextAnchor.MiddleCenter, UiArt.Accent, new Vector2(800f, 80f));
         Ui.Label(loading, "Hint", "Tip: turn into the car to cross the city fast.", 24f, TextAnchor.MiddleCenter, UiArt.Ink, new Vector2(900f, 40f))
             .At(Ui.Anchors.Bottom, new Vector2(0f, 60f));
@@ -265,21 +273,32 @@ public static class MainMenuScene
         menuMusic.toggle = musicToggle;
         var close = MenuKit.MenuButton(settings, "CloseSettings", "CLOSE", new Vector2(220f, 58f), 26f, UiArt.Accent).At(Ui.Anchors.Bottom, new Vector2(0f, 24f));
         close.OnClick.AddCall(handler, nameof(Menus_Script_Handler.Settings));
+        MenuKit.Keys(settingsRoot, close, slider, close);
+        // Frame-rate cap: a row of its own, the box grown to hold it.
+        RectTransform.Of(settings).SizeDelta += new Vector2(0f, 70f);
+        var capButton = MenuKit.MenuButton(settings, "FrameRateCap", FrameRateCapSetting.Describe(0), new Vector2(520f, 52f), 24f, null)
+            .At(Ui.Anchors.Top, new Vector2(0f, -372f));
+        var cap = settings.AddComponent<FrameRateCapSetting>();
+        cap.button = capButton;
+        capButton.OnClick.AddCall(cap, nameof(FrameRateCapSetting.Next));
 
         var (rateRoot, rate) = MenuKit.Dialog(canvas, "RateUsDialog", "ENJOYING IRONFOLD?", new Vector2(640f, 320f));
         Ui.Label(rate, "Ask", "Tell us in the store: a rating helps a small team a lot.", 24f, TextAnchor.MiddleCenter, UiArt.Ink, new Vector2(560f, 80f))
             .At(Ui.Anchors.Top, new Vector2(0f, -100f));
-        MenuKit.MenuButton(rate, "RateNow", "RATE NOW", new Vector2(240f, 60f), 26f, UiArt.Accent).At(Ui.Anchors.Bottom, new Vector2(-135f, 30f))
-            .OnClick.AddCall(handler, nameof(Menus_Script_Handler.OnRateUsMarket));
-        MenuKit.MenuButton(rate, "RateLater", "LATER", new Vector2(240f, 60f), 26f, null).At(Ui.Anchors.Bottom, new Vector2(135f, 30f))
-            .OnClick.AddCall(handler, nameof(Menus_Script_Handler.rateUSButton));
+        var rateNow = MenuKit.MenuButton(rate, "RateNow", "RATE NOW", new Vector2(240f, 60f), 26f, UiArt.Accent).At(Ui.Anchors.Bottom, new Vector2(-135f, 30f));
+        rateNow.OnClick.AddCall(handler, nameof(Menus_Script_Handler.OnRateUsMarket));
+        var rateLater = MenuKit.MenuButton(rate, "RateLater", "LATER", new Vector2(240f, 60f), 26f, null).At(Ui.Anchors.Bottom, new Vector2(135f, 30f));
+        rateLater.OnClick.AddCall(handler, nameof(Menus_Script_Handler.rateUSButton));
+        MenuKit.Keys(rateRoot, rateLater, rateNow);
 
         var (exitRoot, exit) = MenuKit.Dialog(canvas, "ExitDialog", "QUIT THE GAME?", new Vector2(560f, 280f));
         Ui.Label(exit, "Note", "Your progress is saved.", 24f, TextAnchor.MiddleCenter, UiArt.Ink, new Vector2(500f, 40f)).At(Ui.Anchors.Top, new Vector2(0f, -96f));
-        MenuKit.MenuButton(exit, "Yes", "YES", new Vector2(200f, 60f), 28f, UiArt.Danger).At(Ui.Anchors.Bottom, new Vector2(-115f, 36f))
-            .OnClick.AddCall(handler, nameof(Menus_Script_Handler.Yes));
-        MenuKit.MenuButton(exit, "No", "NO", new Vector2(200f, 60f), 28f, null).At(Ui.Anchors.Bottom, new Vector2(115f, 36f))
-            .OnClick.AddCall(handler, nameof(Menus_Script_Handler.No));
+        var yes = MenuKit.MenuButton(exit, "Yes", "YES", new Vector2(200f, 60f), 28f, UiArt.Danger).At(Ui.Anchors.Bottom, new Vector2(-115f, 36f));
+        yes.OnClick.AddCall(handler, nameof(Menus_Script_Handler.Yes));
+        var no = MenuKit.MenuButton(exit, "No", "NO", new Vector2(200f, 60f), 28f, null).At(Ui.Anchors.Bottom, new Vector2(115f, 36f));
+        no.OnClick.AddCall(handler, nameof(Menus_Script_Handler.No));
+        // Focus starts on YES: the dialog opened by the back key quits with Enter, and the back key again closes it.
+        MenuKit.Keys(exitRoot, no, yes);
 
         var levelsExclusive = levels.GetComponent<ExclusiveScreen>()!;
         levelsExclusive.others = [main, selection];

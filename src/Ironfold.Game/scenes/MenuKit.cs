@@ -31,6 +31,18 @@ public static class MenuKit
     }
 
     /// <summary>
+    /// Lets the keyboard and pad walk <paramref name="screen"/>: focus starts on the first live one of
+    /// <paramref name="preferred"/>, and <paramref name="cancel"/> is what the back key presses there.
+    /// </summary>
+    public static FocusScope Keys(SceneObject screen, Button? cancel, params Selectable?[] preferred)
+    {
+        var scope = screen.GetComponent<FocusScope>() ?? screen.AddComponent<FocusScope>();
+        scope.CancelButton = cancel;
+        scope.Preferred = preferred;
+        return scope;
+    }
+
+    /// <summary>
     /// The coin balance box at the top right of <paramref name="parent"/>; returns its amount label.
     /// With <paramref name="withLabelBehaviour"/> the label shows the stored balance whenever the box is shown.
     /// </summary>

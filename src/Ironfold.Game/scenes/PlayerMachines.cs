@@ -22,8 +22,8 @@ public static class PlayerMachines
         motor.RunSpeed = 9f;
         robot.AddComponent<RobotControlsDriver>().view = view;
         var model = RobotArt.Build(robot, lib);
-        RobotClips.AddAnimator(robot, model);
-        robot.AddComponent<RobotAnimationDriver>();
+        RobotClips.AddClipPlayer(robot, model);
+        robot.AddComponent<RobotController>();
         return robot;
     }
 

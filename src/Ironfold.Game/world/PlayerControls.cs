@@ -20,23 +20,35 @@ public class RobotControlsDriver : Behaviour
     [NonSerialized] private bool latched;
     [NonSerialized] private Vector2 latchedInput;
     [NonSerialized] private float latchedYaw;
+    [NonSerialized] private RobotController? legs;
+    [NonSerialized] private int keyGait;
 
     protected override void OnEnable()
     {
         motor = GetComponent<CharacterMotor>();
         latched = false;
+        keyGait = 0;
     }
 
     protected override void Update()
     {
         if (motor is null) return;
         var input = InputSystem.Of(World!);
+        if (!input.PlayInputAllowed)
+        {
+            // A dialog covers play, or the level is over: the robot stands still.
+            latched = false;
+            motor.Run = false;
+            motor.Move = Vector2.Zero;
+            return;
+        }
         var stick = new Vector2(input.Virtual.GetAxis("Horizontal"), input.Virtual.GetAxis("Vertical"));
         var keys = new Vector2(input.GetAxis("Horizontal"), input.GetAxis("Vertical"));
         var move = stick.LengthSquared() > keys.LengthSquared() ? stick : keys;
-        // The stick runs when pushed past its rim; the keyboard with Shift.
-        motor.Run = input.Virtual.GetButton("Run") || stick.Length() > 0.95f || input.GetKey(Key.LeftShift);
+        // The stick runs when pushed past its rim; keys and pad with the "Run" button.
+        motor.Run = input.Virtual.GetButton("Run") || stick.Length() > 0.95f || input.GetButton("Run");
         motor.MoveRelativeTo = null;
+        KeyboardGait(keys.LengthSquared() >= 1e-4f && stick.LengthSquared() < 1e-4f, motor.Run);
         if (move.LengthSquared() < 1e-4f)
         {
             latched = false;
@@ -59,11 +71,34 @@ public class RobotControlsDriver : Behaviour
         var world = GameMath.Rotate(GameMath.Euler(0f, latchedYaw, 0f), new Vector3(move.X, 0f, move.Y));
         motor.Move = new Vector2(world.X, world.Z);
     }
+
+    /// <summary>
+    /// The keys move the legs through the same three calls as the on-screen stick, once per change
+    /// of gait. Letting go of the run key goes back through idle, since a walk call alone keeps the run.
+    /// </summary>
+    private void KeyboardGait(bool keysMove, bool running)
+    {
+        // Looked up here, not when enabled: on a robot built live the legs are added after the controls.
+        legs ??= GetComponent<RobotController>();
+        if (legs is null) return;
+        int gait = keysMove ? (running ? 2 : 1) : 0;
+        if (gait == keyGait) return;
+        int was = keyGait;
+        keyGait = gait;
+        if (gait == 0)
+        {
+            legs.Idle();
+            return;
+        }
+        if (gait == 1 && was == 2) legs.Idle();
+        if (gait == 1) legs.Walking();
+        else legs.Running();
+    }
 }
 
 /// <summary>
 /// Feeds the car controller from its controls: the on-screen pedals and steering ("CarThrottle",
-/// "CarSteer") and the keyboard or pad axes "Vertical" and "Horizontal"; Space brakes.
+/// "CarSteer") and the keyboard or pad axes "Vertical" and "Horizontal"; the "Brake" button brakes.
 /// </summary>
 [ExecutionOrder(40)]
 public class CarControlsDriver : Behaviour
@@ -76,10 +111,18 @@ public class CarControlsDriver : Behaviour
     {
         if (car is null) return;
         var input = InputSystem.Of(World!);
+        if (!input.PlayInputAllowed)
+        {
+            // No input behind a dialog or after the result: the car holds still rather than rolling on.
+            car.Throttle = 0f;
+            car.Steer = 0f;
+            car.Brake = 1f;
+            return;
+        }
         float throttle = Strongest(input.Virtual.GetAxis("CarThrottle"), input.GetAxis("Vertical"));
         car.Steer = Strongest(input.Virtual.GetAxis("CarSteer"), input.GetAxis("Horizontal"));
         car.Throttle = throttle;
-        car.Brake = input.GetKey(Key.Space) ? 1f : 0f;
+        car.Brake = input.GetButton("Brake") ? 1f : 0f;
     }
 
     private static float Strongest(float a, float b) => MathF.Abs(a) >= MathF.Abs(b) ? a : b;

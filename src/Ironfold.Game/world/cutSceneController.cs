@@ -1,11 +1,13 @@
 using System.Collections;
 using Ironfold.Engine.Core;
+using Ironfold.Engine.Input;
 using Ironfold.Engine.UI;
 
 /// <summary>
 /// The sequencer of the cut scene before levels 1 and 2: shows the shots (a camera and a robot group
 /// each) between fades through black, changes the city set for the last shot, whose camera depends
-/// on the chosen level, and then loads "GamePlay".
+/// on the chosen level, and then loads "GamePlay". Escape, Enter, a click or the pad's A skips it:
+/// a quick fade to black, then "GamePlay".
 /// </summary>
 public class cutSceneController : Behaviour
 {
@@ -22,6 +24,54 @@ public class cutSceneController : Behaviour
 
     /// <summary>The image of <see cref="blackImage"/>, taken at start; its alpha is the fade.</summary>
     [NonSerialized] public Image? flashImg;
+
+    /// <summary>
+    /// Fade steps per second of game time: the pace the fades have at 60 frames a second, kept at any
+    /// frame rate so that a fast machine does not flash through them.
+    /// </summary>
+    public const float FadeStepsPerSecond = 60f;
+
+    /// <summary>Alpha change per step of the fade to black after a skip.</summary>
+    public const float SkipFadeSpeed = 0.05f;
+
+    [NonSerialized] private bool skipping;
+
+    /// <summary>True once the player asked to skip; the level follows the fade.</summary>
+    public bool Skipping => skipping;
+
+    protected override void Update()
+    {
+        if (skipping) return;
+        var input = InputSystem.Of(World!);
+        if (input.BackPressed || input.SubmitPressed || input.GetMouseButtonDown(MouseButton.Left) || AnyTouchBegan(input)) Skip();
+    }
+
+    /// <summary>Ends the cut scene early: the running shots stop, the picture fades to black and "GamePlay" loads.</summary>
+    public void Skip()
+    {
+        if (skipping) return;
+        skipping = true;
+        StopAllCoroutines();
+        StartCoroutine(SkipToLevel());
+    }
+
+    private IEnumerator SkipToLevel()
+    {
+        if (flashImg is not null)
+        {
+            blackImage?.SetActive(true);
+            if (flashImg.Color.A < 0f) flashImg.Color = flashImg.Color.WithAlpha(0f);
+            yield return flashOn(SkipFadeSpeed);
+        }
+        World!.LoadScene("GamePlay");
+    }
+
+    private static bool AnyTouchBegan(InputSystem input)
+    {
+        foreach (var p in input.Pointers)
+            if (!p.IsMouse && p.PressedThisFrame) return true;
+        return false;
+    }
 
     protected override void Start()
     {
@@ -92,41 +142,56 @@ public class cutSceneController : Behaviour
         World!.LoadScene("GamePlay");
     }
 
-    /// <summary>From black to the picture: lowers the alpha by <paramref name="speed"/> once a frame.</summary>
+    /// <summary>From black to the picture: lowers the alpha by <paramref name="speed"/> per step, <see cref="FadeStepsPerSecond"/> steps a second.</summary>
     private IEnumerator flashOff(float speed)
     {
         float counter = 1.01f;
         yield return null;
+        double clock = 0;
+        int done = 0;
         while (true)
         {
-            if (flashImg is { } image)
+            // The first step comes at the first resume, the rest as game time accrues: several in a long frame, none in a short one.
+            for (int due = StepsDue(clock); done < due; done++)
             {
-                var c = image.Color;
-                // Only a step that finds the picture already past clear hides the image.
-                if (c.A >= 0f) image.Color = c.WithAlpha(c.A - speed);
-                else blackImage?.SetActive(false);
+                if (flashImg is { } image)
+                {
+                    var c = image.Color;
+                    // Only a step that finds the picture already past clear hides the image.
+                    if (c.A >= 0f) image.Color = c.WithAlpha(c.A - speed);
+                    else blackImage?.SetActive(false);
+                }
+                counter -= speed;
+                if (!(counter > 0f)) yield break;
             }
-            counter -= speed;
-            if (!(counter > 0f)) yield break;
             yield return null;
+            clock += Time.DeltaTime;
         }
     }
 
-    /// <summary>From the picture to black: raises the alpha by <paramref name="speed"/> once a frame.</summary>
+    /// <summary>From the picture to black: raises the alpha by <paramref name="speed"/> per step, <see cref="FadeStepsPerSecond"/> steps a second.</summary>
     private IEnumerator flashOn(float speed)
     {
         float counter = 0f;
         yield return null;
+        double clock = 0;
+        int done = 0;
         while (true)
         {
-            if (flashImg is { } image)
+            for (int due = StepsDue(clock); done < due; done++)
             {
-                var c = image.Color;
-                if (c.A < 1f) image.Color = c.WithAlpha(c.A + speed);
+                if (flashImg is { } image)
+                {
+                    var c = image.Color;
+                    if (c.A < 1f) image.Color = c.WithAlpha(c.A + speed);
+                }
+                counter += speed;
+                if (!(counter < 1.01f)) yield break;
             }
-            counter += speed;
-            if (!(counter < 1.01f)) yield break;
             yield return null;
+            clock += Time.DeltaTime;
         }
     }
+
+    private static int StepsDue(double clock) => 1 + (int)Math.Floor(clock * FadeStepsPerSecond + 1e-4);
 }

@@ -10,7 +10,7 @@ public class LifecycleTests
     [Fact]
     public void ASceneLoadReplacesTheGeometryAndTheWalkableGrid()
     {
-        var w = new PhysicsWorld();
+        using var w = new PhysicsWorld();
         void City(Scene s, float blockX)
         {
             var ground = s.Create("ground");
@@ -42,9 +42,56 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void AGridIsBakedOncePerLayoutAndReusedUntilPlayPatchesIt()
+    {
+        using var w = new PhysicsWorld();
+        void City(Scene s, float blockX)
+        {
+            var ground = s.Create("ground");
+            ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
+            ground.AddComponent<BoxCollider>().Size = new Vector3(40f, 1f, 40f);
+            var block = s.Create("block");
+            block.Transform.Position = new Vector3(blockX, 5f, 0f);
+            block.AddComponent<BoxCollider>().Size = new Vector3(6f, 10f, 6f);
+            s.Create("walker").AddComponent<NavAgent>();
+        }
+        w.World.RegisterScene("A", s => City(s, -10f));
+        w.World.RegisterScene("A again", s => City(s, -10f));
+        w.World.RegisterScene("B", s => City(s, 10f));
+        var nav = w.World.Navigation();
+
+        w.World.LoadSceneNow("A");
+        var gridA = nav.Grid;
+        w.World.LoadSceneNow("A");        // a restart
+        w.World.LoadSceneNow("A again");  // another scene on the same layout
+        Assert.Equal(1, nav.BakeCount);
+        Assert.Same(gridA, nav.Grid);
+        w.World.LoadSceneNow("B");
+        Assert.Equal(2, nav.BakeCount);
+        w.World.LoadSceneNow("A");
+        Assert.Equal(2, nav.BakeCount);   // back to a kept layout
+        Assert.Same(gridA, nav.Grid);
+        Assert.True(nav.Grid!.TrySampleHeight(new Vector3(-10f, 0f, 0f), out float roof));
+        Assert.Equal(10f, roof, 3);
+
+        // A wall put up during play patches this grid: the next load of the layout bakes afresh.
+        var wall = w.World.CreateObject("wall");
+        wall.Transform.Position = new Vector3(5f, 2f, 5f);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(4f, 4f, 4f);
+        Assert.True(nav.Grid!.TrySampleHeight(new Vector3(5f, 0f, 5f), out float top));
+        Assert.Equal(4f, top, 3);
+        w.World.LoadSceneNow("A");
+        Assert.Equal(3, nav.BakeCount);
+        Assert.True(nav.Grid!.TrySampleHeight(new Vector3(5f, 0f, 5f), out float street));
+        Assert.Equal(0f, street, 3);
+        Assert.Equal(3, nav.ReuseCount);
+        Assert.Empty(w.Errors);
+    }
+
+    [Fact]
     public void CollidersLeftByADestroyedBodyBecomeStaticGeometry()
     {
-        var w = new PhysicsWorld();
+        using var w = new PhysicsWorld();
         var rb = w.DynamicBox("crate", new Vector3(0f, 5f, 0f), gravity: false);
         w.Step();
         w.World.Destroy(rb);
@@ -59,7 +106,7 @@ public class LifecycleTests
     [Fact]
     public void ResizingOrMovingTheCentreTakesEffectAtOnce()
     {
-        var w = new PhysicsWorld();
+        using var w = new PhysicsWorld();
         var box = w.StaticBox("box", Vector3.Zero, Vector3.One);
         box.Size = new Vector3(1f, 4f, 1f);
         Assert.True(w.Physics.Raycast(new Vector3(0f, 10f, 0f), -Vector3.UnitY, out var hit));
@@ -79,7 +126,7 @@ public class LifecycleTests
     [Fact]
     public void AColliderAddedUnderARunningBodyJoinsIt()
     {
-        var w = new PhysicsWorld();
+        using var w = new PhysicsWorld();
         var rb = w.DynamicBox("hull", new Vector3(0f, 10f, 0f), gravity: false);
         var wing = w.World.CreateObject("wing", rb.SceneObject);
         wing.Transform.LocalPosition = new Vector3(3f, 0f, 0f);

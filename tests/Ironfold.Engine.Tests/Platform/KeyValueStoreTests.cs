@@ -209,14 +209,61 @@ public sealed class KeyValueStoreTests : IDisposable
         { "not JSON", Encoding.UTF8.GetBytes("volume=0.5") },
         { "trailing text", Encoding.UTF8.GetBytes("""{"version":1,"ints":{}}x""") },
         { "root is an array", Encoding.UTF8.GetBytes("[1,2]") },
-        { "int is a string", Encoding.UTF8.GetBytes("""{"version":1,"ints":{"a":"1"}}""") },
-        { "int has a fraction", Encoding.UTF8.GetBytes("""{"version":1,"ints":{"a":1.5}}""") },
-        { "int overflows", Encoding.UTF8.GetBytes("""{"version":1,"ints":{"a":2147483648}}""") },
-        { "float out of range", Encoding.UTF8.GetBytes("""{"version":1,"floats":{"a":1e39}}""") },
-        { "key in both sections", Encoding.UTF8.GetBytes("""{"version":1,"ints":{"a":1},"floats":{"a":2}}""") },
         { "newer version", Encoding.UTF8.GetBytes("""{"version":2,"ints":{"a":1}}""") },
         { "no version", Encoding.UTF8.GetBytes("""{"ints":{"a":1}}""") },
     };
+
+    /// <summary>Files whose every part is readable but one value: the bad value is "a" among good ones.</summary>
+    public static TheoryData<string, string, string> OneBadValue => new()
+    {
+        { "int is a string", "\"ints\":{\"coins\":250,\"a\":\"1\",\"level\":7}", "not a 32-bit integer" },
+        { "int has a fraction", "\"ints\":{\"coins\":250,\"a\":1.5,\"level\":7}", "not a 32-bit integer" },
+        { "int overflows", "\"ints\":{\"coins\":250,\"a\":2147483648,\"level\":7}", "not a 32-bit integer" },
+        { "float out of range", "\"ints\":{\"coins\":250,\"level\":7},\"floats\":{\"a\":1e39}", "not a float" },
+        { "float is an object", "\"ints\":{\"coins\":250,\"level\":7},\"floats\":{\"a\":{}}", "not a float" },
+        { "key in both sections", "\"ints\":{\"coins\":250,\"a\":1,\"level\":7},\"floats\":{\"a\":2}", "second value" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OneBadValue))]
+    public void OneUnreadableValueIsDroppedAloneAndEveryOtherValueKept(string what, string sections, string reason)
+    {
+        File.WriteAllText(folder.StorePath, "{\"version\":1," + sections + "}");
+
+        var store = folder.Open();
+
+        Assert.Equal(250, store.GetInt("coins"));
+        Assert.Equal(7, store.GetInt("level"));
+        Assert.True(File.Exists(folder.StorePath), what); // nothing set aside
+        Assert.False(File.Exists(folder.StorePath + ".corrupt-1"), what);
+        string warning = Assert.Single(Warnings);
+        Assert.Contains("\"a\"", warning, StringComparison.Ordinal);
+        Assert.Contains(reason, warning, StringComparison.Ordinal);
+        // The next save writes the file without the bad value.
+        Assert.True(store.Dirty);
+        Assert.True(store.Flush());
+        Assert.Equal(250, folder.Open().GetInt("coins"));
+    }
+
+    [Theory]
+    [InlineData(-3, 1)]
+    [InlineData(0, 1)]
+    [InlineData(5, 5)]
+    [InlineData(99, 13)]
+    public void AValueOutsideItsRangeReadsAsTheNearestValidOneAndIsLoggedOnce(int stored, int read)
+    {
+        var store = folder.Open();
+        store.SetRange("unlockLevel", 1, 13);
+        store.SetRange("Sensitivity", 1f, 10f);
+        store.SetInt("unlockLevel", stored);
+        store.SetFloat("Sensitivity", -stored);
+        Assert.Equal(read, store.GetInt("unlockLevel", 1));
+        Assert.Equal(read, store.GetInt("unlockLevel", 1));
+        Assert.InRange(store.GetFloat("Sensitivity", 3f), 1f, 10f);
+        int expectedWarnings = (stored is < 1 or > 13 ? 1 : 0) + (-stored is < 1 or > 10 ? 1 : 0);
+        Assert.Equal(expectedWarnings, Warnings.Count);
+        Assert.Equal(stored, store.GetInt("other-key-unranged", stored)); // ranges are per key
+    }
 
     [Theory]
     [MemberData(nameof(CorruptContents))]

@@ -29,7 +29,7 @@ public class StaticBatchTests
     }
 
     [Fact]
-    public void A_city_bakes_into_a_few_compact_pieces_each_under_the_index_limit()
+    public void A_city_bakes_into_cell_sized_pieces_each_under_the_index_limit()
     {
         var w = new RenderWorld();
         var concrete = new Material("Concrete");
@@ -42,11 +42,12 @@ public class StaticBatchTests
 
         var batches = w.Render.StaticBatches;
         int pieces = batches.Sum(b => b.Meshes.Count);
-        Assert.InRange(pieces, 3000 * 24 / 65535 + 1, 8);
+        // A 600 x 500 town in cells of at most 128 x 128: no fewer than 5 x 4, and not splintered either.
+        Assert.InRange(pieces, 20, 40);
         Assert.All(batches, b => Assert.All(b.Meshes, m => Assert.True(m.VertexCount <= Mesh.MaxVerticesPerChunk)));
         Assert.Equal(3000 * 12, batches.Sum(b => b.Meshes.Sum(m => m.TriangleCount)));
-        // Neighbours share a piece: each piece covers a small part of the 600 x 500 town.
-        Assert.All(batches, b => Assert.True(b.Bounds.Size.X * b.Bounds.Size.Z < 600f * 500f / 2f, $"a piece spans {b.Bounds.Size}"));
+        // Neighbours share a piece: each piece covers one cell of the town, so culling skips the rest.
+        Assert.All(batches, b => Assert.True(b.Bounds.Size.X <= 128f && b.Bounds.Size.Z <= 128f, $"a piece spans {b.Bounds.Size}"));
         Assert.All(batches, b => Assert.Equal(20f, b.Bounds.Size.Y, 3));
     }
 

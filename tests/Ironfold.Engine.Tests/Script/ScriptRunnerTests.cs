@@ -113,6 +113,22 @@ public class ScriptRunnerTests
     }
 
     [Theory]
+    [InlineData("expect-near Beacon 1 2 3.5 1\nexpect-above Beacon 1.5\nexpect-below Beacon 2.5", null)]
+    [InlineData("expect-near Beacon 0 0 0 1", "'Beacon' is at (1.0, 2.0, 3.0), 3.7 from the point")]
+    [InlineData("expect-above Beacon 2", "'Beacon' is at (1.0, 2.0, 3.0)")]
+    [InlineData("expect-below Beacon -1", "'Beacon' is at (1.0, 2.0, 3.0)")]
+    [InlineData("expect-near Nobody 0 0 0 1", "no active object named 'Nobody'")]
+    public void PlaceExpectationsCheckAnObjectsPositionAndNameWhereItIs(string steps, string? why)
+    {
+        var g = new Game($"wait 0.05\n{steps}\nquit\n");
+        g.World.CreateObject("Beacon").Transform.Position = new System.Numerics.Vector3(1f, 2f, 3f);
+        g.Run();
+        Assert.Equal(why is not null, g.Runner.Failed);
+        if (why is null) Assert.Empty(g.Errors);
+        else Assert.Contains(why, Assert.Single(g.Errors));
+    }
+
+    [Theory]
     [InlineData("wait soon", 1)]
     [InlineData("key Hyper 1", 1)]
     [InlineData("axis Vertical 3 1", 1)]
@@ -120,6 +136,9 @@ public class ScriptRunnerTests
     [InlineData("jump 2", 1)]
     [InlineData("# fine\n\nclick", 3)]
     [InlineData("quit now", 1)]
+    [InlineData("expect-near Beacon 1 2 3", 1)]
+    [InlineData("expect-near Beacon 1 2 3 -1", 1)]
+    [InlineData("expect-above Beacon", 1)]
     public void ABadLineFailsTheRunBeforeAnythingHappensNamingTheLine(string script, int line)
     {
         var g = new Game(script + "\nclick Play");

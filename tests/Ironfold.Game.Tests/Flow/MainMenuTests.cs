@@ -1,5 +1,7 @@
 using Ironfold.Engine.Core;
+using Ironfold.Engine.Input;
 using Ironfold.Engine.Platform;
+using Ironfold.Engine.UI;
 
 namespace Ironfold.Game.Tests.Flow;
 
@@ -39,7 +41,8 @@ public class MainMenuTests
     [InlineData(12, 12)]
     [InlineData(13, 12)]   // completing level 12 stores 13: every button, and nothing more
     [InlineData(500, 12)]
-    [InlineData(0, 0)]
+    [InlineData(0, 1)]     // out of range: read as the nearest valid value
+    [InlineData(-3, 1)]
     public void OpeningTheLevelSelectionUnlocksTheStoredCount(int? stored, int unlocked)
     {
         var f = new MenuFixture(seed: s => { if (stored is { } v) s.SetInt("unlockLevel", v); });
@@ -50,7 +53,7 @@ public class MainMenuTests
             Assert.Equal(level <= unlocked, f.Interactable(level));
             Assert.Equal(level > unlocked, f.Locked(level));
         }
-        Assert.Equal(stored ?? 1, f.Menu.playerPrefUnlockValue);
+        Assert.Equal(Math.Clamp(stored ?? 1, 1, 13), f.Menu.playerPrefUnlockValue);
         Assert.Empty(f.World.Log.Captured(LogLevel.Error));
     }
 
@@ -84,11 +87,21 @@ public class MainMenuTests
     }
 
     [Fact]
-    public void BackKeyQuitsAtOnceOnAFreshMenuEvenWithTheExitDialogOpen()
+    public void BackKeyOnTheMainScreenAsksBeforeQuittingAndClosesTheQuestionAgain()
     {
         var f = new MenuFixture();
-        f.Menu.Exit();
         f.PressBack();
+        Assert.False(f.Quitting);
+        Assert.True(f.Menu.exitWindow!.ActiveSelf);
+        f.PressBack();
+        Assert.False(f.Quitting);
+        Assert.False(f.Menu.exitWindow.ActiveSelf);
+        Assert.True(f.Menu.main_menu_screen!.ActiveSelf);
+        // Opened again, its focused button (YES) quits with Enter.
+        f.PressBack();
+        Assert.Equal("Yes", UiSystem.Of(f.World).Focused?.Name);
+        InputSystem.Of(f.World).Script.TapKey(Key.Enter);
+        f.Host.RunFrames(2);
         Assert.True(f.Quitting);
     }
 

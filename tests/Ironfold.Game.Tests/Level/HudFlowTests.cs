@@ -102,15 +102,18 @@ public class HudFlowTests
         Assert.False(f.Hud.rateUs.ActiveSelf);
         Assert.True(f.Hud.LevelComplete!.ActiveSelf); // the complete dialog stays under the offer
 
+        // One completion per run: replay the level for the next one.
+        f.Click("RESTART", f.Hud.LevelComplete);
         f.Complete();
-        Assert.True(f.Hud.rateUs.ActiveSelf);
+        Assert.True(f.Hud.rateUs!.ActiveSelf);
         f.Click("RATE NOW", f.Hud.rateUs);
         Assert.False(f.Hud.rateUs.ActiveSelf);
         Assert.Equal(1, f.World.Store.GetInt("Rated", 0));
         Assert.Equal(["market://details?id=com.volarix.ironfold"], f.Links.Opened);
 
+        f.Click("RESTART", f.Hud.LevelComplete);
         f.Complete();
-        Assert.False(f.Hud.rateUs.ActiveSelf);
+        Assert.False(f.Hud.rateUs!.ActiveSelf);
     }
 
     [Theory]
@@ -139,13 +142,13 @@ public class HudFlowTests
     }
 
     [Fact]
-    public void WonAndLostInOneRunShowBothDialogsEachAfterItsWaitAndPayPerWin()
+    public void WonAndLostInOneRunShowBothDialogsEachAfterItsWaitAndPayOnce()
     {
         var f = new HudFixture(4);
         f.Hud.ShowLevelCompleteDialog();
         f.Hud.ShowFailedDialog();
         f.Hud.ShowLevelCompleteDialog();
-        Assert.Equal(200, f.Refs.Earnings.earnedCoins);
+        Assert.Equal(100, f.Refs.Earnings.earnedCoins);
         f.Host.RunFor(1.1f);
         Assert.True(f.Hud.LevelFail!.ActiveSelf);
         Assert.False(f.Hud.LevelComplete!.ActiveSelf);

@@ -88,7 +88,7 @@ public class TriggerTests
     }
 
     [Fact]
-    public void ReEnteringAPlainFinishPaysAgainAndOtherTagsAreIgnored()
+    public void ReEnteringAPlainFinishPaysOnceAndOtherTagsAreIgnored()
     {
         SceneObject? walker = null, stranger = null;
         var f = new LevelFixture(2, (world, scene) =>
@@ -105,7 +105,8 @@ public class TriggerTests
         Move(f, walker!, new Vector3(0, 0, -20));
         Move(f, walker!, Vector3.Zero);
         f.Host.RunFor(1.2f);
-        Assert.Equal(200, f.Earnings.earnedCoins);
+        // Walking out and back in must not farm the reward.
+        Assert.Equal(100, f.Earnings.earnedCoins);
     }
 
     [Fact]

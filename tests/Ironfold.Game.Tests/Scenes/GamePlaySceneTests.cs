@@ -21,11 +21,9 @@ public class GamePlaySceneTests
 
     [Theory]
     [InlineData(1, "Robot1")]
-    [InlineData(3, "Robot2")]
     [InlineData(5, "Robot3")]
     [InlineData(4, "FootRobot")]
-    [InlineData(8, "FootRobot")]
-    public void EachLevelStartsWithOnePlayerRobotAtTheStartAndItsContent(int level, string robot)
+    public void EachRobotLevelStartsWithOnePlayerRobotAtTheStartAndItsContent(int level, string robot)
     {
         var (world, _) = Start(level);
         var player = world.FindWithTag("Player");
@@ -33,6 +31,27 @@ public class GamePlaySceneTests
         Assert.Equal(robot, player!.Name);
         Assert.Single(world.FindObjectsWithTag("Player"));
         Assert.True(Vector3.Distance(LevelTemplates.Start, player.Transform.Position) < 1.5f);
+        Assert.NotNull(world.Find($"Level{level}(Clone)"));
+        Assert.Empty(world.Log.Captured(LogLevel.Error));
+    }
+
+    [Theory]
+    [InlineData(3, "Robot2")]
+    [InlineData(8, "FootRobot")]
+    public void EachHelicopterLevelStartsWithTheHelicopterAtTheStartAndItsRobotPutAwayUnburied(int level, string robot)
+    {
+        var (world, _) = Start(level);
+        var copter = world.Find(FlightSetup.CopterName);
+        Assert.NotNull(copter);
+        Assert.True(copter!.ActiveInHierarchy);
+        var flat = copter.Transform.Position with { Y = LevelTemplates.Start.Y };
+        Assert.True(Vector3.Distance(LevelTemplates.Start, flat) < 0.5f);
+        Assert.InRange(copter.Transform.Position.Y, LevelTemplates.Start.Y - 0.05f, LevelTemplates.Start.Y + 3f);
+        Assert.Null(world.FindWithTag("Player"));
+        var hidden = world.FindObjectOfType<ReferenceToPlayers>()!.player!;
+        Assert.Equal(robot, hidden.Name);
+        Assert.False(hidden.ActiveSelf);
+        Assert.True(Vector3.Distance(LevelTemplates.Start, hidden.Transform.Position) < 1.5f);
         Assert.NotNull(world.Find($"Level{level}(Clone)"));
         Assert.Empty(world.Log.Captured(LogLevel.Error));
     }
@@ -76,6 +95,10 @@ public class CarSectionTests
         var hud = world.FindWithTag("GamePlayHud")!.GetComponent<GamePlayHud>()!;
         var transformer = hud.GetComponent<RobotTransformController>()!;
         var content = world.Find($"Level{level}(Clone)")!;
+        // These levels start in the helicopter: land it and step out as the robot.
+        var refs = world.FindObjectOfType<ReferenceToPlayers>()!;
+        refs.copter!.SetActive(false);
+        refs.player!.SetActive(true);
         var player = world.FindWithTag("Player")!;
 
         // On foot along the waypoints to the first finish.
@@ -112,11 +135,11 @@ public class RobotControlTests
         world.FindWithTag("GamePlayHud")!.GetComponent<GamePlayHud>()!.CloseObjectiveDialog();
         var robot = world.FindWithTag("Player")!;
         var start = robot.Transform.Position;
-        // The level starts facing east with the camera behind: right is south.
+        // Level 4 starts facing its first waypoint, west along the avenue, with the camera behind: right is north.
         Ironfold.Engine.Input.InputSystem.Of(world).Script.HoldKey(Ironfold.Engine.Input.Key.D, 2f);
         host.RunFor(2f);
         var moved = robot.Transform.Position - start;
-        Assert.True(moved.Z < -4f, $"moved {moved}");
+        Assert.True(moved.Z > 4f, $"moved {moved}");
         Assert.True(MathF.Abs(moved.X) < 1f, $"moved {moved}");
     }
 }

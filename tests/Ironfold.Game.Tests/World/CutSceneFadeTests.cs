@@ -15,18 +15,52 @@ public class CutSceneFadeTests
         return changed;
     }
 
+    /// <summary>Runs until the alpha stops changing for <paramref name="quiet"/> seconds; returns the game time of its last change.</summary>
+    private static double LastChange(CutSceneFixture f, double quiet = 0.1)
+    {
+        double last = f.SinceStart;
+        float alpha = f.Alpha;
+        while (f.SinceStart - last < quiet)
+        {
+            f.Host.RunFrame();
+            if (f.Alpha != alpha)
+            {
+                alpha = f.Alpha;
+                last = f.SinceStart;
+            }
+        }
+        return last;
+    }
+
     [Theory]
     [InlineData(30f)]
+    [InlineData(60f)]
     [InlineData(64f)]
     [InlineData(144f)]
-    public void TheFirstFadeOutTakes34FramesWhateverTheFrameRateAndEndsJustBelowClear(float fps)
+    [InlineData(600f)]
+    public void TheFirstFadeOutTakesItsLengthAt60FramesASecondWhateverTheFrameRateAndEndsJustBelowClear(float fps)
     {
         var f = CutSceneFixture.Bare(1, 1f / fps);
-        // The first step comes a frame after the start.
         Assert.Equal(1f, f.Alpha);
-        Assert.Equal(34, ChangingFrames(f, 60));
+        // 34 steps at 60 a second: the last one 33/60 s after the first, which comes a frame after the start.
+        double end = LastChange(f);
+        Assert.InRange(end, 33.0 / 60.0, 33.0 / 60.0 + 2.0 / fps + 1e-3);
         Assert.Equal(-0.02f, f.Alpha, 4);
         Assert.True(f.Black.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(30f)]
+    [InlineData(60f)]
+    [InlineData(600f)]
+    public void TheFadeInTakes51StepsInTheSameTimeAt30And60And600FramesASecond(float fps)
+    {
+        var f = CutSceneFixture.Bare(1, 1f / fps);
+        f.RunTo(13);
+        double start = f.SinceStart;
+        double end = LastChange(f);
+        Assert.InRange(end - start, 50.0 / 60.0, 50.0 / 60.0 + 3.0 / fps + 1e-3);
+        Assert.Equal(1f, f.Alpha, 4);
     }
 
     [Fact]
@@ -58,9 +92,9 @@ public class CutSceneFadeTests
     }
 
     [Fact]
-    public void AFadeInOverlappedByTheNextFadeOutEndsAfterItsOwn51StepsAndTheFadeOutAfterIts34()
+    public void AtLowFrameRatesTheFadeInEndsBlackBeforeTheNextFadeOutBegins()
     {
-        // At 32 frames a second the fade-in from 13 s is still running when the fade-out starts at 14 s.
+        // Paced by time, the fade-in from 13 s (0.85 s long) is over when the fade-out starts at 14 s, even at 32 frames a second.
         var f = CutSceneFixture.Bare(1, 1f / 32f);
         f.RunTo(13);
         Assert.Equal("mainCam", f.ActiveCameras());
@@ -70,12 +104,11 @@ public class CutSceneFadeTests
             f.Host.RunFrame();
             trace.Add(f.Alpha);
         }
-        // Fade-in alone for 32 frames (+0.02 each), both for 19 (+0.02 - 0.03), the fade-out alone for 15 more.
-        Assert.Equal(-0.02f + 32 * 0.02f, trace[31], 4);
-        Assert.Equal(-0.02f + 32 * 0.02f - 19 * 0.01f, trace[50], 4);
-        Assert.Equal(-0.02f, trace[65], 4);
-        Assert.Equal(trace[65], trace[79]);
-        Assert.NotEqual(trace[64], trace[65]);
+        int black = trace.IndexOf(trace.Max());
+        Assert.Equal(1f, trace[black], 4);
+        Assert.True(black < 32, $"black at frame {black}");
+        Assert.Equal(1f, trace[31], 4); // still black just before 14 s
+        Assert.Equal(-0.02f, trace[^1], 4);
         Assert.True(f.Black.ActiveSelf);
     }
 

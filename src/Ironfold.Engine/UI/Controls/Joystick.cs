@@ -44,6 +44,12 @@ public sealed class Joystick : Selectable
     /// <summary>Whether this stick drives the player's animation driver.</summary>
     public bool DrivesPlayer { get; set; } = true;
 
+    /// <summary>
+    /// While not dragged, the knob shows the keyboard's or pad's reading of the device axes of the
+    /// same names, so a player on keys sees which way the stick is pushed. Nothing is published.
+    /// </summary>
+    public bool MirrorDeviceAxes { get; set; }
+
     /// <summary>The published axis values.</summary>
     [field: NonSerialized] public Vector2 Value { get; private set; }
 
@@ -67,6 +73,7 @@ public sealed class Joystick : Selectable
 
     protected internal override void Update()
     {
+        if (MirrorDeviceAxes && !dragging) MirrorDevice();
         if (!DrivesPlayer) return;
         var ui = UiSystem.Of(World!);
         if (ui.SharedJoystickDriver is Component { IsDestroyed: true }) ui.SharedJoystickDriver = null;
@@ -119,6 +126,22 @@ public sealed class Joystick : Selectable
             if (distance <= range) d.Walking();
             else d.Running();
         }
+    }
+
+    private void MirrorDevice()
+    {
+        if (Knob is not { } knob) return;
+        var input = InputSystem.Of(World!);
+        var v = input.PlayInputAllowed
+            ? new Vector2(Axes == JoystickAxes.OnlyVertical ? 0f : input.GetAxis(HorizontalAxisName), Axes == JoystickAxes.OnlyHorizontal ? 0f : input.GetAxis(VerticalAxisName))
+            : Vector2.Zero;
+        if (v.LengthSquared() > 1f) v = Vector2.Normalize(v);
+        if (!knobHomeKnown)
+        {
+            knobHome = knob.AnchoredPosition;
+            knobHomeKnown = true;
+        }
+        knob.AnchoredPosition = knobHome + v * (MovementRange > 0f ? MovementRange : 1f);
     }
 
     private void Reset()

@@ -28,6 +28,21 @@ public class ApplicationTests
         Assert.Equal(paced, Application.PacedFrameRate(app));
     }
 
+    [Theory]
+    [InlineData(600, true, -1, null, 144, 0)]     // vsync alone paces
+    [InlineData(600, true, 0, null, 144, 144)]    // capped at the display's refresh, which holds where vsync does not block
+    [InlineData(600, true, 0, null, 0, 60)]       // refresh unknown: 60
+    [InlineData(600, false, 30, null, 60, 30)]
+    [InlineData(60, true, 144, null, 60, 60)]     // the lower of target and cap
+    [InlineData(600, true, 30, 240, 60, 240)]     // the command line beats vsync and the cap
+    [InlineData(600, true, 30, 0, 60, 0)]         // and can ask for no pacing at all
+    public void The_cap_and_the_override_pace_the_desktop(int target, bool vsync, int cap, int? forced, int refresh, int paced)
+    {
+        var app = new Application { TargetFrameRate = target, VSync = vsync, FrameRateCap = cap, FrameRateOverride = forced };
+        Assert.Equal(paced, Application.PacedFrameRate(app, refresh));
+        Assert.Equal(vsync && forced is null, Application.WantsVSync(app));
+    }
+
     [Fact]
     public void A_world_without_an_application_service_gets_one_and_keeps_it()
     {

@@ -1,0 +1,26 @@
+using Ironfold.Engine.Platform;
+
+/// <summary>
+/// The values each stored key may hold. A hand-edited or damaged file can hold "unlockLevel" -3 or
+/// -100 coins; read through these ranges it shows level 1 and no coins instead, and says so once.
+/// </summary>
+public static class StoredRanges
+{
+    /// <summary>One past the last level: what completing level 12 stores as the unlocked level.</summary>
+    private const int PastLastLevel = 13;
+
+    public static void Apply(KeyValueStore store)
+    {
+        store.SetRange(Constant.SelectedLevelKey, 1, PastLastLevel);
+        store.SetRange(Constant.UnlockLevelKey, 1, PastLastLevel);
+        store.SetRange(Constant.LevelPageKey, 0, 2);
+        store.SetRange(Constant.SensitivityKey, 1f, 10f);
+        store.SetRange(Constant.SelectedRobotKey, 0, SkinCatalog.Count - 1);
+        store.SetRange(Constant.EarnedCoinsKey, 0, int.MaxValue);
+        store.SetRange(Constant.TotalEnemiesKilledKey, 0, int.MaxValue);
+        foreach (string yesNo in new[] { Constant.RatedKey, Constant.SoundStatusKey, Constant.MusicStatusKey })
+            store.SetRange(yesNo, 0, 1);
+        store.SetRange(FrameRateCapSetting.StoreKey, -1, 1000);
+        for (int robot = 0; robot < SkinCatalog.Count; robot++) store.SetRange(Constant.PurchasedKey(robot), 0, 1);
+    }
+}

@@ -1,0 +1,34 @@
+using Ironfold.Engine.Core;
+using Volarix.Weapons;
+
+namespace Volarix.Controllers;
+
+/// <summary>The reduced player HUD: hit points, weapon, ammunition, reload and warning lights, without read-outs.</summary>
+public class PlayerUIController : PlayerHudController
+{
+    public static PlayerUIController? runtime
+    {
+        get => RuntimeSlot<PlayerUIController>.Current;
+        set => RuntimeSlot<PlayerUIController>.Current = value;
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        runtime = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (runtime == this) runtime = null;
+    }
+
+    // Its icon set has a gun and a rocket only: the other kinds leave the icon as it was.
+    protected override int IconIndex(WeaponType type) => type switch
+    {
+        WeaponType.Standard => 0,
+        WeaponType.WeaponMinigun => 0,
+        WeaponType.WeaponRocket => 1,
+        _ => -1,
+    };
+}

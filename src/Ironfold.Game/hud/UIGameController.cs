@@ -1,0 +1,74 @@
+using Ironfold.Engine.Core;
+using Ironfold.Engine.UI;
+using Volarix.Weapons;
+
+namespace Volarix.Controllers;
+
+/// <summary>
+/// The flight HUD: hit points, weapon, ammunition and reload, the two warning lights, the attitude
+/// indicator and the flight read-outs the helicopter's controller writes every physics step.
+/// </summary>
+public class UIGameController : PlayerHudController, IFlightReadouts
+{
+    public static UIGameController? runtime
+    {
+        get => RuntimeSlot<UIGameController>.Current;
+        set => RuntimeSlot<UIGameController>.Current = value;
+    }
+
+    public Label? UpDragView;
+    public Label? HeigthUpView;
+    public Label? HeigthView;
+    public Label? EngineForceView;
+
+    [NonSerialized] private readonly HudText toGround = new("To Ground [ {0} ] m");
+    [NonSerialized] private readonly HudText engine = new("Engine [ {0} ] ");
+    [NonSerialized] private readonly HudText upForce = new("Up Force [ {0} ] f");
+    [NonSerialized] private readonly HudText height = new("Heigth  [ {0} ] m");
+
+    protected override void Awake()
+    {
+        base.Awake();
+        runtime = this;
+        // The helicopter's controller reaches the read-outs through the world's slot for them.
+        RuntimeSlot<IFlightReadouts>.Current = this;
+    }
+
+    protected override void Start() => ShowInfoPanel(false);
+
+    protected override void OnDestroy()
+    {
+        if (runtime == this) runtime = null;
+        if (RuntimeSlot<IFlightReadouts>.Current == this) RuntimeSlot<IFlightReadouts>.Current = null;
+    }
+
+    protected override int IconIndex(WeaponType type) => type switch
+    {
+        WeaponType.Standard => 5,
+        WeaponType.WeaponMinigun => 0,
+        WeaponType.WeaponMortar => 2,
+        WeaponType.WeaponMiniRocket => 1,
+        WeaponType.WeaponRocket => 3,
+        WeaponType.WeaponBomb => 4,
+        _ => -1,
+    };
+
+    /// <summary>Hides the engine read-out when the info panel is shown, and shows it when the panel is hidden.</summary>
+    public override void ShowInfoPanel(bool isShow) => EngineForceView?.SceneObject.SetActive(!isShow);
+
+    public override void ShowInfo() => ShowInfoPanel(true);
+
+    public override void HideInfo() => ShowInfoPanel(false);
+
+    /// <summary>
+    /// The four flight read-outs, each truncated towards zero; labels that are not set are skipped.
+    /// A text is rebuilt only when its whole number changes.
+    /// </summary>
+    public void ShowFlightReadouts(float distanceToGround, float engineForce, float heightForce, float worldHeight)
+    {
+        toGround.Write(HeigthUpView, HudText.Truncate(distanceToGround));
+        engine.Write(EngineForceView, HudText.Truncate(engineForce));
+        upForce.Write(UpDragView, HudText.Truncate(heightForce));
+        height.Write(HeigthView, HudText.Truncate(worldHeight));
+    }
+}

@@ -1,0 +1,89 @@
+using System.Numerics;
+using Ironfold.Engine.Core;
+using Ironfold.Engine.Physics;
+using Volarix.Weapons;
+
+/// <summary>
+/// The enemies of each level and the arming of the player's machines in "GamePlay". The placements
+/// are one table, so the levels can be rearranged in one place.
+/// </summary>
+public static class CombatSetup
+{
+    public enum Kind
+    {
+        GunTurret,
+        RocketTurret,
+        Copter,
+    }
+
+    /// <summary>
+    /// One enemy: its level, kind and spot. Turrets are set down on whatever is below their spot (x, z);
+    /// a helicopter patrols at its spot's height round the spot, <c>Radius</c> away.
+    /// </summary>
+    public readonly record struct Placement(int Level, Kind Kind, Vector3 At, float Radius = 0f);
+
+    // The level starts on the street south of the central square (x −6, z −30), looking north over it.
+    public static readonly Placement[] Placements =
+    [
+        new(3, Kind.GunTurret, new(-6f, 0f, 12f)),
+        new(3, Kind.RocketTurret, new(16f, 0f, 20f)),
+        new(3, Kind.GunTurret, new(-40f, 0f, 60f)),
+        new(3, Kind.Copter, new(10f, 32f, 70f), 45f),
+        new(2, Kind.GunTurret, new(-6f, 0f, 14f)),
+        new(2, Kind.Copter, new(0f, 30f, 60f), 40f),
+        new(6, Kind.RocketTurret, new(0f, 0f, 16f)),
+        new(6, Kind.GunTurret, new(-60f, 0f, 30f)),
+        new(6, Kind.Copter, new(-30f, 34f, 60f), 50f),
+        new(8, Kind.GunTurret, new(10f, 0f, 10f)),
+        new(8, Kind.GunTurret, new(-90f, 0f, 90f)),
+        new(8, Kind.RocketTurret, new(30f, 0f, 90f)),
+        new(10, Kind.RocketTurret, new(-10f, 0f, 15f)),
+        new(10, Kind.Copter, new(30f, 36f, 40f), 50f),
+        new(10, Kind.Copter, new(-40f, 30f, 90f), 40f),
+        new(12, Kind.GunTurret, new(0f, 0f, 18f)),
+        new(12, Kind.RocketTurret, new(-60f, 0f, 90f)),
+        new(12, Kind.Copter, new(20f, 34f, 50f), 45f),
+        new(12, Kind.Copter, new(-30f, 38f, 110f), 55f),
+    ];
+
+    /// <summary>Arms the player's machines and places the enemies of the level being played; the level's target count follows them.</summary>
+    public static void Build(Scene scene, ArtLibrary lib)
+    {
+        var world = scene.World;
+        world.Physics().IgnoreLayerCollision(CombatKit.ProjectileLayer, CombatKit.ProjectileLayer);
+        var kit = new CombatKit(lib, WeaponArt.Of(world));
+        world.SetService(kit);
+
+        var refs = world.FindWithTag("PlayerController")?.GetComponent<ReferenceToPlayers>();
+        if (refs?.copter is { } copter) kit.ArmPlayerCopter(copter);
+        // Every walking form, shown or still hidden.
+        foreach (var robot in world.Objects)
+            if (robot.Tag == "Player" && robot != refs?.copter) kit.ArmPlayerRobot(robot);
+
+        int level = world.Store.GetInt(Constant.SelectedLevelKey, 1);
+        int count = 0;
+        foreach (var p in Placements)
+        {
+            if (p.Level != level) continue;
+            Place(scene, kit, p, count++);
+        }
+        if (count > 0 && world.FindWithTag("LevelController")?.GetComponent<LevelControllerDormik>() is { } tasks)
+        {
+            tasks.tasks = count;
+            tasks.Enabled = true;
+        }
+    }
+
+    private static SceneObject Place(Scene scene, CombatKit kit, Placement p, int index)
+    {
+        SceneObject machine = p.Kind switch
+        {
+            Kind.GunTurret => kit.GunTurret(scene, p.At),
+            Kind.RocketTurret => kit.RocketTurret(scene, p.At),
+            _ => kit.EnemyCopter(scene, p.At, p.Radius > 0f ? p.Radius : 50f),
+        };
+        machine.Name += index + 1;
+        if (p.Kind != Kind.Copter) machine.AddComponent<GroundSnap>();
+        return machine;
+    }
+}

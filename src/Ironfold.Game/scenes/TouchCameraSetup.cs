@@ -1,0 +1,96 @@
+using System.Numerics;
+using Ironfold.Engine.Core;
+using Ironfold.Engine.Movement;
+using Ironfold.Engine.Rendering;
+using Ironfold.Engine.UI;
+
+/// <summary>
+/// The level's touch camera and controls help: a touch pad over the right of the screen that turns
+/// the robot camera round the robot, its speed slider in the settings panel, and a help button with
+/// one panel for touch play and one for the keyboard.
+/// </summary>
+public static class TouchCameraSetup
+{
+    public const string PadName = "CameraTouchPad";
+    public const string HelpButtonName = "HelpButton";
+    public const float PadSensitivity = 2f;
+
+    /// <summary>Slider range of the turning speed (degrees per second per unit of pad movement).</summary>
+    public const float MinSpeed = 1f, MaxSpeed = 30f;
+
+    public static RotateCamera Build(Scene scene, HudRefs hud, FollowCamera follow)
+    {
+        var pivot = scene.Create("CameraOrbit");
+        pivot.AddComponent<TiltLimiter>();
+        var rotate = pivot.AddComponent<RotateCamera>();
+        rotate.OriginTransform = pivot.Transform;
+        follow.Orbit = pivot.Transform;
+
+        // Behind every other robot control, so that the stick and the buttons keep their touches.
+        var robotControls = hud.Transformer.MyRobotControls!;
+        var pad = Ui.TouchPad(robotControls, PadName, new Vector2(620f, 400f)).At(Ui.Anchors.Right, new Vector2(-240f, 40f));
+        pad.XSensitivity = PadSensitivity;
+        pad.YSensitivity = PadSensitivity;
+        if (pad.TargetGraphic is Image face) face.Color = new Color(1f, 1f, 1f, 0f);
+        pad.Transform.SetAsFirstSibling();
+
+        rotate.senstivitySlider = SpeedSlider(hud);
+        rotate.senstivitySlider?.OnValueChanged.AddCall(rotate, nameof(RotateCamera.SetSenstivity));
+        Help(hud.Root);
+        return rotate;
+    }
+
+    /// <summary>A second row in the settings panel for the camera's turning speed.</summary>
+    private static Slider? SpeedSlider(HudRefs hud)
+    {
+        var box = hud.Hud.settingsPanel?.Transform.Find("Box")?.SceneObject;
+        if (box is null) return null;
+        var rect = box.GetComponent<RectTransform>()!;
+        rect.SizeDelta += new Vector2(0f, 90f);
+        Ui.Label(box, "CameraSpeedLabel", "CAMERA TURNING SPEED", 24f, TextAnchor.MiddleLeft, UiArt.Ink, new Vector2(500f, 34f))
+            .At(Ui.Anchors.Top, new Vector2(0f, -186f));
+        var slider = Ui.Slider(box, "CameraSpeed", MinSpeed, MaxSpeed, RotateCamera.Raise, new Vector2(500f, 30f)).At(Ui.Anchors.Top, new Vector2(0f, -230f));
+        slider.WholeNumbers = true;
+        return slider;
+    }
+
+    private static void Help(SceneObject root)
+    {
+        var button = Ui.Button(root, HelpButtonName, DemoController.HiddenCaption, null, new Vector2(120f, 52f), 22f).At(Ui.Anchors.TopLeft, new Vector2(116f, -36f));
+        if (button.TargetGraphic is Image look) look.Color = UiArt.SteelLight;
+        var caption = button.SceneObject.Transform.Find("Label")!.SceneObject.GetComponent<Label>()!;
+        var demo = button.SceneObject.AddComponent<DemoController>();
+        demo.ButtonText = caption;
+        demo.keyboardInfo = Panel(root, "KeyboardHelp", "KEYBOARD",
+        [
+            ("W A S D", "walk"),
+            ("SHIFT", "run"),
+            ("F / CTRL", "fire the gun"),
+            ("DRAG RIGHT SIDE", "turn the camera"),
+            ("ESC", "pause"),
+        ]);
+        demo.mobileInfo = Panel(root, "TouchHelp", "TOUCH",
+        [
+            ("STICK", "walk"),
+            ("STICK PAST RIM", "run"),
+            ("FIRE", "fire the gun"),
+            ("DRAG RIGHT SIDE", "turn the camera"),
+            ("II", "pause"),
+        ]);
+        button.OnClick.AddCall(demo, nameof(DemoController.ViewInfo));
+    }
+
+    private static SceneObject Panel(SceneObject root, string name, string title, (string Key, string What)[] rows)
+    {
+        var panel = Ui.Panel(root, name, new Color(0.06f, 0.08f, 0.12f, 0.86f), new Vector2(430f, 70f + rows.Length * 38f)).At(Ui.Anchors.TopLeft, new Vector2(24f, -104f));
+        panel.RaycastTarget = false;
+        Ui.Label(panel.SceneObject, "Title", title, 26f, TextAnchor.MiddleCenter, UiArt.Accent, new Vector2(400f, 40f)).At(Ui.Anchors.Top, new Vector2(0f, -10f));
+        for (int i = 0; i < rows.Length; i++)
+        {
+            float y = -56f - i * 38f;
+            Ui.Label(panel.SceneObject, "Key" + i, rows[i].Key, 20f, TextAnchor.MiddleLeft, UiArt.Gold, new Vector2(200f, 34f)).At(Ui.Anchors.TopLeft, new Vector2(20f, y));
+            Ui.Label(panel.SceneObject, "What" + i, rows[i].What, 20f, TextAnchor.MiddleLeft, UiArt.Ink, new Vector2(200f, 34f)).At(Ui.Anchors.TopLeft, new Vector2(220f, y));
+        }
+        return panel.SceneObject;
+    }
+}

@@ -1,0 +1,11 @@
+using Ironfold.Engine.Core;
+
+namespace Volarix.Weapons;
+
+/// <summary>Removes an effect (explosion, debris cloud) a while after it appears, however it was made.</summary>
+public class EffectLifetime : Behaviour
+{
+    public float Seconds = 3f;
+
+    protected override void Start() => Destroy(SceneObject, Seconds);
+}

@@ -1,0 +1,132 @@
+using System.Collections;
+using Ironfold.Engine.Core;
+using Volarix.PhysicsModel;
+using Volarix.Weapons.AI;
+
+namespace Volarix.Weapons;
+
+/// <summary>
+/// The weapons of one armed machine: keeps one launcher of the list active, switches between them
+/// with wrap-around, and fires them from the action codes (the player) or from enemy aiming.
+/// </summary>
+public class WeaponController : ActionModel
+{
+    public SceneObject? player;
+    public string[] TargetTag = ["Enemy"];
+    public WeaponLauncher?[] Weapons = [];
+    public int CurrentWeapon;
+    public bool ShowCrosshair;
+    public event Action? OnChangeCurrentWeapon;
+    [NonSerialized] private bool istargetfind;
+    [NonSerialized] private AILook? aiLook;
+    [NonSerialized] private bool aiLooked;
+
+    /// <summary>How long an enemy waits the first time it has a target before it aims and fires.</summary>
+    public const float ReactionPause = 1f;
+
+    protected override void Awake()
+    {
+        if (Weapons.Length > 0)
+        {
+            foreach (var w in Weapons) Share(w);
+            return;
+        }
+        var found = GetComponentsInChildren<WeaponLauncher>();
+        if (found.Count == 0) return;
+        Weapons = [.. found];
+        foreach (var w in Weapons) Share(w);
+        SwitchWeapon(0);
+    }
+
+    private void Share(WeaponLauncher? launcher)
+    {
+        if (launcher is null) return;
+        launcher.TargetTag = TargetTag;
+        launcher.ShowCrosshair = ShowCrosshair;
+    }
+
+    protected override void Start() => SwitchWeapon(0);
+
+    protected override void Update()
+    {
+        if (istargetfind || !CompareTag("Enemy")) return;
+        if (!aiLooked)
+        {
+            aiLook = GetComponent<AILook>();
+            aiLooked = true;
+        }
+        if (aiLook is null || !Exists(aiLook) || aiLook.target is null) return;
+        aiLook.Enabled = false;
+        istargetfind = true;
+        StartCoroutine(ResumeAiming(aiLook));
+    }
+
+    private static IEnumerator ResumeAiming(AILook look)
+    {
+        yield return Wait(ReactionPause);
+        if (Exists(look)) look.Enabled = true;
+    }
+
+    public override void ApplyPhysicActions(List<ActionCode> actions)
+    {
+        foreach (var code in actions)
+        {
+            switch (code)
+            {
+                case ActionCode.WeaponFire:
+                    SwitchWeapon(0);
+                    LaunchWeapon(0);
+                    break;
+                case ActionCode.MissileWeaponFire:
+                    SwitchWeapon(1);
+                    LaunchWeapon(1);
+                    break;
+                case ActionCode.WeaponSwitchDown:
+                    SwitchWeapon(CurrentWeapon - 1);
+                    break;
+                case ActionCode.WeaponSwitchUp:
+                    SwitchWeapon(CurrentWeapon + 1);
+                    break;
+            }
+        }
+    }
+
+    public void SwitchWeapon(int current)
+    {
+        ActivateCurrentWeapon(false);
+        CurrentWeapon = current;
+        if (current < 0) CurrentWeapon = Weapons.Length - 1;
+        else if (current >= Weapons.Length) CurrentWeapon = 0;
+        ActivateCurrentWeapon(true);
+        OnChangeCurrentWeapon?.Invoke();
+    }
+
+    public void SwitchWeaponUp() => SwitchWeapon(CurrentWeapon + 1);
+
+    public void SwitchWeaponDown() => SwitchWeapon(CurrentWeapon - 1);
+
+    public void ActivateCurrentWeapon(bool isActivate)
+    {
+        if (GetCurrentWeapon() is { } launcher) launcher.OnActive = isActivate;
+    }
+
+    public WeaponLauncher? GetCurrentWeapon() =>
+        (uint)CurrentWeapon < (uint)Weapons.Length && Weapons[CurrentWeapon] is { } w && Exists(w) ? w : null;
+
+    public void LaunchWeapon() => GetCurrentWeapon()?.Shoot();
+
+    public void LaunchWeapon(int index)
+    {
+        if (FindParentWithTag(SceneObject, "Player") is not null && (player is null || !player.ActiveInHierarchy)) return;
+        CurrentWeapon = index;
+        if ((uint)index < (uint)Weapons.Length && Weapons[index] is { } w && Exists(w)) w.Shoot();
+    }
+
+    /// <summary>The first ancestor of <paramref name="childObject"/> (the child itself not tested) tagged <paramref name="tag"/>.</summary>
+    public static SceneObject? FindParentWithTag(SceneObject childObject, string tag)
+    {
+        for (var t = childObject.Transform.Parent; t is not null; t = t.Parent)
+            if (t.SceneObject.CompareTag(tag)) return t.SceneObject;
+        return null;
+    }
+}

@@ -1,0 +1,82 @@
+using System.Globalization;
+using System.Numerics;
+using Ironfold.Engine.Core;
+using Ironfold.Engine.Rendering;
+using Ironfold.Engine.UI;
+
+namespace Volarix.Weapons;
+
+public partial class WeaponLauncher
+{
+    private const string UnframedTag = "TraficCar";
+
+    // Distance labels are made once per whole number and kept: no string per overlay pass.
+    [ThreadStatic] private static Dictionary<int, string>? distanceLabels;
+
+    protected override void OnOverlay(Overlay overlay)
+    {
+        if (!OnActive) return;
+        DrawCrosshair(overlay);
+        if (!Seeker) return;
+        if (Alive(target) && target!.Tag != UnframedTag) DrawTargetLockon(overlay, target.Transform, true);
+        var world = World!;
+        var position = Transform.Position;
+        var forward = Transform.Forward;
+        foreach (var tag in TargetTag)
+        {
+            if (tag == UnframedTag) continue;
+            foreach (var obj in WeaponLookup.WithTag(world, tag))
+            {
+                var to = obj.Transform.Position;
+                if (Vector3.Dot(WeaponMath.Direction(position, to), forward) >= AimDirection && DistanceLock > Vector3.Distance(position, to))
+                    DrawTargetLockon(overlay, obj.Transform, false);
+            }
+        }
+    }
+
+    private void DrawCrosshair(Overlay overlay)
+    {
+        if (!ShowCrosshair || CurrentCamera is null || !Exists(CurrentCamera)) return;
+        var s = CurrentCamera.WorldToScreenPoint(AimPoint);
+        crosshairPos += (s - crosshairPos) / 5f;
+        if (CrosshairTexture is null) return;
+        DrawCentred(overlay, CrosshairTexture, crosshairPos);
+    }
+
+    private void DrawTargetLockon(Overlay overlay, Transform aimtarget, bool locked)
+    {
+        if (!ShowHUD || CurrentCamera is null || !Exists(CurrentCamera)) return;
+        var camera = CurrentCamera.Transform;
+        if (Vector3.Dot(WeaponMath.Direction(camera.Position, aimtarget.Position), camera.Forward) <= 0.5f) return;
+        var s = CurrentCamera.WorldToScreenPoint(aimtarget.Position);
+        float d = Vector3.Distance(aimtarget.Position, Transform.Position);
+        if (locked)
+        {
+            if (TargetLockedTexture is not null) DrawCentred(overlay, TargetLockedTexture, s);
+            overlay.DrawLabel(new Rect(s.X + 40f, overlay.ScreenHeight - s.Y, 200f, 30f), DistanceLabel(d));
+        }
+        else if (TargetLockOnTexture is not null)
+        {
+            DrawCentred(overlay, TargetLockOnTexture, s);
+        }
+    }
+
+    private static void DrawCentred(Overlay overlay, Texture texture, Vector3 s)
+    {
+        int w = texture.Width, h = texture.Height;
+        overlay.DrawTexture(new Rect(s.X - w / 2, overlay.ScreenHeight - s.Y - h / 2, w, h), texture);
+    }
+
+    /// <summary>The distance written as the lock label: the whole number of units, then "m.".</summary>
+    public static string DistanceLabel(float distance)
+    {
+        int whole = (int)MathF.Floor(distance);
+        var cache = distanceLabels ??= [];
+        if (!cache.TryGetValue(whole, out var text))
+        {
+            text = whole.ToString(CultureInfo.InvariantCulture) + "m.";
+            if (cache.Count < 20_000) cache[whole] = text;
+        }
+        return text;
+    }
+}

@@ -1,0 +1,84 @@
+using System.Numerics;
+using Ironfold.Engine.Core;
+using Volarix.Weapons.Alarm;
+
+namespace Volarix.Weapons.AI;
+
+/// <summary>
+/// Enemy aiming: takes the nearest object of its target tags within range, turns towards it, fires a
+/// weapon whenever it points at it, and lets go after 3 s to look again. The player's radar alarm is
+/// on while an enemy holds it.
+/// </summary>
+public class AILook : Behaviour
+{
+    public string[] TargetTag = ["Enemy"];
+    public float Distance = 1000f;
+    public WeaponController? WeaponController;
+    public int indexWeapon;
+    [NonSerialized] private SceneObject? _target;
+    public float timeAIattack;
+
+    /// <summary>How long a target is held before the enemy looks again.</summary>
+    public const float HoldTime = 3f;
+
+    public SceneObject? target
+    {
+        get => Exists(_target) ? _target : null;
+        set
+        {
+            if (value is null && Exists(_target)) Alarm(_target!)?.CancelFollowPlayer(SceneObject);
+            if (value is not null) Alarm(value)?.StartFollowPlayer(SceneObject);
+            _target = value;
+        }
+    }
+
+    private static WeaponAlarm? Alarm(SceneObject obj) => obj.GetComponent<WeaponAlarm>();
+
+    protected override void Start()
+    {
+        WeaponController ??= GetComponentInChildren<WeaponController>();
+    }
+
+    protected override void Update()
+    {
+        var world = World!;
+        float f = Time.DeltaTime;
+        float now = Time.Time;
+        var held = target;
+        if (held is not null)
+        {
+            var position = Transform.Position;
+            var to = held.Transform.Position;
+            Transform.Rotation = GameMath.Lerp(Transform.Rotation, WeaponMath.LookAt(position, to, Transform.Rotation), MathF.Min(1f, f * 3f));
+            float c = Vector3.Dot(WeaponMath.Direction(position, to), Transform.Forward);
+            if (c > 0.9f && WeaponController is not null && Exists(WeaponController)) WeaponController.LaunchWeapon(indexWeapon);
+            if (now > timeAIattack + HoldTime) target = null;
+            return;
+        }
+        _target = null;
+        var from = Transform.Position;
+        foreach (var tag in TargetTag)
+        {
+            var found = WeaponLookup.WithTag(world, tag);
+            if (found.Count == 0) continue;
+            float n = Distance;
+            foreach (var obj in found)
+            {
+                float d = Vector3.Distance(from, obj.Transform.Position);
+                if (n > d)
+                {
+                    target = obj;
+                    if (WeaponController is not null && Exists(WeaponController))
+                        indexWeapon = Random.Range(0, WeaponController.Weapons.Length);
+                    timeAIattack = now;
+                    n = d;
+                }
+            }
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Exists(_target)) target = null;
+    }
+}

@@ -1,0 +1,290 @@
+using System.Numerics;
+using Ironfold.Engine.Audio;
+using Ironfold.Engine.Core;
+using Ironfold.Engine.Input;
+using Ironfold.Engine.Physics;
+using Ironfold.Engine.Rendering;
+using Volarix.Controllers;
+using Volarix.InputModel;
+using Volarix.PhysicsModel;
+
+namespace Ironfold.Game.Tests.Flight;
+
+/// <summary>Records every list of codes it is handed.</summary>
+public sealed class RecordingActionModel : ActionModel
+{
+    public List<ActionCode[]> Received = [];
+    public override void ApplyPhysicActions(List<ActionCode> actions) => Received.Add([.. actions]);
+}
+
+/// <summary>An input model that hands out a fixed list.</summary>
+public sealed class FixedInputModel : InputModel
+{
+    public List<ActionCode> Codes = [];
+    public override List<ActionCode> ProcessingInput() => [.. Codes];
+}
+
+/// <summary>A world with an input controller over a fixed input model and the helicopter machine of the level scene.</summary>
+internal sealed class CopterFixture
+{
+    public CopterFixture(bool withInput = true)
+    {
+        World = new World();
+        World.Log.StartCapture();
+        World.MakeCurrent();
+        World.RegisterScene("Flight", _ => { });
+        World.LoadSceneNow("Flight");
+        var ground = World.CreateObject("Ground");
+        ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(400f, 1f, 400f);
+        if (withInput)
+        {
+            var io = World.CreateObject("Input");
+            io.SetActive(false);
+            Input = io.AddComponent<InputController>();
+            Model = io.AddComponent<FixedInputModel>();
+            Input.InputModel = Model;
+            io.SetActive(true);
+        }
+        var holder = World.CreateObject("Holder");
+        holder.SetActive(false);
+        Copter = FlightSetup.Helicopter(holder, ArtLibrary.Of(World), FlightArt.Of(World), "Copter");
+        Controller = Copter.GetComponent<HelicopterPlayerController>()!;
+        Weapons = Copter.AddComponent<RecordingActionModel>();
+        Controller.WeaponController = Weapons;
+        Host = new HeadlessHost(World, FlightFixture.Dt);
+    }
+
+    public World World { get; }
+    public HeadlessHost Host { get; }
+    public InputController? Input { get; }
+    public FixedInputModel? Model { get; }
+    public SceneObject Copter { get; }
+    public HelicopterPlayerController Controller { get; }
+    public RecordingActionModel Weapons { get; }
+    public HelicopterPhysicsModel Flight => (HelicopterPhysicsModel)Controller.PhysicsModel!;
+
+    public void Launch(Vector3 at)
+    {
+        Copter.Transform.Position = at;
+        Copter.Transform.Parent!.SceneObject.SetActive(true);
+    }
+}
+
+public sealed class PlayerControllerTests
+{
+    [Fact]
+    public void Helicopter_controller_owns_a_copy_of_its_model_hands_codes_to_it_and_to_the_weapons()
+    {
+        var f = new CopterFixture();
+        var template = f.Controller.PhysicsModel;
+        f.Launch(new Vector3(0f, 20f, 0f));
+        Assert.NotSame(template, f.Controller.PhysicsModel);
+        Assert.True(f.Controller.PhysicsModel!.Transform.IsChildOf(f.Copter.Transform));
+        Assert.Same(f.Input, f.Controller.InputController);
+
+        f.Model!.Codes = [ActionCode.WeaponFire, ActionCode.SpeedUpPressed];
+        f.Host.RunFrames(3);
+        Assert.Equal(3, f.Weapons.Received.Count);
+        Assert.All(f.Weapons.Received, r => Assert.Equal([ActionCode.WeaponFire, ActionCode.SpeedUpPressed], r));
+        Assert.Equal(20f + 3 * 0.39f, f.Flight.CurrentHeightForce, 3);
+    }
+
+    [Fact]
+    public void Destroyed_controller_raises_its_destroy_callback_and_stops_listening()
+    {
+        var f = new CopterFixture();
+        f.Launch(new Vector3(0f, 20f, 0f));
+        AdventureBehaviour? seen = null;
+        f.Controller.DestroyAction += b => seen = b;
+        f.World.Destroy(f.Copter);
+        f.Host.RunFrame();
+        Assert.Same(f.Controller, seen);
+        Assert.False(f.Input!.HasSubscribers);
+    }
+
+    [Fact]
+    public void Without_any_input_controller_the_machine_still_gets_its_model_and_flies()
+    {
+        var f = new CopterFixture(withInput: false);
+        f.Launch(new Vector3(0f, 5f, 0f));
+        Assert.Null(f.Controller.InputController);
+        Assert.IsType<HelicopterPhysicsModel>(f.Controller.PhysicsModel);
+        f.Host.RunFor(1f);
+        Assert.True(f.Copter.Transform.Position.Y > 5.5f);
+    }
+
+    [Fact]
+    public void Rotors_turn_at_forty_and_twenty_times_the_engine_force_and_never_beyond_the_cap()
+    {
+        var f = new CopterFixture();
+        f.Launch(new Vector3(0f, 20f, 0f));
+        f.Host.RunFrame();
+        Assert.Equal(2400f, f.Controller.MainRotorController!.RotarSpeed);
+        Assert.Equal(1200f, f.Controller.SubRotorController!.RotarSpeed);
+        var rotor = f.Controller.MainRotorController;
+        rotor.RotarSpeed = 9000f;
+        Assert.Equal(3000f, rotor.RotarSpeed);
+        rotor.RotarSpeed = -5f;
+        Assert.Equal(0f, rotor.RotarSpeed);
+    }
+
+    [Theory]
+    [InlineData(RotorController.Axis.X, 0)]
+    [InlineData(RotorController.Axis.Y, 1)]
+    [InlineData(RotorController.Axis.Z, 2)]
+    public void Rotor_replaces_one_angle_of_its_start_rotation_and_wraps_at_360(RotorController.Axis axis, int component)
+    {
+        var world = new World();
+        world.MakeCurrent();
+        var obj = world.CreateObject("Rotor");
+        obj.Transform.LocalEulerAngles = new Vector3(10f, 20f, 30f);
+        var rotor = obj.AddComponent<RotorController>();
+        rotor.RotateAxis = axis;
+        rotor.RotarSpeed = 3000f;
+        rotor.Turn(0.25f);
+        Assert.Equal(30f, rotor.rotateDegree, 3);
+        var e = obj.Transform.LocalEulerAngles;
+        float[] got = [e.X, e.Y, e.Z];
+        float[] want = [10f, 20f, 30f];
+        want[component] = 30f;
+        for (int i = 0; i < 3; i++) Assert.Equal(want[i], got[i], 2);
+    }
+
+    [Theory]
+    [InlineData(10f, false, 0f)]
+    [InlineData(12f, false, 0f)]
+    [InlineData(0f, true, 0.8f)]
+    [InlineData(5f, true, 0.5f * 0.8f + 0.5f * 0.2f)]
+    public void Dust_shows_under_the_machine_strongest_close_and_fading_to_the_sensitive_share(float distance, bool shown, float alpha)
+    {
+        var world = new World();
+        world.MakeCurrent();
+        var obj = world.CreateObject("Machine");
+        obj.SetActive(false);
+        var dust = obj.AddComponent<DustAirController>();
+        var ps = new SceneObject("Dust", obj).AddComponent<ParticleSystem>();
+        ps.StartColor = new Color(0.5f, 0.4f, 0.3f, 1f);
+        dust.DustParticleSystem = ps;
+        obj.SetActive(true);
+        dust.ProgressEngineValue(0.8f);
+        dust.VisualizeDustGround(distance, new Vector3(3f, 0f, 4f));
+        Assert.Equal(shown, ps.SceneObject.ActiveSelf);
+        if (!shown) return;
+        Assert.Equal(new Vector3(3f, 0f, 4f), ps.Transform.Position);
+        Assert.Equal(alpha, ps.StartColor.A, 4);
+        Assert.Equal(0.5f, ps.StartColor.R, 4);
+    }
+
+    [Fact]
+    public void Dust_intensity_and_sensitivity_are_clamped()
+    {
+        var dust = new DustAirController { Intensity = 3f, Sensitive = -1f };
+        Assert.Equal(1f, dust.Intensity);
+        Assert.Equal(1f, dust.BaseColor.A);
+        Assert.Equal(0f, dust.Sensitive);
+        dust.Intensity = 0.25f;
+        Assert.Equal(0.25f, dust.BaseColor.A);
+    }
+
+    [Fact]
+    public void Exhaust_goes_off_at_exactly_zero_and_all_on_only_when_the_first_is_off()
+    {
+        var world = new World();
+        world.MakeCurrent();
+        var obj = world.CreateObject("Machine");
+        var exhaust = obj.AddComponent<ExhaustController>();
+        exhaust.VisualizeExhaustAir(1f);
+        var a = new SceneObject("A", obj).AddComponent<ParticleSystem>();
+        var b = new SceneObject("B", obj).AddComponent<ParticleSystem>();
+        exhaust.Exhaust = [a, b];
+
+        exhaust.VisualizeExhaustAir(0f);
+        Assert.False(a.SceneObject.ActiveSelf || b.SceneObject.ActiveSelf);
+        exhaust.VisualizeExhaustAir(0.001f);
+        Assert.True(a.SceneObject.ActiveSelf && b.SceneObject.ActiveSelf);
+        // With the first already on, the others are left as they are.
+        b.SceneObject.SetActive(false);
+        exhaust.VisualizeExhaustAir(1f);
+        Assert.False(b.SceneObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(2f, 1.2f)]
+    [InlineData(1f, 1f)]
+    [InlineData(-0.5f, 0f)]
+    public void Engine_sound_pitch_follows_the_engine_value_within_zero_and_the_maximum(float engine, float pitch)
+    {
+        var world = new World();
+        world.MakeCurrent();
+        var obj = world.CreateObject("Machine");
+        var sound = obj.AddComponent<HelicopterSoundController>();
+        sound.HelicopterSound = obj.AddComponent<AudioSource>();
+        sound.ProgressAudio(engine);
+        Assert.Equal(pitch, sound.HelicopterSound.Pitch, 5);
+    }
+
+    [Fact]
+    public void Robot_controller_forwards_only_to_its_weapons_and_unsubscribes_when_destroyed()
+    {
+        var f = new CopterFixture();
+        var robot = f.World.CreateObject("Robot");
+        robot.SetActive(false);
+        var controller = robot.AddComponent<RobotPlayerController>();
+        var weapons = robot.AddComponent<RecordingActionModel>();
+        controller.WeaponController = weapons;
+        robot.SetActive(true);
+        f.Model!.Codes = [ActionCode.MissileWeaponFire];
+        f.Host.RunFrames(2);
+        Assert.Equal(2, weapons.Received.Count);
+        f.World.Destroy(robot);
+        f.Host.RunFrame();
+        int before = weapons.Received.Count;
+        f.Host.RunFrames(2);
+        Assert.Equal(before, weapons.Received.Count);
+        Assert.False(f.Input!.HasSubscribers);
+    }
+}
+
+public sealed class StepSmootherTests
+{
+    [Fact]
+    public void Model_is_drawn_between_the_last_two_steps_and_jumps_with_a_teleport()
+    {
+        var world = new World();
+        world.MakeCurrent();
+        world.RegisterScene("S", _ => { });
+        world.LoadSceneNow("S");
+        var body = world.CreateObject("Body");
+        var model = new SceneObject("Model", body);
+        model.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
+        model.AddComponent<StepSmoother>();
+        var mover = body.AddComponent<StepMover>();
+        var host = new HeadlessHost(world, 1f / 60f);
+        host.RunFrames(30);
+        // Moving 1 unit a step along x: the model trails the body by less than a step, at its offset.
+        float lag = body.Transform.Position.X - model.Transform.Position.X;
+        Assert.InRange(lag, 0f, 1f);
+        Assert.Equal(1f, model.Transform.Position.Y, 4);
+        var seen = new HashSet<float>();
+        for (int i = 0; i < 12; i++)
+        {
+            host.RunFrame();
+            seen.Add(MathF.Round(body.Transform.Position.X - model.Transform.Position.X, 3));
+        }
+        // At 60 frames a second over 50 steps the lag changes frame to frame: drawn positions are spread, not repeated.
+        Assert.True(seen.Count > 3);
+
+        mover.Enabled = false;
+        body.Transform.Position = new Vector3(500f, 0f, 0f);
+        host.RunFrames(2);
+        Assert.Equal(500f, model.Transform.Position.X, 3);
+    }
+
+    /// <summary>Moves its object after every other physics-step behaviour, as the solve does a body.</summary>
+    [ExecutionOrder(5000)]
+    private sealed class StepMover : Behaviour
+    {
+        protected override void FixedUpdate() => Transform.Position += Vector3.UnitX;
+    }
+}

@@ -1,0 +1,28 @@
+using Ironfold.Engine.Core;
+using Ironfold.Engine.Navigation;
+
+namespace Ironfold.Game.Tests.Scenes;
+
+public class GamePlayRestartTests
+{
+    [Fact]
+    public void ARestartReusesTheBakedCityGridAndBuildsAFreshScene()
+    {
+        var (world, host) = GamePlaySceneTests.Start(7);
+        var nav = world.Navigation();
+        var grid = nav.Grid;
+        Assert.NotNull(grid);
+        int bakes = nav.BakeCount;
+        var hud = world.FindWithTag("GamePlayHud");
+
+        world.LoadSceneNow(GamePlayScene.Name); // what the Restart button asks for
+        host.RunFrames(5);
+
+        Assert.Same(grid, nav.Grid);
+        Assert.Equal(bakes, nav.BakeCount);
+        Assert.True(nav.ReuseCount >= 1);
+        Assert.False(World.Exists(hud));
+        Assert.NotNull(world.FindWithTag("Player"));
+        Assert.Empty(world.Log.Captured(LogLevel.Error));
+    }
+}

@@ -1,0 +1,74 @@
+using Ironfold.Engine.Core;
+using Ironfold.Game.Tests.Scenes;
+using Volarix.Weapons;
+using Volarix.Weapons.AI;
+
+namespace Ironfold.Game.Tests.Weapons;
+
+/// <summary>The real "GamePlay" scene with its enemies: placement, arming, and kills paid and counted.</summary>
+public class CombatSceneTests
+{
+    private static List<DamageManager> Enemies(World world) =>
+        [.. world.FindObjectsWithTag("Enemy").Select(o => o.GetComponent<DamageManager>()).OfType<DamageManager>()];
+
+    [Fact]
+    public void AHelicopterLevelPlacesItsEnemiesOnTheGroundArmedAndCountsThemAsTargets()
+    {
+        var (world, host) = GamePlaySceneTests.Start(3);
+        var enemies = Enemies(world);
+        int expected = CombatSetup.Placements.Count(p => p.Level == 3);
+        Assert.Equal(expected, enemies.Count);
+        var tasks = world.FindWithTag("LevelController")!.GetComponent<LevelControllerDormik>()!;
+        Assert.True(tasks.Enabled);
+        Assert.Equal(expected, tasks.tasks);
+        foreach (var e in enemies)
+        {
+            Assert.NotNull(e.GetComponent<AILook>());
+            Assert.NotEmpty(e.GetComponent<WeaponController>()!.Weapons);
+        }
+        // Turrets stand on what is below them, not in the air or under the street.
+        foreach (var head in world.FindObjectsWithTag("Enemy").Where(o => o.Name == "Head"))
+            Assert.InRange(head.Transform.Position.Y, 1.5f, 80f);
+        host.RunFor(2f);
+        Assert.Empty(world.Log.Captured(LogLevel.Error));
+    }
+
+    [Fact]
+    public void ThePlayersHelicopterCarriesTheGunFirstAndTheMissilesSecond()
+    {
+        var (world, _) = GamePlaySceneTests.Start(3);
+        var copter = world.FindWithTag("PlayerController")!.GetComponent<ReferenceToPlayers>()!.copter!;
+        var controller = copter.GetComponent<WeaponController>()!;
+        Assert.Equal([WeaponType.WeaponMinigun, WeaponType.WeaponRocket], controller.Weapons.Select(w => w!.WeaponType));
+        Assert.NotNull(copter.GetComponent<PlayerDamageManager>());
+        Assert.NotNull(copter.GetComponent<Volarix.Weapons.Alarm.WeaponAlarm>());
+    }
+
+    [Fact]
+    public void EveryKillPaysThirtyCoinsAndLowersTheTargetsUntilTheLevelIsWon()
+    {
+        var (world, host) = GamePlaySceneTests.Start(3);
+        var earnings = world.FindObjectOfType<Earnings>()!;
+        var tasks = world.FindWithTag("LevelController")!.GetComponent<LevelControllerDormik>()!;
+        int coins = earnings.earnedCoins;
+        var enemies = Enemies(world);
+        for (int i = 0; i < enemies.Count; i++)
+        {
+            enemies[i].SceneObject.SendMessage("ApplyDamage", 1000);
+            host.RunFrame();
+            // The last kill also wins the level, which pays its 100 at once.
+            int won = i == enemies.Count - 1 ? 100 : 0;
+            Assert.Equal(coins + 30 * (i + 1) + won, earnings.earnedCoins);
+            Assert.Equal(enemies.Count - i - 1, tasks.tasks);
+        }
+        Assert.True(tasks.msgDisplayed);
+    }
+
+    [Fact]
+    public void LevelsWithoutEnemiesKeepTheirTargetCounterOff()
+    {
+        var (world, _) = GamePlaySceneTests.Start(1);
+        Assert.Empty(Enemies(world));
+        Assert.False(world.FindWithTag("LevelController")!.GetComponent<LevelControllerDormik>()!.Enabled);
+    }
+}
