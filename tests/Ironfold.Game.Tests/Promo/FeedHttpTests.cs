@@ -119,7 +119,7 @@ public class FeedHttpTests
             _ => new Answer(200, [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 1, 2, 3, 4, 5]),
         };
         foreach (var name in new[] { "icon1.png", "icon2.png", "icon3.png", "popup1.png", "popup2.png" }) server.Files[name] = bad;
-        var f = Menu(server, new WebClient { MaxTimeout = TimeSpan.FromMilliseconds(200) });
+        var f = Menu(server, new WebClient { MaxTimeout = kind == "slow" ? TimeSpan.FromMilliseconds(200) : null });
 
         Assert.False(f.StripShown);
         Assert.False(f.PopupShown);
