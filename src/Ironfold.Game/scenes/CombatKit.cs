@@ -16,7 +16,7 @@ using Volarix.Weapons.Alarm;
 public sealed class CombatKit
 {
     /// <summary>The layer projectiles fly on: they never collide with one another.</summary>
-    public const int ProjectileLayer = 8;
+    public const int ProjectileLayer = GameLayers.Projectiles;
 
     public const string ProjectileTag = "Bullet";
     public const string EnemyTag = "Enemy";
@@ -176,6 +176,7 @@ public sealed class CombatKit
     {
         var copter = scene.Create("EnemyCopter");
         copter.Tag = EnemyTag;
+        copter.Layer = GameLayers.Enemies;
         copter.Transform.Position = at;
         var body = copter.AddComponent<Rigidbody>();
         body.IsKinematic = true;
@@ -210,7 +211,7 @@ public sealed class CombatKit
         var baseBox = root.AddComponent<BoxCollider>();
         baseBox.Center = new Vector3(0f, 0.45f, 0f);
         baseBox.Size = new Vector3(2.2f, 0.9f, 2.2f);
-        var head = new SceneObject("Head", root) { Tag = EnemyTag };
+        var head = new SceneObject("Head", root) { Tag = EnemyTag, Layer = GameLayers.Enemies };
         head.Transform.LocalPosition = new Vector3(0, 1.6f, 0);
         var body = head.AddComponent<Rigidbody>();
         body.IsKinematic = true;

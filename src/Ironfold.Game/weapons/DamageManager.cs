@@ -66,7 +66,7 @@ public class DamageManager : Behaviour
         isDead = true;
         if (Effect is not null)
         {
-            Instantiate(Effect, Transform.Position, Transform.Rotation);
+            Spawn(Effect, Transform.Position, Transform.Rotation);
             Effect = null;
         }
         if (!isdead && world.FindWithTag("LevelController")?.GetComponent<LevelControllerDormik>() is { } level)

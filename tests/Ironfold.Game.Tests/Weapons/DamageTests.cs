@@ -139,9 +139,10 @@ public class DamageTests
         d.Effect = effect;
         f.World.Instantiate(t, Vector3.Zero, Quaternion.Identity);
         f.Step(3);
-        Assert.Single(f.World.Objects, o => o.Name.StartsWith("Boom", StringComparison.Ordinal) && !o.IsDestroyed);
+        Assert.Single(f.World.Objects, o => o.Name.StartsWith("Boom", StringComparison.Ordinal) && o.ActiveInHierarchy);
         f.StepFor(3.1f);
-        Assert.DoesNotContain(f.World.Objects, o => o.Name.StartsWith("Boom", StringComparison.Ordinal) && !o.IsDestroyed);
+        // Gone from the scene 3 s later (back in its pool).
+        Assert.DoesNotContain(f.World.Objects, o => o.Name.StartsWith("Boom", StringComparison.Ordinal) && o.ActiveInHierarchy);
     }
 
     [Fact]
