@@ -258,6 +258,22 @@ public sealed class SpawnQuick : IQuickBench
         yield return new("lookup.find_with_tag_200_into_list.ns", QuickMeasure.NanosPerCall(n => { for (int i = 0; i < n; i++) tagged.FindObjectsWithTag("Enemy", found); }, 200_000), "ns");
         yield return new("lookup.find_with_tag_200_into_list.bytes", QuickMeasure.BytesPerCall(() => tagged.FindObjectsWithTag("Enemy", found), 10_000), "B");
         yield return new("lookup.find_with_tag_200_array.bytes", QuickMeasure.BytesPerCall(() => tagged.FindObjectsWithTag("Enemy"), 10_000), "B");
+
+        // A Restart of a level whose city grid was baked: the load reuses the grid.
+        using var level = new World();
+        level.MakeCurrent();
+        level.Store.SetInt("Selected_level", 7);
+        SceneCatalog.RegisterAll(level);
+        level.LoadSceneNow(GamePlayScene.Name);
+        var nav = Ironfold.Engine.Navigation.NavigationWorldExtensions.Navigation(level);
+        long b0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        _ = nav.Grid;
+        yield return new("scene.gameplay.first_bake.ms", System.Diagnostics.Stopwatch.GetElapsedTime(b0).TotalMilliseconds, "ms");
+        long r0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        level.LoadSceneNow(GamePlayScene.Name);
+        _ = nav.Grid;
+        yield return new("scene.gameplay.restart_with_grid.ms", System.Diagnostics.Stopwatch.GetElapsedTime(r0).TotalMilliseconds, "ms");
+        yield return new("scene.gameplay.restart.bakes", nav.BakeCount, "bakes");
     }
 
     /// <summary>Median microseconds per item of <paramref name="timed"/> (a batch of <paramref name="items"/>), with <paramref name="untimed"/> between samples.</summary>

@@ -20,7 +20,7 @@ namespace Ironfold.Bench;
 /// Needs a display (xvfb-run -a -s "-screen 0 1280x720x24"). Other work on the machine makes the
 /// figures noisy: compare changes in the same run or in runs made back to back. With the variable
 /// IRONFOLD_BENCH_SHOTS set to a folder, each scene leaves a picture there; IRONFOLD_BENCH_SCENES
-/// (names with commas) measures only those scenes.
+/// (names with commas) measures only those scenes; IRONFOLD_BENCH_ALLOCS=1 lists what allocated.
 /// </remarks>
 public sealed class WindowQuick : IQuickBench
 {
@@ -44,12 +44,6 @@ public sealed class WindowQuick : IQuickBench
         var app = new Application { TargetFrameRate = 0 };
         world.SetService<IApplication>(app);
         Screen.Of(world);
-        InputSystem.Of(world);
-        world.Physics();
-        Engine.Animation.AnimationSystem.Of(world);
-        Engine.Audio.AudioSystem.Of(world);
-        Engine.UI.UiSystem.Of(world);
-        RenderSystem.Of(world);
         SceneCatalog.RegisterAll(world);
         world.LoadSceneNow(MainMenuScene.Name);
 
@@ -67,10 +61,11 @@ public sealed class WindowQuick : IQuickBench
             {
                 if (only is not null && !only.Split(',').Contains(scene.Name)) continue;
                 scene.Prepare(world, host);
-                var run = new SceneRun(scene.Name);
+                var run = new SceneRun(scene.Name, scene.Frames);
                 for (int i = 0; i < scene.Warmup; i++) host.Step(Step);
                 long allocated = GC.GetAllocatedBytesForCurrentThread();
                 int collections = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
+                using var listener = Environment.GetEnvironmentVariable("IRONFOLD_BENCH_ALLOCS") == "1" ? new AllocationSampler() : null;
                 var cpu = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
                 for (int i = 0; i < scene.Frames; i++)
                 {
@@ -82,6 +77,7 @@ public sealed class WindowQuick : IQuickBench
                 int gcs = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2) - collections;
                 double cpuMs = (System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds;
                 run.Report(figures, bytes, gcs, cpuMs);
+                listener?.Print(scene.Name);
             }
         }
         finally
@@ -123,13 +119,14 @@ public sealed class WindowQuick : IQuickBench
 
     private sealed record BenchScene(string Name, int Warmup, int Frames, int ShotFrame, Action<World, RaylibHost> Prepare);
 
-    private sealed class SceneRun(string name)
+    private sealed class SceneRun(string name, int frames)
     {
-        private readonly List<double> total = [];
-        private readonly List<double> world = [];
-        private readonly List<double> submit = [];
-        private readonly List<double> ui = [];
-        private readonly List<double> present = [];
+        // Sized up front so that the bench's own bookkeeping allocates nothing while it measures.
+        private readonly List<double> total = new(frames);
+        private readonly List<double> world = new(frames);
+        private readonly List<double> submit = new(frames);
+        private readonly List<double> ui = new(frames);
+        private readonly List<double> present = new(frames);
         private long draws;
         private long triangles;
 
@@ -173,5 +170,31 @@ public sealed class WindowQuick : IQuickBench
             Array.Sort(sorted);
             return sorted[Math.Clamp((int)(q * sorted.Length), 0, sorted.Length - 1)];
         }
+    }
+}
+
+/// <summary>The runtime's allocation samples (one per ~100 KB) by type: where a scene's garbage comes from.</summary>
+internal sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
+{
+    private readonly Dictionary<string, long> counts = [];
+
+    public void Print(string scene)
+    {
+        lock (counts)
+            foreach (var (type, n) in counts.OrderByDescending(k => k.Value).Take(12)) Console.WriteLine($"  {scene}: {n} allocation samples of {type}");
+    }
+
+    protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+    {
+        // The runtime's GC keyword (1), at verbose level, carries the allocation ticks.
+        if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)1);
+    }
+
+    protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+    {
+        if (e.EventName is null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.PayloadNames is null || e.Payload is null) return;
+        int at = e.PayloadNames.IndexOf("TypeName");
+        var name = at >= 0 ? e.Payload[at]?.ToString() ?? "?" : "?";
+        lock (counts) counts[name] = counts.GetValueOrDefault(name) + 1;
     }
 }

@@ -25,7 +25,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private readonly EngineLog log;
     private readonly List<Camera> cameras = [];
     private readonly List<EngineMesh> released = [];
-    private readonly TransparentComparer transparentComparer = new();
     private LitShader? lit;
     private SkyShader? sky;
     private RMaterial material;
@@ -33,7 +32,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private Transparent[] transparent = new Transparent[64];
     private NearBatch[] opaque = new NearBatch[256];
     private int opaqueCount;
-    private readonly NearFirstComparer nearFirst = new();
+    // Cached delegates: sorting through an IComparer makes a new delegate on every call.
+    private readonly Comparison<NearBatch> nearFirst = static (a, b) => a.DistanceSquared.CompareTo(b.DistanceSquared);
+    private readonly Comparison<Transparent> farFirst = static (a, b) => b.DistanceSquared.CompareTo(a.DistanceSquared);
     private int transparentCount;
     private int screenWidth;
     private int screenHeight;
@@ -169,7 +170,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             opaque[opaqueCount++] = new NearBatch(DistanceSquared(eye, b.Bounds), b);
         }
         // Near to far: the depth test then spares the fragment work of whatever the near pieces hide.
-        Array.Sort(opaque, 0, opaqueCount, nearFirst);
+        opaque.AsSpan(0, opaqueCount).Sort(nearFirst);
         for (int i = 0; i < opaqueCount; i++)
         {
             DrawBatch(opaque[i].Batch);
@@ -294,7 +295,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     private void DrawTransparent(RenderSystem rs)
     {
-        Array.Sort(transparent, 0, transparentCount, transparentComparer);
+        transparent.AsSpan(0, transparentCount).Sort(farFirst);
         Rlgl.DisableDepthMask();
         for (int i = 0; i < transparentCount; i++)
         {
@@ -398,16 +399,5 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     private readonly record struct NearBatch(float DistanceSquared, StaticBatch Batch);
 
-    private sealed class NearFirstComparer : IComparer<NearBatch>
-    {
-        public int Compare(NearBatch a, NearBatch b) => a.DistanceSquared.CompareTo(b.DistanceSquared);
-    }
-
     private readonly record struct Transparent(float DistanceSquared, MeshRenderer? Renderer, StaticBatch? Batch, int SubMesh);
-
-    private sealed class TransparentComparer : IComparer<Transparent>
-    {
-        // Far first, so nearer surfaces blend over them.
-        public int Compare(Transparent a, Transparent b) => b.DistanceSquared.CompareTo(a.DistanceSquared);
-    }
 }

@@ -15,6 +15,9 @@ public sealed record CommandLine
     public string? Script { get; init; }
     public int? Fps { get; init; }
 
+    /// <summary>The window's size in pixels; null for the default 1280x720.</summary>
+    public (int Width, int Height)? Size { get; init; }
+
     /// <summary>Check a PNG for being more than one flat colour instead of running the game.</summary>
     public string? CheckScreenshot { get; init; }
 
@@ -31,6 +34,7 @@ public sealed record CommandLine
           --screenshot PATH      write the last frame's picture to PATH at quit (window only)
           --script FILE          run an automation script
           --fps N                target frame rate (0: unpaced)
+          --size WxH             open the window W by H pixels (for example 1920x1080)
           --check-screenshot PNG exit 0 if the picture has content, 3 if it is one flat colour
           --check-orientation PNG exit 0 if a picture of --scene OrientationTest shows everything where it belongs, 5 if not
         Keys: F11 fullscreen, F12 screenshot to your pictures folder, Escape back.
@@ -57,6 +61,9 @@ public sealed record CommandLine
                     break;
                 case "--fps":
                     result = result with { Fps = Number(args, ref i, a, problems, min: 0) ?? result.Fps };
+                    break;
+                case "--size":
+                    result = result with { Size = WindowSize(args, ref i, a, problems) ?? result.Size };
                     break;
                 case "--scene":
                     result = result with { Scene = Text(args, ref i, a, problems) ?? result.Scene };
@@ -85,6 +92,18 @@ public sealed record CommandLine
     {
         if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
         problems.Add($"Option {option} needs a value; ignored");
+        return null;
+    }
+
+    private static (int, int)? WindowSize(IReadOnlyList<string> args, ref int i, string option, List<string> problems)
+    {
+        string? text = Text(args, ref i, option, problems);
+        if (text is null) return null;
+        var parts = text.Split('x');
+        if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) &&
+            int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) && w is >= 320 and <= 8192 && h is >= 240 and <= 8192)
+            return (w, h);
+        problems.Add($"Option {option} needs a size such as 1920x1080 (320x240 to 8192x8192), not '{text}'; ignored");
         return null;
     }
 

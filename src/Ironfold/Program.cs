@@ -44,7 +44,6 @@ public static class Program
         world.SetService<ILinkOpener>(new LinkOpener(log));
         world.SetService<INetworkStatus>(new SystemNetworkStatus());
         Screen.Of(world);
-        AddSystems(world);
 
         SceneCatalog.RegisterAll(world);
         TestSceneCatalog.RegisterAll(world);
@@ -81,28 +80,14 @@ public static class Program
         var host = new RaylibHost(world, new RaylibHostOptions
         {
             MaxFrames = options.Frames ?? 0,
+            Width = options.Size?.Width ?? 1280,
+            Height = options.Size?.Height ?? 720,
             ScreenshotAtQuit = options.Screenshot,
             PicturesFallbackFolder = dataDir,
         });
         // Input, sound and the interface on the window; the script's screenshots through the host.
         using var binding = UiHostBinding.Attach(host, script);
         return host.Run();
-    }
-
-    /// <summary>
-    /// Every engine system up front, in the order their hooks should run each frame: input first,
-    /// then physics, animation, audio, the UI and rendering. Systems made lazily in the middle of a
-    /// frame's system loop would upset it, and the order would depend on which came first.
-    /// </summary>
-    private static void AddSystems(World world)
-    {
-        InputSystem.Of(world);
-        WebClient.Install(world, new WebClient());
-        world.Physics();
-        AnimationSystem.Of(world);
-        AudioSystem.Of(world);
-        UiSystem.Of(world);
-        RenderSystem.Of(world);
     }
 
     private static bool DisplayAvailable(EngineLog log)

@@ -14,7 +14,7 @@ public sealed class AnimationSystem : EngineSystem
     private bool compactMachines;
 
     /// <summary>The animation system of <paramref name="world"/>, added when missing.</summary>
-    public static AnimationSystem Of(World world) => world.GetSystem<AnimationSystem>() ?? world.AddSystem(new AnimationSystem());
+    public static AnimationSystem Of(World world) => EngineSystems.Find<AnimationSystem>(world);
 
     public int PlayerCount => players.Count - (compactPlayers ? players.Count(p => p is null) : 0);
 

@@ -32,7 +32,7 @@ public sealed class AudioSystem : EngineSystem
     public AudioSystem(IAudioDevice? device = null) => this.device = device ?? new RecordingAudioDevice();
 
     /// <summary>The audio system of <paramref name="world"/>, added with a silent recording device when missing.</summary>
-    public static AudioSystem Of(World world) => world.GetSystem<AudioSystem>() ?? world.AddSystem(new AudioSystem());
+    public static AudioSystem Of(World world) => EngineSystems.Find<AudioSystem>(world);
 
     /// <summary>
     /// Where voices play. Replacing it (a window backend arriving after start-up) forgets the voices of

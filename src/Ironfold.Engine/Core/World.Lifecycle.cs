@@ -123,9 +123,13 @@ public sealed partial class World
     private static void CollectBehaviours(SceneObject obj, List<Behaviour> into, bool activeOnly)
     {
         if (activeOnly && !obj.ActiveInHierarchy) return;
-        foreach (var c in obj.Components)
-            if (c is Behaviour b && !b.IsDestroyed) into.Add(b);
-        foreach (var child in obj.Transform.Children) CollectBehaviours(child.SceneObject, into, activeOnly);
+        // Index loops: switching a whole city set on or off walks thousands of objects, and a
+        // foreach over the read-only lists would box an enumerator for each.
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Behaviour b && !b.IsDestroyed) into.Add(b);
+        var t = obj.Transform;
+        for (int i = 0; i < t.ChildCount; i++) CollectBehaviours(t.GetChild(i).SceneObject, into, activeOnly);
     }
 
     private static void SortByOrder(List<Behaviour> list)

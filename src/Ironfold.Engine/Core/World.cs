@@ -13,6 +13,12 @@ public sealed class WorldOptions
 
     /// <summary>The persistent store; an in-memory one when null.</summary>
     public KeyValueStore? Store { get; init; }
+
+    /// <summary>
+    /// False for a bare world without the engine systems (a test of the frame loop alone). By default
+    /// a world is composed with every engine system, in frame order, by <see cref="EngineSystems.AddTo"/>.
+    /// </summary>
+    public bool EngineSystems { get; init; } = true;
 }
 
 /// <summary>
@@ -38,6 +44,8 @@ public sealed partial class World : IDisposable
         Store = options.Store ?? KeyValueStore.InMemory(Log);
         for (int i = 0; i < phases.Length; i++) phases[i] = new PhaseList((Phase)i);
         ActiveScene = new Scene("", this);
+        // The composition root: every world, in the executable, a test or a benchmark, runs the same systems in the same order.
+        if (options.EngineSystems) Ironfold.Engine.EngineSystems.AddTo(this);
     }
 
     [ThreadStatic]
@@ -70,18 +78,42 @@ public sealed partial class World : IDisposable
     /// Ends the world: every system that holds native resources (the physics library's memory, GPU
     /// or audio handles) lets them go. The world is not used afterwards.
     /// </summary>
+    /// <remarks>
+    /// Deterministic: call it (tests through their fixtures, the executable at exit) rather than
+    /// leaving native memory to a finalizer, which only reports the leak. Safe to call twice.
+    /// </remarks>
     public void Dispose()
     {
+        if (IsDisposed) return;
+        IsDisposed = true;
         for (int i = systems.Count - 1; i >= 0; i--)
             if (systems[i] is IDisposable disposable) disposable.Dispose();
+        RuntimeSlots.Clear();
+        ClearPools();
         if (current == this) current = null;
     }
 
+    /// <summary>True once <see cref="Dispose"/> ran.</summary>
+    public bool IsDisposed { get; private set; }
+
     // ---- systems and services ----
 
+    /// <summary>
+    /// Adds a system at the end of the frame's system order. A system of exactly the same type that
+    /// the world already has is replaced in its place (a test giving the input system its own device
+    /// keeps the standard order); the replaced one is disposed when it holds resources.
+    /// </summary>
     public T AddSystem<T>(T system) where T : EngineSystem
     {
         system.World = this;
+        for (int i = 0; i < systems.Count; i++)
+        {
+            if (systems[i].GetType() != system.GetType()) continue;
+            if (systems[i] is IDisposable old) old.Dispose();
+            systems[i] = system;
+            system.OnAdded();
+            return system;
+        }
         systems.Add(system);
         system.OnAdded();
         return system;

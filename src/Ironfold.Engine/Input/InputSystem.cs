@@ -51,7 +51,7 @@ public sealed class InputSystem : EngineSystem
     }
 
     /// <summary>The input system of <paramref name="world"/>, added with no device attached when missing.</summary>
-    public static InputSystem Of(World world) => world.GetSystem<InputSystem>() ?? world.AddSystem(new InputSystem());
+    public static InputSystem Of(World world) => EngineSystems.Find<InputSystem>(world);
 
     public IInputDevice Device { get; set; }
 

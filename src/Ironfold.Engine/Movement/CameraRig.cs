@@ -44,6 +44,11 @@ public abstract class CameraRig : Behaviour
     /// <summary>The closest the camera comes when pulled in.</summary>
     public float MinDistance { get; set; } = 1f;
 
+    /// <summary>Radius of the ball the camera keeps clear of geometry: its near plane and a little more.</summary>
+    public float ClearRadius { get; set; } = 0.35f;
+
+    [NonSerialized] private readonly List<Collider> overlapScratch = [];
+
     /// <summary>Places the camera where it should be at once, with no easing (after a cut).</summary>
     public void SnapToTarget()
     {
@@ -68,6 +73,8 @@ public abstract class CameraRig : Behaviour
         Vector3 position = anchor + Vector3.Lerp(Transform.Position - lastAnchor, want - anchor, follow);
         anchorOf = target;
         lastAnchor = anchor;
+        // Easing out is smooth, pulling in is not: an eased camera would trail through what it was pulled in front of.
+        position = Unblocked(look, position);
         Vector3 toLook = look - position;
         Quaternion rotation = Transform.Rotation;
         if (toLook.LengthSquared() > 1e-6f)
@@ -98,17 +105,53 @@ public abstract class CameraRig : Behaviour
         return Target is not null && !Target.SceneObject.IsDestroyed;
     }
 
-    /// <summary>Moves the wanted position in front of whatever stands between it and the look point.</summary>
+    /// <summary>
+    /// Moves <paramref name="want"/> in front of whatever stands between it and the look point, as a
+    /// ball of <see cref="ClearRadius"/> swept from the look point would stop: the sweep is probed by a
+    /// ray along its axis and four along its rim, so lamp posts and barrier edges that a single ray
+    /// slips past still stop it. A point that still ends inside something moves on towards the look point.
+    /// </summary>
     private Vector3 Unblocked(Vector3 look, Vector3 want)
     {
         if (ObstacleLayers == 0 || World is null) return want;
         Vector3 away = want - look;
         float length = away.Length();
         if (length < 1e-4f) return want;
+        Vector3 dir = away / length;
         var targetBody = Target?.SceneObject.GetComponentInParent<Rigidbody>();
-        if (!this.Physics().Raycast(look, away, out var hit, length, ObstacleLayers, ignore: targetBody)) return want;
-        float keep = MathF.Max(MathF.Min(MinDistance, length), hit.Distance - 0.3f);
-        return look + away / length * keep;
+        var physics = this.Physics();
+        Vector3 side = Vector3.Cross(Vector3.UnitY, dir);
+        side = side.LengthSquared() < 1e-6f ? Vector3.UnitX : Vector3.Normalize(side);
+        Vector3 up = Vector3.Cross(dir, side);
+        float r = MathF.Max(0f, ClearRadius);
+        float free = length;
+        for (int i = 0; i < 5; i++)
+        {
+            Vector3 offset = i switch { 1 => side * r, 2 => -side * r, 3 => up * r, 4 => -up * r, _ => Vector3.Zero };
+            if (physics.Raycast(look + offset, dir, out var hit, length, ObstacleLayers, ignore: targetBody))
+                free = MathF.Min(free, hit.Distance);
+        }
+        float keep = free >= length ? length : MathF.Max(MathF.Min(MinDistance, length), free - r);
+        Vector3 at = look + dir * keep;
+        // The rays miss what they start inside: walk in until the ball is clear. Right against a wall the
+        // camera may come closer than MinDistance: a view from the target's shoulder beats one from inside the wall.
+        const float Closest = 0.3f;
+        for (int step = 0; step < 10 && keep > Closest && Inside(physics, at, r, targetBody); step++)
+        {
+            keep = MathF.Max(Closest, keep - MathF.Max(0.4f, keep * 0.25f));
+            at = look + dir * keep;
+        }
+        return at;
+    }
+
+    private bool Inside(PhysicsSystem physics, Vector3 point, float radius, Rigidbody? targetBody)
+    {
+        int n = physics.OverlapSphere(point, radius, overlapScratch, ObstacleLayers, QueryTriggers.Ignore);
+        bool inside = false;
+        for (int i = 0; i < n && !inside; i++)
+            if (targetBody is null || overlapScratch[i].SceneObject.GetComponentInParent<Rigidbody>() != targetBody) inside = true;
+        overlapScratch.Clear();
+        return inside;
     }
 }
 
@@ -175,25 +218,30 @@ public sealed class VehicleCamera : CameraRig
     public float HeadingSmoothing { get; set; } = 3f;
 
     /// <summary>Looks up the active object tagged <see cref="TargetTag"/> and follows it from now on; none keeps the old target.</summary>
-    public void ReacquireTarget()
+    /// <remarks>Asked for, it is a cut to that car: the camera starts behind it at once rather than easing in from wherever it last was.</remarks>
+    public void ReacquireTarget() => Reacquire(snap: true);
+
+    private void Reacquire(bool snap)
     {
         var car = World?.FindWithTag(TargetTag);
         if (car is null) return;
         Target = car.Transform;
         heading = FlatForward(car.Transform);
+        if (snap) SnapToTarget();
     }
 
     protected internal override void OnEnable()
     {
-        if (Target is null || Target.SceneObject.IsDestroyed || !Target.SceneObject.ActiveInHierarchy) ReacquireTarget();
+        // Switched on, it eases in from the pose it was given (a transformation copies the robot camera's).
+        if (Target is null || Target.SceneObject.IsDestroyed || !Target.SceneObject.ActiveInHierarchy) Reacquire(snap: false);
         else heading = FlatForward(Target);
     }
 
     protected internal override void LateUpdate()
     {
-        // The car may be switched on after this camera (a hand-over turns the camera on first): keep
-        // looking while the target is gone. The look-up is by tag, so this costs little.
-        if (Target is null || !Target.SceneObject.ActiveInHierarchy) ReacquireTarget();
+        // The car may be switched on after this camera (a transformation turns the camera on first, posed
+        // where the robot camera was): keep looking while the target is gone, and ease in from that pose.
+        if (Target is null || !Target.SceneObject.ActiveInHierarchy) Reacquire(snap: false);
         base.LateUpdate();
     }
 

@@ -284,5 +284,5 @@ public static class NavigationWorldExtensions
 {
     /// <summary>The world's navigation system, created on first use.</summary>
     public static NavigationSystem Navigation(this World world) =>
-        world.GetSystem<NavigationSystem>() ?? world.AddSystem(new NavigationSystem());
+        EngineSystems.Find<NavigationSystem>(world);
 }

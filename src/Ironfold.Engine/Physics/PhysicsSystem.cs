@@ -57,10 +57,19 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         rayPost = RayPostFilter;
     }
 
+    private static int leaks;
+
+    /// <summary>Physics systems of this process that were finalized without their world being disposed.</summary>
+    public static int LeakedWorlds => Volatile.Read(ref leaks);
+
     ~PhysicsSystem()
     {
-        // The library keeps its bodies in native memory; a world dropped without Dispose would leak it.
-        if (!disposed) jitter.Dispose();
+        if (disposed) return;
+        // A world dropped without Dispose: its native memory is freed here, late, and the leak is
+        // reported (once per process on the error stream; every one is counted).
+        if (Interlocked.Increment(ref leaks) == 1)
+            Console.Error.WriteLine("[warning] Physics: a world was dropped without World.Dispose(); its native memory waited for the finalizer");
+        jitter.Dispose();
     }
 
     /// <summary>Gravity acceleration in world units per second squared.</summary>

@@ -7,7 +7,7 @@ public static class PhysicsWorldExtensions
 {
     /// <summary>The world's physics system, created on first use.</summary>
     public static PhysicsSystem Physics(this World world) =>
-        world.GetSystem<PhysicsSystem>() ?? world.AddSystem(new PhysicsSystem());
+        EngineSystems.Find<PhysicsSystem>(world);
 
     /// <summary>The physics of the world this component lives in (ray casts and overlaps from a behaviour).</summary>
     /// <exception cref="InvalidOperationException">For a component of a template, which has no world.</exception>

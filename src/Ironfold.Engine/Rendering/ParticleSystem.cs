@@ -229,11 +229,21 @@ public sealed class ParticleSystem : Behaviour
     {
         if (particles.Length != maxParticles)
         {
-            var next = new Particle[maxParticles];
+            var buffers = ParticleBuffers.Of(World);
+            var next = buffers?.Rent(maxParticles) ?? new Particle[maxParticles];
             count = Math.Min(count, next.Length);
             Array.Copy(particles, next, count);
+            buffers?.Return(particles);
             particles = next;
         }
+    }
+
+    protected internal override void OnDestroy()
+    {
+        // Effects come and go many times a second: the next one of the same size takes this buffer.
+        ParticleBuffers.Of(World)?.Return(particles);
+        particles = [];
+        count = 0;
     }
 
     /// <summary>A unit vector within <paramref name="halfAngle"/> degrees of +z, uniform over the spherical cap.</summary>
@@ -254,5 +264,30 @@ public sealed class ParticleSystem : Behaviour
             if (v.LengthSquared() <= 1f) return v;
         }
         return Vector3.Zero;
+    }
+}
+
+/// <summary>A world's spare particle buffers by size, so effects made and destroyed often do not allocate theirs each time.</summary>
+internal sealed class ParticleBuffers
+{
+    private const int KeptPerSize = 32;
+    private readonly Dictionary<int, Stack<Particle[]>> spare = [];
+
+    public static ParticleBuffers? Of(World? world)
+    {
+        if (world is null) return null;
+        var buffers = world.GetService<ParticleBuffers>();
+        if (buffers is null) world.SetService(buffers = new ParticleBuffers());
+        return buffers;
+    }
+
+    public Particle[] Rent(int size) =>
+        spare.TryGetValue(size, out var stack) && stack.Count > 0 ? stack.Pop() : new Particle[size];
+
+    public void Return(Particle[] buffer)
+    {
+        if (buffer.Length == 0) return;
+        if (!spare.TryGetValue(buffer.Length, out var stack)) spare[buffer.Length] = stack = new Stack<Particle[]>();
+        if (stack.Count < KeptPerSize) stack.Push(buffer);
     }
 }

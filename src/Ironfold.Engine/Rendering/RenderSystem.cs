@@ -32,7 +32,7 @@ public sealed class RenderSystem : EngineSystem
     public RenderSystem() => drawOrder = CompareDrawOrder;
 
     /// <summary>The world's render system, added on first use.</summary>
-    public static RenderSystem Of(World world) => world.GetSystem<RenderSystem>() ?? world.AddSystem(new RenderSystem());
+    public static RenderSystem Of(World world) => EngineSystems.Find<RenderSystem>(world);
 
     public RenderSettings Settings { get; } = new();
 
@@ -124,6 +124,9 @@ public sealed class RenderSystem : EngineSystem
         }
     }
 
+    /// <summary>Meshes of dropped static pieces waiting for a drawing backend to free them.</summary>
+    public int ReleasedMeshCount => releasedMeshes.Count;
+
     /// <summary>Moves the meshes of dropped static pieces into <paramref name="into"/>, for the backend to free.</summary>
     /// <remarks>Meshes nobody uploaded and nobody took by the end of the next frame are let go (a world with no window keeps none).</remarks>
     public void TakeReleasedMeshes(List<Mesh> into)
@@ -156,7 +159,12 @@ public sealed class RenderSystem : EngineSystem
                 foreach (var slot in r.Batches!) MarkChanged(slot.Batch);
                 return;
             }
-            DropBatches(r);
+            if (r.Batches is { Count: > 0 })
+            {
+                // Its old entries must not come back with the rebuilt pieces: it is baked anew below.
+                r.BatchGeneration++;
+                DropBatches(r);
+            }
             for (int s = 0; s < Math.Max(1, mesh.SubMeshCount); s++)
                 pendingStatic.Add(new StaticBatchEntry(r, s, mesh, r.MaterialFor(s) ?? DefaultMaterial, r.SceneObject.Layer, r.BatchGeneration));
             return;
@@ -281,7 +289,46 @@ public sealed class RenderSystem : EngineSystem
         FlushStaticBatches();
     }
 
-    protected internal override void OnSceneLoaded(Scene scene) => FlushStaticBatches();
+    protected internal override void OnSceneLoaded(Scene scene)
+    {
+        FlushStaticBatches();
+        BakeSwitchedOffSets();
+    }
+
+    protected internal override void OnObjectRemoved(SceneObject obj)
+    {
+        // A baked part destroyed while switched off never says so through OnDisable.
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is MeshRenderer { Batches.Count: > 0 } r) DropBatches(r);
+    }
+
+    /// <summary>
+    /// Static parts of objects a scene starts switched off (a second city set, a section revealed
+    /// later) are baked now, hidden, so that switching them on later shows them without a merge.
+    /// </summary>
+    private void BakeSwitchedOffSets()
+    {
+        var objects = World.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var obj = objects[i];
+            if (obj.ActiveInHierarchy || obj.IsDestroyed) continue;
+            var components = obj.Components;
+            for (int c = 0; c < components.Count; c++)
+            {
+                if (components[c] is not MeshRenderer { Static: true, Enabled: true, SystemIndex: < 0, IsDestroyed: false } r) continue;
+                if (r.Mesh is not { Problem: null } mesh || r.Batches is { Count: > 0 }) continue;
+                for (int s = 0; s < Math.Max(1, mesh.SubMeshCount); s++)
+                    rebuildScratch.Add(new StaticBatchEntry(r, s, mesh, r.MaterialFor(s) ?? DefaultMaterial, obj.Layer, r.BatchGeneration));
+            }
+        }
+        if (rebuildScratch.Count == 0) return;
+        int first = batches.Count;
+        StaticBatcher.Build(rebuildScratch, batches, PlainLitMaterial, PlainUnlitMaterial);
+        rebuildScratch.Clear();
+        for (int i = first; i < batches.Count; i++) batches[i].Hidden = true;
+    }
 
     /// <summary>Pieces whose members were switched: all on shows them, all off hides them, a mix or a destroyed member rebuilds them.</summary>
     private void LookAtChanged()

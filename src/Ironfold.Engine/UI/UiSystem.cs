@@ -26,7 +26,7 @@ public sealed partial class UiSystem : EngineSystem
     private bool renderFailureLogged;
 
     /// <summary>The user-interface system of <paramref name="world"/>, added when missing.</summary>
-    public static UiSystem Of(World world) => world.GetSystem<UiSystem>() ?? world.AddSystem(new UiSystem());
+    public static UiSystem Of(World world) => EngineSystems.Find<UiSystem>(world);
 
     /// <summary>Canvases that are drawn, lowest first.</summary>
     public IReadOnlyList<Canvas> Canvases

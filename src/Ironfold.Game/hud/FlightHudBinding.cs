@@ -12,6 +12,9 @@ public class FlightHudBinding : Behaviour
     public SceneObject? copter;
     public UIGameController? hud;
 
+    /// <summary>Shown only while the bound machine has weapons to show.</summary>
+    public SceneObject? weaponBlock;
+
     [NonSerialized] private PlayerController? watched;
     [NonSerialized] private PlayerController? bound;
     [NonSerialized] private Action<AdventureBehaviour>? onEnabled;
@@ -43,6 +46,7 @@ public class FlightHudBinding : Behaviour
         if (GameController.runtime?.playerController is { } registered && Exists(registered)) return;
         bound = player;
         hud.SetPlayer(player);
+        weaponBlock?.SetActive(hud.WeaponController is not null);
         // Show the weapon at once rather than at the first shot or switch.
         hud.OnChangeCurrentWeapon();
     }

@@ -50,8 +50,17 @@ public sealed class HudArt
             float edge = Clamp01(127.5f - d);
             bool ring = MathF.Abs(d - 42) < 1f || MathF.Abs(d - 85) < 1f || d > 123f;
             bool cross = (MathF.Abs(x + 0.5f - 128) < 0.8f || MathF.Abs(y + 0.5f - 128) < 0.8f) && d < 123f;
-            var glass = new Color(0.02f, 0.09f, 0.06f, 0.72f * edge);
+            var glass = new Color(0.02f, 0.12f, 0.08f, 0.45f * edge);
             return ring || cross ? new Color(RadarGreen.R, RadarGreen.G, RadarGreen.B, (d > 123f ? 0.9f : 0.45f) * edge) : glass;
+        });
+        RadarBezel = Icon("RadarBezel", 256, (x, y) =>
+        {
+            // The instrument's face around the round screen: the camera's square picture shows only inside.
+            float d = Dist(x + 0.5f, y + 0.5f, 128, 128);
+            float inside = Clamp01(d - 124f);
+            float corner = MathF.Max(MathF.Abs(x + 0.5f - 128), MathF.Abs(y + 0.5f - 128));
+            float rim = Clamp01(128f - corner);
+            return new Color(0.07f, 0.09f, 0.12f, 0.92f * inside * rim);
         });
         PointSimple = Glyph("PointSimple", (x, y) => Dist(x, y, 48, 48) < 30);
         PointBuilding = Glyph("PointBuilding", (x, y) => Box(x, y, 20, 20, 76, 76) && !Box(x, y, 34, 34, 62, 62));
@@ -121,6 +130,7 @@ public sealed class HudArt
     public Texture RadarLight { get; }
     public Texture MissileLight { get; }
     public Texture RadarDisc { get; }
+    public Texture RadarBezel { get; }
     public Texture PointSimple { get; }
     public Texture PointBuilding { get; }
     public Texture PointTurrel { get; }
@@ -151,8 +161,8 @@ public sealed class HudArt
             for (int i = 0; i < 3; i++)
             {
                 float sx = px + (i - 1) / 3f, sy = py + (j - 1) / 3f;
-                bool outer = InTriangle(sx, sy, 64, 1, 76, 16, 52, 16);
-                bool inner = InTriangle(sx, sy, 64, 6, 71, 14, 57, 14);
+                bool outer = InTriangle(sx, sy, 64, 2, 72, 13, 56, 13);
+                bool inner = InTriangle(sx, sy, 64, 6, 68, 11, 60, 11);
                 if (outer && (filled || !inner)) hits++;
             }
         return new Color(1f, 1f, 1f, hits / 9f);

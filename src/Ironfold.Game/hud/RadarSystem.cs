@@ -120,6 +120,8 @@ public class RadarSystem : Behaviour, IPlayerGhost
                 map.EnemyPoint?.SceneObject.SetActive(false);
             }
         }
+        // The picture itself is taken from above the player, whatever contact was projected last.
+        Transform.Position = new Vector3(centre.X, centre.Y + RadarDistance, centre.Z);
     }
 
     public void AddTarget(RadarItem? enemy)

@@ -62,6 +62,8 @@ public class LevelConroller : Behaviour
         if (transformer is null) return;
         transformer.index = carIndex;
         transformer.VehicleCamera?.SetActive(true);
+        // The robot camera is done with: left on, it would draw the whole city a second time every frame.
+        transformer.MainCamera?.SetActive(false);
         transformer.intoRobotButton?.SetActive(true);
         transformer.intoCarButton?.SetActive(false);
         CameraRigs.ReacquireVehicle(transformer.VehicleCamera);

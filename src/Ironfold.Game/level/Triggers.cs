@@ -50,6 +50,12 @@ public class LevelFinish : Behaviour
         {
             case 1 or 3 or 5:
                 AnimationCamera?.SetActive(true);
+                // The finishing camera covers the screen: the play cameras would only draw the city again beneath it.
+                if (AnimationCamera is not null && hud?.GetComponent<RobotTransformController>() is { } machines)
+                {
+                    machines.MainCamera?.SetActive(false);
+                    machines.VehicleCamera?.SetActive(false);
+                }
                 hud?.JoyStick?.SetActive(false);
                 yield return Wait(1f);
                 hud?.ShowLevelCompleteDialog();

@@ -22,10 +22,12 @@ public static class CopterLevelSetup
         int level = world.Store.GetInt(Constant.SelectedLevelKey, 1);
         if (RobotCopterTransformController.StartsOnFoot(level)) return null;
 
-        var refs = FlightHudBuilder.Build(world);
+        // Levels 3, 9 and 11 also offer the car on foot: the helicopter's button goes above the car's there.
+        var refs = FlightHudBuilder.Build(world, besideCar: level is 3 or 9 or 11);
         var binding = refs.Root.AddComponent<FlightHudBinding>();
         binding.copter = flight.Copter;
         binding.hud = refs.Hud;
+        binding.weaponBlock = refs.WeaponSwitch.SceneObject;
 
         var holder = scene.Create(ControllerName);
         holder.SetActive(false);

@@ -28,6 +28,7 @@ public sealed class FlightHudRefs
 
     /// <summary>The helicopter's own on-screen set, shown only in flight (the flight HUD's panel follows the binding).</summary>
     public required SceneObject CopterControls { get; init; }
+    /// <summary>The weapon block (icon, ammunition, reload); a tap switches weapon.</summary>
     public required Button WeaponSwitch { get; init; }
 }
 
@@ -52,12 +53,15 @@ public static class FlightHudBuilder
     // The radar camera's half picture in world units: the point range (about 32) just fits inside the disc.
     private const float RadarHalfView = 36f;
 
-    /// <summary>Centre of the two transformation buttons, from the bottom-right corner; above the car's.</summary>
-    public static readonly Vector2 TransformButtonCentre = new(-110f, 490f);
+    /// <summary>Centre of the transformation buttons, from the bottom-right corner: where the car's are.</summary>
+    public static readonly Vector2 TransformButtonCentre = new(-110f, 340f);
+
+    /// <summary>Where the into-helicopter button goes on levels that also offer the car: above the car's button.</summary>
+    public static readonly Vector2 BesideCarButtonCentre = new(-110f, 484f);
 
     private static readonly Color Glass = new(0.02f, 0.04f, 0.07f, 0.55f);
 
-    public static FlightHudRefs Build(World world)
+    public static FlightHudRefs Build(World world, bool besideCar = false)
     {
         var art = HudArt.Of(world);
         var canvas = Ui.Canvas(world, RootName, SortOrder);
@@ -65,8 +69,8 @@ public static class FlightHudBuilder
         root.SetActive(false);
         var hud = root.AddComponent<UIGameController>();
 
-        // Hit points, shown in both forms: a heart and the digits; the bar belongs to the flight panel.
-        var hpBlock = Ui.Panel(root, "HitPoints", Glass, new Vector2(300f, 52f)).At(Ui.Anchors.TopLeft, new Vector2(24f, -116f));
+        // Hit points, shown in both forms: a heart and the digits; the bar beside them belongs to the flight panel.
+        var hpBlock = Ui.Panel(root, "HitPoints", Glass, new Vector2(130f, 52f)).At(Ui.Anchors.TopLeft, new Vector2(24f, -116f));
         hpBlock.RaycastTarget = false;
         Glyph(hpBlock.SceneObject, "Heart", art.Heart, HudArt.Hostile, 40f).At(Ui.Anchors.Left, new Vector2(8f, 0f));
         var hpText = Ui.Label(hpBlock.SceneObject, "HPValue", "100", 28f, TextAnchor.MiddleRight, UiArt.Ink, new Vector2(70f, 44f))
@@ -77,9 +81,11 @@ public static class FlightHudBuilder
         var copterControls = Ui.Rect(root, "CopterControls").Stretch().SceneObject;
         copterControls.SetActive(false);
         var panel = Ui.Rect(root, "PlayerUI").Stretch().SceneObject;
-        var barBack = Ui.Panel(panel, "HpBarBack", new Color(0f, 0f, 0f, 0.6f), new Vector2(166f, 18f)).At(Ui.Anchors.TopLeft, new Vector2(74f, -133f));
+        var barBack = Ui.Panel(panel, "HpBarBack", Glass, new Vector2(176f, 52f)).At(Ui.Anchors.TopLeft, new Vector2(158f, -116f));
         barBack.RaycastTarget = false;
-        var hpBar = Ui.Image(barBack.SceneObject, "HpBar", art.Bar, UiArt.Ok, new Vector2(162f, 14f)).Filled(FillMethod.Horizontal, 1f);
+        var barTrack = Ui.Panel(barBack.SceneObject, "Track", new Color(0f, 0f, 0f, 0.6f), new Vector2(156f, 18f)).At(Ui.Anchors.Center, Vector2.Zero);
+        barTrack.RaycastTarget = false;
+        var hpBar = Ui.Image(barTrack.SceneObject, "HpBar", art.Bar, UiArt.Ok, new Vector2(152f, 14f)).Filled(FillMethod.Horizontal, 1f);
         hpBar.RaycastTarget = false;
         hpBar.RectTransform.Stretch(2f, 2f, 2f, 2f);
 
@@ -136,8 +142,8 @@ public static class FlightHudBuilder
         info.OnValueChanged.AddCall(hud, nameof(UIGameController.ShowInfoPanel));
 
         // The transformation buttons of the helicopter levels, above the car's pair.
-        var intoCopter = TransformButton(root, "IntoCopterButton", "TO COPTER", art.Copter, UiArt.Accent);
-        var intoRobot = TransformButton(root, "IntoCopterRobotButton", "TO ROBOT", UiArt.Of(world).RobotIcon, UiArt.Ok);
+        var intoCopter = TransformButton(root, "IntoCopterButton", "TO COPTER", art.Copter, UiArt.Accent, besideCar ? BesideCarButtonCentre : TransformButtonCentre);
+        var intoRobot = TransformButton(root, "IntoCopterRobotButton", "TO ROBOT", UiArt.Of(world).RobotIcon, UiArt.Ok, TransformButtonCentre);
         intoRobot.SceneObject.SetActive(false);
 
         hud.PlayerUI = panel;
@@ -204,12 +210,16 @@ public static class FlightHudBuilder
 
         var size = RadarSystem.DisplaySize;
         var display = Ui.Rect(root, "Display", new Vector2(size, size)).At(Ui.Anchors.BottomLeft, Vector2.Zero);
-        var picture = Ui.Image(display.SceneObject, "Picture", camera.TargetTexture, new Color(0.75f, 0.95f, 0.85f, 0.9f), new Vector2(size, size));
-        picture.RaycastTarget = false;
-        picture.RectTransform.Stretch();
+        // The host shows the camera's picture under the interface, wherever the display lies on the screen.
+        var shown = display.SceneObject.AddComponent<RadarPictureLink>();
+        shown.radarCamera = camera;
 
         var frame = Ui.Rect(display.SceneObject, "Frame", new Vector2(size * 0.5f, size * 0.5f)).At(Ui.Anchors.Center, Vector2.Zero);
         frame.Transform.LocalScale = new Vector3(2f, 2f, 1f);
+        var bezel = Ui.Image(display.SceneObject, "Bezel", art.RadarBezel, Color.White, new Vector2(size, size));
+        bezel.RaycastTarget = false;
+        bezel.RectTransform.Stretch();
+        bezel.Transform.SetAsFirstSibling();
         var background = Ui.Image(frame.SceneObject, "Backgroung", art.RadarDisc, Color.White, new Vector2(size * 0.5f, size * 0.5f)).At(Ui.Anchors.Center, Vector2.Zero);
         background.RaycastTarget = false;
         var compass = Ui.Image(frame.SceneObject, "Compass", art.CompassRose, Color.White, new Vector2(size * 0.5f, size * 0.5f)).At(Ui.Anchors.Center, Vector2.Zero);
@@ -274,10 +284,10 @@ public static class FlightHudBuilder
         return image;
     }
 
-    private static Button TransformButton(SceneObject parent, string name, string caption, Texture glyph, Color face)
+    private static Button TransformButton(SceneObject parent, string name, string caption, Texture glyph, Color face, Vector2 centre)
     {
         var button = Ui.Button(parent, name, caption, null, new Vector2(120f, 120f), 22f);
-        RectTransform.Of(button.SceneObject).Place(Ui.Anchors.BottomRight, TransformButtonCentre, new Vector2(120f, 120f), new Vector2(0.5f, 0.5f));
+        RectTransform.Of(button.SceneObject).Place(Ui.Anchors.BottomRight, centre, new Vector2(120f, 120f), new Vector2(0.5f, 0.5f));
         if (button.TargetGraphic is Image image)
         {
             image.Texture = UiArt.Of(parent.World!).RoundFace;

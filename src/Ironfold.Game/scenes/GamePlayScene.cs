@@ -120,7 +120,7 @@ public static class GamePlayScene
         loader.levelsArray = LevelTemplates.Build(scene.Create("Levels"), lib, layout, hud.Hud, secondRobot);
         StreetLife.Build(scene, lib, layout);
         TouchCameraSetup.Build(scene, hud, follow);
-        CopterLevelSetup.Build(scene, hud, flight, robotCamera, footRobot);
+        FlightControls.Build(CopterLevelSetup.Build(scene, hud, flight, robotCamera, footRobot), flight, hud);
         CombatSetup.Build(scene, lib);
     }
 

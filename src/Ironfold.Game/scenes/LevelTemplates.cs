@@ -146,7 +146,8 @@ public static class LevelTemplates
         public SceneObject Waypoint(Vector3 at, SceneObject next, SceneObject? under = null)
         {
             var point = Zone(under ?? Level, "Waypoint", at, new Vector3(8f, 6f, 8f));
-            ArtKit.Part(point, "Beacon", lib.Cylinder, lib.Marker, new Vector3(0f, 6f, 0f), new Vector3(0.4f, 12f, 0.4f));
+            var pillar = ArtKit.Part(point, "Beacon", lib.Cylinder, lib.Marker, new Vector3(0f, 6f, 0f), new Vector3(0.4f, 12f, 0.4f));
+            point.AddComponent<BeaconFade>().beam = pillar.GetComponent<MeshRenderer>();
             ArtKit.Part(point, "Ring", lib.Cylinder, lib.FinishGlow, new Vector3(0f, 0.06f, 0f), new Vector3(6f, 0.05f, 6f));
             point.AddComponent<FinalDestination>().NextPath = next;
             return point;
@@ -157,7 +158,8 @@ public static class LevelTemplates
         {
             var beacon = new SceneObject("Beacon", under);
             beacon.Transform.Position = at;
-            ArtKit.Part(beacon, "Beam", lib.Cylinder, lib.Marker, new Vector3(0f, 6f, 0f), new Vector3(0.4f, 12f, 0.4f));
+            var pillar = ArtKit.Part(beacon, "Beam", lib.Cylinder, lib.Marker, new Vector3(0f, 6f, 0f), new Vector3(0.4f, 12f, 0.4f));
+            beacon.AddComponent<BeaconFade>().beam = pillar.GetComponent<MeshRenderer>();
             ArtKit.Part(beacon, "Ring", lib.Cylinder, lib.FinishGlow, new Vector3(0f, 0.06f, 0f), new Vector3(6f, 0.05f, 6f));
         }
 

@@ -10,6 +10,7 @@ public static class TestSceneCatalog
     {
         world.RegisterScene(RenderTestScene.Name, RenderTestScene.Build);
         world.RegisterScene(OrientationTestScene.Name, OrientationTestScene.Build);
+        world.RegisterScene(FlightHudDemoScene.Name, FlightHudDemoScene.Build);
         world.RegisterScene(CombatTestScene.Name, CombatTestScene.Build);
         UiTestPanel.Register(world);
     }

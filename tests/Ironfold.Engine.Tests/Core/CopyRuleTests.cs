@@ -37,7 +37,7 @@ public class CopyRuleTests
     [Fact]
     public void ACopyOfALiveObjectCarriesSceneValuesButNotRunTimeStateOrSubscribers()
     {
-        var t = new TestWorld();
+        using var t = new TestWorld();
         var outside = t.World.CreateObject("outside");
         var live = t.World.CreateObject("launcher");
         var barrel = t.World.CreateObject("barrel", live);

@@ -3,7 +3,7 @@ using Ironfold.Engine.Core;
 namespace Ironfold.Engine.Tests.Core;
 
 /// <summary>A world with a headless host and a shared journal that probe behaviours write to.</summary>
-internal sealed class TestWorld
+internal sealed class TestWorld : IDisposable
 {
     public TestWorld(int seed = 1)
     {
@@ -15,6 +15,9 @@ internal sealed class TestWorld
     public World World { get; }
     public HeadlessHost Host { get; }
     public List<string> Journal { get; } = [];
+
+    /// <summary>Releases the world's native memory now rather than at a finalizer.</summary>
+    public void Dispose() => World.Dispose();
 
     public T Add<T>(string objectName, SceneObject? parent = null) where T : Probe, new()
     {

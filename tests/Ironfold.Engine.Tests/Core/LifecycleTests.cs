@@ -7,7 +7,7 @@ public class LifecycleTests
     [Fact]
     public void SceneStartRunsEveryAwakeAndOnEnableBeforeAnyStart_InExecutionOrder()
     {
-        var t = new TestWorld();
+        using var t = new TestWorld();
         t.World.RegisterScene("S", scene =>
         {
             var a = scene.Create("a");
@@ -33,7 +33,7 @@ public class LifecycleTests
     [Fact]
     public void AddComponentOnLiveObjectAwakensAtOnceAndStartsBeforeItsFirstTick()
     {
-        var t = new TestWorld();
+        using var t = new TestWorld();
         var p = t.Add<TickProbe>("p");
         Assert.Equal(["p.Awake", "p.OnEnable"], t.Journal);
         t.Host.RunFrame(); // 1/60 s: no physics step yet
@@ -44,7 +44,7 @@ public class LifecycleTests
     [Fact]
     public void DisabledBehaviourAwakensButNeverTicksUntilEnabled()
     {
-        var t = new TestWorld();
+        using var t = new TestWorld();
         var obj = t.World.CreateObject("p");
         obj.SetActive(false);
         var p = t.Attach<FrameProbe>(obj);
@@ -62,7 +62,7 @@ public class LifecycleTests
     [Fact]
     public void DeactivatingAParentDisablesTheChildrenAndReactivationEnablesWithoutSecondAwakeOrStart()
     {
-        var t = new TestWorld();
+        using var t = new TestWorld();
         var root = t.World.CreateObject("root");
         t.Add<FrameProbe>("child", root);
         t.Host.RunFrame();
@@ -84,7 +84,7 @@ public class LifecycleTests
     [Fact]
     public void ObjectCreatedDuringUpdateJoinsAtTheNextPhase()
     {
-        var t = new TestWorld();
+        using var t = new TestWorld();
         var spawner = t.Add<FrameProbe>("spawner");
         spawner.OnCall = (_, call) =>
         {
@@ -103,7 +103,7 @@ public class LifecycleTests
     [Fact]
     public void BehaviourCreatedInAPhysicsStepStartsBeforeTheNextStep()
     {
-        var t = new TestWorld();
+        using var t = new TestWorld();
         t.Host.FrameTime = 0.04f; // two physics steps a frame
         var spawner = t.Add<TickProbe>("gun");
         spawner.OnCall = (_, call) =>
@@ -119,7 +119,7 @@ public class LifecycleTests
     [Fact]
     public void DisablingAnotherBehaviourMidPhaseStopsItsTickInThatPhase()
     {
-        var t = new TestWorld();
+        using var t = new TestWorld();
         var first = t.Add<TickProbe>("first");
         var second = t.Add<TickProbe>("second");
         first.OnCall = (_, call) =>
@@ -134,7 +134,7 @@ public class LifecycleTests
     [Fact]
     public void DestroyWaitsForTheEndOfTheFrameThenRunsOnDisableAndOnDestroyForTheHierarchy()
     {
-        var t = new TestWorld();
+        using var t = new TestWorld();
         var root = t.World.CreateObject("root");
         var rootProbe = t.Attach<FrameProbe>(root);
         t.Add<FrameProbe>("child", root);
@@ -163,7 +163,7 @@ public class LifecycleTests
     [Fact]
     public void DestroyedObjectStillExistsUntilTheEndOfItsFrame()
     {
-        var t = new TestWorld();
+        using var t = new TestWorld();
         var obj = t.World.CreateObject("doomed");
         t.World.Destroy(obj);
         Assert.True(World.Exists(obj));
@@ -175,7 +175,7 @@ public class LifecycleTests
     [Fact]
     public void DestroyWithDelayWaitsGameTime()
     {
-        var t = new TestWorld();
+        using var t = new TestWorld();
         var obj = t.World.CreateObject("later");
         t.World.Destroy(obj, 0.5f);
         t.Host.RunFor(0.45f);
@@ -187,7 +187,7 @@ public class LifecycleTests
     [Fact]
     public void RemoveComponentAndDestroyComponent()
     {
-        var t = new TestWorld();
+        using var t = new TestWorld();
         var obj = t.World.CreateObject("o");
         var a = t.Attach<TickProbe>(obj);
         a.Label = "a";
@@ -212,7 +212,7 @@ public class LifecycleTests
     [Fact]
     public void ExceptionInOneBehaviourIsLoggedAndTheFrameGoesOn()
     {
-        var t = new TestWorld();
+        using var t = new TestWorld();
         var bad = t.Add<TickProbe>("bad");
         bad.OnCall = (_, call) =>
         {
@@ -227,7 +227,7 @@ public class LifecycleTests
     [Fact]
     public void ReparentingUnderAnInactiveParentDisablesAndBackEnables()
     {
-        var t = new TestWorld();
+        using var t = new TestWorld();
         var off = t.World.CreateObject("off");
         off.SetActive(false);
         var mover = t.World.CreateObject("mover");

@@ -115,7 +115,7 @@ public class SceneAndLookupTests
     [Fact]
     public void LoadSceneReplacesEverythingButPersistentObjectsAtTheEndOfTheFrame()
     {
-        var t = new TestWorld();
+        using var t = new TestWorld();
         t.World.RegisterScene("One", s => t.Attach<FrameProbe>(s.Create("first")));
         t.World.RegisterScene("Two", s => t.Attach<FrameProbe>(s.Create("second")));
         t.World.LoadSceneNow("One");
@@ -142,7 +142,7 @@ public class SceneAndLookupTests
     [Fact]
     public void UnknownSceneIsLoggedAndTheCurrentOneKept()
     {
-        var t = new TestWorld();
+        using var t = new TestWorld();
         t.World.RegisterScene("One", s => s.Create("first"));
         t.World.LoadSceneNow("One");
         t.World.LoadScene("Nowhere");
@@ -155,7 +155,7 @@ public class SceneAndLookupTests
     [Fact]
     public void AFailingSceneBuilderIsLoggedAndKeepsWhatItBuilt()
     {
-        var t = new TestWorld();
+        using var t = new TestWorld();
         t.World.RegisterScene("Broken", s =>
         {
             s.Create("built");

@@ -13,7 +13,7 @@ public class ScheduledCallTests
     [Fact]
     public void RunsOnceAfterTheDelayEvenWhileInactiveAndInDueOrder()
     {
-        var t = new TestWorld();
+        using var t = new TestWorld();
         var bell = t.World.CreateObject("bell").AddComponent<Bell>();
         var order = new List<string>();
         bell.Invoke(() => order.Add("late"), 0.5f);
@@ -31,7 +31,7 @@ public class ScheduledCallTests
     [Fact]
     public void CancelInvokeDropsEveryPendingCallOfThatComponentOnly()
     {
-        var t = new TestWorld();
+        using var t = new TestWorld();
         var a = t.World.CreateObject("a").AddComponent<Bell>();
         var b = t.World.CreateObject("b").AddComponent<Bell>();
         a.Invoke(nameof(Bell.Ring), 0.1f);
@@ -47,7 +47,7 @@ public class ScheduledCallTests
     [Fact]
     public void RepeatingCallsKeepTheirRateUntilCancelled()
     {
-        var t = new TestWorld();
+        using var t = new TestWorld();
         var a = t.World.CreateObject("a").AddComponent<Bell>();
         a.InvokeRepeating(nameof(Bell.Ring), 0.1f, 0.2f);
         t.Host.RunFor(1.0f); // 0.1, 0.3, 0.5, 0.7, 0.9
@@ -60,7 +60,7 @@ public class ScheduledCallTests
     [Fact]
     public void DestroyedComponentsGetNoCallsAndUnknownMethodsAreLogged()
     {
-        var t = new TestWorld();
+        using var t = new TestWorld();
         var a = t.World.CreateObject("a").AddComponent<Bell>();
         a.Invoke(nameof(Bell.Ring), 0.5f);
         a.Invoke("NoSuchMethod", 0.1f);

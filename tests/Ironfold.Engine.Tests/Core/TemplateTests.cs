@@ -75,7 +75,7 @@ public class TemplateTests
     [Fact]
     public void CopyRedirectsInnerReferencesSharesOuterOnesAndLeavesCallbacksEmpty()
     {
-        var t = new TestWorld();
+        using var t = new TestWorld();
         var (template, original, outside, data) = MakeTemplate(t.World);
         Assert.Equal(0, original.Awakened); // template components never run
 
@@ -118,7 +118,7 @@ public class TemplateTests
     [Fact]
     public void CopyingAChildOfATemplateCopiesOnlyThatBranch()
     {
-        var t = new TestWorld();
+        using var t = new TestWorld();
         var (template, _, _, _) = MakeTemplate(t.World);
         var barrelTemplate = template.Transform.Find("Barrel")!.SceneObject;
         var copy = t.World.Instantiate(barrelTemplate);
@@ -133,7 +133,7 @@ public class TemplateTests
     [Fact]
     public void CopyingALiveObjectCopiesItsCurrentStateAndJoinsTheParent()
     {
-        var t = new TestWorld();
+        using var t = new TestWorld();
         var live = t.World.CreateObject("crate");
         var turret = live.AddComponent<Turret>();
         turret.Health = 3;
@@ -153,7 +153,7 @@ public class TemplateTests
     [Fact]
     public void InactiveTemplateGivesAnInactiveCopyThatAwakensWhenActivated()
     {
-        var t = new TestWorld();
+        using var t = new TestWorld();
         var template = new SceneObject("hidden");
         template.SetActive(false);
         template.AddComponent<Turret>();
@@ -168,7 +168,7 @@ public class TemplateTests
     [Fact]
     public void InstantiateOfAComponentReturnsTheCopysComponent()
     {
-        var t = new TestWorld();
+        using var t = new TestWorld();
         var (template, _, _, _) = MakeTemplate(t.World);
         var muzzleTemplate = template.GetComponentInChildren<Muzzle>(includeInactive: true)!;
         var muzzle = t.World.Instantiate(muzzleTemplate, Vector3.Zero, Quaternion.Identity);

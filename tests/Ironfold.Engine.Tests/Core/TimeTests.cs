@@ -36,7 +36,7 @@ public class TimeTests
     [Fact]
     public void FrameDeltaIsCappedAtAThirdOfASecondAndPhysicsStepsFollowTheAccumulator()
     {
-        var t = new TestWorld();
+        using var t = new TestWorld();
         var counter = t.World.CreateObject("c").AddComponent<StepCounter>();
         t.World.Frame(5f);
         Assert.Equal(1f / 3f, t.World.Time.DeltaTime, 6);
@@ -51,7 +51,7 @@ public class TimeTests
     [Fact]
     public void SixtyFramesOfASixtiethGiveFiftyStepsAndOneSecond()
     {
-        var t = new TestWorld();
+        using var t = new TestWorld();
         var counter = t.World.CreateObject("c").AddComponent<StepCounter>();
         t.Host.RunFrames(60);
         Assert.Equal(50, counter.Steps);
@@ -62,7 +62,7 @@ public class TimeTests
     [Fact]
     public void PauseScaleSlowsWaitsScheduledCallsAndStepsTenThousandTimesThenResumesNormally()
     {
-        var t = new TestWorld();
+        using var t = new TestWorld();
         var obj = t.World.CreateObject("w");
         var waiter = obj.AddComponent<Waiter>();
         var counter = obj.AddComponent<StepCounter>();
@@ -96,7 +96,7 @@ public class TimeTests
     [Fact]
     public void TimeScaleZeroStopsGameTimeButNotUnscaledTime()
     {
-        var t = new TestWorld();
+        using var t = new TestWorld();
         t.World.Time.TimeScale = 0f;
         t.Host.RunFrames(30);
         Assert.Equal(0f, t.World.Time.Time);
@@ -111,7 +111,7 @@ public class TimeTests
     [InlineData(float.PositiveInfinity)]
     public void BadFrameTimesCountAsZeroOrTheCap(float realDelta)
     {
-        var t = new TestWorld();
+        using var t = new TestWorld();
         t.World.Frame(realDelta);
         Assert.True(float.IsFinite(t.World.Time.Time));
         Assert.InRange(t.World.Time.Time, 0f, GameTime.MaxDeltaTime);

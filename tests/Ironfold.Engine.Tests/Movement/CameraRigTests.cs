@@ -11,7 +11,7 @@ public class CameraRigTests
     [Fact]
     public void FollowCameraSettlesBehindAndAboveItsTargetAndSwingsRoundAsItTurns()
     {
-        var w = new PhysicsWorld();
+        using var w = new PhysicsWorld();
         var target = w.World.CreateObject("robot");
         target.Transform.Position = new Vector3(10f, 0f, 10f);
         var rig = w.World.CreateObject("camera").AddComponent<FollowCamera>();
@@ -31,7 +31,7 @@ public class CameraRigTests
     [Fact]
     public void FindAndTargetPlayerTakesTheActivePlayerAndKeepsItsTargetWhenThereIsNone()
     {
-        var w = new PhysicsWorld();
+        using var w = new PhysicsWorld();
         var old = w.World.CreateObject("old");
         var rig = w.World.CreateObject("camera").AddComponent<FollowCamera>();
         rig.Target = old.Transform;
@@ -52,7 +52,7 @@ public class CameraRigTests
     [Fact]
     public void WithItsTargetGoneTheCameraStaysPut()
     {
-        var w = new PhysicsWorld();
+        using var w = new PhysicsWorld();
         var target = w.World.CreateObject("robot");
         var rig = w.World.CreateObject("camera").AddComponent<FollowCamera>();
         rig.Target = target.Transform;
@@ -68,7 +68,7 @@ public class CameraRigTests
     [Fact]
     public void TheCameraComesInFrontOfAWallBehindTheTarget()
     {
-        var w = new PhysicsWorld();
+        using var w = new PhysicsWorld();
         w.StaticBox("wall", new Vector3(0f, 3f, -3f), new Vector3(20f, 6f, 1f));
         var target = w.World.CreateObject("robot");
         var rig = w.World.CreateObject("camera").AddComponent<FollowCamera>();
@@ -81,7 +81,7 @@ public class CameraRigTests
     [Fact]
     public void VehicleCameraReacquiresTheCarTrailsItAndStartsFromWhereItWasPut()
     {
-        var w = new PhysicsWorld();
+        using var w = new PhysicsWorld();
         w.Ground(size: 400f);
         var camObj = w.World.CreateObject("vehicle camera");
         camObj.SetActive(false);
@@ -106,5 +106,9 @@ public class CameraRigTests
         var second = CarControllerTests.Car(w, new Vector3(50f, 0.5f, 50f));
         rig.ReacquireTarget();
         Assert.Equal(second.Transform, rig.Target);
+        // A cut: it starts behind the new car at once, not easing in from 50 units away.
+        Vector3 toSecond = second.Transform.Position - rig.Transform.Position;
+        Assert.InRange(new Vector2(toSecond.X, toSecond.Z).Length(), 6f, 8f);
+        Assert.True(Vector3.Dot(Vector3.Normalize(new Vector3(toSecond.X, 0f, toSecond.Z)), second.Transform.Forward) > 0.95f);
     }
 }

@@ -26,7 +26,7 @@ public class CharacterMotorTests
     [InlineData(true, 6f)]
     public void WalksAndRunsAtItsSpeedsOnTheGround(bool run, float speed)
     {
-        var w = new PhysicsWorld();
+        using var w = new PhysicsWorld();
         w.Ground();
         var m = Robot(w, Vector3.Zero);
         w.StepFor(0.5f);
@@ -48,7 +48,7 @@ public class CharacterMotorTests
     [Fact]
     public void TurnsTowardsTheStickTakenRelativeToTheCamera()
     {
-        var w = new PhysicsWorld();
+        using var w = new PhysicsWorld();
         w.Ground();
         var m = Robot(w, Vector3.Zero);
         var camera = w.World.CreateObject("camera");
@@ -68,7 +68,7 @@ public class CharacterMotorTests
     [Fact]
     public void BuildingsBlockItAndItSlidesAlongThem()
     {
-        var w = new PhysicsWorld();
+        using var w = new PhysicsWorld();
         w.Ground();
         w.StaticBox("building", new Vector3(0f, 5f, 5f), new Vector3(20f, 10f, 2f));
         var m = Robot(w, Vector3.Zero);
@@ -81,7 +81,7 @@ public class CharacterMotorTests
     [Fact]
     public void StepsUpAKerbButNotAWall()
     {
-        var w = new PhysicsWorld();
+        using var w = new PhysicsWorld();
         w.Ground();
         w.StaticBox("pavement", new Vector3(0f, 0.1f, 6f), new Vector3(20f, 0.2f, 4f));
         w.StaticBox("wall", new Vector3(10f, 0.35f, 0f), new Vector3(2f, 0.7f, 20f));
@@ -101,7 +101,7 @@ public class CharacterMotorTests
     [Fact]
     public void WalksOffALedgeAndLands()
     {
-        var w = new PhysicsWorld();
+        using var w = new PhysicsWorld();
         w.Ground();
         w.StaticBox("roof", new Vector3(0f, 2f, 0f), new Vector3(4f, 4f, 4f));
         var m = Robot(w, new Vector3(0f, 4f, 0f));
@@ -120,7 +120,7 @@ public class CharacterMotorTests
     [Fact]
     public void BadStickValuesCountAsNoInput()
     {
-        var w = new PhysicsWorld();
+        using var w = new PhysicsWorld();
         w.Ground();
         var m = Robot(w, Vector3.Zero);
         m.Move = new Vector2(float.NaN, 1f);

@@ -90,7 +90,7 @@ public class NavAgentTests
     [Fact]
     public void AgentClimbsAKerbButWalksRoundAWall()
     {
-        var w = new PhysicsWorld();
+        using var w = new PhysicsWorld();
         w.Ground(size: 60f);
         w.StaticBox("kerb", new Vector3(0f, 0.1f, 0f), new Vector3(6f, 0.2f, 40f));
         w.StaticBox("wall", new Vector3(0f, 0.5f, 20f), new Vector3(2f, 1f, 20f)); // 1 high: too tall to step
@@ -130,7 +130,7 @@ public class NavAgentTests
     [Fact]
     public void AWallBuiltAcrossTheWayIsWalkedRound()
     {
-        var w = new PhysicsWorld();
+        using var w = new PhysicsWorld();
         w.Ground(size: 40f);
         var agent = Walker(w, new Vector3(-10f, 0f, 0f));
         agent.SetDestination(new Vector3(10f, 0f, 0f));
@@ -153,7 +153,7 @@ public class NavAgentTests
     [Fact]
     public void AgentStopsShortByItsStoppingDistanceAndHoldsWhileStopped()
     {
-        var w = new PhysicsWorld();
+        using var w = new PhysicsWorld();
         w.Ground(size: 40f);
         var agent = Walker(w, new Vector3(-10f, 0f, 0f));
         agent.StoppingDistance = 2f;

@@ -34,7 +34,7 @@ public class PathFollowerTests
     [Fact]
     public void RidesTheLoopAtItsSpeedFacingTheWay()
     {
-        var w = new PhysicsWorld();
+        using var w = new PhysicsWorld();
         var f = Ride(w);
         w.StepFor(1f);
         BodyTests.AssertClose(new Vector3(10f, 0f, 0f), f.Transform.Position, 1e-3f);
@@ -48,7 +48,7 @@ public class PathFollowerTests
     [Fact]
     public void HaltsWhereItIsAndGoesOnFromThere()
     {
-        var w = new PhysicsWorld();
+        using var w = new PhysicsWorld();
         var f = Ride(w);
         w.StepFor(0.5f);
         f.Halt();
@@ -64,7 +64,7 @@ public class PathFollowerTests
     [Fact]
     public void SwitchedOffItStaysAndSwitchedOnItCarriesOn()
     {
-        var w = new PhysicsWorld();
+        using var w = new PhysicsWorld();
         var f = Ride(w);
         w.StepFor(0.5f);
         f.Enabled = false;
@@ -79,7 +79,7 @@ public class PathFollowerTests
     [Fact]
     public void PutBackAtTheStartWaypointItDrivesOnFromThere()
     {
-        var w = new PhysicsWorld();
+        using var w = new PhysicsWorld();
         var f = Ride(w);
         f.StartIndex = 1;
         Assert.Equal(new Vector3(20f, 0f, 0f), f.StartWaypointPosition);
@@ -94,7 +94,7 @@ public class PathFollowerTests
     [Fact]
     public void WithAKinematicBodyItPushesWhatIsInTheWay()
     {
-        var w = new PhysicsWorld();
+        using var w = new PhysicsWorld();
         w.Ground();
         var f = Ride(w, kinematicBody: true);
         f.Waypoints[0].Position = new Vector3(0f, 0.75f, 0f);

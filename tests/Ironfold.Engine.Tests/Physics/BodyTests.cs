@@ -15,7 +15,7 @@ public class BodyTests
     public void ForceScaledByMassMovesLikeAccelerationWhateverTheMass(float mass)
     {
         // The flight models push with force × mass every step and expect the same motion for any body.
-        var w = new PhysicsWorld();
+        using var w = new PhysicsWorld();
         var byForce = w.FreeBody(mass, new Vector3(0, 100, 0));
         var byAcceleration = w.FreeBody(mass, new Vector3(20, 100, 0));
         var accel = new Vector3(0f, 3f, 4f);
@@ -42,7 +42,7 @@ public class BodyTests
     [InlineData(ForceMode.Impulse, 0.5f, 12f)]
     public void InstantModesChangeVelocityAtOnce(ForceMode mode, float mass, float expectedSpeed)
     {
-        var w = new PhysicsWorld();
+        using var w = new PhysicsWorld();
         var rb = w.FreeBody(mass);
         w.Step();
         rb.AddForce(new Vector3(6f, 0f, 0f), mode);
@@ -54,7 +54,7 @@ public class BodyTests
     [Fact]
     public void ForceActsForOneStepOnly()
     {
-        var w = new PhysicsWorld();
+        using var w = new PhysicsWorld();
         var rb = w.FreeBody(2f);
         w.Step();
         rb.AddForce(new Vector3(0, 0, 10f));
@@ -67,7 +67,7 @@ public class BodyTests
     [Fact]
     public void RelativeForceOnRotatedBodyPushesAlongItsOwnAxes()
     {
-        var w = new PhysicsWorld();
+        using var w = new PhysicsWorld();
         var rb = w.FreeBody(1f);
         // Yawed 90°: its forward (+z) points along world +x; pitched up 90° it would point at -y... keep one turn.
         rb.Transform.Rotation = GameMath.Euler(0f, 90f, 0f);
@@ -85,7 +85,7 @@ public class BodyTests
     [Fact]
     public void RelativeTorqueSpinsAboutTheBodysOwnAxis()
     {
-        var w = new PhysicsWorld();
+        using var w = new PhysicsWorld();
         var rb = w.FreeBody(1f);
         rb.Transform.Rotation = GameMath.Euler(0f, 0f, 90f); // rolled: its up axis lies along world -x
         w.Step();
@@ -99,7 +99,7 @@ public class BodyTests
     [InlineData(8f)]
     public void TorqueAsAccelerationIgnoresInertia(float mass)
     {
-        var w = new PhysicsWorld();
+        using var w = new PhysicsWorld();
         var rb = w.FreeBody(mass);
         var pusher = w.World.CreateObject("pusher").AddComponent<EveryStep>();
         pusher.Action = () => rb.AddTorque(new Vector3(0f, 1.5f, 0f), ForceMode.Acceleration);
@@ -110,7 +110,7 @@ public class BodyTests
     [Fact]
     public void FrozenRotationIgnoresTorque()
     {
-        var w = new PhysicsWorld();
+        using var w = new PhysicsWorld();
         var rb = w.FreeBody(1f);
         rb.Constraints = RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ;
         w.Step();
@@ -124,7 +124,7 @@ public class BodyTests
     [Fact]
     public void DragTakesItsShareEachStep()
     {
-        var w = new PhysicsWorld();
+        using var w = new PhysicsWorld();
         var rb = w.FreeBody(1f);
         rb.Drag = 1f;
         rb.Velocity = new Vector3(10f, 0, 0);
@@ -141,7 +141,7 @@ public class BodyTests
     [InlineData(15f, 0f)]
     public void ExplosionPushFallsLinearlyToTheRadius(float distance, float expectedSpeed)
     {
-        var w = new PhysicsWorld();
+        using var w = new PhysicsWorld();
         var rb = w.FreeBody(2f, new Vector3(distance, 50f, 0f));
         w.Step();
         rb.AddExplosionForce(100f, new Vector3(0f, 50f, 0f), 10f, 0f, ForceMode.Impulse);
@@ -153,7 +153,7 @@ public class BodyTests
     [Fact]
     public void ExplosionUpwardsModifierThrowsBodiesUp()
     {
-        var w = new PhysicsWorld();
+        using var w = new PhysicsWorld();
         var rb = w.FreeBody(1f, new Vector3(4f, 50f, 0f));
         w.Step();
         rb.AddExplosionForce(10f, new Vector3(0f, 50f, 0f), 8f, 4f, ForceMode.VelocityChange);
@@ -165,7 +165,7 @@ public class BodyTests
     [Fact]
     public void ExplosionInForceModeActsOverOneStep()
     {
-        var w = new PhysicsWorld();
+        using var w = new PhysicsWorld();
         var rb = w.FreeBody(1f, new Vector3(0.5f, 50f, 0f));
         w.Step();
         rb.AddExplosionForce(100f, new Vector3(0f, 50f, 0f), 1f);
@@ -176,7 +176,7 @@ public class BodyTests
     [Fact]
     public void GravityAcceleratesAndTransformFollowsTheBody()
     {
-        var w = new PhysicsWorld();
+        using var w = new PhysicsWorld();
         var rb = w.DynamicSphere("ball", new Vector3(0, 100, 0));
         w.StepFor(1f);
         Assert.InRange(-rb.Velocity.Y, 9.81f * 0.95f, 9.81f * 1.001f);
@@ -187,7 +187,7 @@ public class BodyTests
     [Fact]
     public void MovingTheTransformTeleportsTheBodyAndKeepsItsVelocity()
     {
-        var w = new PhysicsWorld();
+        using var w = new PhysicsWorld();
         var rb = w.FreeBody(1f);
         rb.Velocity = new Vector3(2f, 0, 0);
         w.Step(5);
@@ -201,7 +201,7 @@ public class BodyTests
     [Fact]
     public void KinematicMovePositionArrivesAndPushesDynamicBodies()
     {
-        var w = new PhysicsWorld();
+        using var w = new PhysicsWorld();
         w.Ground();
         var pusherObj = w.World.CreateObject("pusher");
         pusherObj.Transform.Position = new Vector3(-3f, 1f, 0f);
@@ -226,7 +226,7 @@ public class BodyTests
     [Fact]
     public void RestingBodySleepsWakesOnPushAndSleepWakeCallsActAtOnce()
     {
-        var w = new PhysicsWorld();
+        using var w = new PhysicsWorld();
         w.Ground();
         var rb = w.DynamicBox("crate", new Vector3(0f, 0.5f, 0f));
         w.StepFor(3f);
@@ -255,7 +255,7 @@ public class BodyTests
     [Fact]
     public void SleepingBodiesStayAsleepWhenSleepingIsOffTheyKeepBeingSimulated()
     {
-        var w = new PhysicsWorld();
+        using var w = new PhysicsWorld();
         w.Physics.AllowSleeping = false;
         w.Ground();
         var rb = w.DynamicBox("crate", new Vector3(0f, 0.5f, 0f));
@@ -266,7 +266,7 @@ public class BodyTests
     [Fact]
     public void CentreOfMassFollowsTheCollidersUnlessSet()
     {
-        var w = new PhysicsWorld();
+        using var w = new PhysicsWorld();
         var root = w.World.CreateObject("car");
         root.Transform.Position = new Vector3(0, 50, 0);
         root.AddComponent<BoxCollider>().Center = new Vector3(0f, 1f, 0f);
@@ -291,7 +291,7 @@ public class BodyTests
     [Fact]
     public void DeactivatedBodyLeavesTheSimulationAndReturnsAtRestWhereItsTransformIs()
     {
-        var w = new PhysicsWorld();
+        using var w = new PhysicsWorld();
         var rb = w.FreeBody(1f);
         rb.Velocity = new Vector3(5f, 0f, 0f);
         w.Step(3);
@@ -308,7 +308,7 @@ public class BodyTests
     [Fact]
     public void TemplateCopiesGetBodiesOfTheirOwn()
     {
-        var w = new PhysicsWorld();
+        using var w = new PhysicsWorld();
         var template = new SceneObject("shell");
         template.AddComponent<SphereCollider>().Radius = 0.2f;
         var trb = template.AddComponent<Rigidbody>();
@@ -329,7 +329,7 @@ public class BodyTests
     [InlineData(true, false)]
     public void FastBodiesPassThinWallsUnlessSweptContinuously(bool continuous, bool passes)
     {
-        var w = new PhysicsWorld();
+        using var w = new PhysicsWorld();
         w.StaticBox("sheet", new Vector3(0f, 10f, 5f), new Vector3(10f, 10f, 0.1f));
         var bullet = w.DynamicSphere("bullet", new Vector3(0f, 10f, 0f), 0.05f, 0.02f, gravity: false);
         bullet.ContinuousCollision = continuous;

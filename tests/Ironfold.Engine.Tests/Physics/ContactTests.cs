@@ -45,7 +45,7 @@ public class ContactTests
     [Fact]
     public void EventsReachTheCollidersObjectAndItsBodysObject()
     {
-        var w = new PhysicsWorld();
+        using var w = new PhysicsWorld();
         w.StaticBox("zone", Vector3.Zero, new Vector3(4f, 4f, 4f), trigger: true);
         var root = w.World.CreateObject("tank");
         root.Transform.Position = new Vector3(0f, 0f, 0f);
@@ -63,7 +63,7 @@ public class ContactTests
     [Fact]
     public void OneCollisionEnterPerTouch()
     {
-        var w = new PhysicsWorld();
+        using var w = new PhysicsWorld();
         var ground = w.Ground().SceneObject.AddComponent<ContactLog>();
         var box = w.DynamicBox("box", new Vector3(0f, 2f, 0f));
         var log = box.SceneObject.AddComponent<ContactLog>();
@@ -86,7 +86,7 @@ public class ContactTests
     [Fact]
     public void TwoBodiesHearOfTheirContactOnceEach()
     {
-        var w = new PhysicsWorld();
+        using var w = new PhysicsWorld();
         var a = w.DynamicSphere("a", new Vector3(-2f, 10f, 0f), gravity: false);
         var b = w.DynamicSphere("b", new Vector3(2f, 10f, 0f), gravity: false);
         a.Velocity = new Vector3(3f, 0f, 0f);
@@ -154,7 +154,7 @@ public class ContactTests
     [Fact]
     public void RestingBodyInsideATriggerKeepsStayingAfterItFallsAsleep()
     {
-        var w = new PhysicsWorld();
+        using var w = new PhysicsWorld();
         w.Ground();
         var zone = w.StaticBox("zone", new Vector3(0f, 1f, 0f), new Vector3(4f, 2f, 4f), trigger: true).SceneObject.AddComponent<ContactLog>();
         var box = w.DynamicBox("box", new Vector3(0f, 0.6f, 0f));
@@ -170,7 +170,7 @@ public class ContactTests
     [Fact]
     public void KinematicBodyMovedThroughAStaticTriggerIsSeen()
     {
-        var w = new PhysicsWorld();
+        using var w = new PhysicsWorld();
         var zone = w.StaticBox("zone", Vector3.Zero, new Vector3(2f, 2f, 2f), trigger: true).SceneObject.AddComponent<ContactLog>();
         var car = w.DynamicBox("car", new Vector3(-4f, 0f, 0f));
         car.IsKinematic = true;
@@ -184,7 +184,7 @@ public class ContactTests
     [Fact]
     public void IgnoredPairsPassThroughAndEndTheirCurrentContactSilently()
     {
-        var w = new PhysicsWorld();
+        using var w = new PhysicsWorld();
         var ground = w.Ground();
         var a = w.DynamicBox("a", new Vector3(0f, 0.5f, 0f));
         var b = w.DynamicBox("b", new Vector3(3f, 3f, 0f));
@@ -208,7 +208,7 @@ public class ContactTests
     [Fact]
     public void IgnoredLayersDoNotCollideOrTrigger()
     {
-        var w = new PhysicsWorld();
+        using var w = new PhysicsWorld();
         w.Physics.IgnoreLayerCollision(9, 0);
         Assert.True(w.Physics.GetIgnoreLayerCollision(0, 9));
         w.Ground();
@@ -238,7 +238,7 @@ public class ContactTests
     {
         static string Run()
         {
-            var w = new PhysicsWorld();
+            using var w = new PhysicsWorld();
             w.Ground();
             var bodies = new List<Rigidbody>();
             for (int i = 0; i < 30; i++)

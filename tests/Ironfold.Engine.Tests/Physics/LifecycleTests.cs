@@ -10,7 +10,7 @@ public class LifecycleTests
     [Fact]
     public void ASceneLoadReplacesTheGeometryAndTheWalkableGrid()
     {
-        var w = new PhysicsWorld();
+        using var w = new PhysicsWorld();
         void City(Scene s, float blockX)
         {
             var ground = s.Create("ground");
@@ -44,7 +44,7 @@ public class LifecycleTests
     [Fact]
     public void AGridIsBakedOncePerLayoutAndReusedUntilPlayPatchesIt()
     {
-        var w = new PhysicsWorld();
+        using var w = new PhysicsWorld();
         void City(Scene s, float blockX)
         {
             var ground = s.Create("ground");
@@ -91,7 +91,7 @@ public class LifecycleTests
     [Fact]
     public void CollidersLeftByADestroyedBodyBecomeStaticGeometry()
     {
-        var w = new PhysicsWorld();
+        using var w = new PhysicsWorld();
         var rb = w.DynamicBox("crate", new Vector3(0f, 5f, 0f), gravity: false);
         w.Step();
         w.World.Destroy(rb);
@@ -106,7 +106,7 @@ public class LifecycleTests
     [Fact]
     public void ResizingOrMovingTheCentreTakesEffectAtOnce()
     {
-        var w = new PhysicsWorld();
+        using var w = new PhysicsWorld();
         var box = w.StaticBox("box", Vector3.Zero, Vector3.One);
         box.Size = new Vector3(1f, 4f, 1f);
         Assert.True(w.Physics.Raycast(new Vector3(0f, 10f, 0f), -Vector3.UnitY, out var hit));
@@ -126,7 +126,7 @@ public class LifecycleTests
     [Fact]
     public void AColliderAddedUnderARunningBodyJoinsIt()
     {
-        var w = new PhysicsWorld();
+        using var w = new PhysicsWorld();
         var rb = w.DynamicBox("hull", new Vector3(0f, 10f, 0f), gravity: false);
         var wing = w.World.CreateObject("wing", rb.SceneObject);
         wing.Transform.LocalPosition = new Vector3(3f, 0f, 0f);

@@ -5,7 +5,7 @@ using Ironfold.Engine.Physics;
 namespace Ironfold.Engine.Tests.Physics;
 
 /// <summary>A world stepped one physics step per frame, with builders for bodies and static geometry.</summary>
-internal sealed class PhysicsWorld
+internal sealed class PhysicsWorld : IDisposable
 {
     public PhysicsWorld()
     {
@@ -20,6 +20,9 @@ internal sealed class PhysicsWorld
     public PhysicsSystem Physics { get; }
 
     public List<string> Errors => World.Log.Captured(LogLevel.Error);
+
+    /// <summary>Releases the world's physics memory now rather than at a finalizer.</summary>
+    public void Dispose() => World.Dispose();
 
     /// <summary>Runs <paramref name="steps"/> frames of exactly one physics step each.</summary>
     public void Step(int steps = 1) => Host.RunFrames(steps);

@@ -60,7 +60,7 @@ public class QueryTests
     [Fact]
     public void RaysSkipTriggersAndTheColliderTheyStartInUnlessAsked()
     {
-        var w = new PhysicsWorld();
+        using var w = new PhysicsWorld();
         w.StaticBox("zone", new Vector3(3f, 0f, 0f), new Vector3(1f, 4f, 4f), trigger: true);
         w.StaticBox("inside", Vector3.Zero, new Vector3(1f, 1f, 1f));
         w.StaticBox("wall", new Vector3(8f, 0f, 0f), new Vector3(1f, 4f, 4f));
@@ -73,7 +73,7 @@ public class QueryTests
     [Fact]
     public void RaycastCanLeaveOutOneBody()
     {
-        var w = new PhysicsWorld();
+        using var w = new PhysicsWorld();
         w.Ground();
         var car = w.DynamicBox("car", new Vector3(0f, 2f, 0f), new Vector3(2f, 1f, 4f), gravity: false);
         Assert.True(w.Physics.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, out var hit));
@@ -87,7 +87,7 @@ public class QueryTests
     [Fact]
     public void OverlapSphereFindsTouchingCollidersTriggersIncludedAndHonoursTheMask()
     {
-        var w = new PhysicsWorld();
+        using var w = new PhysicsWorld();
         w.StaticBox("near", new Vector3(2f, 0f, 0f), Vector3.One);                  // face at 1.5
         w.StaticBox("zone", new Vector3(0f, 0f, 2f), Vector3.One, trigger: true); // face at 1.5
         w.StaticBox("corner", new Vector3(1.6f, 1.6f, 0f), Vector3.One);           // corner at (1.1, 1.1): 1.556 away
@@ -110,7 +110,7 @@ public class QueryTests
     [Fact]
     public void QueriesSeeAMovedStaticColliderFromTheNextStep()
     {
-        var w = new PhysicsWorld();
+        using var w = new PhysicsWorld();
         var wall = w.StaticBox("wall", new Vector3(5f, 0f, 0f), Vector3.One);
         wall.Transform.Position = new Vector3(0f, 0f, 5f);
         w.Physics.SyncTransforms();
@@ -126,7 +126,7 @@ public class QueryTests
     [Fact]
     public void StaticMeshColliderIsHitAndCarriesBodies()
     {
-        var w = new PhysicsWorld();
+        using var w = new PhysicsWorld();
         var obj = w.World.CreateObject("ramp");
         obj.Transform.Position = new Vector3(0f, 1f, 0f);
         obj.Transform.LocalScale = new Vector3(2f, 1f, 2f);
@@ -149,7 +149,7 @@ public class QueryTests
     [MemberData(nameof(BadQueries))]
     public void BadQueryInputGivesNoHitALogLineAndLeavesTheWorldWhole(string what)
     {
-        var w = new PhysicsWorld();
+        using var w = new PhysicsWorld();
         w.Ground();
         var box = w.DynamicBox("box", new Vector3(0f, 2f, 0f));
         var gone = w.StaticBox("gone", new Vector3(5f, 0f, 0f), Vector3.One);

@@ -135,11 +135,11 @@ public class RobotControlTests
         world.FindWithTag("GamePlayHud")!.GetComponent<GamePlayHud>()!.CloseObjectiveDialog();
         var robot = world.FindWithTag("Player")!;
         var start = robot.Transform.Position;
-        // The level starts facing east with the camera behind: right is south.
+        // Level 4 starts facing its first waypoint, west along the avenue, with the camera behind: right is north.
         Ironfold.Engine.Input.InputSystem.Of(world).Script.HoldKey(Ironfold.Engine.Input.Key.D, 2f);
         host.RunFor(2f);
         var moved = robot.Transform.Position - start;
-        Assert.True(moved.Z < -4f, $"moved {moved}");
+        Assert.True(moved.Z > 4f, $"moved {moved}");
         Assert.True(MathF.Abs(moved.X) < 1f, $"moved {moved}");
     }
 }

@@ -1,5 +1,6 @@
 using Ironfold.Engine.Core;
 using Volarix.InputModel;
+using Volarix.Radar;
 
 namespace Volarix.Controllers;
 
@@ -30,7 +31,8 @@ public class GameController : Behaviour
     public event Action<PlayerController>? OnAddPlayer;
     public event Action<PlayerController>? OnPlayerDestroyed;
 
-    // The flight HUD, the player HUD and the radar are bound through what they share with the camera.
+    // The flight HUD, the player HUD and the radar, held as what they share with the follow camera so
+    // that any of them may stand in for another in a scene.
     public IPlayerGhost? UiGameController;
     public IPlayerGhost? UiGamePlayerController;
     public InputController? InputController;
@@ -46,11 +48,11 @@ public class GameController : Behaviour
     {
         runtime = this;
         var world = World!;
-        UiGamePlayerController ??= FindGhost(world, "PlayerUIController");
-        UiGameController ??= FindGhost(world, "UIGameController");
+        UiGamePlayerController ??= world.FindObjectOfType<PlayerUIController>();
+        UiGameController ??= world.FindObjectOfType<UIGameController>();
         InputController ??= world.FindObjectOfType<InputController>();
         FollowTargetCamera ??= world.FindObjectOfType<FollowTargetCamera>();
-        RadarSystem ??= FindGhost(world, "RadarSystem");
+        RadarSystem ??= world.FindObjectOfType<RadarSystem>();
         PlayerInstancePosition ??= Transform;
     }
 
@@ -121,12 +123,5 @@ public class GameController : Behaviour
             OnPlayerDestroyed?.Invoke(player);
         }
         Invoke(CreateNewPlayer, RecreateDelay);
-    }
-
-    private static IPlayerGhost? FindGhost(World world, string typeName)
-    {
-        foreach (var ghost in world.FindObjectsOfType<IPlayerGhost>())
-            if (ghost.GetType().Name == typeName) return ghost;
-        return null;
     }
 }

@@ -1,0 +1,76 @@
+using System.Numerics;
+using Ironfold.Engine.Core;
+using Ironfold.Engine.Input;
+using Ironfold.Engine.UI;
+using Ironfold.Game.Tests.Scenes;
+using Volarix.InputModel;
+using Volarix.PhysicsModel;
+
+namespace Ironfold.Game.Tests.Flight;
+
+/// <summary>The helicopter in the real level scene, headless.</summary>
+public sealed class FlightLevelTests
+{
+    [Theory]
+    [InlineData(3)]
+    [InlineData(6)]
+    [InlineData(10)]
+    public void First_seconds_of_a_helicopter_level_lift_it_off_the_spawn_point_and_never_bury_a_robot(int level)
+    {
+        var (world, host) = GamePlaySceneTests.Start(level);
+        var copter = world.Find(FlightSetup.CopterName)!;
+        var model = copter.GetComponentInChildren<HelicopterPhysicsModel>()!;
+        float lowest = float.MaxValue;
+        for (int frame = 0; frame < 240; frame++)
+        {
+            host.RunFrame();
+            // Whatever is tagged "Player" and shown is never sunk under the city.
+            if (world.FindWithTag("Player") is { } robot) Assert.True(robot.Transform.Position.Y > -1f, $"{robot.Name} at {robot.Transform.Position}");
+            if (copter.ActiveInHierarchy) lowest = MathF.Min(lowest, copter.Transform.Position.Y);
+        }
+        Assert.True(copter.ActiveInHierarchy);
+        Assert.True(lowest > LevelTemplates.Start.Y - 0.1f, $"lowest {lowest}");
+        // Four seconds in it is climbing towards the height its start state holds (about 10 m).
+        Assert.InRange(copter.Transform.Position.Y, 6f, 14f);
+        Assert.Equal(20f, model.CurrentHeightForce);
+        Assert.Equal(60f, model.EngineForce);
+        var flat = copter.Transform.Position with { Y = 0f };
+        Assert.True(Vector3.Distance(flat, LevelTemplates.Start with { Y = 0f }) < 2f);
+        Assert.True(world.FindObjectOfType<FollowTargetCamera>()!.SceneObject.ActiveInHierarchy);
+        Assert.Empty(world.Log.Captured(LogLevel.Error));
+    }
+
+    [Fact]
+    public void The_settings_switch_turns_on_the_touch_sticks_which_then_fly_the_helicopter_and_the_choice_is_kept()
+    {
+        var (world, host) = GamePlaySceneTests.Start(3);
+        world.FindWithTag("GamePlayHud")!.GetComponent<GamePlayHud>()!.CloseObjectiveDialog();
+        host.RunFor(2f);
+        var input = InputController.runtime!;
+        Assert.False(input.isMobile);
+        var controls = world.FindObjectOfType<ControlScheme>()!;
+        Assert.False(controls.touchControls!.ActiveSelf);
+
+        controls.toggle!.IsOn = true;
+        Assert.True(input.isMobile);
+        Assert.Equal(1, world.Store.GetInt(FlightSetup.SchemeKey, -1));
+        host.RunFrame();
+        Assert.True(controls.touchControls.ActiveInHierarchy);
+
+        // Stick forward past the hover border: the helicopter flies forward (east, its start heading).
+        var copter = world.Find(FlightSetup.CopterName)!;
+        var start = copter.Transform.Position;
+        InputSystem.Of(world).Virtual.SetAxis("Vertical", 1f);
+        host.RunFor(4f);
+        Assert.True(copter.Transform.Position.X - start.X > 10f, $"moved {copter.Transform.Position - start}");
+        // Let go: the mobile scheme hovers.
+        InputSystem.Of(world).Virtual.SetAxis("Vertical", 0f);
+        host.RunFor(0.2f);
+        Assert.True(copter.GetComponentInChildren<HelicopterPhysicsModel>()!.IsSlowTransform);
+
+        // A new run of the level starts in the remembered scheme.
+        world.LoadSceneNow(GamePlayScene.Name);
+        host.RunFrames(5);
+        Assert.True(InputController.runtime!.isMobile);
+    }
+}
