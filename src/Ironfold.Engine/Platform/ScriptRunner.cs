@@ -27,7 +27,9 @@ public sealed record ScriptStep(int Line, string Verb, string Text, string Name,
 /// <c>screenshot PATH</c>, <c>expect-scene NAME</c>, <c>expect-active NAME</c>,
 /// <c>expect-text TEXT</c> (a label on screen containing TEXT), <c>expect-near NAME X Y Z RADIUS</c>
 /// (the active object NAME within RADIUS of the point), <c>expect-above NAME HEIGHT</c> and
-/// <c>expect-below NAME HEIGHT</c> (its height), <c>log TEXT</c>, <c>quit</c>.
+/// <c>expect-below NAME HEIGHT</c> (its height), <c>note-label NAME</c> (remembers what the label on
+/// screen whose object is NAME shows) and <c>expect-noted NAME</c> (it still shows that),
+/// <c>log TEXT</c>, <c>quit</c>.
 /// Blank lines and lines starting with <c>#</c> are skipped. A bad line or a failed expectation is
 /// logged with its line number and quits with exit code 1; <c>quit</c> quits with 0; a script that
 /// runs out of steps leaves the game running.
@@ -43,6 +45,7 @@ public sealed class ScriptRunner : EngineSystem
     private readonly List<ScriptStep> steps;
     private readonly List<string> problems;
     private readonly List<Label> labelScratch = [];
+    private readonly Dictionary<string, string> noted = [];
     private int next;
     private ScriptStep? running;
     private double runningSince;
@@ -182,6 +185,23 @@ public sealed class ScriptRunner : EngineSystem
                 else World.Log.Info(string.Create(CultureInfo.InvariantCulture, $"{Where(s)}: '{s.Name}' holds {stored}"));
                 return false;
             }
+            case "note-label" or "expect-noted":
+            {
+                if (LabelNamed(s.Name) is not { } label)
+                {
+                    Fail(s, $"no label on screen on an object named '{s.Name}'");
+                    return false;
+                }
+                if (s.Verb == "note-label")
+                {
+                    noted[s.Name] = label.Text;
+                    World.Log.Info($"{Where(s)}: '{s.Name}' shows '{label.Text}'");
+                }
+                else if (!noted.TryGetValue(s.Name, out var was)) Fail(s, $"'{s.Name}' was never noted");
+                else if (label.Text != was) Fail(s, $"'{s.Name}' shows '{label.Text}', noted '{was}'");
+                else World.Log.Info($"{Where(s)}: '{s.Name}' still shows '{was}'");
+                return false;
+            }
             case "log":
                 World.Log.Info($"{Where(s)}: {s.Name}");
                 return false;
@@ -249,6 +269,15 @@ public sealed class ScriptRunner : EngineSystem
         foreach (var l in labelScratch)
             if (l.Color.A > 0f && l.Text.Contains(text, StringComparison.Ordinal)) return true;
         return false;
+    }
+
+    private Label? LabelNamed(string name)
+    {
+        labelScratch.Clear();
+        UiSystem.Of(World).CollectLabels(labelScratch);
+        foreach (var l in labelScratch)
+            if (l.Color.A > 0f && l.SceneObject.Name == name) return l;
+        return null;
     }
 
     private void Fail(ScriptStep s, string why) => Fail($"{Where(s)}: {s.Text}: {why}");
@@ -336,7 +365,7 @@ public sealed class ScriptRunner : EngineSystem
                 if (!SplitLast(rest, out string name, out float seconds)) return Bad("needs a button and seconds, as in 'button Fire1 0.5'", out problem);
                 return step with { Name = name, Seconds = seconds };
             }
-            case "click" or "screenshot" or "expect-scene" or "expect-active" or "expect-text" or "expect-focus":
+            case "click" or "screenshot" or "expect-scene" or "expect-active" or "expect-text" or "expect-focus" or "note-label" or "expect-noted":
                 if (step.Name.Length == 0) return Bad("needs an argument", out problem);
                 return step;
             case "expect-near":
@@ -359,7 +388,7 @@ public sealed class ScriptRunner : EngineSystem
             case "quit":
                 return rest.Length == 0 ? step : Bad("takes no argument", out problem);
         }
-        return Bad("unknown step (wait, click, key, pad, press, axis, button, store-int, expect-store, expect-focus, screenshot, expect-scene, expect-active, expect-text, expect-near, expect-above, expect-below, log, quit)", out problem);
+        return Bad("unknown step (wait, click, key, pad, press, axis, button, store-int, expect-store, expect-focus, screenshot, expect-scene, expect-active, expect-text, expect-near, expect-above, expect-below, note-label, expect-noted, log, quit)", out problem);
     }
 
     /// <summary>Checks where an active object is; a miss names the object's position.</summary>

@@ -41,7 +41,7 @@ public sealed class CombatKit
         PlayerBullet = MakeBullet(holder, "PlayerBullet", art.Tracer, damage: 8, speed: 220f);
         EnemyBullet = MakeBullet(holder, "EnemyBullet", art.EnemyTracer, damage: 2, speed: 150f);
         PlayerMissile = MakeMissile(holder, "PlayerMissile", art.MissileBody, speed: 45f, top: 95f, damage: 55, radius: 6f, seeker: true, life: 5f, damping: 4f);
-        EnemyRocket = MakeMissile(holder, "EnemyRocket", art.RocketBody, speed: 28f, top: 48f, damage: 10, radius: 4f, seeker: false, life: 6f, damping: 2.2f);
+        EnemyRocket = MakeMissile(holder, "EnemyRocket", art.RocketBody, speed: 28f, top: 48f, damage: 8, radius: 4f, seeker: false, life: 6f, damping: 2.2f);
     }
 
     public SceneObject Debris { get; }
@@ -133,10 +133,10 @@ public sealed class CombatKit
     {
         var (root, head) = TurretBody(scene.Create("GunTurret"), at);
         var gun = Launcher(head, "TwinGuns", new Vector3(0f, 0.1f, 0.6f), WeaponType.WeaponMinigun, EnemyBullet, art.EnemyGunshot);
-        gun.FireRate = 0.12f;
+        gun.FireRate = 0.15f;
         gun.Ammo = gun.AmmoMax = 16;
         gun.ReloadTime = 2.5f;
-        gun.Spread = 2.5f;
+        gun.Spread = 3f;
         gun.Muzzle = MuzzleFlash;
         gun.MuzzleLifeTime = 0.12f;
         gun.MissileOuter = [Outlet(gun.SceneObject, "L", new Vector3(-0.25f, 0f, 1.7f)), Outlet(gun.SceneObject, "R", new Vector3(0.25f, 0f, 1.7f))];
@@ -151,7 +151,7 @@ public sealed class CombatKit
     {
         var (root, head) = TurretBody(scene.Create("RocketTurret"), at);
         var pod = Launcher(head, "RocketPod", new Vector3(0f, 0.35f, 0.3f), WeaponType.WeaponRocket, EnemyRocket, art.MissileLaunch);
-        pod.FireRate = 1.4f;
+        pod.FireRate = 1.8f;
         pod.Ammo = pod.AmmoMax = 4;
         pod.ReloadTime = 5f;
         pod.Spread = 0.5f;
