@@ -103,6 +103,13 @@ internal sealed class GpuMesh : IGpuResource
             var uv = srcUvs is null ? Vector2.Zero : srcUvs[i];
             uvs[i] = new Vector2(uv.X, 1f - uv.Y);
         }
+        if (src.BoneIndices is { } boneIndices)
+        {
+            // The bone each vertex follows rides in the second texture coordinate.
+            m.TexCoords2 = (float*)RL.MemAlloc((uint)(n * 2 * sizeof(float)));
+            var bones = new Span<Vector2>(m.TexCoords2, n);
+            for (int i = 0; i < n; i++) bones[i] = new Vector2(boneIndices[i], 0f);
+        }
         if (src.Colors is { } colors)
         {
             m.Colors = (byte*)RL.MemAlloc((uint)(n * 4));

@@ -39,14 +39,50 @@ internal sealed class LitShader
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec4 clip = mvp * vec4(vertexPosition, 1.0);
+            LIGHT_AND_OUT
+        }
+        """;
+
+    // A jointed mesh: each vertex follows one bone, whose rigid world matrix arrives as three rows;
+    // the mesh is drawn with an identity model matrix.
+    private const string SkinnedVertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in vec2 vertexTexCoord2;
+        uniform mat4 mvp;
+        uniform vec4 uvTransform;
+        uniform vec3 lightDirection;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        uniform vec4 bones[BONE_ROWS];
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragLightFront;
+        out vec3 fragLightBack;
+        void main()
+        {
+            int b = int(vertexTexCoord2.x + 0.5) * 3;
+            vec4 p = vec4(vertexPosition, 1.0);
+            fragPosition = vec3(dot(bones[b], p), dot(bones[b + 1], p), dot(bones[b + 2], p));
+            vec3 n = normalize(vec3(dot(bones[b].xyz, vertexNormal), dot(bones[b + 1].xyz, vertexNormal), dot(bones[b + 2].xyz, vertexNormal)) + vec3(0.0, 1e-6, 0.0));
+            vec4 clip = mvp * vec4(fragPosition, 1.0);
+            LIGHT_AND_OUT
+        }
+        """;
+
+    private const string LightAndOut = """
+        fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             // Ambient a little stronger from above; back faces (double-sided surfaces) are lit as their other side.
             fragLightFront = ambientColor * (0.85 + 0.15 * n.y) + lightColor * max(dot(n, -lightDirection), 0.0);
             fragLightBack = ambientColor * (0.85 - 0.15 * n.y) + lightColor * max(dot(-n, -lightDirection), 0.0);
             fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
+            gl_Position = clip;
         """;
 
     private const string FragmentSource = """
@@ -80,7 +116,7 @@ internal sealed class LitShader
         }
         """;
 
-    private readonly int lightDirection, lightColor, ambientColor, viewPosition, fogColor, fogParams, unlit, uvTransform;
+    private readonly int lightDirection, lightColor, ambientColor, viewPosition, fogColor, fogParams, unlit, uvTransform, bones;
     private int lastUnlit = -1;
     private Vector4 lastUv = new(float.NaN);
 
@@ -95,20 +131,32 @@ internal sealed class LitShader
         fogParams = RL.GetShaderLocation(shader, "fogParams");
         unlit = RL.GetShaderLocation(shader, "unlit");
         uvTransform = RL.GetShaderLocation(shader, "uvTransform");
+        bones = RL.GetShaderLocation(shader, "bones");
     }
 
     public Shader Shader { get; }
 
-    /// <summary>Compiles the shader; null when the driver refused it (logged).</summary>
-    public static LitShader? Load(EngineLog log)
+    /// <summary>Compiles the shader (the jointed-mesh form with <paramref name="skinned"/>); null when the driver refused it (logged).</summary>
+    public static LitShader? Load(EngineLog log, bool skinned = false)
     {
-        var shader = RL.LoadShaderFromMemory(VertexSource, FragmentSource);
+        var vertex = (skinned ? SkinnedVertexSource.Replace("BONE_ROWS", (MeshRenderer.MaxBones * 3).ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal) : VertexSource)
+            .Replace("LIGHT_AND_OUT", LightAndOut, StringComparison.Ordinal);
+        var shader = RL.LoadShaderFromMemory(vertex, FragmentSource);
         if (!RL.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
         {
-            log.Error("The lit shader did not compile: surfaces are drawn flat with Raylib's default shader");
+            log.Error(skinned
+                ? "The jointed-mesh shader did not compile: jointed figures (the robots) are not drawn"
+                : "The lit shader did not compile: surfaces are drawn flat with Raylib's default shader");
             return null;
         }
         return new LitShader(shader);
+    }
+
+    /// <summary>Uploads a jointed renderer's bone rows (three vec4 per bone).</summary>
+    public unsafe void SetBones(ReadOnlySpan<Vector4> rows)
+    {
+        if (bones < 0 || rows.Length == 0) return;
+        fixed (Vector4* p = rows) RL.SetShaderValueV(Shader, bones, p, ShaderUniformDataType.Vec4, rows.Length);
     }
 
     /// <summary>Per camera: light, ambient and fog in Raylib's world space.</summary>

@@ -46,6 +46,7 @@ public sealed class RaylibHost(World world, RaylibHostOptions? options = null)
     private bool appliedVSync;
     private bool drawFailureLogged;
     private bool lastShotTaken;
+    private bool? refusedMultisample;
 
     public World World { get; } = world;
 
@@ -109,7 +110,7 @@ public sealed class RaylibHost(World world, RaylibHostOptions? options = null)
         return true;
     }
 
-    private bool OpenWindow(bool multisample, int width, int height)
+    private bool OpenWindow(bool multisample, int width, int height, bool quiet = false)
     {
         var app = Application.Of(World);
         ConfigFlags flags = 0;
@@ -121,7 +122,7 @@ public sealed class RaylibHost(World world, RaylibHostOptions? options = null)
         RL.InitWindow(width, height, options.Title);
         if (!RL.IsWindowReady())
         {
-            World.Log.Error("The window could not be opened");
+            if (!quiet) World.Log.Error("The window could not be opened");
             return false;
         }
         Multisampled = multisample;
@@ -143,12 +144,12 @@ public sealed class RaylibHost(World world, RaylibHostOptions? options = null)
         GpuCache.ReleaseAll();
         Renderer.Dispose();
         RL.CloseWindow();
-        if (!OpenWindow(multisample, width, height))
+        if (!OpenWindow(multisample, width, height, quiet: true))
         {
-            // The old setting opened a window before: fall back to it rather than end the game, and keep it.
+            // The old setting opened a window before: go back to it for this run rather than end the game.
+            refusedMultisample = multisample;
             if (!OpenWindow(!multisample, width, height)) return false;
-            World.Log.Warning($"A window with anti-aliasing {(multisample ? "on" : "off")} could not be opened: it stays {(multisample ? "off" : "on")}");
-            GraphicsSettings.Of(World).AntiAliasing = !multisample;
+            World.Log.Warning($"A window with anti-aliasing {(multisample ? "on" : "off")} could not be opened: it stays {(multisample ? "off" : "on")} for now");
         }
         if (borderless) RL.ToggleBorderlessWindowed();
         return true;
@@ -168,7 +169,8 @@ public sealed class RaylibHost(World world, RaylibHostOptions? options = null)
         }
         var app = Application.Of(World);
         var screen = Screen.Of(World);
-        if (GraphicsSettings.Of(World).AntiAliasingWanted != Multisampled && !Reopen(!Multisampled)) return true;
+        bool wanted = GraphicsSettings.Of(World).AntiAliasingWanted;
+        if (wanted != Multisampled && wanted != refusedMultisample && !Reopen(wanted)) return true;
         HandleHostKeys(screen);
         ApplyPacing(app);
         screen.Width = RL.GetRenderWidth();

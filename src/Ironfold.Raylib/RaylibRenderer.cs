@@ -26,6 +26,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private readonly List<Camera> cameras = [];
     private readonly List<EngineMesh> released = [];
     private LitShader? lit;
+    private LitShader? jointedLit;
+    private readonly Vector4[] boneRows = new Vector4[MeshRenderer.MaxBones * 3];
     private SkyShader? sky;
     private RMaterial material;
     private EngineTexture? particleDot;
@@ -66,6 +68,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         GpuCache.BeginContext();
         GlRenderer = GlInfo.Renderer();
         lit = LitShader.Load(log);
+        jointedLit = lit is null ? null : LitShader.Load(log, skinned: true);
         sky = SkyShader.Load();
         if (sky is null) log.Warning("The sky shader did not compile: skies are drawn in their horizon colour");
         material = RL.LoadMaterialDefault();
@@ -152,6 +155,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var frustum = camera.Frustum;
         var eye = camera.Transform.Position;
         lit?.SetScene(eye, rs.MainLight, rs.Settings, camera.UseFog);
+        jointedLit?.SetScene(eye, rs.MainLight, rs.Settings, camera.UseFog);
         int mask = camera.CullingMask;
         transparentCount = 0;
 
@@ -183,6 +187,11 @@ public sealed unsafe class RaylibRenderer : IDisposable
         {
             var r = renderers[i];
             if (r.Mesh is not { } mesh || (mask & (1 << r.SceneObject.Layer)) == 0) continue;
+            if (r.Bones is not null)
+            {
+                DrawJointed(rs, r, mesh, frustum, eye);
+                continue;
+            }
             var bounds = mesh.Bounds.Transformed(r.Transform.LocalToWorldMatrix);
             if (!frustum.Intersects(bounds)) continue;
             if (r.DrawDistance > 0f && DistanceSquared(eye, bounds) > r.DrawDistance * r.DrawDistance) continue;
@@ -267,13 +276,48 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Submit(gpu, subMesh, m, Handedness.Model(world), world.GetDeterminant() < 0f);
     }
 
-    private void Submit(GpuMesh gpu, int subMesh, EngineMaterial m, Matrix4x4 model, bool mirrored)
+    /// <summary>A jointed figure: its bones' matrices go up once, then one draw per material.</summary>
+    private void DrawJointed(RenderSystem rs, MeshRenderer r, EngineMesh mesh, Frustum frustum, Vector3 eye)
+    {
+        if (jointedLit is null || !r.TryGetJointedBounds(out var bounds) || !frustum.Intersects(bounds)) return;
+        if (r.DrawDistance > 0f && DistanceSquared(eye, bounds) > r.DrawDistance * r.DrawDistance) return;
+        var gpu = GpuMesh.Of(mesh, log);
+        if (gpu is null) return;
+        var bones = r.Bones!;
+        var offsets = r.BoneOffsets!;
+        int count = Math.Min(bones.Length, MeshRenderer.MaxBones);
+        for (int i = 0; i < count; i++)
+        {
+            var bone = bones[i];
+            if (bone is null || !bone.SceneObject.ActiveInHierarchy)
+            {
+                // A part switched off: its vertices collapse to one point and draw nothing.
+                boneRows[i * 3] = boneRows[i * 3 + 1] = boneRows[i * 3 + 2] = Vector4.Zero;
+                continue;
+            }
+            // Row-vector matrices: a point's x is its dot with the first column, and so on.
+            var m = Handedness.Model(offsets[i] * bone.LocalToWorldMatrix);
+            boneRows[i * 3] = new Vector4(m.M11, m.M21, m.M31, m.M41);
+            boneRows[i * 3 + 1] = new Vector4(m.M12, m.M22, m.M32, m.M42);
+            boneRows[i * 3 + 2] = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        }
+        jointedLit.SetBones(boneRows.AsSpan(0, count * 3));
+        material.Shader = jointedLit.Shader;
+        for (int s = 0; s < gpu.SubMeshCount; s++)
+        {
+            var m = r.MaterialFor(s) ?? rs.DefaultMaterial;
+            Submit(gpu, s, m, Matrix4x4.Identity, mirrored: false, jointedLit);
+        }
+        material.Shader = lit!.Shader;
+    }
+
+    private void Submit(GpuMesh gpu, int subMesh, EngineMaterial m, Matrix4x4 model, bool mirrored, LitShader? shader = null)
     {
         var pieces = gpu.Pieces(subMesh);
         if (pieces.Length == 0) return;
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = RaylibTextures.Get(m.MainTexture);
         material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(m.Color);
-        lit?.SetMaterial(m);
+        (shader ?? lit)?.SetMaterial(m);
         if (m.DoubleSided) Rlgl.DisableBackfaceCulling();
         else if (mirrored) Rlgl.SetCullFace(0);
         var transform = Handedness.ForRaylib(model);
@@ -392,8 +436,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
     public void Dispose()
     {
         lit?.Unload();
+        jointedLit?.Unload();
         sky?.Unload();
         lit = null;
+        jointedLit = null;
         sky = null;
     }
 

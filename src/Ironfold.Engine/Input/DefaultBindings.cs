@@ -42,6 +42,9 @@ public static class DefaultBindings
         new("Info") { Positive = Key.I, Sensitivity = 1000f, Gravity = 1000f },
         new("Pause") { Positive = Key.P, PositivePad = GamepadButton.Start, Sensitivity = 1000f, Gravity = 1000f },
 
+        // Flight: getting into and out of the plane parked on the square.
+        new("Board") { Positive = Key.V, Sensitivity = 1000f, Gravity = 1000f },
+
         new("Mouse X") { Source = AxisSource.MouseX, Sensitivity = 0.1f },
         new("Mouse Y") { Source = AxisSource.MouseY, Sensitivity = 0.1f },
         new("Mouse ScrollWheel") { Source = AxisSource.MouseWheel, Sensitivity = 0.1f },

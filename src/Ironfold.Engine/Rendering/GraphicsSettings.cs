@@ -64,8 +64,12 @@ public sealed class GraphicsSettings
     /// <summary>What the graphics driver calls itself (GL_RENDERER), once a window knows it; "" before.</summary>
     public string RendererName { get; private set; } = "";
 
-    /// <summary>True when the driver draws on the processor. Before a window said, the last start's answer.</summary>
-    public bool SoftwareRasteriser => RendererName.Length > 0 ? IsSoftwareRenderer(RendererName) : store.GetInt(SoftwareRendererKey, 0) == 1;
+    /// <summary>
+    /// True when the driver draws on the processor. Before a window said, the last start's answer, and
+    /// on a first start yes: a window opened without anti-aliasing is cheap to open again with it on a
+    /// graphics card, while the other way round would cost a software rasteriser a second window.
+    /// </summary>
+    public bool SoftwareRasteriser => RendererName.Length > 0 ? IsSoftwareRenderer(RendererName) : store.GetInt(SoftwareRendererKey, 1) == 1;
 
     /// <summary>Whether pictures should be anti-aliased now: the player's choice, else on unless the rasteriser is software.</summary>
     public bool AntiAliasingWanted => AntiAliasing ?? !SoftwareRasteriser;

@@ -25,6 +25,7 @@ public sealed partial class Mesh
     private Vector3[]? normals;
     private Vector2[]? uvs;
     private Color32[]? colors;
+    private byte[]? boneIndices;
     private int[][] subMeshes = [[]];
     private Bounds bounds;
     private bool boundsDirty;
@@ -74,6 +75,20 @@ public sealed partial class Mesh
         set
         {
             colors = value;
+            MarkChanged();
+        }
+    }
+
+    /// <summary>
+    /// For a jointed mesh: which of its renderer's bones each vertex follows (the vertex is given in
+    /// that bone's space), or null for an ordinary mesh. See <see cref="MeshRenderer.Bones"/>.
+    /// </summary>
+    public byte[]? BoneIndices
+    {
+        get => boneIndices;
+        set
+        {
+            boneIndices = value;
             MarkChanged();
         }
     }
@@ -211,6 +226,7 @@ public sealed partial class Mesh
         if (normals is not null && normals.Length != n) return $"has {normals.Length} normals for {n} vertices";
         if (uvs is not null && uvs.Length != n) return $"has {uvs.Length} texture coordinates for {n} vertices";
         if (colors is not null && colors.Length != n) return $"has {colors.Length} colours for {n} vertices";
+        if (boneIndices is not null && boneIndices.Length != n) return $"has {boneIndices.Length} bone indices for {n} vertices";
         for (int s = 0; s < subMeshes.Length; s++)
         {
             var tris = subMeshes[s];

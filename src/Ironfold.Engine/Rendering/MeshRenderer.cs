@@ -1,3 +1,4 @@
+using System.Numerics;
 using Ironfold.Engine.Core;
 
 namespace Ironfold.Engine.Rendering;
@@ -18,6 +19,9 @@ public sealed class MeshRenderer : Behaviour
     [SceneField] private Material?[] materials = [];
     [SceneField] private bool isStatic;
     [SceneField] private float drawDistance;
+    [SceneField] private Transform[]? bones;
+    [SceneField] private Matrix4x4[]? boneOffsets;
+    [SceneField] private float[]? boneRadii;
 
     [NonSerialized] internal int SystemIndex = -1;
     [NonSerialized] internal List<StaticBatchSlot>? Batches;
@@ -87,6 +91,53 @@ public sealed class MeshRenderer : Behaviour
             drawDistance = value;
             StaticChanged();
         }
+    }
+
+    /// <summary>Most bones one jointed renderer may have.</summary>
+    public const int MaxBones = 64;
+
+    /// <summary>
+    /// For a jointed mesh (one with <see cref="Mesh.BoneIndices"/>): the transforms its vertices follow,
+    /// so that a figure of many moving parts draws in one call per material. A bone switched off in
+    /// the hierarchy hides its vertices. Null for an ordinary renderer. Made by <see cref="JointedMesh.Combine"/>.
+    /// </summary>
+    public Transform[]? Bones => bones;
+
+    /// <summary>Per bone: the matrix from the mesh's bone space to the bone's own space (applied before the bone's transform).</summary>
+    public Matrix4x4[]? BoneOffsets => boneOffsets;
+
+    /// <summary>Per bone: how far its vertices reach from the bone's origin, for culling.</summary>
+    public float[]? BoneRadii => boneRadii;
+
+    /// <summary>Makes this a jointed renderer of <paramref name="jointed"/>; arrays are one entry per bone.</summary>
+    public void SetJointed(Mesh jointed, Transform[] boneList, Matrix4x4[] offsets, float[] radii)
+    {
+        if (boneList.Length > MaxBones || offsets.Length != boneList.Length || radii.Length != boneList.Length)
+            throw new ArgumentException($"a jointed renderer takes up to {MaxBones} bones with one offset and radius each");
+        bones = boneList;
+        boneOffsets = offsets;
+        boneRadii = radii;
+        Static = false;
+        Mesh = jointed;
+    }
+
+    /// <summary>The world box of a jointed renderer's bones, each grown by its reach; false for an ordinary renderer.</summary>
+    public bool TryGetJointedBounds(out Bounds bounds)
+    {
+        bounds = default;
+        if (bones is not { Length: > 0 } list || boneRadii is not { } radii) return false;
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        for (int i = 0; i < list.Length; i++)
+        {
+            if (list[i] is not { } bone) continue;
+            var p = bone.Position;
+            var r = new Vector3(radii[i]);
+            min = Vector3.Min(min, p - r);
+            max = Vector3.Max(max, p + r);
+        }
+        if (min.X > max.X) return false;
+        bounds = Bounds.FromMinMax(min, max);
+        return true;
     }
 
     /// <summary>True while merged into a static batch (drawn by it rather than on its own).</summary>

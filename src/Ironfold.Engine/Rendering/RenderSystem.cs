@@ -150,7 +150,8 @@ public sealed class RenderSystem : EngineSystem
     internal void Add(MeshRenderer r)
     {
         if (r.SystemIndex >= 0) return;
-        if (r.Static && r.Mesh is { Problem: null } mesh)
+        // A jointed mesh's vertices sit in its bones' spaces: it never bakes into the world.
+        if (r.Static && r.Bones is null && r.Mesh is { Problem: null } mesh)
         {
             r.SystemIndex = int.MaxValue;
             // Switched back on unchanged: its baked pieces show again, nothing is merged anew.

@@ -68,6 +68,41 @@ public static class MachineArt
         return root;
     }
 
+    /// <summary>
+    /// A small propeller plane that lifts off like the flyer: fuselage, wings, tail, fixed gear and a
+    /// "Propeller" pivot at the nose (turning about z) and a "TailFan" pivot in the fin.
+    /// </summary>
+    public static SceneObject Plane(SceneObject parent, ArtLibrary lib, string name = "PlaneModel")
+    {
+        var root = ArtKit.Pivot(parent, name, Vector3.Zero);
+        var hull = lib.FlyerMain;
+        ArtKit.Part(root, "Fuselage", lib.Sphere, hull, new Vector3(0, 1.45f, 0.2f), new Vector3(1.3f, 1.3f, 6.4f));
+        ArtKit.Part(root, "Cowling", lib.Cylinder, lib.Joint, new Vector3(0, 1.45f, 3.1f), new Vector3(1.0f, 0.5f, 1.0f), new Vector3(90, 0, 0));
+        ArtKit.Part(root, "Canopy", lib.Sphere, lib.Glass, new Vector3(0, 2.0f, 0.9f), new Vector3(0.8f, 0.7f, 1.8f));
+        ArtKit.Part(root, "Wing", lib.Cube, hull, new Vector3(0, 1.25f, 0.6f), new Vector3(9.0f, 0.14f, 1.5f));
+        ArtKit.Part(root, "WingStripe", lib.Cube, lib.RobotWings, new Vector3(0, 1.33f, 0.6f), new Vector3(9.02f, 0.02f, 0.4f));
+        ArtKit.Part(root, "TailPlane", lib.Cube, hull, new Vector3(0, 1.6f, -2.7f), new Vector3(3.2f, 0.1f, 0.9f));
+        ArtKit.Part(root, "TailFin", lib.Cube, lib.RobotWings, new Vector3(0, 2.25f, -2.8f), new Vector3(0.1f, 1.3f, 1.0f), new Vector3(-12, 0, 0));
+        foreach (var side in new[] { -1f, 1f })
+        {
+            string s = side < 0 ? "L" : "R";
+            ArtKit.Part(root, "Strut" + s, lib.Cube, lib.Joint, new Vector3(0.9f * side, 0.7f, 1.0f), new Vector3(0.08f, 1.1f, 0.08f), new Vector3(0, 0, 25 * side));
+            ArtKit.Part(root, "Wheel" + s, lib.Cylinder, lib.Tyre, new Vector3(1.15f * side, 0.3f, 1.0f), new Vector3(0.6f, 0.18f, 0.6f), new Vector3(0, 0, 90));
+            ArtKit.Part(root, "WingTip" + s, lib.Cube, lib.TailLight, new Vector3(4.5f * side, 1.25f, 0.6f), new Vector3(0.08f, 0.16f, 0.5f));
+        }
+        ArtKit.Part(root, "TailStrut", lib.Cube, lib.Joint, new Vector3(0, 0.7f, -2.6f), new Vector3(0.06f, 0.7f, 0.06f));
+        ArtKit.Part(root, "TailWheel", lib.Cylinder, lib.Tyre, new Vector3(0, 0.3f, -2.6f), new Vector3(0.3f, 0.1f, 0.3f), new Vector3(0, 0, 90));
+        var prop = ArtKit.Pivot(root, "Propeller", new Vector3(0, 1.45f, 3.65f));
+        ArtKit.Part(prop, "Spinner", lib.Sphere, lib.Chrome, Vector3.Zero, new Vector3(0.4f, 0.4f, 0.5f));
+        for (int i = 0; i < 3; i++)
+            ArtKit.Part(prop, "Blade" + i, lib.Cube, lib.Rotor, Vector3.Zero, new Vector3(0.16f, 2.4f, 0.04f), new Vector3(0, 0, 120f * i));
+        var fan = ArtKit.Pivot(root, "TailFan", new Vector3(0.08f, 2.3f, -3.1f));
+        for (int i = 0; i < 2; i++)
+            ArtKit.Part(fan, "FanBlade" + i, lib.Cube, lib.Rotor, Vector3.Zero, new Vector3(0.03f, 0.7f, 0.1f), new Vector3(90f * i, 0, 0));
+        RigidMerge.Apply(root, "Propeller", "TailFan");
+        return root;
+    }
+
     /// <summary>An enemy gun turret: base, turning "Head" pivot with a "Barrel".</summary>
     public static SceneObject Turret(SceneObject parent, ArtLibrary lib, string name = "TurretModel")
     {
@@ -107,6 +142,8 @@ public static class MachineArt
             ArtKit.Part(knee, "Shin" + s, lib.Cube, hull, new Vector3(0, -0.22f, 0), new Vector3(0.3f, 0.45f, 0.34f));
             ArtKit.Part(knee, "Foot" + s, lib.Cube, lib.Joint, new Vector3(0, -0.45f, 0.08f), new Vector3(0.32f, 0.1f, 0.5f));
         }
+        // One call per material for a walker of many limbs (squads of them march through the cut scene).
+        JointedMesh.Combine(root);
         return root;
     }
 

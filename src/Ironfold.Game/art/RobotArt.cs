@@ -6,6 +6,7 @@ using Ironfold.Engine.Rendering;
 /// The player's robot: a jointed figure about 2.3 units tall, feet at the origin, facing +z. Joints
 /// are empty pivots named for the walk cycle: "Hips", "Torso", "Head", "ShoulderL/R", "ElbowL/R",
 /// "HipL/R", "KneeL/R", "WingL/R". The body wears the shared robot material, the wings the wing material.
+/// The parts draw as one jointed mesh (a child "Jointed"): one call per material, however the joints move.
 /// </summary>
 public static class RobotArt
 {
@@ -55,6 +56,7 @@ public static class RobotArt
             ArtKit.Part(wing, "WingPanel" + s, cube, wings, new Vector3(0.38f * side, 0.02f, 0), new Vector3(0.74f, 0.46f, 0.05f));
             ArtKit.Part(wing, "WingTip" + s, cube, wings, new Vector3(0.8f * side, 0.16f, 0), new Vector3(0.18f, 0.3f, 0.05f), new Vector3(0, 0, -20f * side));
         }
+        JointedMesh.Combine(root);
         return root;
     }
 }

@@ -35,7 +35,7 @@ public static class FlightSetup
         var copter = Helicopter(scene.Create("PlayerCopterHolder"), lib, FlightArt.Of(world), CopterName);
         copter.Transform.Position = parkedAt;
 
-        var camera = FlightCamera(scene, copter);
+        var camera = FlightCamera(scene, copter, "CopterCamera");
         var link = copter.AddComponent<FlightCameraLink>();
         link.robotCamera = robotCamera;
         link.flightCamera = camera;
@@ -122,10 +122,20 @@ public static class FlightSetup
         box.Size = size;
     }
 
-    /// <summary>The flight camera: a rig that trails the machine, the camera behind and above on a child.</summary>
-    private static SceneObject FlightCamera(Scene scene, SceneObject copter)
+    /// <summary>
+    /// What the level scene adds once the flight HUD is built: the touch flight controls with their
+    /// settings switch, and the plane parked on the square.
+    /// </summary>
+    public static void Complete(FlightHudRefs? flightHud, FlightRefs flight, HudRefs hud, SceneObject robotCamera)
     {
-        var rig = scene.Create("CopterCamera");
+        FlightControls.Build(flightHud, flight, hud);
+        PlaneSetup.Build(flightHud, flight, hud, robotCamera);
+    }
+
+    /// <summary>A flight camera: a rig that trails the machine, the camera behind and above on a child; built inactive.</summary>
+    public static SceneObject FlightCamera(Scene scene, SceneObject copter, string name)
+    {
+        var rig = scene.Create(name);
         var follow = rig.AddComponent<FollowTargetCamera>();
         follow.Target = copter.Transform;
         var eye = new SceneObject("FlightCamera", rig) { Tag = Camera.MainCameraTag };

@@ -120,7 +120,7 @@ public static class GamePlayScene
         loader.levelsArray = LevelTemplates.Build(scene.Create("Levels"), lib, layout, hud.Hud, secondRobot);
         StreetLife.Build(scene, lib, layout);
         TouchCameraSetup.Build(scene, hud, follow);
-        FlightControls.Build(CopterLevelSetup.Build(scene, hud, flight, robotCamera, footRobot), flight, hud);
+        FlightSetup.Complete(CopterLevelSetup.Build(scene, hud, flight, robotCamera, footRobot), flight, hud, robotCamera);
         CombatSetup.Build(scene, lib);
     }
 

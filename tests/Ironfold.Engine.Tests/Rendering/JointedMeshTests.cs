@@ -1,0 +1,103 @@
+using System.Numerics;
+using Ironfold.Engine.Core;
+using Ironfold.Engine.Rendering;
+
+namespace Ironfold.Engine.Tests.Rendering;
+
+public class JointedMeshTests
+{
+    /// <summary>A little figure: a scaled body, an arm on a turned shoulder, a mirrored hand.</summary>
+    private static (RenderWorld W, SceneObject Root, SceneObject Shoulder) Figure(Material skin, Material metal)
+    {
+        var w = new RenderWorld();
+        SceneObject root = null!, shoulder = null!;
+        w.Load("Yard", scene =>
+        {
+            root = scene.Create("Figure");
+            root.Transform.Position = new Vector3(10f, 0f, 5f);
+            w.AddRenderer(Mesh.Box(1f), skin, new Vector3(0f, 1f, 0f), parent: root).Transform.LocalScale = new Vector3(0.6f, 1f, 0.4f);
+            shoulder = w.World.CreateObject("Shoulder", root);
+            shoulder.Transform.LocalPosition = new Vector3(0.5f, 1.4f, 0f);
+            shoulder.Transform.LocalEulerAngles = new Vector3(0f, 0f, 30f);
+            w.AddRenderer(Mesh.Box(1f), metal, new Vector3(0f, -0.3f, 0f), parent: shoulder).Transform.LocalScale = new Vector3(0.2f, 0.6f, 0.2f);
+            w.AddRenderer(Mesh.Cone(0.5f, 1f, 6), skin, new Vector3(0f, -0.7f, 0f), parent: shoulder).Transform.LocalScale = new Vector3(-0.2f, 0.2f, 0.2f);
+        });
+        return (w, root, shoulder);
+    }
+
+    /// <summary>Where the jointed mesh puts each vertex: bone offset, then the bone's world matrix.</summary>
+    private static List<Vector3> Posed(MeshRenderer r)
+    {
+        var mesh = r.Mesh!;
+        var list = new List<Vector3>();
+        for (int v = 0; v < mesh.VertexCount; v++)
+        {
+            int b = mesh.BoneIndices![v];
+            list.Add(Vector3.Transform(mesh.Vertices[v], r.BoneOffsets![b] * r.Bones![b].LocalToWorldMatrix));
+        }
+        return list;
+    }
+
+    [Fact]
+    public void A_figure_becomes_one_renderer_with_a_sub_mesh_per_material_that_poses_like_its_parts()
+    {
+        Material skin = new("Skin"), metal = new("Metal");
+        var (w, root, shoulder) = Figure(skin, metal);
+        var parts = root.GetComponentsInChildren<MeshRenderer>();
+        var expected = parts.SelectMany(p => p.Mesh!.Vertices.Select(v => Vector3.Transform(v, p.Transform.LocalToWorldMatrix))).ToList();
+        int triangles = parts.Sum(p => p.Mesh!.TriangleCount);
+
+        var jointed = JointedMesh.Combine(root)!;
+
+        Assert.Same(jointed, Assert.Single(root.GetComponentsInChildren<MeshRenderer>()));
+        Assert.Equal([skin, metal], jointed.Materials);
+        Assert.Equal(triangles, jointed.Mesh!.TriangleCount);
+        Assert.Equal(3, jointed.Bones!.Length);
+        AssertClose(expected, Posed(jointed));
+
+        // Moving a joint moves its parts' vertices with it, as the parts themselves would have moved.
+        shoulder.Transform.LocalEulerAngles = new Vector3(40f, 0f, -60f);
+        var armTip = Posed(jointed)[24];
+        Assert.NotEqual(expected[24], armTip);
+        Assert.True(jointed.TryGetJointedBounds(out var bounds));
+        Assert.True(bounds.Contains(armTip));
+        w.Host.RunFrame();
+        Assert.Contains(jointed, w.Render.Renderers);
+    }
+
+    [Fact]
+    public void A_mirrored_part_keeps_its_faces_pointing_out()
+    {
+        var (_, root, _) = Figure(new Material("Skin"), new Material("Metal"));
+        var jointed = JointedMesh.Combine(root)!;
+        var mesh = jointed.Mesh!;
+        // Bone space of each part is its scaled local space: winding must agree with the normals there.
+        MeshAssert.FrontFacesAgreeWithNormals(mesh);
+    }
+
+    [Fact]
+    public void A_figure_that_cannot_be_jointed_is_left_as_it_was()
+    {
+        var w = new RenderWorld();
+        SceneObject crowd = null!, glassy = null!;
+        w.Load("Yard", scene =>
+        {
+            crowd = scene.Create("Crowd");
+            for (int i = 0; i <= MeshRenderer.MaxBones; i++) w.AddRenderer(Mesh.Box(1f), null, new Vector3(i, 0f, 0f), parent: crowd);
+            glassy = scene.Create("Glassy");
+            w.AddRenderer(Mesh.Box(1f), new Material("Glass") { Transparent = true }, Vector3.Zero, parent: glassy);
+        });
+
+        Assert.Null(JointedMesh.Combine(crowd));
+        Assert.Null(JointedMesh.Combine(glassy));
+        Assert.Equal(MeshRenderer.MaxBones + 1, crowd.GetComponentsInChildren<MeshRenderer>().Count);
+        Assert.Single(glassy.GetComponentsInChildren<MeshRenderer>());
+    }
+
+    private static void AssertClose(List<Vector3> expected, List<Vector3> actual)
+    {
+        Assert.Equal(expected.Count, actual.Count);
+        for (int i = 0; i < expected.Count; i++)
+            Assert.True(Vector3.Distance(expected[i], actual[i]) < 1e-4f, $"vertex {i}: {actual[i]} instead of {expected[i]}");
+    }
+}

@@ -1,0 +1,80 @@
+using System.Numerics;
+using Ironfold.Engine.Core;
+using Ironfold.Engine.Input;
+using Ironfold.Game.Tests.Scenes;
+using Volarix.PhysicsModel;
+
+namespace Ironfold.Game.Tests.Flight;
+
+/// <summary>The plane parked on the square of the helicopter levels, boarded on foot, flown and left.</summary>
+public sealed class PlaneLevelTests
+{
+    [Fact]
+    public void Robot_walks_up_boards_flies_lands_and_steps_out_beside_the_plane()
+    {
+        var (world, host) = GamePlaySceneTests.Start(6);
+        var hudObj = world.FindWithTag("GamePlayHud")!.GetComponent<GamePlayHud>()!;
+        hudObj.CloseObjectiveDialog();
+        host.RunFor(2f);
+        var hangar = world.FindObjectOfType<PlaneHangar>()!;
+        var copter = world.Find(FlightSetup.CopterName)!;
+        var refs = world.FindObjectOfType<ReferenceToPlayers>()!;
+        // Out of the helicopter on foot, as the transformation would leave it.
+        copter.SetActive(false);
+        var robot = refs.player!;
+        robot.SetActive(true);
+        robot.Transform.Position = PlaneSetup.ParkingSpot + new Vector3(0f, 0.1f, -20f);
+        host.RunFrames(3);
+        Assert.False(hangar.boardButton!.ActiveSelf);
+
+        robot.Transform.Position = PlaneSetup.ParkingSpot + new Vector3(0f, 0.1f, -6.5f);
+        host.RunFrames(3);
+        Assert.True(hangar.boardButton.ActiveSelf);
+        InputSystem.Of(world).Script.TapKey(Key.V);
+        host.RunFrames(2);
+        Assert.True(hangar.Flying);
+        Assert.False(robot.ActiveSelf);
+        Assert.False(hangar.parked!.ActiveSelf);
+        var plane = hangar.plane!;
+        Assert.True(plane.ActiveInHierarchy);
+        Assert.True(hangar.planeCamera!.ActiveInHierarchy);
+        Assert.False(hangar.robotCamera!.ActiveSelf);
+
+        // It lifts itself off like the helicopter, and the leave button waits for the ground.
+        host.RunFor(3f);
+        Assert.InRange(plane.Transform.Position.Y, 5f, 14f);
+        Assert.False(hangar.leaveButton!.ActiveSelf);
+        var model = plane.GetComponentInChildren<PlanePhysicsModel>()!;
+        Assert.Equal(20f, model.CurrentHeightForce);
+
+        // Forward, then down on the square's stone again.
+        InputSystem.Of(world).Script.HoldKey(Key.W, 0.15f);
+        host.RunFor(2f);
+        InputSystem.Of(world).Script.HoldKey(Key.H, 6f);
+        InputSystem.Of(world).Script.HoldKey(Key.C, 1.5f);
+        host.RunFor(6f);
+        Assert.True(model.IsOnGround, $"at {plane.Transform.Position} probe {model.DistanceToGround} F {model.CurrentHeightForce}");
+        host.RunFrames(2);
+        Assert.True(hangar.leaveButton.ActiveSelf);
+        var landedAt = plane.Transform.Position;
+        InputSystem.Of(world).Script.TapKey(Key.V);
+        host.RunFrames(2);
+        Assert.False(hangar.Flying);
+        Assert.True(robot.ActiveSelf);
+        Assert.True(hangar.parked.ActiveSelf);
+        Assert.True(Vector3.Distance(hangar.parked.Transform.Position, landedAt) < 0.01f);
+        float apart = Vector2.Distance(new Vector2(robot.Transform.Position.X, robot.Transform.Position.Z), new Vector2(landedAt.X, landedAt.Z));
+        Assert.InRange(apart, 5f, 7f);
+        Assert.True(hangar.robotCamera.ActiveSelf);
+        Assert.Empty(world.Log.Captured(LogLevel.Error));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void Foot_levels_have_no_plane(int level)
+    {
+        var (world, _) = GamePlaySceneTests.Start(level);
+        Assert.Null(world.FindObjectOfType<PlaneHangar>());
+    }
+}
