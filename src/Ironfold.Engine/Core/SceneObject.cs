@@ -103,7 +103,7 @@ public sealed class SceneObject
         }
     }
 
-    public IReadOnlyList<Component> Components => components;
+    public ListView<Component> Components => new(components);
 
     public bool CompareTag(string other) => tag == other;
 

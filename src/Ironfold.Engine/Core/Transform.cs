@@ -56,7 +56,7 @@ public sealed class Transform
 
     public int ChildCount => children.Count;
     public Transform GetChild(int index) => children[index];
-    public IReadOnlyList<Transform> Children => children;
+    public ListView<Transform> Children => new(children);
 
     // ---- local placement ----
 

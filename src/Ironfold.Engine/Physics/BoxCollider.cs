@@ -24,6 +24,8 @@ public sealed class BoxCollider : Collider
         }
     }
 
+    internal override Vector4 ShapeSize => new(size, 0f);
+
     internal override RigidBodyShape? CreatePrimitive(Vector3 scale)
     {
         var s = Vector3.Abs(size * scale);

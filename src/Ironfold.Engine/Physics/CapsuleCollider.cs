@@ -71,6 +71,8 @@ public sealed class CapsuleCollider : Collider
         _ => Quaternion.Identity,
     };
 
+    internal override Vector4 ShapeSize => new(radius, height, (float)direction, 0f);
+
     internal override RigidBodyShape? CreatePrimitive(Vector3 scale)
     {
         var s = Vector3.Abs(scale);

@@ -25,6 +25,9 @@ public abstract class Collider : Behaviour
     [NonSerialized] internal bool InStatic;
     [NonSerialized] internal int StaticIndex = -1;
     [NonSerialized] internal RigidBodyShape[] Shapes = [];
+    // A pooled copy keeps its last volume while it waits, to take it up again if nothing changed.
+    [NonSerialized] internal RigidBodyShape[]? ParkedShapes;
+    [NonSerialized] internal (Vector4 Size, Vector3 Scale) ParkedKey;
     [NonSerialized] internal List<Collider>? Ignored;
     [NonSerialized] internal int QueryStamp;
     [NonSerialized] internal int TriggerStamp;
@@ -87,6 +90,9 @@ public abstract class Collider : Behaviour
 
     /// <summary>Creates the primitive, sized by <paramref name="scale"/>; null when the collider cannot be built.</summary>
     internal abstract RigidBodyShape? CreatePrimitive(Vector3 scale);
+
+    /// <summary>What the primitive is made from, besides the scale: a rebuilt volume differs when this does.</summary>
+    internal virtual Vector4 ShapeSize => default;
 
     /// <summary>Extra rotation of the primitive relative to the object (capsule axis).</summary>
     internal virtual Quaternion PrimitiveRotation => Quaternion.Identity;

@@ -114,6 +114,11 @@ public sealed partial class PhysicsSystem
     {
         if (c.Shapes.Length == 0) return;
         var owner = c.InStatic ? staticBody : c.Body?.Handle;
+        if (!c.InStatic && !c.IsMesh && IsPooled(c))
+        {
+            c.ParkedShapes = c.Shapes;
+            c.ParkedKey = (c.ShapeSize, c.Transform.LossyScale);
+        }
         foreach (var s in c.Shapes)
         {
             shapeOwners.Remove(s.ShapeId);
@@ -176,6 +181,14 @@ public sealed partial class PhysicsSystem
         try
         {
             if (c.IsMesh) return BuildMesh((MeshCollider)c, rb);
+            if (rb is not null && c.ParkedShapes is [ColliderShape parked] kept && parked.RigidBody is null
+                && c.ParkedKey == (c.ShapeSize, c.Transform.LossyScale))
+            {
+                c.ParkedShapes = null;
+                PlaceShape(parked, c, rb);
+                return kept;
+            }
+            c.ParkedShapes = null;
             var primitive = c.CreatePrimitive(c.Transform.LossyScale);
             if (primitive is null) return [];
             var shape = new ColliderShape(primitive, c);
@@ -188,6 +201,9 @@ public sealed partial class PhysicsSystem
             return [];
         }
     }
+
+    /// <summary>True for a component of a copy that came from a pool: its volume and body are kept while it waits.</summary>
+    private static bool IsPooled(Component c) => c.SceneObject.Transform.Root.SceneObject.PoolMember is not null;
 
     private static void PlaceShape(ColliderShape shape, Collider c, Rigidbody? rb)
     {

@@ -35,6 +35,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
     private StaticPose[] staticPoses = new StaticPose[64];
     private readonly Dictionary<ulong, Collider> shapeOwners = [];
     private readonly List<Collider> colliderScratch = [];
+    private readonly List<Arbiter> arbiterScratch = [];
     private int nextRegistration;
     private bool disposed;
 
@@ -160,8 +161,9 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
                     if (collider.RegistrationId != 0) Unregister(collider);
                     ForgetIgnores(collider);
                     break;
-                case Rigidbody rb when rb.Handle is not null:
-                    RemoveBody(rb);
+                case Rigidbody rb:
+                    if (rb.Handle is not null) RemoveBody(rb);
+                    DropParked(rb);
                     break;
             }
         }
@@ -173,8 +175,11 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
     {
         if (disposed || rb.Handle is not null) return;
         rb.System = this;
-        var handle = jitter.CreateRigidBody();
+        var handle = rb.Parked ?? jitter.CreateRigidBody();
+        bool reused = rb.Parked is not null;
+        rb.Parked = null;
         rb.ConfigureHandle(handle);
+        if (reused) handle.SetActivationState(true);
         Vector3 pivot = rb.Transform.Position;
         Quaternion rotation = rb.Transform.Rotation;
         rb.Com = Vector3.Zero;
@@ -212,7 +217,11 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         }
         rb.Colliders.Clear();
         handle.BeginCollide -= rb.BeginHandler;
-        if (!disposed) jitter.Remove(handle);
+        if (!disposed)
+        {
+            if (IsPooled(rb)) Park(rb, handle);
+            else jitter.Remove(handle);
+        }
         rb.Handle = null;
         int index = rb.BodyIndex;
         if (index >= 0 && index < bodies.Count && bodies[index] == rb)
@@ -229,9 +238,34 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         rb.PendingAngularImpulse = Vector3.Zero;
     }
 
+    /// <summary>Keeps a pooled copy's body in the library as an empty static body at rest, so its next use makes none.</summary>
+    private void Park(Rigidbody rb, JRigidBody handle)
+    {
+        // Its volumes come back with the same ids: contacts of this use must not carry over to the next.
+        arbiterScratch.Clear();
+        foreach (var arbiter in handle.Contacts) arbiterScratch.Add(arbiter);
+        foreach (var arbiter in arbiterScratch) jitter.Remove(arbiter);
+        arbiterScratch.Clear();
+        handle.Velocity = JVector.Zero;
+        handle.AngularVelocity = JVector.Zero;
+        handle.Force = JVector.Zero;
+        handle.Torque = JVector.Zero;
+        // Kinematic rather than static: a static body is put to sleep at the next step, which would
+        // swallow the wake-up of a reuse in the very next frame. Without shapes it touches nothing.
+        handle.MotionType = MotionType.Kinematic;
+        rb.Parked = handle;
+    }
+
+    private void DropParked(Rigidbody rb)
+    {
+        if (rb.Parked is { } parked && !disposed) jitter.Remove(parked);
+        rb.Parked = null;
+    }
+
     /// <summary>A body component went away for good: colliders it left behind become static geometry.</summary>
     internal void OnBodyDestroyed(Rigidbody rb)
     {
+        DropParked(rb);
         if (disposed || rb.SceneObject.IsDestroyed) return;
         colliderScratch.Clear();
         rb.SceneObject.GetComponentsInChildren(colliderScratch);

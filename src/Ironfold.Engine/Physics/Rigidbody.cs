@@ -31,6 +31,8 @@ public sealed partial class Rigidbody : Behaviour
     [SceneField] private bool continuousCollision;
 
     [NonSerialized] internal JRigidBody? Handle;
+    // A pooled copy's body waits in the library's world as an empty static body, to be taken up again.
+    [NonSerialized] internal JRigidBody? Parked;
     [NonSerialized] internal PhysicsSystem? System;
     [NonSerialized] internal int BodyIndex = -1;
     [NonSerialized] internal readonly List<Collider> Colliders = [];

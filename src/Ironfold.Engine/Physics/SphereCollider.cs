@@ -24,6 +24,8 @@ public sealed class SphereCollider : Collider
         }
     }
 
+    internal override Vector4 ShapeSize => new(radius, 0f, 0f, 0f);
+
     internal override RigidBodyShape? CreatePrimitive(Vector3 scale)
     {
         var s = Vector3.Abs(scale);

@@ -115,6 +115,58 @@ public class PoolTests
     }
 
     [Fact]
+    public void AReusedBodyFliesAndHitsExactlyLikeAFreshCopy()
+    {
+        var (pw, template) = Fixture();
+        var world = pw.World;
+        pw.Ground();
+        var wall = pw.StaticBox("wall", new Vector3(0f, 1f, 6f), new Vector3(4f, 4f, 1f));
+        var start = new Vector3(0f, 1f, 0f);
+        template.AddComponent<ContactLog>();
+
+        (Vector3 Position, int Hits) Fly(SceneObject shot)
+        {
+            var log = shot.GetComponent<ContactLog>()!;
+            shot.GetComponent<Rigidbody>()!.Velocity = new Vector3(0f, 0f, 10f);
+            pw.Step(40);
+            return (shot.Transform.Position, log.Count("collision"));
+        }
+
+        var first = world.Spawn(template, start, Quaternion.Identity);
+        var fresh = Fly(first);
+        Assert.Equal(1, fresh.Hits); // it reached the wall
+        world.Despawn(first);
+        pw.Step();
+        pw.Step(); // a step while it waits, as between a hit and the next shot
+
+        var again = world.Spawn(template, start, Quaternion.Identity);
+        Assert.Same(first, again);
+        var reused = Fly(again);
+        Assert.Equal(fresh.Hits, reused.Hits);
+        BodyTests.AssertClose(fresh.Position, reused.Position, 1e-4f);
+        Assert.Empty(pw.Errors);
+        _ = wall;
+    }
+
+    [Fact]
+    public void AVolumeChangedDuringUseIsBuiltAfreshOnReuse()
+    {
+        var (pw, template) = Fixture();
+        var world = pw.World;
+        var shot = world.Spawn(template, Vector3.Zero, Quaternion.Identity);
+        shot.GetComponent<SphereCollider>()!.Radius = 2f;
+        world.Despawn(shot);
+        pw.Step();
+        world.Spawn(template, Vector3.Zero, Quaternion.Identity);
+        pw.Step();
+        var hits = new List<Collider>();
+        pw.Physics.OverlapSphere(new Vector3(1f, 0f, 0f), 0.5f, hits);
+        Assert.Empty(hits); // back to the template's 0.2
+        pw.Physics.OverlapSphere(new Vector3(0.5f, 0f, 0f), 0.4f, hits);
+        Assert.Single(hits);
+    }
+
+    [Fact]
     public void DelayedDespawnIsDroppedWhenTheCopyWasReusedMeanwhile()
     {
         var (pw, template) = Fixture();
