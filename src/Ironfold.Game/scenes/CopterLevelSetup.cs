@@ -13,8 +13,8 @@ public static class CopterLevelSetup
 {
     public const string ControllerName = "CopterTransform";
 
-    /// <summary>The robot's stick moves right of the radar, which takes the bottom-left corner.</summary>
-    public static readonly Vector2 StickBesideRadar = new(224f, 40f);
+    /// <summary>The robot's stick moves up over the radar, which takes the bottom-left corner; it stays out of the middle of the view.</summary>
+    public static readonly Vector2 StickBesideRadar = new(30f, 215f);
 
     public static FlightHudRefs? Build(Scene scene, HudRefs hud, FlightRefs flight, SceneObject robotCamera, SceneObject footRobot)
     {
@@ -58,6 +58,16 @@ public static class CopterLevelSetup
         // Both forms carry hit points to hand over; whichever set-up runs first adds them.
         foreach (var robot in hud.Transformer.myRobot.Append(footRobot).Append(flight.Copter))
             if (robot is not null && robot.GetComponent<DamageManager>() is null) robot.AddComponent<PlayerDamageManager>();
+
+        // One control set at a time, as between the robot and the car: whichever set is shown sends the others away.
+        var robotControls = hud.Transformer.MyRobotControls!;
+        var carControls = hud.Transformer.CarControls!;
+        foreach (var set in new[] { robotControls, carControls })
+        {
+            var exclusive = set.GetComponent<ExclusiveScreen>() ?? set.AddComponent<ExclusiveScreen>();
+            exclusive.others = [.. exclusive.others, refs.CopterControls];
+        }
+        refs.CopterControls.AddComponent<ExclusiveScreen>().others = [robotControls, carControls];
 
         flight.CopterCamera.AddComponent<SnapWhenShown>();
         RectTransform.Of(hud.Joystick.SceneObject).AnchoredPosition = StickBesideRadar;

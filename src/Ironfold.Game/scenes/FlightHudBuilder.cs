@@ -57,7 +57,7 @@ public static class FlightHudBuilder
     public static readonly Vector2 TransformButtonCentre = new(-110f, 340f);
 
     /// <summary>Where the into-helicopter button goes on levels that also offer the car: above the car's button.</summary>
-    public static readonly Vector2 BesideCarButtonCentre = new(-110f, 484f);
+    public static readonly Vector2 BesideCarButtonCentre = new(-110f, 510f);
 
     private static readonly Color Glass = new(0.02f, 0.04f, 0.07f, 0.55f);
 
@@ -138,7 +138,7 @@ public static class FlightHudBuilder
         var heightUp = Readout(engineView.SceneObject, "HeigthUpView", 1);
         var upDrag = Readout(engineView.SceneObject, "UpDragView", 2);
         var heightView = Readout(engineView.SceneObject, "HeigthView", 3);
-        var info = Ui.Toggle(panel, "InfoToggle", "INFO", isOn: false, new Vector2(110f, 40f)).At(Ui.Anchors.TopLeft, new Vector2(262f, -346f));
+        var info = Ui.Toggle(panel, "InfoToggle", "INFO", isOn: false, new Vector2(110f, 40f)).At(Ui.Anchors.TopLeft, new Vector2(24f, -466f));
         info.OnValueChanged.AddCall(hud, nameof(UIGameController.ShowInfoPanel));
 
         // The transformation buttons of the helicopter levels, above the car's pair.

@@ -81,6 +81,7 @@ public static class FlightSetup
         AddBox(copter, new Vector3(0f, 1.75f, -3.4f), new Vector3(0.5f, 0.6f, 4f));
 
         var model = MachineArt.Flyer(copter, lib, "CopterModel");
+        model.AddComponent<StepSmoother>();
 
         var controller = copter.AddComponent<HelicopterPlayerController>();
         controller.PhysicsModel = HelicopterModelTemplate().GetComponent<HelicopterPhysicsModel>();

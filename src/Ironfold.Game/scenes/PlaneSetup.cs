@@ -81,6 +81,7 @@ public static class PlaneSetup
         body.Constraints = RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ;
         foreach (var (centre, size) in Boxes) AddBox(plane, centre, size);
         var model = MachineArt.Plane(plane, lib, "PlaneModel");
+        model.AddComponent<StepSmoother>();
 
         var template = new SceneObject("PlanePhysics");
         var settings = template.AddComponent<PlanePhysicSettings>();

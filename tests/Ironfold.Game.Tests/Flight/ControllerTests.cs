@@ -245,3 +245,46 @@ public sealed class PlayerControllerTests
         Assert.False(f.Input!.HasSubscribers);
     }
 }
+
+public sealed class StepSmootherTests
+{
+    [Fact]
+    public void Model_is_drawn_between_the_last_two_steps_and_jumps_with_a_teleport()
+    {
+        var world = new World();
+        world.MakeCurrent();
+        world.RegisterScene("S", _ => { });
+        world.LoadSceneNow("S");
+        var body = world.CreateObject("Body");
+        var model = new SceneObject("Model", body);
+        model.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
+        model.AddComponent<StepSmoother>();
+        var mover = body.AddComponent<StepMover>();
+        var host = new HeadlessHost(world, 1f / 60f);
+        host.RunFrames(30);
+        // Moving 1 unit a step along x: the model trails the body by less than a step, at its offset.
+        float lag = body.Transform.Position.X - model.Transform.Position.X;
+        Assert.InRange(lag, 0f, 1f);
+        Assert.Equal(1f, model.Transform.Position.Y, 4);
+        var seen = new HashSet<float>();
+        for (int i = 0; i < 12; i++)
+        {
+            host.RunFrame();
+            seen.Add(MathF.Round(body.Transform.Position.X - model.Transform.Position.X, 3));
+        }
+        // At 60 frames a second over 50 steps the lag changes frame to frame: drawn positions are spread, not repeated.
+        Assert.True(seen.Count > 3);
+
+        mover.Enabled = false;
+        body.Transform.Position = new Vector3(500f, 0f, 0f);
+        host.RunFrames(2);
+        Assert.Equal(500f, model.Transform.Position.X, 3);
+    }
+
+    /// <summary>Moves its object after every other physics-step behaviour, as the solve does a body.</summary>
+    [ExecutionOrder(5000)]
+    private sealed class StepMover : Behaviour
+    {
+        protected override void FixedUpdate() => Transform.Position += Vector3.UnitX;
+    }
+}
