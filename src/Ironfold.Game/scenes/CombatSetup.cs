@@ -24,7 +24,8 @@ public static class CombatSetup
 
     // Every level starts on the street south of the central square (x −6, z −30); the helicopter
     // lifts off there to about 11 m, facing east along the street. A turret with a height stands
-    // on a mast that tall, otherwise on whatever is below its spot.
+    // on a mast that tall, otherwise on whatever is below its spot. The central square stays clear:
+    // the plane parks and lands there.
     public static readonly Placement[] Placements =
     [
         new(3, Kind.GunTurret, new(45f, 9.9f, -30f)),
@@ -33,12 +34,12 @@ public static class CombatSetup
         new(2, Kind.GunTurret, new(50f, 0f, -26f)),
         new(2, Kind.Copter, new(0f, 30f, 60f), 40f),
         new(6, Kind.RocketTurret, new(60f, 0f, -34f)),
-        new(6, Kind.GunTurret, new(-6f, 0f, 16f)),
+        new(6, Kind.GunTurret, new(-6f, 0f, 60f)),
         new(6, Kind.Copter, new(-30f, 34f, 60f), 50f),
-        new(8, Kind.GunTurret, new(10f, 0f, 10f)),
+        new(8, Kind.GunTurret, new(10f, 0f, -60f)),
         new(8, Kind.GunTurret, new(90f, 12f, -30f)),
         new(8, Kind.RocketTurret, new(30f, 0f, 90f)),
-        new(10, Kind.RocketTurret, new(-10f, 0f, 15f)),
+        new(10, Kind.RocketTurret, new(-70f, 0f, 15f)),
         new(10, Kind.Copter, new(30f, 36f, 40f), 50f),
         new(10, Kind.Copter, new(-40f, 30f, 90f), 40f),
         new(12, Kind.GunTurret, new(70f, 0f, -26f)),
