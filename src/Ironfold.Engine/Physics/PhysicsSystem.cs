@@ -185,7 +185,8 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         rb.Com = Vector3.Zero;
         handle.Orientation = rotation;
         handle.Position = pivot;
-        rb.BeginHandler ??= arbiter => OnBeginCollide(rb, arbiter);
+        // Made in a method of its own: a lambda here would allocate its closure on every call.
+        rb.BeginHandler ??= BeginHandlerFor(rb);
         handle.BeginCollide += rb.BeginHandler;
         rb.BodyIndex = bodies.Count;
         bodies.Add(rb);
@@ -204,6 +205,8 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         rb.LastPosition = rb.Transform.Position;
         rb.LastRotation = rb.Transform.Rotation;
     }
+
+    private Action<Arbiter> BeginHandlerFor(Rigidbody rb) => arbiter => OnBeginCollide(rb, arbiter);
 
     internal void RemoveBody(Rigidbody rb)
     {
@@ -250,9 +253,10 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         handle.AngularVelocity = JVector.Zero;
         handle.Force = JVector.Zero;
         handle.Torque = JVector.Zero;
-        // Kinematic rather than static: a static body is put to sleep at the next step, which would
-        // swallow the wake-up of a reuse in the very next frame. Without shapes it touches nothing.
-        handle.MotionType = MotionType.Kinematic;
+        // It keeps its motion type: a static body is put to sleep at the next step, which would swallow
+        // the wake-up of a reuse in the very next frame, and a change of type costs the library an
+        // island. Without shapes or gravity it touches nothing and soon sleeps.
+        handle.AffectedByGravity = false;
         rb.Parked = handle;
     }
 

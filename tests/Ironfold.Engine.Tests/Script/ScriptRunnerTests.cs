@@ -141,6 +141,23 @@ public class ScriptRunnerTests
     }
 
     [Theory]
+    [InlineData("note-label Score\nexpect-noted Score", null, null)]
+    [InlineData("note-label Score\nexpect-noted Score", "7", "'Score' shows '7', noted '5'")]
+    [InlineData("expect-noted Score", null, "'Score' was never noted")]
+    [InlineData("note-label Nothing", null, "no label on screen on an object named 'Nothing'")]
+    public void ANotedLabelMustStillShowWhatItShowed(string steps, string? changeTo, string? why)
+    {
+        var g = new Game($"wait 0.05\n{steps.Replace("\nexpect", "\nwait 0.05\nexpect")}\nquit\n");
+        var score = Ui.Label(g.World.FindObjectOfType<Canvas>()!.SceneObject, "Score", "5");
+        g.Host.RunFrames(4);
+        if (changeTo is not null) score.Text = changeTo;
+        g.Run();
+        Assert.Equal(why is not null, g.Runner.Failed);
+        if (why is null) Assert.Empty(g.Errors);
+        else Assert.Contains(why, Assert.Single(g.Errors));
+    }
+
+    [Theory]
     [InlineData("expect-store Kills", 1)]
     [InlineData("expect-store Kills 2.5", 1)]
     [InlineData("wait soon", 1)]

@@ -76,6 +76,43 @@ public class CopterLevelTests
         Assert.True(world.FindObjectOfType<UIGameController>()!.PlayerUI!.ActiveInHierarchy);
     }
 
+    [Fact]
+    public void GChangesFormEitherWayTAlsoWhereNoCarIsOfferedAndIFlipsTheReadOuts()
+    {
+        var (world, host) = Flying(6);
+        var keys = world.GetSystem<Ironfold.Engine.Input.InputSystem>()!.Script;
+        var copter = world.Find(FlightSetup.CopterName)!;
+        keys.TapKey(Ironfold.Engine.Input.Key.G);
+        host.RunFor(1.5f);
+        Assert.False(copter.ActiveSelf);
+        keys.TapKey(Ironfold.Engine.Input.Key.T);
+        host.RunFor(1.5f);
+        Assert.True(copter.ActiveSelf);
+        var engine = world.FindObjectOfType<UIGameController>()!.EngineForceView!.SceneObject;
+        Assert.True(engine.ActiveSelf);
+        keys.TapKey(Ironfold.Engine.Input.Key.I);
+        host.RunFrames(3);
+        Assert.False(engine.ActiveSelf);
+    }
+
+    [Fact]
+    public void BesideACarTIsTheCarsAndGTheHelicoptersAndNeitherChangeIsOfferedFromTheOther()
+    {
+        var (world, host) = Flying(3);
+        var keys = world.GetSystem<Ironfold.Engine.Input.InputSystem>()!.Script;
+        var cars = world.FindWithTag("GamePlayHud")!.GetComponent<RobotTransformController>()!;
+        Assert.False(cars.intoCarButton!.ActiveSelf); // no car out of the helicopter
+        keys.TapKey(Ironfold.Engine.Input.Key.G);
+        host.RunFor(1.6f);
+        Assert.True(cars.intoCarButton.ActiveSelf);
+        keys.TapKey(Ironfold.Engine.Input.Key.T);
+        host.RunFor(1.6f);
+        Assert.True(cars.PlayerCar[cars.index].ActiveSelf);
+        Assert.False(world.Find(FlightSetup.CopterName)?.ActiveSelf ?? false);
+        // No flight out of the car.
+        Assert.False(world.FindObjectOfType<RobotCopterTransformController>()!.intoCopterButton!.ActiveSelf);
+    }
+
     [Theory]
     [MemberData(nameof(Screens))]
     public void InFlightTheHudStaysOnScreenApartOutOfTheMiddleAndItsTextFits(int width, int height)
