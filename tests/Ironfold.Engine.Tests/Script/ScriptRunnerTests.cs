@@ -214,3 +214,54 @@ public class ScriptRunnerTests
         Assert.InRange(frames, 60, 61);
     }
 }
+
+public class ScriptWatchStepTests
+{
+    /// <summary>Rolls along x; says "rolling" in the log once a second.</summary>
+    public sealed class Cart : Behaviour
+    {
+        private float said;
+
+        protected internal override void Update()
+        {
+            Transform.Position += new System.Numerics.Vector3(Time.DeltaTime * 2f, 0f, 0f);
+            if (Time.Time - said >= 1f)
+            {
+                said = Time.Time;
+                Log.Info("the cart is rolling");
+            }
+        }
+    }
+
+    private static ScriptRunner Run(string script)
+    {
+        var world = new World();
+        world.Log.StartCapture();
+        world.AddSystem(new InputSystem());
+        world.SetService<IApplication>(new Application());
+        world.RegisterScene("Yard", scene =>
+        {
+            scene.Create("Cart").AddComponent<Cart>();
+            scene.Create("Post");
+        });
+        world.LoadSceneNow("Yard");
+        var runner = world.AddSystem(new ScriptRunner(script, "yard.txt"));
+        new HeadlessHost(world).RunUntil(() => runner.Finished, 600);
+        return runner;
+    }
+
+    [Theory]
+    [InlineData("expect-moving Cart\nexpect-still Post\nexpect-gone Nobody\nwait 1.1\nexpect-log cart is rolling", null)]
+    [InlineData("expect-still Cart", "'Cart' moved 1.00 in 0.5 s")]
+    [InlineData("expect-moving Post", "'Post' moved 0.00 in 0.5 s")]
+    [InlineData("expect-gone Post", "'Post' is still there")]
+    [InlineData("expect-moving Nobody", "no active object named 'Nobody'")]
+    [InlineData("wait 1.1\nexpect-log rolling\nexpect-log rolling", "no log line with 'rolling' since the last look")]
+    [InlineData("expect-log parked", "no log line with 'parked'")]
+    public void Watch_steps_check_motion_absence_and_the_log(string script, string? why)
+    {
+        var runner = Run(script + "\nquit");
+        Assert.Equal(why is not null, runner.Failed);
+        if (why is not null) Assert.Contains(why, runner.Failure);
+    }
+}
