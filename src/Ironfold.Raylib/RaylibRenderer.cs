@@ -31,6 +31,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private SkyShader? sky;
     private RMaterial material;
     private EngineTexture? particleDot;
+    private EngineTexture? shadowBlob;
     private Transparent[] transparent = new Transparent[64];
     private NearBatch[] opaque = new NearBatch[256];
     private int opaqueCount;
@@ -206,6 +207,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
 
         if (camera.ClearFlags == CameraClearFlags.Skybox && sky is not null && !camera.Orthographic) sky.Draw(camera, px, rs.Settings);
+        DrawShadows(rs, camera, frustum, eye, mask);
         if (transparentCount > 0) DrawTransparent(rs);
         DrawParticles(rs, camera, mask);
         End3D(toTexture ? targetW : screenWidth, toTexture ? targetH : screenHeight);
@@ -396,6 +398,66 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
     }
+
+    /// <summary>Every blob shadow in view as one batch of soft dark quads on the ground, fading into the fog with distance.</summary>
+    private void DrawShadows(RenderSystem rs, Camera camera, Frustum frustum, Vector3 eye, int mask)
+    {
+        var shadows = rs.Shadows;
+        if (shadows.Count == 0) return;
+        var settings = rs.Settings;
+        bool fog = settings.Fog && camera.UseFog;
+        var tex = RaylibTextures.Get(ShadowBlob());
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        for (int i = 0; i < shadows.Count; i++)
+        {
+            var s = shadows[i];
+            float alpha = s.Opacity;
+            if (alpha <= 0.01f || (mask & (1 << s.SceneObject.Layer)) == 0) continue;
+            var size = s.Size;
+            var centre = s.GroundPoint + s.GroundNormal * 0.04f;
+            float reach = MathF.Max(size.X, size.Y) * 0.5f;
+            if (!frustum.Intersects(new Bounds(centre, new Vector3(reach * 2f, 0.2f, reach * 2f)))) continue;
+            if (fog) alpha *= 1f - settings.FogFactor(Vector3.Distance(eye, centre));
+            if (alpha <= 0.01f) continue;
+            // Along the object's heading, laid on the ground's slope.
+            var n = s.GroundNormal;
+            var forward = s.Transform.Forward - n * Vector3.Dot(s.Transform.Forward, n);
+            if (forward.LengthSquared() < 1e-6f) forward = Vector3.Cross(Vector3.UnitX, n);
+            forward = Vector3.Normalize(forward);
+            var right = Vector3.Cross(n, forward);
+            var f = forward * (size.Y * 0.5f);
+            var r = right * (size.X * 0.5f);
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.SetTexture(tex.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(0, 0, 0, (byte)Math.Clamp(alpha * 255f, 0f, 255f));
+            Rlgl.TexCoord2f(0f, 0f);
+            Vertex(Handedness.Point(centre - r - f));
+            Rlgl.TexCoord2f(1f, 0f);
+            Vertex(Handedness.Point(centre + r - f));
+            Rlgl.TexCoord2f(1f, 1f);
+            Vertex(Handedness.Point(centre + r + f));
+            Rlgl.TexCoord2f(0f, 1f);
+            Vertex(Handedness.Point(centre - r + f));
+            Rlgl.End();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        DrawCalls++;
+    }
+
+    private EngineTexture ShadowBlob() => shadowBlob ??= EngineTexture.FromFunction(64, 64, static (x, y) =>
+    {
+        // Dark in the middle, soft to nothing at the rim.
+        float dx = (x + 0.5f) / 32f - 1f, dy = (y + 0.5f) / 32f - 1f;
+        float d = MathF.Sqrt(dx * dx + dy * dy);
+        float a = Math.Clamp(1f - d, 0f, 1f);
+        return new EngineColor(1f, 1f, 1f, MathF.Min(1f, a * a * (3f - 2f * a) * 1.4f));
+    }, "Shadow blob");
 
     private static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
 

@@ -75,8 +75,18 @@ internal sealed class PhaseList
         b.PhaseMembers |= bit;
         if ((b.PhasePresent & bit) != 0) return;
         b.PhasePresent |= bit;
+        // A phase nobody iterates (the overlay pass of a headless run) never merges its additions:
+        // drop the departed ones now and then, so they do not pile up and keep dead scenes alive.
+        if (pending.Count >= pruneAt)
+        {
+            pending.RemoveAll(isGone);
+            pruneAt = Math.Max(PendingPrune, 2 * pending.Count);
+        }
         pending.Add(b);
     }
+
+    private const int PendingPrune = 256;
+    private int pruneAt = PendingPrune;
 
     public void Remove(Behaviour b)
     {
@@ -98,6 +108,17 @@ internal sealed class PhaseList
     }
 
     public bool IsMember(Behaviour b) => (b.PhaseMembers & bit) != 0;
+
+    /// <summary>Forgets departed behaviours now rather than at the next iteration (a scene load).</summary>
+    public void DropDeparted()
+    {
+        pending.RemoveAll(isGone);
+        if (hasRemovals)
+        {
+            hasRemovals = false;
+            items.RemoveAll(isGone);
+        }
+    }
 
     private bool IsGone(Behaviour b)
     {

@@ -54,6 +54,8 @@ public sealed partial class World
         // The old scene's runtime instances and pools go with it; the new scene starts with none.
         RuntimeSlots.Clear();
         ClearPools();
+        // A phase that is never iterated (the overlay pass, headless) would otherwise keep the old scene alive.
+        for (int i = 0; i < phases.Length; i++) phases[i].DropDeparted();
 
         var scene = new Scene(name, this);
         ActiveScene = scene;

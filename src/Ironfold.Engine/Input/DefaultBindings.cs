@@ -30,6 +30,8 @@ public static class DefaultBindings
         new("Slow") { Positive = Key.H, AltPositive = Key.LeftShift, PositivePad = GamepadButton.FaceRight },
 
         new("Fire1") { Positive = Key.LeftControl, AltPositive = Key.RightControl, PositiveMouse = MouseButton.Left, PositivePad = GamepadButton.RightTrigger, Sensitivity = 1000f, Gravity = 1000f },
+        // The robot's blaster on foot (its FIRE button holds the same name).
+        new("RobotFire") { Positive = Key.F, AltPositive = Key.LeftControl, PositivePad = GamepadButton.RightTrigger, Sensitivity = 1000f, Gravity = 1000f },
         new("Fire2") { Positive = Key.LeftAlt, PositiveMouse = MouseButton.Right, PositivePad = GamepadButton.LeftTrigger, Sensitivity = 1000f, Gravity = 1000f },
         new("Submit") { Positive = Key.Enter, AltPositive = Key.KeypadEnter, PositivePad = GamepadButton.FaceDown, Sensitivity = 1000f, Gravity = 1000f },
         new("Cancel") { Positive = Key.Escape, PositivePad = GamepadButton.Start, Sensitivity = 1000f, Gravity = 1000f },

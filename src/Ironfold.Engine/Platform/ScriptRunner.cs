@@ -28,6 +28,11 @@ public sealed record ScriptStep(int Line, string Verb, string Text, string Name,
 /// (the active object NAME within RADIUS of the point), <c>expect-above NAME HEIGHT</c> and
 /// <c>expect-below NAME HEIGHT</c> (its height), <c>note-label NAME</c> (remembers what the label on
 /// screen whose object is NAME shows) and <c>expect-noted NAME</c> (it still shows that),
+/// <c>expect-gone NAME</c> (no active object NAME), <c>expect-log TEXT</c> (a log line containing TEXT
+/// written since the script began, or since the last <c>expect-log</c> of the same TEXT),
+/// <c>wait-log TEXT SECONDS</c> (waits for such a line, failing after SECONDS), <c>expect-moving NAME</c>
+/// and <c>expect-still NAME</c> (over the next half second the object moves, or stays put; NAME may be
+/// <c>nearest TAG</c>, the object of that tag nearest the player, or <c>it</c>, the one watched last),
 /// <c>log TEXT</c>, <c>quit</c>.
 /// Blank lines and lines starting with <c>#</c> are skipped. A bad line or a failed expectation is
 /// logged with its line number and quits with exit code 1; <c>quit</c> quits with 0; a script that
@@ -50,6 +55,14 @@ public sealed class ScriptRunner : EngineSystem
     private double runningSince;
     private Button? clicked;
     private int clicksBefore;
+    private readonly List<string> logTexts = [];
+    private readonly List<int> logSeen = [];
+    private readonly List<int> logConsumed = [];
+    private System.Numerics.Vector3 watchedFrom;
+    private SceneObject? watched;
+
+    /// <summary>How long <c>expect-moving</c> and <c>expect-still</c> watch, in seconds.</summary>
+    public const float WatchSeconds = 0.5f;
 
     public ScriptRunner(string text, string source = "script")
     {
@@ -91,6 +104,24 @@ public sealed class ScriptRunner : EngineSystem
 
     /// <summary>Raised once when the script ends, by quit, by failure or by running out of steps.</summary>
     public event Action<ScriptRunner>? Ended;
+
+    protected internal override void OnAdded()
+    {
+        foreach (var step in steps)
+        {
+            if (step.Verb is not ("expect-log" or "wait-log") || logTexts.Contains(step.Name)) continue;
+            logTexts.Add(step.Name);
+            logSeen.Add(0);
+            logConsumed.Add(0);
+        }
+        if (logTexts.Count > 0) World.Log.LineWritten += CountLogLine;
+    }
+
+    private void CountLogLine(LogLine line)
+    {
+        for (int i = 0; i < logTexts.Count; i++)
+            if (line.Text.Contains(logTexts[i], StringComparison.Ordinal)) logSeen[i]++;
+    }
 
     protected internal override void EndFrame()
     {
@@ -177,6 +208,27 @@ public sealed class ScriptRunner : EngineSystem
             case "expect-near" or "expect-above" or "expect-below":
                 ExpectPlace(s);
                 return false;
+            case "expect-gone":
+                if (World.Find(s.Name) is not null) Fail(s, $"'{s.Name}' is still there");
+                return false;
+            case "expect-log":
+            {
+                int i = logTexts.IndexOf(s.Name);
+                if (logSeen[i] <= logConsumed[i]) Fail(s, $"no log line with '{s.Name}' since the last look");
+                else logConsumed[i] = logSeen[i];
+                return false;
+            }
+            case "wait-log":
+                return true;
+            case "expect-moving" or "expect-still":
+                if (s.Name != "it") watched = Resolve(s.Name);
+                if (!World.Exists(watched))
+                {
+                    Fail(s, s.Name == "it" ? "nothing was watched before" : $"no active object named '{s.Name}'");
+                    return false;
+                }
+                watchedFrom = watched!.Transform.Position;
+                return true;
             case "note-label" or "expect-noted":
             {
                 if (LabelNamed(s.Name) is not { } label)
@@ -222,9 +274,50 @@ public sealed class ScriptRunner : EngineSystem
                 }
                 clicked = null;
                 return true;
+            case "expect-moving" or "expect-still":
+            {
+                if (elapsed < WatchSeconds) return false;
+                float moved = World.Exists(watched) ? System.Numerics.Vector3.Distance(watchedFrom, watched!.Transform.Position) : 0f;
+                bool moving = moved > 0.1f;
+                if (moving != (s.Verb == "expect-moving"))
+                    Fail(s, string.Create(CultureInfo.InvariantCulture, $"'{watched?.Name}' moved {moved:F2} in {WatchSeconds} s"));
+                else World.Log.Info(string.Create(CultureInfo.InvariantCulture, $"{Where(s)}: '{watched?.Name}' moved {moved:F2} in {WatchSeconds} s"));
+                return true;
+            }
+            case "wait-log":
+            {
+                int i = logTexts.IndexOf(s.Name);
+                if (logSeen[i] > logConsumed[i])
+                {
+                    logConsumed[i] = logSeen[i];
+                    return true;
+                }
+                if (elapsed < s.Seconds) return false;
+                Fail(s, string.Create(CultureInfo.InvariantCulture, $"no log line with '{s.Name}' in {s.Seconds} s"));
+                return true;
+            }
             default:
                 return elapsed >= s.Seconds - 1e-6;
         }
+    }
+
+    private readonly List<SceneObject> tagScratch = [];
+
+    /// <summary>An active object by name, or "nearest TAG": the active object of that tag nearest the one tagged "Player".</summary>
+    private SceneObject? Resolve(string name)
+    {
+        if (!name.StartsWith("nearest ", StringComparison.Ordinal)) return World.Find(name);
+        var from = World.FindWithTag("Player")?.Transform.Position ?? System.Numerics.Vector3.Zero;
+        World.FindObjectsWithTag(name["nearest ".Length..].Trim(), tagScratch);
+        SceneObject? best = null;
+        float bestD = float.MaxValue;
+        foreach (var o in tagScratch)
+        {
+            float d = System.Numerics.Vector3.DistanceSquared(from, o.Transform.Position);
+            if (d < bestD) (best, bestD) = (o, d);
+        }
+        tagScratch.Clear();
+        return best;
     }
 
     private bool BeginClick(ScriptStep s, InputSystem input)
@@ -324,6 +417,11 @@ public sealed class ScriptRunner : EngineSystem
             case "wait":
                 if (!Seconds(rest, out float wait)) return Bad("needs a number of seconds, as in 'wait 2'", out problem);
                 return step with { Seconds = wait };
+            case "wait-log":
+            {
+                if (!SplitLast(rest, out string awaited, out float seconds)) return Bad("needs a text and the longest wait, as in 'wait-log Pause 10'", out problem);
+                return step with { Name = awaited, Seconds = seconds };
+            }
             case "key":
             {
                 if (!SplitLast(rest, out string name, out float seconds)) return Bad("needs a key and seconds, as in 'key W 1.5'", out problem);
@@ -357,7 +455,8 @@ public sealed class ScriptRunner : EngineSystem
                 if (!SplitLast(rest, out string name, out float seconds)) return Bad("needs a button and seconds, as in 'button Fire1 0.5'", out problem);
                 return step with { Name = name, Seconds = seconds };
             }
-            case "click" or "screenshot" or "expect-scene" or "expect-active" or "expect-text" or "expect-focus" or "note-label" or "expect-noted":
+            case "click" or "screenshot" or "expect-scene" or "expect-active" or "expect-text" or "expect-focus" or "note-label" or "expect-noted"
+                or "expect-gone" or "expect-log" or "expect-moving" or "expect-still":
                 if (step.Name.Length == 0) return Bad("needs an argument", out problem);
                 return step;
             case "expect-near":
@@ -380,7 +479,7 @@ public sealed class ScriptRunner : EngineSystem
             case "quit":
                 return rest.Length == 0 ? step : Bad("takes no argument", out problem);
         }
-        return Bad("unknown step (wait, click, key, pad, press, axis, button, store-int, expect-focus, screenshot, expect-scene, expect-active, expect-text, expect-near, expect-above, expect-below, note-label, expect-noted, log, quit)", out problem);
+        return Bad("unknown step (wait, click, key, pad, press, axis, button, store-int, expect-focus, screenshot, expect-scene, expect-active, expect-text, expect-near, expect-above, expect-below, note-label, expect-noted, expect-gone, expect-log, wait-log, expect-moving, expect-still, log, quit)", out problem);
     }
 
     /// <summary>Checks where an active object is; a miss names the object's position.</summary>

@@ -58,6 +58,10 @@ public class RadarSystem : Behaviour, IPlayerGhost
     protected override void OnDestroy()
     {
         if (runtime == this) runtime = null;
+        // The contacts may outlive the radar (a scene unloading in any order): none keeps calling it.
+        foreach (var enemy in EnemyList.Keys)
+            if (enemy.GetComponent<AdventureBehaviour>() is { } watcher) watcher.DestroyAction -= onEnemyDestroy;
+        EnemyList.Clear();
     }
 
     public void SetPlayer(PlayerController player)

@@ -129,6 +129,10 @@ public static class FlightSetup
     /// </summary>
     public static void Complete(FlightHudRefs? flightHud, FlightRefs flight, HudRefs hud, SceneObject robotCamera)
     {
+        // Every robot the player may walk as takes the action codes too, for the weapon it may carry.
+        var footRobot = flight.Copter.World!.FindWithTag("PlayerController")?.GetComponent<ReferenceToPlayers>()?.player;
+        foreach (var robot in hud.Transformer.myRobot.Append(footRobot))
+            if (robot is not null && robot.GetComponent<RobotPlayerController>() is null) robot.AddComponent<RobotPlayerController>();
         FlightControls.Build(flightHud, flight, hud);
         PlaneSetup.Build(flightHud, flight, hud, robotCamera);
     }
@@ -142,6 +146,7 @@ public static class FlightSetup
         var eye = new SceneObject("FlightCamera", rig) { Tag = Camera.MainCameraTag };
         var clearance = eye.AddComponent<FlightCameraClearance>();
         clearance.Ignore = copter.GetComponent<Rigidbody>();
+        clearance.Machine = copter.Transform;
         eye.Transform.LocalPosition = clearance.Offset;
         eye.Transform.LocalEulerAngles = new Vector3(14f, 0f, 0f);
         var cam = eye.AddComponent<Camera>();

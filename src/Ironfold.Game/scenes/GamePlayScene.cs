@@ -118,8 +118,8 @@ public static class GamePlayScene
 
         var loader = scene.Create("LevelLoader").AddComponent<LevelLoader>();
         loader.levelsArray = LevelTemplates.Build(scene.Create("Levels"), lib, layout, hud.Hud, secondRobot);
-        StreetLife.Build(scene, lib, layout);
-        TouchCameraSetup.Build(scene, hud, follow);
+        StreetLife.Build(scene, lib, layout, loader.levelsArray);
+        OnFootHud.Build(scene, hud, follow);
         FlightSetup.Complete(CopterLevelSetup.Build(scene, hud, flight, robotCamera, footRobot), flight, hud, robotCamera);
         CombatSetup.Build(scene, lib);
     }

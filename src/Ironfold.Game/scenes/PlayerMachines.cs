@@ -24,6 +24,7 @@ public static class PlayerMachines
         var model = RobotArt.Build(robot, lib);
         RobotClips.AddClipPlayer(robot, model);
         robot.AddComponent<RobotController>();
+        GroundUnits.RobotGun(robot, lib);
         return robot;
     }
 

@@ -39,13 +39,39 @@ public static class StreetLife
         new(new Vector3(c.Road(3) + 5f, 0f, 14f), 180f, TrafficArt.Model.Saloon),
     ];
 
-    /// <summary>Builds the traffic and the parked cars into <paramref name="scene"/>.</summary>
-    public static void Build(Scene scene, ArtLibrary lib, CityLayout layout)
+    /// <summary>A walking enemy of a level: where it stands when the level starts, and which way it faces.</summary>
+    public readonly record struct WalkerSpot(int Level, Vector3 At, float Yaw);
+
+    // Levels 4, 5 and 7 are walked: a squad waits ahead of the start (level 4 sets off west), more along the way.
+    public static WalkerSpot[] Walkers(CityLayout c) =>
+    [
+        new(4, new Vector3(-40f, 0f, c.Road(3) - 2f), 90f),
+        new(4, new Vector3(-44f, 0f, c.Road(3) + 2f), 90f),
+        new(4, new Vector3(-48f, 0f, c.Road(3)), 90f),
+        new(4, new Vector3(c.Road(2), 0f, c.Road(3) - 40f), 0f),
+        new(4, new Vector3(c.Road(2) + 2f, 0f, c.Road(3) - 52f), 0f),
+        new(5, new Vector3(c.Road(3) + 2f, 0f, c.Road(4) - 20f), 180f),
+        new(5, new Vector3(c.Road(3) - 2f, 0f, c.Road(4) - 16f), 180f),
+        new(5, new Vector3(c.Road(3), 0f, c.Road(5) - 10f), 180f),
+        new(7, new Vector3(c.Road(4) + 20f, 0f, c.Road(3) - 2f), 270f),
+        new(7, new Vector3(c.Road(4) + 24f, 0f, c.Road(3) + 2f), 270f),
+        new(7, new Vector3(c.Road(5) - 14f, 0f, c.Road(3)), 270f),
+    ];
+
+    /// <summary>Builds the traffic and the parked cars into <paramref name="scene"/>, and the walkers into their levels' templates.</summary>
+    public static void Build(Scene scene, ArtLibrary lib, CityLayout layout, Transform?[] levels)
     {
         var art = TrafficArt.Of(scene.World);
         var templates = scene.Create("StreetLifeTemplates");
         templates.SetActive(false);
         var explosion = art.Explosion(templates, lib);
+        var kit = GroundUnits.Kit(templates, lib);
+        int w = 0;
+        foreach (var spot in Walkers(layout))
+        {
+            if (spot.Level < 1 || spot.Level > levels.Length || levels[spot.Level - 1] is not { } level) continue;
+            GroundUnits.Walker(level.SceneObject, lib, kit, "AlienWalker" + w++, spot.At, spot.Yaw);
+        }
 
         var traffic = scene.Create("Traffic");
         int n = 0;
@@ -73,18 +99,18 @@ public static class StreetLife
         Transform[] waypoints, int start, SceneObject? explosion)
     {
         var size = TrafficArt.Size(model);
-        var vehicle = new SceneObject(name, parent) { Tag = "TraficCar" };
+        var vehicle = new SceneObject(name, parent) { Tag = "TraficCar", Layer = GameLayers.Enemies };
         vehicle.Transform.Position = waypoints[start].Position;
         var body = vehicle.AddComponent<Rigidbody>();
         body.Mass = 1000f;
         body.IsKinematic = true;
         body.Constraints = RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ;
-        var hull = new SceneObject("Body", vehicle) { Tag = "Vehicle" };
+        var hull = new SceneObject("Body", vehicle) { Tag = "Vehicle", Layer = GameLayers.Enemies };
         var box = hull.AddComponent<BoxCollider>();
         box.Size = size with { Y = size.Y - 0.2f };
         box.Center = new Vector3(0f, size.Y * 0.5f + 0.1f, 0f);
         // The way ahead: clear of the road surface and the kerbs, no wider than the lane.
-        var sensor = new SceneObject("WayAhead", vehicle);
+        var sensor = new SceneObject("WayAhead", vehicle) { Layer = GameLayers.IgnoreRaycast };
         var volume = sensor.AddComponent<BoxCollider>();
         volume.IsTrigger = true;
         volume.Size = new Vector3(1.4f, 1f, 3.5f);
@@ -98,6 +124,7 @@ public static class StreetLife
         var modelRoot = art.Build(vehicle, lib, model, paint);
         var pathVehicle = vehicle.AddComponent<PathVehicle>();
         pathVehicle.wheels = [.. TrafficArt.WheelNames.Select(w => modelRoot.Transform.Find(w)!)];
+        vehicle.AddComponent<CrowdObstacle>().HalfSize = new Vector2(size.X * 0.5f, size.Z * 0.5f);
         var control = vehicle.AddComponent<ControlTraffic>();
         control.fire = TrafficArt.Flames(vehicle, size.Y * 0.6f);
         control.explosionParticles = explosion;

@@ -129,6 +129,23 @@ public class ScriptRunnerTests
     }
 
     [Theory]
+    [InlineData("note-label Score\nexpect-noted Score", null, null)]
+    [InlineData("note-label Score\nexpect-noted Score", "7", "'Score' shows '7', noted '5'")]
+    [InlineData("expect-noted Score", null, "'Score' was never noted")]
+    [InlineData("note-label Nothing", null, "no label on screen on an object named 'Nothing'")]
+    public void ANotedLabelMustStillShowWhatItShowed(string steps, string? changeTo, string? why)
+    {
+        var g = new Game($"wait 0.05\n{steps.Replace("\nexpect", "\nwait 0.05\nexpect")}\nquit\n");
+        var score = Ui.Label(g.World.FindObjectOfType<Canvas>()!.SceneObject, "Score", "5");
+        g.Host.RunFrames(4);
+        if (changeTo is not null) score.Text = changeTo;
+        g.Run();
+        Assert.Equal(why is not null, g.Runner.Failed);
+        if (why is null) Assert.Empty(g.Errors);
+        else Assert.Contains(why, Assert.Single(g.Errors));
+    }
+
+    [Theory]
     [InlineData("wait soon", 1)]
     [InlineData("key Hyper 1", 1)]
     [InlineData("axis Vertical 3 1", 1)]
@@ -195,5 +212,56 @@ public class ScriptRunnerTests
         g.Run();
         Assert.Equal(0, g.App.ExitCode);
         Assert.InRange(frames, 60, 61);
+    }
+}
+
+public class ScriptWatchStepTests
+{
+    /// <summary>Rolls along x; says "rolling" in the log once a second.</summary>
+    public sealed class Cart : Behaviour
+    {
+        private float said;
+
+        protected internal override void Update()
+        {
+            Transform.Position += new System.Numerics.Vector3(Time.DeltaTime * 2f, 0f, 0f);
+            if (Time.Time - said >= 1f)
+            {
+                said = Time.Time;
+                Log.Info("the cart is rolling");
+            }
+        }
+    }
+
+    private static ScriptRunner Run(string script)
+    {
+        var world = new World();
+        world.Log.StartCapture();
+        world.AddSystem(new InputSystem());
+        world.SetService<IApplication>(new Application());
+        world.RegisterScene("Yard", scene =>
+        {
+            scene.Create("Cart").AddComponent<Cart>();
+            scene.Create("Post");
+        });
+        world.LoadSceneNow("Yard");
+        var runner = world.AddSystem(new ScriptRunner(script, "yard.txt"));
+        new HeadlessHost(world).RunUntil(() => runner.Finished, 600);
+        return runner;
+    }
+
+    [Theory]
+    [InlineData("expect-moving Cart\nexpect-still Post\nexpect-gone Nobody\nwait 1.1\nexpect-log cart is rolling", null)]
+    [InlineData("expect-still Cart", "'Cart' moved 1.00 in 0.5 s")]
+    [InlineData("expect-moving Post", "'Post' moved 0.00 in 0.5 s")]
+    [InlineData("expect-gone Post", "'Post' is still there")]
+    [InlineData("expect-moving Nobody", "no active object named 'Nobody'")]
+    [InlineData("wait 1.1\nexpect-log rolling\nexpect-log rolling", "no log line with 'rolling' since the last look")]
+    [InlineData("expect-log parked", "no log line with 'parked'")]
+    public void Watch_steps_check_motion_absence_and_the_log(string script, string? why)
+    {
+        var runner = Run(script + "\nquit");
+        Assert.Equal(why is not null, runner.Failed);
+        if (why is not null) Assert.Contains(why, runner.Failure);
     }
 }

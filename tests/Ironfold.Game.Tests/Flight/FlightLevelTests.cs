@@ -37,6 +37,8 @@ public sealed class FlightLevelTests
         var flat = copter.Transform.Position with { Y = 0f };
         Assert.True(Vector3.Distance(flat, LevelTemplates.Start with { Y = 0f }) < 2f);
         Assert.True(world.FindObjectOfType<FollowTargetCamera>()!.SceneObject.ActiveInHierarchy);
+        // The robot it turns back into listens to the codes for its weapon.
+        Assert.NotNull(world.FindObjectOfType<ReferenceToPlayers>()!.player!.GetComponent<Volarix.Controllers.RobotPlayerController>());
         Assert.Empty(world.Log.Captured(LogLevel.Error));
     }
 
@@ -74,3 +76,89 @@ public sealed class FlightLevelTests
         Assert.True(InputController.runtime!.isMobile);
     }
 }
+
+public sealed class FlightFrameRateTests
+{
+    private static Vector3 Fly(float frameTime)
+    {
+        var (world, _) = GamePlaySceneTests.Start(3);
+        var host = new HeadlessHost(world, frameTime);
+        world.FindWithTag("GamePlayHud")!.GetComponent<GamePlayHud>()!.CloseObjectiveDialog();
+        host.RunFor(2f);
+        var script = InputSystem.Of(world).Script;
+        script.HoldKey(Key.Space, 1f);
+        host.RunFor(1f);
+        script.HoldKey(Key.W, 0.5f);
+        host.RunFor(0.5f);
+        script.HoldKey(Key.D, 1f);
+        host.RunFor(3f);
+        return world.Find(FlightSetup.CopterName)!.Transform.Position;
+    }
+
+    [Fact]
+    public void The_same_keys_fly_the_same_path_at_thirty_and_at_sixty_frames_a_second()
+    {
+        var at60 = Fly(1f / 60f);
+        var at30 = Fly(1f / 30f);
+        // The physics step is fixed, so only where a key's press and release fall between two steps
+        // differs: a step more or less of one code, well under two metres after seven seconds.
+        Assert.True(Vector3.Distance(at60, at30) < 1.5f, $"60 fps {at60}, 30 fps {at30}");
+        Assert.True(at60.Y > 15f);
+    }
+}
+
+public sealed class FlightCameraTests
+{
+    [Fact]
+    public void A_wall_between_the_machine_and_the_camera_pulls_the_camera_in_front_of_it_and_it_eases_back_out()
+    {
+        var world = new World();
+        world.MakeCurrent();
+        world.RegisterScene("S", _ => { });
+        world.LoadSceneNow("S");
+        var rig = world.CreateObject("Rig");
+        var eye = new SceneObject("Eye", rig);
+        var clearance = eye.AddComponent<FlightCameraClearance>();
+        var wall = world.CreateObject("Wall");
+        wall.Transform.Position = new Vector3(0f, 3f, -7f);
+        wall.AddComponent<Ironfold.Engine.Physics.BoxCollider>().Size = new Vector3(20f, 10f, 1f);
+        var host = new HeadlessHost(world, 1f / 60f);
+        host.RunFrames(2);
+        Assert.True(eye.Transform.Position.Z > -6.5f, $"camera at {eye.Transform.Position}");
+
+        world.Destroy(wall);
+        host.RunFrames(2);
+        float justAfter = eye.Transform.Position.Z;
+        host.RunFor(2f);
+        Assert.True(justAfter > -13f);
+        Assert.Equal(clearance.Offset.Z, eye.Transform.Position.Z, 2);
+    }
+}
+
+public sealed class FlightCameraCornerTests
+{
+    [Fact]
+    public void A_rig_that_cuts_a_corner_through_a_wall_still_keeps_the_camera_on_the_machines_side()
+    {
+        var world = new World();
+        world.MakeCurrent();
+        world.RegisterScene("S", _ => { });
+        world.LoadSceneNow("S");
+        // The machine has flown round the building to its north side; the rig, trailing, is inside it.
+        var wall = world.CreateObject("Building");
+        wall.AddComponent<Ironfold.Engine.Physics.BoxCollider>().Size = new Vector3(10f, 40f, 10f);
+        var machine = world.CreateObject("Machine");
+        machine.Transform.Position = new Vector3(0f, 0f, 8f);
+        var rig = world.CreateObject("Rig");
+        rig.Transform.Position = new Vector3(0f, 0f, -2f);
+        var eye = new SceneObject("Eye", rig);
+        var clearance = eye.AddComponent<FlightCameraClearance>();
+        clearance.Machine = machine.Transform;
+        var host = new HeadlessHost(world, 1f / 60f);
+        host.RunFrames(2);
+        // Measured from the rig the line would start inside the wall and see nothing: the camera would
+        // stand behind the building. From the machine it stops short of the north face (z = 5).
+        Assert.True(eye.Transform.Position.Z > 5f, $"camera at {eye.Transform.Position}");
+    }
+}
+

@@ -76,6 +76,43 @@ public class CopterLevelTests
         Assert.True(world.FindObjectOfType<UIGameController>()!.PlayerUI!.ActiveInHierarchy);
     }
 
+    [Fact]
+    public void GChangesFormEitherWayTAlsoWhereNoCarIsOfferedAndIFlipsTheReadOuts()
+    {
+        var (world, host) = Flying(6);
+        var keys = world.GetSystem<Ironfold.Engine.Input.InputSystem>()!.Script;
+        var copter = world.Find(FlightSetup.CopterName)!;
+        keys.TapKey(Ironfold.Engine.Input.Key.G);
+        host.RunFor(1.5f);
+        Assert.False(copter.ActiveSelf);
+        keys.TapKey(Ironfold.Engine.Input.Key.T);
+        host.RunFor(1.5f);
+        Assert.True(copter.ActiveSelf);
+        var engine = world.FindObjectOfType<UIGameController>()!.EngineForceView!.SceneObject;
+        Assert.True(engine.ActiveSelf);
+        keys.TapKey(Ironfold.Engine.Input.Key.I);
+        host.RunFrames(3);
+        Assert.False(engine.ActiveSelf);
+    }
+
+    [Fact]
+    public void BesideACarTIsTheCarsAndGTheHelicoptersAndNeitherChangeIsOfferedFromTheOther()
+    {
+        var (world, host) = Flying(3);
+        var keys = world.GetSystem<Ironfold.Engine.Input.InputSystem>()!.Script;
+        var cars = world.FindWithTag("GamePlayHud")!.GetComponent<RobotTransformController>()!;
+        Assert.False(cars.intoCarButton!.ActiveSelf); // no car out of the helicopter
+        keys.TapKey(Ironfold.Engine.Input.Key.G);
+        host.RunFor(1.6f);
+        Assert.True(cars.intoCarButton.ActiveSelf);
+        keys.TapKey(Ironfold.Engine.Input.Key.T);
+        host.RunFor(1.6f);
+        Assert.True(cars.PlayerCar[cars.index].ActiveSelf);
+        Assert.False(world.Find(FlightSetup.CopterName)?.ActiveSelf ?? false);
+        // No flight out of the car.
+        Assert.False(world.FindObjectOfType<RobotCopterTransformController>()!.intoCopterButton!.ActiveSelf);
+    }
+
     [Theory]
     [MemberData(nameof(Screens))]
     public void InFlightTheHudStaysOnScreenApartOutOfTheMiddleAndItsTextFits(int width, int height)
@@ -173,16 +210,31 @@ public class CopterLevelTests
         Assert.True(ReferenceEquals(hit, button), $"{path} is covered by {hit?.Name}");
     }
 
+    /// <summary>Every shown label's text, wrapped at a real font's width, stays inside its rectangle.</summary>
     private static void AssertTextFits(UiSystem ui, SceneObject root)
     {
         foreach (var label in root.GetComponentsInChildren<Label>())
         {
             if (label.Text.Length == 0 || !ui.IsLaidOut(label.RectTransform)) continue;
             var size = label.RectTransform.Rect.Size;
-            float width = label.Text.Length * label.FontSize * FontAdvance;
-            bool fitsOneLine = width <= size.X;
-            Assert.True(fitsOneLine || label.Wrap, $"'{label.Text}' ({width}) is wider than its {size.X} and does not wrap");
-            Assert.True(label.FontSize <= size.Y + 0.5f, $"'{label.Text}' at {label.FontSize} in a {size.Y} tall label");
+            float space = label.FontSize * FontAdvance;
+            int lines = 1;
+            float used = 0f;
+            foreach (var word in label.Text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                float w = word.Length * space;
+                Assert.True(w <= size.X, $"'{word}' of {label.Name} is wider than its {size.X}");
+                float withSpace = used == 0f ? w : used + space + w;
+                if (withSpace <= size.X || !label.Wrap) used = withSpace;
+                else
+                {
+                    lines++;
+                    used = w;
+                }
+            }
+            Assert.True(label.Wrap || used <= size.X + 0.5f, $"'{label.Text}' ({used}) is wider than its {size.X}");
+            float block = label.FontSize * (1f + label.LineSpacing * (lines - 1));
+            Assert.True(block <= size.Y + 0.5f, $"'{label.Text}' of {label.Name} needs {lines} lines ({block}) in a {size.Y} tall label");
         }
     }
 

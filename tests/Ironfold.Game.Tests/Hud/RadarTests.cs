@@ -91,6 +91,19 @@ public class RadarTests
     }
 
     [Fact]
+    public void AContactOutlivingTheRadarIsDestroyedQuietly()
+    {
+        var f = new RadarFixture();
+        var contact = f.Contact(new Vector3(10f, 0f, 0f));
+        f.World.Destroy(f.Radar.SceneObject);
+        f.Step();
+        f.World.Destroy(contact);
+        f.Step();
+        Assert.Empty(f.World.Log.Captured(LogLevel.Error));
+        Assert.Null(RadarSystem.runtime);
+    }
+
+    [Fact]
     public void AnItemAwakeBeforeTheRadarStaysOffIt()
     {
         SceneObject? early = null;

@@ -17,7 +17,7 @@ public class TouchCameraTests
         world.MakeCurrent();
         store?.Invoke(world);
         var canvas = Ui.Canvas(world, "Hud");
-        var slider = Ui.Slider(canvas.SceneObject, "CameraSpeed", TouchCameraSetup.MinSpeed, TouchCameraSetup.MaxSpeed, 7f);
+        var slider = Ui.Slider(canvas.SceneObject, "CameraSpeed", OnFootHud.MinSpeed, OnFootHud.MaxSpeed, 7f);
         // Wired while inactive, as a scene builds it: enabling comes after the fields are set.
         var pivot = world.CreateObject("Pivot");
         pivot.SetActive(false);

@@ -9,7 +9,7 @@ using Ironfold.Engine.UI;
 /// the robot camera round the robot, its speed slider in the settings panel, and a help button with
 /// one panel for touch play and one for the keyboard.
 /// </summary>
-public static class TouchCameraSetup
+public static class OnFootHud
 {
     public const string PadName = "CameraTouchPad";
     public const string HelpButtonName = "HelpButton";
@@ -34,10 +34,25 @@ public static class TouchCameraSetup
         if (pad.TargetGraphic is Image face) face.Color = new Color(1f, 1f, 1f, 0f);
         pad.Transform.SetAsFirstSibling();
 
+        FireButton(robotControls);
         rotate.senstivitySlider = SpeedSlider(hud);
         rotate.senstivitySlider?.OnValueChanged.AddCall(rotate, nameof(RotateCamera.SetSenstivity));
         Help(hud.Root);
         return rotate;
+    }
+
+    /// <summary>The robot's FIRE button, beside RUN; it holds the gun's virtual button.</summary>
+    private static void FireButton(SceneObject robotControls)
+    {
+        var fire = Ui.HoldButton(robotControls, "FireButton", "FIRE", RobotGunTrigger.FireButton, new Vector2(130f, 130f)).At(Ui.Anchors.BottomRight, new Vector2(-220f, 40f));
+        if (fire.TargetGraphic is Image face)
+        {
+            face.Texture = UiArt.Of(robotControls.World!).RoundFace;
+            face.Color = UiArt.Danger.WithAlpha(0.85f);
+        }
+        var text = fire.GetComponentInChildren<Label>(includeInactive: true)!;
+        text.FontSize = 30f;
+        text.Color = UiArt.Ink;
     }
 
     /// <summary>A second row in the settings panel for the camera's turning speed.</summary>
@@ -65,7 +80,7 @@ public static class TouchCameraSetup
         [
             ("W A S D", "walk"),
             ("SHIFT", "run"),
-            ("F / CTRL", "fire the gun"),
+            ("F / LEFT CTRL", "fire the blaster"),
             ("DRAG RIGHT SIDE", "turn the camera"),
             ("ESC", "pause"),
         ]);
@@ -73,7 +88,7 @@ public static class TouchCameraSetup
         [
             ("STICK", "walk"),
             ("STICK PAST RIM", "run"),
-            ("FIRE", "fire the gun"),
+            ("FIRE", "fire the blaster"),
             ("DRAG RIGHT SIDE", "turn the camera"),
             ("II", "pause"),
         ]);

@@ -1,0 +1,88 @@
+using System.Numerics;
+using Ironfold.Engine.Navigation;
+
+namespace Ironfold.Game.Tests.WorldUnits;
+
+public class ChaseTests
+{
+    [Theory]
+    [InlineData(GroundUnits.ChaseRadius - 1f, true)]
+    [InlineData(GroundUnits.ChaseRadius, true)]
+    [InlineData(GroundUnits.ChaseRadius + 0.5f, false)]
+    public void The_robot_is_taken_as_target_within_the_radius_edge_included(float away, bool chased)
+    {
+        var f = new GroundFixture(new Vector3(away, 0f, 0f), Vector3.Zero);
+        var walker = f.Walkers[0];
+        f.Host.RunFrames(3);
+        Assert.Equal(chased, GroundFixture.Chase(walker).isTargetSet);
+        Assert.Equal(chased, GroundFixture.WalkParameter(walker));
+        if (chased) Assert.Equal(f.Robot.Transform.Position, walker.GetComponent<NavAgent>()!.Destination);
+    }
+
+    [Fact]
+    public void A_target_that_runs_far_away_is_still_chased_to_wherever_it_goes()
+    {
+        var f = new GroundFixture(new Vector3(20f, 0f, 0f), Vector3.Zero);
+        var walker = f.Walkers[0];
+        f.Host.RunFrames(3);
+        Assert.True(GroundFixture.Chase(walker).isTargetSet);
+        var far = new Vector3(400f, 0f, 250f);
+        f.Robot.Transform.Position = far;
+        f.Host.RunFor(2f);
+        Assert.True(GroundFixture.Chase(walker).isTargetSet);
+        Assert.True(GroundFixture.WalkParameter(walker));
+        Assert.Equal(far, walker.GetComponent<NavAgent>()!.Destination);
+        Assert.True(walker.Transform.Position.X > 2f, "the walker did not set off after the robot");
+    }
+
+    [Fact]
+    public void After_the_change_into_the_helicopter_every_walker_heads_for_it_from_any_distance()
+    {
+        var f = new GroundFixture(new Vector3(10f, 0f, 0f), Vector3.Zero, new Vector3(0f, 0f, 30f), new Vector3(250f, 0f, -200f));
+        f.Host.RunFrames(3);
+        Assert.False(GroundFixture.Chase(f.Walkers[2]).isTargetSet);
+        f.Robot.SetActive(false);
+        f.Host.RunFrame();
+        Assert.All(f.Walkers, w => Assert.False(GroundFixture.WalkParameter(w)));
+        Assert.All(f.Walkers, w => Assert.True(GroundFixture.Chase(w).flag));
+        f.Copter.SetActive(true);
+        f.Host.RunFrame();
+        foreach (var w in f.Walkers)
+        {
+            Assert.True(GroundFixture.WalkParameter(w));
+            Assert.Equal(f.Copter.Transform.Position, w.GetComponent<NavAgent>()!.Destination);
+        }
+    }
+
+    [Fact]
+    public void With_the_robot_or_helicopter_gone_the_chase_keeps_the_last_destination()
+    {
+        var f = new GroundFixture(new Vector3(10f, 0f, 0f), Vector3.Zero);
+        var walker = f.Walkers[0];
+        f.Host.RunFrames(3);
+        var last = walker.GetComponent<NavAgent>()!.Destination;
+        f.World.Destroy(f.Copter);
+        f.Host.RunFrame();
+        f.Robot.Transform.Position = new Vector3(60f, 0f, 60f);
+        f.Host.RunFrames(5);
+        Assert.Equal(last, walker.GetComponent<NavAgent>()!.Destination);
+    }
+
+    [Fact]
+    public void Back_to_the_robot_the_walker_watches_again_with_its_walk_still_on()
+    {
+        var f = new GroundFixture(new Vector3(200f, 0f, 0f), Vector3.Zero);
+        var walker = f.Walkers[0];
+        f.Robot.SetActive(false);
+        f.Copter.SetActive(true);
+        f.Host.RunFrames(3);
+        f.Copter.SetActive(false);
+        f.Robot.SetActive(true);
+        f.Host.RunFrames(3);
+        var chase = GroundFixture.Chase(walker);
+        Assert.False(chase.isTargetSet);
+        Assert.False(chase.flag);
+        Assert.True(GroundFixture.WalkParameter(walker));
+        Assert.Equal(f.Copter.Transform.Position, walker.GetComponent<NavAgent>()!.Destination);
+    }
+}

@@ -1,0 +1,151 @@
+using System.Numerics;
+using Ironfold.Engine.Core;
+using Ironfold.Engine.Physics;
+
+namespace Ironfold.Game.Tests.WorldUnits;
+
+public class PooledGunTests
+{
+    /// <summary>The robot's gun on a stand at the origin, aiming along +z, with <paramref name="pool"/> bullets.</summary>
+    private static (World World, HeadlessHost Host, SootingMechanics Gun) Gun(int pool)
+    {
+        var world = new World();
+        world.Log.StartCapture();
+        world.MakeCurrent();
+        var stand = world.CreateObject("Stand");
+        stand.SetActive(false);
+        var gun = GroundUnits.RobotGun(stand, ArtLibrary.Of(world));
+        gun.bulletCount = pool;
+        stand.SetActive(true);
+        var host = new HeadlessHost(world);
+        host.RunFrame();
+        return (world, host, gun);
+    }
+
+    private static int Flashes(World world) => world.FindObjectsOfType<Ironfold.Engine.Rendering.ParticleSystem>().Count(p => p.SceneObject.Name == "RobotMuzzleFlash(Clone)");
+
+    [Fact]
+    public void The_pool_is_made_at_once_and_every_bullet_waits_inactive()
+    {
+        var (_, _, gun) = Gun(4);
+        Assert.Equal(4, gun.bullets.Count);
+        Assert.All(gun.bullets, b => Assert.False(b.ActiveSelf));
+        Assert.Equal(0, gun.j);
+    }
+
+    [Fact]
+    public void A_pool_of_one_fires_then_skips_while_in_flight_and_still_advances()
+    {
+        var (world, host, gun) = Gun(1);
+        gun.ShootBullet();
+        Assert.True(gun.bullets[0].ActiveSelf);
+        Assert.Equal(1, Flashes(world));
+        Assert.Equal(0, gun.j);
+        host.RunFor(0.4f);
+        var inFlight = gun.bullets[0].Transform.Position;
+        gun.ShootBullet();
+        Assert.Equal(1, Flashes(world));
+        Assert.Equal(0, gun.j);
+        Assert.Equal(inFlight, gun.bullets[0].Transform.Position);
+    }
+
+    [Fact]
+    public void The_slot_moves_on_past_a_bullet_in_flight()
+    {
+        var (world, host, gun) = Gun(2);
+        gun.ShootBullet();
+        host.RunFrame();
+        gun.ShootBullet();
+        Assert.Equal(0, gun.j);
+        host.RunFor(0.5f);
+        gun.bullets[1].SetActive(false);
+        // Slot 0 is still in flight: nothing fires, but the next call is slot 1's, which is home.
+        gun.ShootBullet();
+        Assert.Equal(1, gun.j);
+        Assert.Equal(2, Flashes(world));
+        gun.ShootBullet();
+        Assert.True(gun.bullets[1].ActiveSelf);
+        Assert.Equal(0, gun.j);
+    }
+
+    [Fact]
+    public void An_empty_pool_fires_nothing()
+    {
+        var (world, _, gun) = Gun(0);
+        gun.ShootBullet();
+        Assert.Equal(0, Flashes(world));
+        Assert.Equal(0, gun.j);
+    }
+
+    [Fact]
+    public void A_bullet_destroys_an_enemy_flies_on_and_is_home_again_after_a_second()
+    {
+        var (world, host, gun) = Gun(1);
+        var enemy = world.CreateObject("Alien");
+        enemy.Tag = "Enemy";
+        enemy.Transform.Position = gun.bulletInstantiationPoint!.Transform.Position + new Vector3(0f, 0f, 12f);
+        enemy.AddComponent<Rigidbody>().IsKinematic = true;
+        enemy.AddComponent<BoxCollider>().Size = new Vector3(1f, 2f, 0.6f);
+        var bystander = world.CreateObject("Crate");
+        bystander.Transform.Position = enemy.Transform.Position + new Vector3(3f, 0f, 0f);
+        bystander.AddComponent<BoxCollider>().Size = Vector3.One;
+        host.RunFrame();
+
+        gun.ShootBullet();
+        float fired = world.Time.Time;
+        var bullet = gun.bullets[0];
+        host.RunFor(0.4f);
+        Assert.False(World.Exists(enemy));
+        Assert.True(World.Exists(bystander));
+        Assert.True(bullet.ActiveSelf);
+        Assert.True(bullet.Transform.Position.Z > enemy.Transform.Position.Z, "the bullet stopped at the enemy");
+        while (world.Time.Time < fired + 0.95f) host.RunFrame();
+        Assert.True(bullet.ActiveSelf);
+        while (world.Time.Time < fired + 1.05f) host.RunFrame();
+        Assert.False(bullet.ActiveSelf);
+
+        gun.ShootBullet();
+        Assert.True(bullet.ActiveSelf);
+        host.RunFor(0.2f);
+        Assert.InRange(bullet.Transform.Position.Z - gun.bulletInstantiationPoint.Transform.Position.Z, 10f, 22f);
+    }
+
+    [Fact]
+    public void An_explosion_effect_lasts_two_and_a_half_seconds()
+    {
+        var world = new World();
+        world.MakeCurrent();
+        var blast = world.CreateObject("Blast");
+        blast.AddComponent<DestroyTurrentExplosion>();
+        var host = new HeadlessHost(world);
+        host.RunFor(2.45f);
+        Assert.True(World.Exists(blast));
+        host.RunFor(0.1f);
+        Assert.False(World.Exists(blast));
+    }
+
+    [Fact]
+    public void A_walker_never_collides_with_its_own_cannon()
+    {
+        var f = new GroundFixture(new Vector3(500f, 0f, 0f), Vector3.Zero);
+        var walker = f.Walkers[0];
+        var body = walker.GetComponent<Collider>()!;
+        var cannon = walker.Transform.Find("Cannon")!.SceneObject.GetComponent<Collider>()!;
+        Assert.True(f.World.Physics().GetIgnoreCollision(body, cannon));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_form_switch_swaps_each_form_with_its_interface_and_camera(bool robotFirst)
+    {
+        var world = new World();
+        world.MakeCurrent();
+        var parts = new[] { "Helicopter", "player", "helicopterUi", "playerUi", "helicopterCamera", "playerCamera" }.Select(n => world.CreateObject(n)).ToArray();
+        var m = world.CreateObject("Switch").AddComponent<MissileController>();
+        (m.Helicopter, m.player, m.helicopterUi, m.playerUi, m.helicopterCamera, m.playerCamera) = (parts[0], parts[1], parts[2], parts[3], parts[4], parts[5]);
+        for (int i = 0; i < parts.Length; i++) parts[i].SetActive((i % 2 == 1) == robotFirst);
+        m.Transform();
+        for (int i = 0; i < parts.Length; i++) Assert.Equal((i % 2 == 1) != robotFirst, parts[i].ActiveSelf);
+    }
+}
