@@ -101,7 +101,7 @@ public static class FlightHudBuilder
         var reload = Ui.Image(reloadBack.SceneObject, "ReloadProcess", art.Bar, UiArt.Accent).Filled(FillMethod.Horizontal, 1f);
         reload.RaycastTarget = false;
         reload.RectTransform.Stretch(1f, 1f, 1f, 1f);
-        Ui.Label(weapon.SceneObject, "Hint", "TAP TO SWITCH", 14f, TextAnchor.MiddleRight, UiArt.Ink.WithAlpha(0.7f), new Vector2(140f, 18f))
+        Ui.Label(weapon.SceneObject, "Hint", "TAP TO SWITCH", 16f, TextAnchor.MiddleRight, UiArt.Ink.WithAlpha(0.75f), new Vector2(150f, 20f))
             .At(Ui.Anchors.BottomRight, new Vector2(-10f, -20f));
         weapon.OnClick.AddCall(hud, nameof(UIGameController.SwitchUpWeapon));
 
@@ -123,8 +123,8 @@ public static class FlightHudBuilder
             .At(Ui.Anchors.Right, new Vector2(64f, 12f));
         var rollText = Ui.Label(gyroFrame.SceneObject, "HorisontalAngle", "0*", 18f, TextAnchor.MiddleLeft, UiArt.Ink, new Vector2(60f, 22f))
             .At(Ui.Anchors.Right, new Vector2(64f, -12f));
-        Ui.Label(gyroFrame.SceneObject, "PitchTag", "PITCH", 12f, TextAnchor.MiddleLeft, UiArt.Ink.WithAlpha(0.6f), new Vector2(60f, 14f)).At(Ui.Anchors.Right, new Vector2(64f, 30f));
-        Ui.Label(gyroFrame.SceneObject, "RollTag", "ROLL", 12f, TextAnchor.MiddleLeft, UiArt.Ink.WithAlpha(0.6f), new Vector2(60f, 14f)).At(Ui.Anchors.Right, new Vector2(64f, -30f));
+        Ui.Label(gyroFrame.SceneObject, "PitchTag", "PITCH", 14f, TextAnchor.MiddleLeft, UiArt.Ink.WithAlpha(0.7f), new Vector2(60f, 16f)).At(Ui.Anchors.Right, new Vector2(64f, 31f));
+        Ui.Label(gyroFrame.SceneObject, "RollTag", "ROLL", 14f, TextAnchor.MiddleLeft, UiArt.Ink.WithAlpha(0.7f), new Vector2(60f, 16f)).At(Ui.Anchors.Right, new Vector2(64f, -31f));
         var gyro = gyroFrame.SceneObject.AddComponent<GyroscopeViewController>();
         gyro.Vertical = ladder.RectTransform;
         gyro.Horisontal = horizon;

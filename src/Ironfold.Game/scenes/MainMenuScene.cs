@@ -325,6 +325,7 @@ public static class MainMenuScene
         handler.sensitivity = slider;
 
         foreach (var hidden in new[] { selection, levels, loading, settingsRoot, rateRoot, exitRoot }) hidden.SetActive(false);
+        PromoFeedBuilder.Build(world, canvas, main, handler);
     }
 
     private static SceneObject Screen(SceneObject canvas, string name, bool transparent)
