@@ -29,6 +29,15 @@ public sealed record CommandLine
 
     public bool Help { get; init; }
 
+    /// <summary>Root address of a promotion feed server for the menu's game strip and pop-up (instead of promo-feed.json).</summary>
+    public string? PromoFeed { get; init; }
+
+    /// <summary>Serve the demo promotion feed on the loopback instead of running the game.</summary>
+    public bool ServeDemoFeed { get; init; }
+
+    /// <summary>Port of --serve-demo-feed (0: any free port).</summary>
+    public int? Port { get; init; }
+
     public const string Usage = """
         Ironfold [options]
           --headless             run without a window, fixed 1/60 s frames, as fast as possible
@@ -42,6 +51,9 @@ public sealed record CommandLine
           --fixed-step           window frames advance by a fixed step, as headless ones do (scripted runs)
           --check-screenshot PNG exit 0 if the picture has content, 3 if it is one flat colour
           --check-orientation PNG exit 0 if a picture of --scene OrientationTest shows everything where it belongs, 5 if not
+          --promo-feed URL       read the menu's game strip and pop-up from the feed server at URL (instead of promo-feed.json)
+          --serve-demo-feed      serve the demo promotion feed on 127.0.0.1 until Ctrl+C, instead of playing
+          --port N               port of --serve-demo-feed (default 8787, 0: any free port)
         Keys: F11 fullscreen, F12 screenshot to your pictures folder, Escape back.
         """;
 
@@ -87,6 +99,15 @@ public sealed record CommandLine
                     break;
                 case "--check-screenshot":
                     result = result with { CheckScreenshot = Text(args, ref i, a, problems) ?? result.CheckScreenshot };
+                    break;
+                case "--promo-feed":
+                    result = result with { PromoFeed = Text(args, ref i, a, problems) ?? result.PromoFeed };
+                    break;
+                case "--serve-demo-feed":
+                    result = result with { ServeDemoFeed = true };
+                    break;
+                case "--port":
+                    result = result with { Port = Number(args, ref i, a, problems, min: 0) ?? result.Port };
                     break;
                 default:
                     problems.Add($"Unknown option '{a}' ignored (--help lists the options)");
