@@ -50,10 +50,12 @@ public static class PromoFeedBuilder
         image.At(Ui.Anchors.Top, new Vector2(0f, -70f));
         image.PreserveAspect = true;
         var cb = feed.AddComponent<ChartboostManager>();
-        MenuKit.MenuButton(box, "PromoPlay", "PLAY NOW", new Vector2(260f, 64f), 30f, UiArt.Ok).At(Ui.Anchors.Bottom, new Vector2(-145f, 24f))
-            .OnClick.AddCall(cb, nameof(ChartboostManager.GoToPlayStore));
-        MenuKit.MenuButton(box, "PromoClose", "NO THANKS", new Vector2(260f, 64f), 26f, null).At(Ui.Anchors.Bottom, new Vector2(145f, 24f))
-            .OnClick.AddCall(cb, nameof(ChartboostManager.CloseChartBoost));
+        var play = MenuKit.MenuButton(box, "PromoPlay", "PLAY NOW", new Vector2(260f, 64f), 30f, UiArt.Ok).At(Ui.Anchors.Bottom, new Vector2(-145f, 24f));
+        play.OnClick.AddCall(cb, nameof(ChartboostManager.GoToPlayStore));
+        var close = MenuKit.MenuButton(box, "PromoClose", "NO THANKS", new Vector2(260f, 64f), 26f, null).At(Ui.Anchors.Bottom, new Vector2(145f, 24f));
+        close.OnClick.AddCall(cb, nameof(ChartboostManager.CloseChartBoost));
+        // Over everything, it takes the keys while it is up; Enter and the back key close it, a deliberate move opens the store.
+        MenuKit.Keys(popup, close, close);
         cb.serverlink = settings.PopupLinks;
         cb.ChartboostImageLink = settings.PopupPicture;
         cb.ChartboostSecondImageLink = settings.PopupSecondPicture;

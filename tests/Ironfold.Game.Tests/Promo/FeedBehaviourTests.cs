@@ -75,6 +75,22 @@ public class FeedBehaviourTests
     }
 
     [Fact]
+    public void The_back_key_closes_the_pop_up_and_leaves_the_main_screen_up()
+    {
+        var (f, _) = Make();
+        f.Play(0.5f);
+        Assert.True(f.PopupShown);
+        Ironfold.Engine.Input.InputSystem.Of(f.World).Script.TapKey(Ironfold.Engine.Input.Key.Escape);
+        f.Host.RunFrames(2);
+
+        Assert.False(f.PopupShown);
+        Assert.True(f.Menu.main_menu_screen!.ActiveInHierarchy);
+        Assert.False(f.Menu.exitWindow!.ActiveSelf);
+        Assert.False(Application.Of(f.World).IsQuitting);
+        Assert.Empty(f.Links.Opened);
+    }
+
+    [Fact]
     public void Pictures_before_the_link_file_start_the_cycle_once_the_links_arrive()
     {
         var (f, client) = Make(hold: true);
