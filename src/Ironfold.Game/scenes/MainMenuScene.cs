@@ -51,6 +51,8 @@ public static class MainMenuScene
         stage.SetActive(false);
 
         var canvas = Ui.Canvas(world, "MenuCanvas");
+        // Every screen fits the window whole, from 4:3 to 21:9.
+        canvas.FitInside = true;
         var handler = canvas.SceneObject.AddComponent<Menus_Script_Handler>();
         BuildScreens(world, canvas.SceneObject, handler, sound, stage, camera, stageRobots, menuMusic);
     }
