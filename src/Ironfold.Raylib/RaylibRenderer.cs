@@ -32,6 +32,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private RMaterial material;
     private EngineTexture? particleDot;
     private EngineTexture? shadowBlob;
+    private RenderTexture2D sceneTarget;
+    private bool hasSceneTarget;
+    private float pixelScale = 1f;
     private Transparent[] transparent = new Transparent[64];
     private NearBatch[] opaque = new NearBatch[256];
     private int opaqueCount;
@@ -49,6 +52,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     /// <summary>Draw calls issued in the last frame, for diagnostics and benchmarks.</summary>
     public int DrawCalls { get; private set; }
+
+    /// <summary>Share of the screen's resolution the screen's cameras draw at (0.25 to 1), the picture then scaled up to fill it.</summary>
+    public float ResolutionScale { get; set; } = 1f;
 
     /// <summary>Triangles submitted in the last frame, for diagnostics and benchmarks.</summary>
     public int Triangles { get; private set; }
@@ -97,13 +103,57 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
         UploadHidden(rs);
         rs.GetCamerasInDrawOrder(cameras);
+        bool covers = CoversScreen(cameras);
+        float scale = Math.Clamp(ResolutionScale, 0.25f, 1f);
+        bool scaled = scale < 0.999f && SceneTarget(width, height, scale);
         // Parts of the screen no camera paints would show old frames: black them out first.
-        if (!CoversScreen(cameras)) RL.ClearBackground(RColor.Black);
-        foreach (var camera in cameras) DrawCamera(rs, camera);
+        if (!covers || scaled) RL.ClearBackground(RColor.Black);
+        bool inTarget = false;
+        foreach (var camera in cameras)
+        {
+            // Cameras drawing into textures come first; the screen's then go to the smaller picture.
+            if (scaled && !inTarget && camera.TargetTexture is null)
+            {
+                RL.BeginTextureMode(sceneTarget);
+                inTarget = true;
+                screenWidth = sceneTarget.Texture.Width;
+                screenHeight = sceneTarget.Texture.Height;
+                pixelScale = screenWidth / (float)width;
+                if (!covers) RL.ClearBackground(RColor.Black);
+            }
+            DrawCamera(rs, camera);
+        }
+        if (inTarget)
+        {
+            RL.EndTextureMode();
+            screenWidth = width;
+            screenHeight = height;
+            pixelScale = 1f;
+            var t = sceneTarget.Texture;
+            RL.DrawTexturePro(t, new Rectangle(0f, 0f, t.Width, -t.Height), new Rectangle(0f, 0f, width, height), Vector2.Zero, 0f, RColor.White);
+        }
         rs.SetDrawingCamera(null);
         foreach (var camera in cameras)
             if (camera.TargetTexture is { } t && camera.TargetDisplayRect is { } r) ShowTexture(t, r);
         cameras.Clear();
+    }
+
+    /// <summary>The off-screen picture the screen's cameras draw into below full resolution, made or remade for this size; false if it cannot be made.</summary>
+    private bool SceneTarget(int width, int height, float scale)
+    {
+        int w = Math.Max(16, (int)MathF.Round(width * scale)), h = Math.Max(16, (int)MathF.Round(height * scale));
+        if (hasSceneTarget && sceneTarget.Texture.Width == w && sceneTarget.Texture.Height == h) return true;
+        if (hasSceneTarget) RL.UnloadRenderTexture(sceneTarget);
+        sceneTarget = RL.LoadRenderTexture(w, h);
+        hasSceneTarget = RL.IsRenderTextureValid(sceneTarget);
+        if (!hasSceneTarget)
+        {
+            log.Warning($"A {w}x{h} picture for the resolution scale could not be made: drawing at full resolution");
+            ResolutionScale = 1f;
+            return false;
+        }
+        RL.SetTextureFilter(sceneTarget.Texture, Raylib_cs.TextureFilter.Bilinear);
+        return true;
     }
 
     /// <summary>
@@ -138,6 +188,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private void DrawCamera(RenderSystem rs, Camera camera)
     {
         var px = camera.PixelRect;
+        if (pixelScale != 1f && camera.TargetTexture is null) px = new Rect(px.X * pixelScale, px.Y * pixelScale, px.Width * pixelScale, px.Height * pixelScale);
         if (px.Width < 1f || px.Height < 1f) return;
         rs.SetDrawingCamera(camera);
         int targetW = screenWidth, targetH = screenHeight;
@@ -497,6 +548,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     public void Dispose()
     {
+        if (hasSceneTarget) RL.UnloadRenderTexture(sceneTarget);
+        hasSceneTarget = false;
         lit?.Unload();
         jointedLit?.Unload();
         sky?.Unload();

@@ -44,6 +44,22 @@ public class CopterLevelTests
         Assert.Empty(world.Log.Captured(LogLevel.Error));
     }
 
+    [Fact]
+    public void AnEnemyShotDownLeavesTheRadarWithItsIcons()
+    {
+        var (world, host) = Flying(6);
+        var radar = RadarSystem.runtime!;
+        int contacts = radar.EnemyList.Count;
+        int icons = radar.Root!.ChildCount;
+        Assert.Equal(2 * contacts, icons);
+        var enemy = radar.EnemyList.Keys.First();
+        enemy.SendMessage("ApplyDamage", 100000);
+        host.RunFor(5f);
+        Assert.False(radar.EnemyList.ContainsKey(enemy));
+        Assert.Equal(contacts - 1, radar.EnemyList.Count);
+        Assert.Equal(icons - 2, radar.Root.ChildCount);
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(4)]
