@@ -13,8 +13,7 @@ internal static class WeaponLookup
     public static List<SceneObject> WithTag(World world, string tag)
     {
         var list = results ??= new List<SceneObject>(64);
-        list.Clear();
-        foreach (var obj in world.FindObjectsWithTag(tag)) list.Add(obj);
+        world.FindObjectsWithTag(tag, list);
         return list;
     }
 }
