@@ -20,7 +20,8 @@ namespace Ironfold.Bench;
 /// Needs a display (xvfb-run -a -s "-screen 0 1280x720x24"). Other work on the machine makes the
 /// figures noisy: compare changes in the same run or in runs made back to back. With the variable
 /// IRONFOLD_BENCH_SHOTS set to a folder, each scene leaves a picture there; IRONFOLD_BENCH_SCENES
-/// (names with commas) measures only those scenes; IRONFOLD_BENCH_ALLOCS=1 lists what allocated.
+/// (names with commas) measures only those scenes; IRONFOLD_BENCH_ALLOCS=1 lists what allocated;
+/// IRONFOLD_BENCH_SCALE=0.5 draws the 3D picture at that resolution scale.
 /// </remarks>
 public sealed class WindowQuick : IQuickBench
 {
@@ -47,6 +48,8 @@ public sealed class WindowQuick : IQuickBench
         SceneCatalog.RegisterAll(world);
         world.LoadSceneNow(MainMenuScene.Name);
 
+        if (float.TryParse(Environment.GetEnvironmentVariable("IRONFOLD_BENCH_SCALE"), System.Globalization.CultureInfo.InvariantCulture, out float scale))
+            GraphicsSettings.Of(world).ResolutionScale = scale;
         var host = new RaylibHost(world, new RaylibHostOptions { Resizable = false });
         using var binding = UiHostBinding.Attach(host);
         host.FinishParts = Environment.GetEnvironmentVariable("IRONFOLD_BENCH_FINISH") == "1";

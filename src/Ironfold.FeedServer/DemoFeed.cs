@@ -83,8 +83,8 @@ public static class DemoFeed
     {
         var c = new PixelCanvas(w, h);
         c.VerticalGradient(Color.FromHex(0x2E7BD6), Color.FromHex(0xA8DBFF));
-        c.Circle(w * 0.82f, h * 0.26f, h * 0.13f, Color.FromHex(0xFFE07A));
-        for (int i = 0; i < 3; i++) c.Circle(w * (0.18f + i * 0.08f), h * 0.3f, h * (0.09f + 0.02f * (i % 2)), new Color(1f, 1f, 1f, 0.85f));
+        c.Circle(w * 0.84f, h * 0.48f, h * 0.11f, Color.FromHex(0xFFE07A));
+        for (int i = 0; i < 3; i++) c.Circle(w * (0.14f + i * 0.08f), h * 0.5f, h * (0.09f + 0.02f * (i % 2)), new Color(1f, 1f, 1f, 0.85f));
         // A swept-wing jet climbing to the right.
         float px = w * 0.5f, py = h * 0.62f;
         c.Triangle(px - 110, py + 28, px + 120, py - 30, px - 70, py - 10, Color.FromHex(0xE8ECF2));
@@ -136,7 +136,7 @@ public static class DemoFeed
     {
         var c = new PixelCanvas(w, h);
         c.VerticalGradient(Color.FromHex(0xC9A86A), Color.FromHex(0x8A6A3A));
-        c.Circle(w * 0.78f, h * 0.3f, h * 0.12f, new Color(1f, 0.95f, 0.8f, 0.8f));
+        c.Circle(w * 0.84f, h * 0.52f, h * 0.1f, new Color(1f, 0.95f, 0.8f, 0.8f));
         c.Rect(0, (int)(h * 0.78f), w, h, Color.FromHex(0x6B5030));
         // A tank: tracks, hull, turret and barrel.
         int tx = w / 2, ty = (int)(h * 0.66f);

@@ -210,6 +210,7 @@ public sealed class RaylibHost(World world, RaylibHostOptions? options = null)
         RL.BeginDrawing();
         try
         {
+            Renderer.ResolutionScale = GraphicsSettings.Of(World).ResolutionScale;
             Renderer.Draw(World, screen.Width, screen.Height);
             if (FinishParts)
             {

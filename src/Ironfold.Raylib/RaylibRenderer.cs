@@ -31,6 +31,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private SkyShader? sky;
     private RMaterial material;
     private EngineTexture? particleDot;
+    private EngineTexture? shadowBlob;
+    private RenderTexture2D sceneTarget;
+    private bool hasSceneTarget;
+    private float pixelScale = 1f;
     private Transparent[] transparent = new Transparent[64];
     private NearBatch[] opaque = new NearBatch[256];
     private int opaqueCount;
@@ -48,6 +52,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     /// <summary>Draw calls issued in the last frame, for diagnostics and benchmarks.</summary>
     public int DrawCalls { get; private set; }
+
+    /// <summary>Share of the screen's resolution the screen's cameras draw at (0.25 to 1), the picture then scaled up to fill it.</summary>
+    public float ResolutionScale { get; set; } = 1f;
 
     /// <summary>Triangles submitted in the last frame, for diagnostics and benchmarks.</summary>
     public int Triangles { get; private set; }
@@ -96,13 +103,57 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
         UploadHidden(rs);
         rs.GetCamerasInDrawOrder(cameras);
+        bool covers = CoversScreen(cameras);
+        float scale = Math.Clamp(ResolutionScale, 0.25f, 1f);
+        bool scaled = scale < 0.999f && SceneTarget(width, height, scale);
         // Parts of the screen no camera paints would show old frames: black them out first.
-        if (!CoversScreen(cameras)) RL.ClearBackground(RColor.Black);
-        foreach (var camera in cameras) DrawCamera(rs, camera);
+        if (!covers || scaled) RL.ClearBackground(RColor.Black);
+        bool inTarget = false;
+        foreach (var camera in cameras)
+        {
+            // Cameras drawing into textures come first; the screen's then go to the smaller picture.
+            if (scaled && !inTarget && camera.TargetTexture is null)
+            {
+                RL.BeginTextureMode(sceneTarget);
+                inTarget = true;
+                screenWidth = sceneTarget.Texture.Width;
+                screenHeight = sceneTarget.Texture.Height;
+                pixelScale = screenWidth / (float)width;
+                if (!covers) RL.ClearBackground(RColor.Black);
+            }
+            DrawCamera(rs, camera);
+        }
+        if (inTarget)
+        {
+            RL.EndTextureMode();
+            screenWidth = width;
+            screenHeight = height;
+            pixelScale = 1f;
+            var t = sceneTarget.Texture;
+            RL.DrawTexturePro(t, new Rectangle(0f, 0f, t.Width, -t.Height), new Rectangle(0f, 0f, width, height), Vector2.Zero, 0f, RColor.White);
+        }
         rs.SetDrawingCamera(null);
         foreach (var camera in cameras)
             if (camera.TargetTexture is { } t && camera.TargetDisplayRect is { } r) ShowTexture(t, r);
         cameras.Clear();
+    }
+
+    /// <summary>The off-screen picture the screen's cameras draw into below full resolution, made or remade for this size; false if it cannot be made.</summary>
+    private bool SceneTarget(int width, int height, float scale)
+    {
+        int w = Math.Max(16, (int)MathF.Round(width * scale)), h = Math.Max(16, (int)MathF.Round(height * scale));
+        if (hasSceneTarget && sceneTarget.Texture.Width == w && sceneTarget.Texture.Height == h) return true;
+        if (hasSceneTarget) RL.UnloadRenderTexture(sceneTarget);
+        sceneTarget = RL.LoadRenderTexture(w, h);
+        hasSceneTarget = RL.IsRenderTextureValid(sceneTarget);
+        if (!hasSceneTarget)
+        {
+            log.Warning($"A {w}x{h} picture for the resolution scale could not be made: drawing at full resolution");
+            ResolutionScale = 1f;
+            return false;
+        }
+        RL.SetTextureFilter(sceneTarget.Texture, Raylib_cs.TextureFilter.Bilinear);
+        return true;
     }
 
     /// <summary>
@@ -137,6 +188,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private void DrawCamera(RenderSystem rs, Camera camera)
     {
         var px = camera.PixelRect;
+        if (pixelScale != 1f && camera.TargetTexture is null) px = new Rect(px.X * pixelScale, px.Y * pixelScale, px.Width * pixelScale, px.Height * pixelScale);
         if (px.Width < 1f || px.Height < 1f) return;
         rs.SetDrawingCamera(camera);
         int targetW = screenWidth, targetH = screenHeight;
@@ -206,6 +258,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
 
         if (camera.ClearFlags == CameraClearFlags.Skybox && sky is not null && !camera.Orthographic) sky.Draw(camera, px, rs.Settings);
+        DrawShadows(rs, camera, frustum, eye, mask);
         if (transparentCount > 0) DrawTransparent(rs);
         DrawParticles(rs, camera, mask);
         End3D(toTexture ? targetW : screenWidth, toTexture ? targetH : screenHeight);
@@ -397,6 +450,66 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
+    /// <summary>Every blob shadow in view as one batch of soft dark quads on the ground, fading into the fog with distance.</summary>
+    private void DrawShadows(RenderSystem rs, Camera camera, Frustum frustum, Vector3 eye, int mask)
+    {
+        var shadows = rs.Shadows;
+        if (shadows.Count == 0) return;
+        var settings = rs.Settings;
+        bool fog = settings.Fog && camera.UseFog;
+        var tex = RaylibTextures.Get(ShadowBlob());
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        for (int i = 0; i < shadows.Count; i++)
+        {
+            var s = shadows[i];
+            float alpha = s.Opacity;
+            if (alpha <= 0.01f || (mask & (1 << s.SceneObject.Layer)) == 0) continue;
+            var size = s.Size;
+            var centre = s.GroundPoint + s.GroundNormal * 0.04f;
+            float reach = MathF.Max(size.X, size.Y) * 0.5f;
+            if (!frustum.Intersects(new Bounds(centre, new Vector3(reach * 2f, 0.2f, reach * 2f)))) continue;
+            if (fog) alpha *= 1f - settings.FogFactor(Vector3.Distance(eye, centre));
+            if (alpha <= 0.01f) continue;
+            // Along the object's heading, laid on the ground's slope.
+            var n = s.GroundNormal;
+            var forward = s.Transform.Forward - n * Vector3.Dot(s.Transform.Forward, n);
+            if (forward.LengthSquared() < 1e-6f) forward = Vector3.Cross(Vector3.UnitX, n);
+            forward = Vector3.Normalize(forward);
+            var right = Vector3.Cross(n, forward);
+            var f = forward * (size.Y * 0.5f);
+            var r = right * (size.X * 0.5f);
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.SetTexture(tex.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(0, 0, 0, (byte)Math.Clamp(alpha * 255f, 0f, 255f));
+            Rlgl.TexCoord2f(0f, 0f);
+            Vertex(Handedness.Point(centre - r - f));
+            Rlgl.TexCoord2f(1f, 0f);
+            Vertex(Handedness.Point(centre + r - f));
+            Rlgl.TexCoord2f(1f, 1f);
+            Vertex(Handedness.Point(centre + r + f));
+            Rlgl.TexCoord2f(0f, 1f);
+            Vertex(Handedness.Point(centre - r + f));
+            Rlgl.End();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        DrawCalls++;
+    }
+
+    private EngineTexture ShadowBlob() => shadowBlob ??= EngineTexture.FromFunction(64, 64, static (x, y) =>
+    {
+        // Dark in the middle, soft to nothing at the rim.
+        float dx = (x + 0.5f) / 32f - 1f, dy = (y + 0.5f) / 32f - 1f;
+        float d = MathF.Sqrt(dx * dx + dy * dy);
+        float a = Math.Clamp(1f - d, 0f, 1f);
+        return new EngineColor(1f, 1f, 1f, MathF.Min(1f, a * a * (3f - 2f * a) * 1.4f));
+    }, "Shadow blob");
+
     private static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
 
     private void ShowTexture(RenderTexture texture, Rect normalized)
@@ -435,6 +548,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     public void Dispose()
     {
+        if (hasSceneTarget) RL.UnloadRenderTexture(sceneTarget);
+        hasSceneTarget = false;
         lit?.Unload();
         jointedLit?.Unload();
         sky?.Unload();

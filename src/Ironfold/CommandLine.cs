@@ -15,8 +15,11 @@ public sealed record CommandLine
     public string? Script { get; init; }
     public int? Fps { get; init; }
 
-    /// <summary>The window's size in pixels; null for the default 1280x720.</summary>
+    /// <summary>The window's size in pixels (--size or --window WIDTHxHEIGHT); null for the last run's size, or 1280x720.</summary>
     public (int Width, int Height)? Size { get; init; }
+
+    /// <summary>Advance every window frame by a fixed step (1/60 s, or 1/--fps) instead of the real time: scripted runs then play as headless ones do.</summary>
+    public bool FixedStep { get; init; }
 
     /// <summary>Check a PNG for being more than one flat colour instead of running the game.</summary>
     public string? CheckScreenshot { get; init; }
@@ -26,6 +29,15 @@ public sealed record CommandLine
 
     public bool Help { get; init; }
 
+    /// <summary>Root address of a promotion feed server for the menu's game strip and pop-up (instead of promo-feed.json).</summary>
+    public string? PromoFeed { get; init; }
+
+    /// <summary>Serve the demo promotion feed on the loopback instead of running the game.</summary>
+    public bool ServeDemoFeed { get; init; }
+
+    /// <summary>Port of --serve-demo-feed (0: any free port).</summary>
+    public int? Port { get; init; }
+
     public const string Usage = """
         Ironfold [options]
           --headless             run without a window, fixed 1/60 s frames, as fast as possible
@@ -33,10 +45,15 @@ public sealed record CommandLine
           --scene NAME           start in scene NAME
           --screenshot PATH      write the last frame's picture to PATH at quit (window only)
           --script FILE          run an automation script
-          --fps N                target frame rate (0: unpaced)
-          --size WxH             open the window W by H pixels (for example 1920x1080)
+          --fps N                frame rate, overriding vsync and the settings' cap (0: unpaced)
+          --size WxH             open the window W by H pixels (for example 1920x1080), fitted to the monitor
+          --window WxH           the same as --size
+          --fixed-step           window frames advance by a fixed step, as headless ones do (scripted runs)
           --check-screenshot PNG exit 0 if the picture has content, 3 if it is one flat colour
           --check-orientation PNG exit 0 if a picture of --scene OrientationTest shows everything where it belongs, 5 if not
+          --promo-feed URL       read the menu's game strip and pop-up from the feed server at URL (instead of promo-feed.json)
+          --serve-demo-feed      serve the demo promotion feed on 127.0.0.1 until Ctrl+C, instead of playing
+          --port N               port of --serve-demo-feed (default 8787, 0: any free port)
         Keys: F11 fullscreen, F12 screenshot to your pictures folder, Escape back.
         """;
 
@@ -62,8 +79,11 @@ public sealed record CommandLine
                 case "--fps":
                     result = result with { Fps = Number(args, ref i, a, problems, min: 0) ?? result.Fps };
                     break;
-                case "--size":
+                case "--size" or "--window":
                     result = result with { Size = WindowSize(args, ref i, a, problems) ?? result.Size };
+                    break;
+                case "--fixed-step":
+                    result = result with { FixedStep = true };
                     break;
                 case "--scene":
                     result = result with { Scene = Text(args, ref i, a, problems) ?? result.Scene };
@@ -79,6 +99,15 @@ public sealed record CommandLine
                     break;
                 case "--check-screenshot":
                     result = result with { CheckScreenshot = Text(args, ref i, a, problems) ?? result.CheckScreenshot };
+                    break;
+                case "--promo-feed":
+                    result = result with { PromoFeed = Text(args, ref i, a, problems) ?? result.PromoFeed };
+                    break;
+                case "--serve-demo-feed":
+                    result = result with { ServeDemoFeed = true };
+                    break;
+                case "--port":
+                    result = result with { Port = Number(args, ref i, a, problems, min: 0) ?? result.Port };
                     break;
                 default:
                     problems.Add($"Unknown option '{a}' ignored (--help lists the options)");

@@ -6,6 +6,7 @@ using Ironfold.Engine.Physics;
 using Ironfold.Engine.Platform;
 using Ironfold.Engine.Rendering;
 using Ironfold.Engine.UI;
+using Ironfold.FeedServer;
 using Ironfold.Raylib;
 using Ironfold.TestScenes;
 
@@ -26,6 +27,7 @@ public static class Program
         }
         if (options.CheckScreenshot is { } png) return ScreenshotCheck.Run(png);
         if (options.CheckOrientation is { } picture) return ScreenshotCheck.RunOrientation(picture);
+        if (options.ServeDemoFeed) return ServeDemoFeed(options.Port ?? DemoFeed.DefaultPort);
 
         string dataDir = DataFolder.Resolve();
         using var log = new EngineLog(console: true, filePath: Path.Combine(dataDir, "ironfold.log"));
@@ -43,6 +45,9 @@ public static class Program
         world.SetService<IApplication>(app);
         world.SetService<ILinkOpener>(new LinkOpener(log));
         world.SetService<INetworkStatus>(new SystemNetworkStatus());
+        // Downloads (the menu's promotion feed) are a platform service like the two above.
+        WebClient.Install(world, new WebClient());
+        world.SetService(options.PromoFeed is { } feed ? PromoFeedSettings.ForServer(feed, log) : PromoFeedSettings.Load(PromoFeedSettings.DefaultFiles(), log));
         Screen.Of(world);
 
         SceneCatalog.RegisterAll(world);
@@ -58,7 +63,7 @@ public static class Program
         bool headless = options.Headless || !DisplayAvailable(log);
         var script = options.Script is { } file ? world.AddSystem(ScriptRunner.FromFile(file)) : null;
         world.LoadSceneNow(scene);
-        int exitCode = headless ? RunHeadless(world, app, options, script, log) : RunWindow(world, options, script, dataDir);
+        int exitCode = headless ? RunHeadless(world, app, options, script, log) : RunWindow(world, options, script, dataDir, store);
         store.Flush();
         log.Info($"Quit after {world.Time.FrameCount} frames");
         return exitCode;
@@ -75,19 +80,57 @@ public static class Program
         return app.ExitCode;
     }
 
-    private static int RunWindow(World world, CommandLine options, ScriptRunner? script, string dataDir)
+    private static int RunWindow(World world, CommandLine options, ScriptRunner? script, string dataDir, KeyValueStore store)
     {
+        var size = WindowPlacement.Wanted(store, options.Size);
         var host = new RaylibHost(world, new RaylibHostOptions
         {
+            Width = size.Width,
+            Height = size.Height,
             MaxFrames = options.Frames ?? 0,
-            Width = options.Size?.Width ?? 1280,
-            Height = options.Size?.Height ?? 720,
             ScreenshotAtQuit = options.Screenshot,
             PicturesFallbackFolder = dataDir,
         });
+        // The native libraries speak through our log, before the sound device and the window open.
+        NativeLogs.Route(world.Log);
         // Input, sound and the interface on the window; the script's screenshots through the host.
         using var binding = UiHostBinding.Attach(host, script);
-        return host.Run();
+        NativeLogs.ReportAlsa();
+        if (!host.Open()) return 1;
+        // The size and place of the last run, fitted to the monitor; kept again before the window closes.
+        WindowPlacement.Apply(store, options.Size, world.Log);
+        float? step = options.FixedStep ? (options.Fps is > 0 ? 1f / options.Fps.Value : 1f / 60f) : null;
+        while (!host.WindowClosed && !host.Step(step)) { }
+        WindowPlacement.Save(store);
+        host.Close();
+        return Application.Of(world).ExitCode;
+    }
+
+    /// <summary>Serves the demo promotion feed on the loopback until Ctrl+C.</summary>
+    private static int ServeDemoFeed(int port)
+    {
+        LoopbackHttpServer server;
+        try
+        {
+            server = DemoFeed.StartAsync(port).GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or System.Net.Sockets.SocketException)
+        {
+            Console.Error.WriteLine($"The demo feed could not listen on 127.0.0.1:{port}: {e.Message} (try --port 0)");
+            return 1;
+        }
+        using var stop = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            stop.Cancel();
+        };
+        Console.WriteLine($"Demo promotion feed on {server.BaseAddress} ({string.Join(", ", DemoFeed.Files().Keys)})");
+        Console.WriteLine($"Point the game at it:  dotnet run --project src/Ironfold -- --promo-feed {server.BaseAddress}");
+        Console.WriteLine("Ctrl+C stops it.");
+        server.RunUntilAsync(stop.Token).GetAwaiter().GetResult();
+        server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        return 0;
     }
 
     private static bool DisplayAvailable(EngineLog log)

@@ -37,6 +37,10 @@ public abstract class Component
     internal int PendingInvokes { get; set; }
     internal bool DestroyQueued { get; set; }
 
+    // The last named message this component was sent and how its class takes it (see Messages).
+    internal string? LastMessageName;
+    internal object? LastMessageReceiver;
+
     internal void Attach(SceneObject owner) => sceneObject = owner;
 
     public bool CompareTag(string tag) => SceneObject.CompareTag(tag);

@@ -25,7 +25,7 @@ internal static class Messages
     public static void Send<T>(SceneObject obj, string methodName, T argument, bool hasArgument)
     {
         if (obj.IsDestroyed || (!obj.IsTemplate && !obj.ActiveInHierarchy)) return;
-        var table = MessageTable<T>.For(methodName, hasArgument);
+        MessageTable<T>? table = null;
         var components = obj.Components;
         // Receivers may add or remove components: walk a snapshot of the count.
         int count = components.Count;
@@ -33,7 +33,15 @@ internal static class Messages
         {
             var c = components[i];
             if (c.IsDestroyed) continue;
-            var receiver = table.Of(c.GetType());
+            // Each component remembers how it took the last message sent to it: a blast or a stream
+            // of hits sends the same one again and again.
+            if (!ReferenceEquals(c.LastMessageName, methodName) || c.LastMessageReceiver is not MessageReceiver<T> receiver || receiver.HasArgument != hasArgument)
+            {
+                table ??= MessageTable<T>.For(methodName, hasArgument);
+                receiver = table.Of(c.GetType());
+                c.LastMessageName = methodName;
+                c.LastMessageReceiver = receiver;
+            }
             if (receiver.Steps.Length == 0) continue;
             receiver.Deliver(obj, c, argument);
         }
@@ -98,13 +106,15 @@ internal sealed class MessageReceiver<T>
 {
     private static readonly bool ArgumentIsDynamic = typeof(T) == typeof(object);
 
-    private MessageReceiver(string name, Step[] steps)
+    private MessageReceiver(string name, bool hasArgument, Step[] steps)
     {
         Name = name;
+        HasArgument = hasArgument;
         Steps = steps;
     }
 
     public string Name { get; }
+    public bool HasArgument { get; }
     public Step[] Steps { get; }
 
     /// <summary>One candidate method. <see cref="Check"/> (when set) says at delivery whether the argument fits.</summary>
@@ -181,7 +191,7 @@ internal sealed class MessageReceiver<T>
             }
             steps.Add(step);
         }
-        return new MessageReceiver<T>(name, [.. steps]);
+        return new MessageReceiver<T>(name, hasArgument, [.. steps]);
     }
 
     private static Action<Component, T> Compile(Expression target, MethodInfo method, ParameterExpression a, Type pt, ParameterExpression c)

@@ -20,6 +20,48 @@ internal sealed class ColliderShape : TransformedShape
 
     public Collider Owner { get; }
 
+    private bool massKnown;
+    private JSymmetricMatrix innerInertia;
+    private JVector innerCom;
+    private float innerMass;
+
+    /// <summary>Unit-density mass of the primitive, worked out once.</summary>
+    public float InnerMass
+    {
+        get
+        {
+            EnsureMass();
+            return innerMass;
+        }
+    }
+
+    /// <summary>
+    /// Unit-density inertia of the placed primitive about the body's origin: the primitive's own,
+    /// rotated, plus the parallel-axis term of its offset. Exact, where the library's general form
+    /// for a transformed shape integrates numerically (about a microsecond each time).
+    /// </summary>
+    public JSymmetricMatrix PlacedInertia()
+    {
+        EnsureMass();
+        JMatrix m = Transformation;
+        JSymmetricMatrix rotated = JSymmetricMatrix.Transform(innerInertia, m);
+        JVector d = JVector.Transform(innerCom, m) + Translation;
+        float dd = JVector.Dot(d, d);
+        JSymmetricMatrix shift = JSymmetricMatrix.Multiply(JSymmetricMatrix.Identity, dd) - JSymmetricMatrix.Outer(d);
+        return rotated + JSymmetricMatrix.Multiply(shift, innerMass);
+    }
+
+    private void EnsureMass()
+    {
+        if (massKnown) return;
+        inner.CalculateMassInertia(out innerInertia, out innerCom, out innerMass);
+        // The library gives the inertia about the primitive's origin; the parallel-axis step wants it about its centre.
+        float cc = JVector.Dot(innerCom, innerCom);
+        JSymmetricMatrix toCentre = JSymmetricMatrix.Multiply(JSymmetricMatrix.Identity, cc) - JSymmetricMatrix.Outer(innerCom);
+        innerInertia = innerInertia - JSymmetricMatrix.Multiply(toCentre, innerMass);
+        massKnown = true;
+    }
+
     /// <summary>Placement in the body frame: a rotation only, sizes are baked into the primitive.</summary>
     public void Place(JVector translation, JQuaternion rotation)
     {

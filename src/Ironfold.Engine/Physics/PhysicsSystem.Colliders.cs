@@ -59,7 +59,8 @@ public sealed partial class PhysicsSystem
             rb.Colliders.Remove(c);
             c.Body = null;
             UpdateChildColliderFlag(rb);
-            RefreshMass(rb, force: false);
+            // A body whose object is going inactive with its collider leaves the simulation next: no mass to redo.
+            if (rb.SceneObject.ActiveInHierarchy) RefreshMass(rb, force: false);
         }
     }
 
@@ -265,7 +266,7 @@ public sealed partial class PhysicsSystem
         foreach (var c in rb.Colliders)
         {
             if (c.IsTrigger || c.Shapes.Length != 1 || c.Shapes[0] is not ColliderShape s) continue;
-            s.OriginalShape.CalculateMassInertia(out _, out _, out float m);
+            float m = s.InnerMass;
             unitMass += m;
             weighted += c.BodyLocalPosition * m;
         }
@@ -285,8 +286,7 @@ public sealed partial class PhysicsSystem
             var s = (ColliderShape)c.Shapes[0];
             PlaceShape(s, c, rb);
             if (c.IsTrigger) continue;
-            s.CalculateMassInertia(out var part, out _, out _);
-            inertia = JSymmetricMatrix.Add(inertia, part);
+            inertia = JSymmetricMatrix.Add(inertia, s.PlacedInertia());
         }
         float mass = rb.Mass;
         if (unitMass > 0f)

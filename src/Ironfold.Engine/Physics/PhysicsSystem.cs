@@ -36,6 +36,8 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
     private readonly Dictionary<ulong, Collider> shapeOwners = [];
     private readonly List<Collider> colliderScratch = [];
     private readonly List<Arbiter> arbiterScratch = [];
+    private const int MaxSpareHandles = 256;
+    private readonly Stack<JRigidBody> spareHandles = new();
     private int nextRegistration;
     private bool disposed;
 
@@ -175,8 +177,9 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
     {
         if (disposed || rb.Handle is not null) return;
         rb.System = this;
-        var handle = rb.Parked ?? jitter.CreateRigidBody();
-        bool reused = rb.Parked is not null;
+        var handle = rb.Parked ?? (spareHandles.Count > 0 ? spareHandles.Pop() : null);
+        bool reused = handle is not null;
+        handle ??= jitter.CreateRigidBody();
         rb.Parked = null;
         rb.ConfigureHandle(handle);
         if (reused) handle.SetActivationState(true);
@@ -222,8 +225,22 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         handle.BeginCollide -= rb.BeginHandler;
         if (!disposed)
         {
-            if (IsPooled(rb)) Park(rb, handle);
-            else jitter.Remove(handle);
+            if (IsPooled(rb))
+            {
+                Park(rb, handle);
+            }
+            else if (spareHandles.Count < MaxSpareHandles)
+            {
+                // Bodies come and go many times a second: the next new one takes this one's place.
+                Park(rb, handle);
+                rb.Parked = null;
+                handle.Tag = null;
+                spareHandles.Push(handle);
+            }
+            else
+            {
+                jitter.Remove(handle);
+            }
         }
         rb.Handle = null;
         int index = rb.BodyIndex;

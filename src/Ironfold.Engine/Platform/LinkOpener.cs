@@ -44,7 +44,7 @@ public sealed class LinkOpener(EngineLog log, IProcessStarter? starter = null) :
         }
         foreach (char c in url)
         {
-            if (char.IsControl(c) || char.IsWhiteSpace(c))
+            if (char.IsWhiteSpace(c) || IsInvisible(c))
             {
                 reason = "the link contains spaces or control characters";
                 return false;
@@ -61,6 +61,13 @@ public sealed class LinkOpener(EngineLog log, IProcessStarter? starter = null) :
         reason = "only market:, https: and http: links are opened";
         return false;
     }
+
+    // Controls, and the invisible format characters (bidirectional overrides, zero-width marks) that
+    // make a link read as something it is not; also lone surrogates and unassigned code points.
+    private static bool IsInvisible(char c) => char.GetUnicodeCategory(c) is
+        System.Globalization.UnicodeCategory.Control or System.Globalization.UnicodeCategory.Format or
+        System.Globalization.UnicodeCategory.Surrogate or System.Globalization.UnicodeCategory.PrivateUse or
+        System.Globalization.UnicodeCategory.OtherNotAssigned;
 
     /// <summary>The program that opens links on this operating system.</summary>
     public static string DesktopOpener =>

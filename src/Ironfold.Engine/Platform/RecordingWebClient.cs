@@ -17,7 +17,7 @@ public sealed class RecordingWebClient : WebClientBase
     /// <summary>Every address asked for, in order, repeats included.</summary>
     public IReadOnlyList<string> Requested => requested;
 
-    /// <summary>While true, requests wait until <see cref="Release"/>.</summary>
+    /// <summary>While true, requests wait until they are released.</summary>
     public bool Hold { get; set; }
 
     public void Answer(string url, byte[] body, int status = 200) => answers[url] = (status, body);
@@ -35,6 +35,18 @@ public sealed class RecordingWebClient : WebClientBase
         var all = held.ToArray();
         held.Clear();
         foreach (var (request, uri) in all) Answer(request, uri);
+    }
+
+    /// <summary>Completes the held requests for one address (at the start of the next frame).</summary>
+    public void Release(string url)
+    {
+        for (int i = 0; i < held.Count; i++)
+        {
+            if (held[i].Request.Url != url) continue;
+            var (request, uri) = held[i];
+            held.RemoveAt(i--);
+            Answer(request, uri);
+        }
     }
 
     protected override void Begin(WebRequest request, Uri uri)

@@ -23,6 +23,7 @@ public sealed record ScriptStep(int Line, string Verb, string Text, string Name,
 /// <c>key NAME SECONDS</c>, <c>pad BUTTON SECONDS</c> (a gamepad button), <c>press</c> (Enter on the
 /// focused widget), <c>axis NAME VALUE SECONDS</c>, <c>button NAME SECONDS</c>,
 /// <c>expect-focus TEXT</c> (the focused button's label or name), <c>store-int KEY VALUE</c>,
+/// <c>expect-store KEY VALUE</c> (the whole number stored under KEY),
 /// <c>screenshot PATH</c>, <c>expect-scene NAME</c>, <c>expect-active NAME</c>,
 /// <c>expect-text TEXT</c> (a label on screen containing TEXT), <c>expect-near NAME X Y Z RADIUS</c>
 /// (the active object NAME within RADIUS of the point), <c>expect-above NAME HEIGHT</c> and
@@ -208,6 +209,13 @@ public sealed class ScriptRunner : EngineSystem
             case "expect-near" or "expect-above" or "expect-below":
                 ExpectPlace(s);
                 return false;
+            case "expect-store":
+            {
+                int stored = World.Store.GetInt(s.Name, 0);
+                if (stored != (int)s.Value) Fail(s, string.Create(CultureInfo.InvariantCulture, $"'{s.Name}' holds {stored}"));
+                else World.Log.Info(string.Create(CultureInfo.InvariantCulture, $"{Where(s)}: '{s.Name}' holds {stored}"));
+                return false;
+            }
             case "expect-gone":
                 if (World.Find(s.Name) is not null) Fail(s, $"'{s.Name}' is still there");
                 return false;
@@ -437,10 +445,10 @@ public sealed class ScriptRunner : EngineSystem
             }
             case "press":
                 return rest.Length == 0 ? step : Bad("takes no argument", out problem);
-            case "store-int":
+            case "store-int" or "expect-store":
             {
                 if (!SplitLast(rest, out string name, out float value, allowNegative: true) || value != MathF.Round(value))
-                    return Bad("needs a key and a whole number, as in 'store-int unlockLevel 7'", out problem);
+                    return Bad($"needs a key and a whole number, as in '{verb} unlockLevel 7'", out problem);
                 return step with { Name = name, Value = value };
             }
             case "axis":
@@ -479,7 +487,7 @@ public sealed class ScriptRunner : EngineSystem
             case "quit":
                 return rest.Length == 0 ? step : Bad("takes no argument", out problem);
         }
-        return Bad("unknown step (wait, click, key, pad, press, axis, button, store-int, expect-focus, screenshot, expect-scene, expect-active, expect-text, expect-near, expect-above, expect-below, note-label, expect-noted, expect-gone, expect-log, wait-log, expect-moving, expect-still, log, quit)", out problem);
+        return Bad("unknown step (wait, click, key, pad, press, axis, button, store-int, expect-store, expect-focus, screenshot, expect-scene, expect-active, expect-text, expect-near, expect-above, expect-below, note-label, expect-noted, expect-gone, expect-log, wait-log, expect-moving, expect-still, log, quit)", out problem);
     }
 
     /// <summary>Checks where an active object is; a miss names the object's position.</summary>

@@ -26,12 +26,17 @@ public abstract class WebClientBase : EngineSystem, IWebClient, IDisposable
     private readonly List<WebRequest> pending = [];
     private readonly HashSet<string> reported = new(StringComparer.Ordinal);
 
+    /// <summary>When set, no request waits longer than this, whatever its limits say (tests of slow servers).</summary>
+    public TimeSpan? MaxTimeout { get; init; }
+
     /// <summary>Requests started and not yet completed.</summary>
     public int PendingCount => pending.Count;
 
     public WebRequest Get(string url, WebBodyKind kind, Component? owner = null, WebLimits? limits = null)
     {
-        var request = new WebRequest(url ?? "", kind, owner, limits ?? WebLimits.For(kind));
+        var chosen = limits ?? WebLimits.For(kind);
+        if (MaxTimeout is { } max && chosen.Timeout > max) chosen = chosen with { Timeout = max };
+        var request = new WebRequest(url ?? "", kind, owner, chosen);
         pending.Add(request);
         if (!Uri.TryCreate(request.Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             Post(request, new WebOutcome(WebResult.BadAddress, Error: "not an http or https address"));
@@ -93,7 +98,7 @@ public abstract class WebClientBase : EngineSystem, IWebClient, IDisposable
     internal static WebOutcome FromBody(WebRequest request, int status, byte[] body, int length)
     {
         if (length > request.Limits.MaxBytes)
-            return new WebOutcome(WebResult.TooLarge, status, $"the answer is larger than {request.Limits.MaxBytes} bytes; cut off and dropped", BodyLength: length);
+            return new WebOutcome(WebResult.TooLarge, status, $"the answer is larger than the cap of {request.Limits.MaxBytes} bytes; cut off and dropped", BodyLength: length);
         if (request.Kind == WebBodyKind.Text)
             return new WebOutcome(WebResult.Succeeded, status, Text: DecodeText(body.AsSpan(0, length)), BodyLength: length);
         var texture = ImageDecoder.Decode(body.AsSpan(0, length), out string? error, PictureName(request.Url), request.Limits.MaxPictureSize);
@@ -180,7 +185,7 @@ public sealed class WebClient : WebClientBase
             if (!response.IsSuccessStatusCode)
                 return new WebOutcome(WebResult.HttpError, status, $"the server answered {status} ({response.ReasonPhrase})");
             if (response.Content.Headers.ContentLength is long announced && announced > limits.MaxBytes)
-                return new WebOutcome(WebResult.TooLarge, status, $"the answer announces {announced} bytes, more than the cap of {limits.MaxBytes}",
+                return new WebOutcome(WebResult.TooLarge, status, $"the answer announces {announced} bytes, larger than the cap of {limits.MaxBytes}",
                     BodyLength: (int)Math.Min(announced, int.MaxValue));
             await using var stream = await response.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
             // One byte past the cap is enough to know the body is too long.

@@ -37,8 +37,7 @@ public static class ImageDecoder
         try
         {
             // The header alone first: the size is checked before a single pixel is allocated.
-            ImageInfo? info;
-            using (var header = new MemoryStream(bytes, writable: false)) info = ImageInfo.FromStream(header);
+            var info = ImageInfo.FromStream(new EndBoundStream(bytes));
             if (info is not { } i)
             {
                 error = "the picture's header is damaged";
@@ -49,7 +48,7 @@ public static class ImageDecoder
                 error = $"the picture is {i.Width}x{i.Height}, outside 1..{maxDimension} on a side";
                 return null;
             }
-            var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
+            var image = ImageResult.FromStream(new EndBoundStream(bytes), ColorComponents.RedGreenBlueAlpha);
             if (image is null || image.Width != i.Width || image.Height != i.Height || image.Data is null ||
                 image.Data.Length < (long)image.Width * image.Height * 4)
             {
@@ -104,5 +103,54 @@ public static class ImageDecoder
             if (n > best) best = n;
         }
         return (float)best / pixels.Length;
+    }
+
+    /// <summary>
+    /// A read-only stream over the bytes whose position never passes their end. The decoder skips
+    /// segments by seeking; over a plain memory stream a damaged length seeks past the end, where
+    /// the decoder's end-of-data test never comes true and it loops for ever looking for a marker.
+    /// Stopping at the end makes it fail instead.
+    /// </summary>
+    private sealed class EndBoundStream(byte[] data) : Stream
+    {
+        private long position;
+
+        public override bool CanRead => true;
+        public override bool CanSeek => true;
+        public override bool CanWrite => false;
+        public override long Length => data.Length;
+
+        public override long Position
+        {
+            get => position;
+            set => position = Math.Clamp(value, 0, data.Length);
+        }
+
+        public override int Read(byte[] buffer, int offset, int count)
+        {
+            int n = (int)Math.Clamp(data.Length - position, 0, count);
+            Array.Copy(data, position, buffer, offset, n);
+            position += n;
+            return n;
+        }
+
+        public override long Seek(long offset, SeekOrigin origin)
+        {
+            Position = origin switch
+            {
+                SeekOrigin.Begin => offset,
+                SeekOrigin.Current => position + offset,
+                _ => data.Length + offset,
+            };
+            return position;
+        }
+
+        public override void Flush()
+        {
+        }
+
+        public override void SetLength(long value) => throw new NotSupportedException();
+
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 }

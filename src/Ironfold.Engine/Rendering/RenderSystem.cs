@@ -18,6 +18,7 @@ public sealed class RenderSystem : EngineSystem
     private readonly List<Camera> cameras = [];
     private readonly List<Light> lights = [];
     private readonly List<ParticleSystem> particleSystems = [];
+    private readonly List<BlobShadow> shadows = [];
     private readonly List<StaticBatch> batches = [];
     private readonly List<StaticBatchEntry> pendingStatic = [];
     private readonly List<Mesh> releasedMeshes = [];
@@ -57,6 +58,9 @@ public sealed class RenderSystem : EngineSystem
     public IReadOnlyList<Light> Lights => lights;
 
     public IReadOnlyList<ParticleSystem> ParticleSystems => particleSystems;
+
+    /// <summary>Running blob shadows.</summary>
+    public IReadOnlyList<BlobShadow> Shadows => shadows;
 
     /// <summary>The running light of highest intensity (the first of equals), or null.</summary>
     public Light? MainLight
@@ -264,6 +268,25 @@ public sealed class RenderSystem : EngineSystem
     }
 
     internal void Remove(Light l) => lights.Remove(l);
+
+    internal int Add(BlobShadow s)
+    {
+        if (s.SystemIndex >= 0) return s.SystemIndex;
+        s.SystemIndex = shadows.Count;
+        shadows.Add(s);
+        return s.SystemIndex;
+    }
+
+    internal void Remove(BlobShadow s)
+    {
+        if (s.SystemIndex < 0) return;
+        int last = shadows.Count - 1;
+        var moved = shadows[last];
+        shadows[s.SystemIndex] = moved;
+        moved.SystemIndex = s.SystemIndex;
+        shadows.RemoveAt(last);
+        s.SystemIndex = -1;
+    }
 
     internal void Add(ParticleSystem p)
     {

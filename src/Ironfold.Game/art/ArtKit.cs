@@ -27,6 +27,16 @@ public static class ArtKit
         return obj;
     }
 
+    /// <summary>A soft shadow on the ground under <paramref name="model"/>: <paramref name="size"/> across and along it, gone by <paramref name="fadeHeight"/> above the ground.</summary>
+    public static BlobShadow Shadow(SceneObject model, Vector2 size, float strength = 0.5f, float fadeHeight = 30f)
+    {
+        var shadow = model.AddComponent<BlobShadow>();
+        shadow.Size = size;
+        shadow.Strength = strength;
+        shadow.FadeHeight = fadeHeight;
+        return shadow;
+    }
+
     public static Material Lit(string name, Color color, Texture? texture = null) => new(name) { Color = color, MainTexture = texture };
 
     public static Material Glow(string name, Color color) => new(name) { Color = color, Unlit = true };
@@ -48,20 +58,41 @@ public static class ArtKit
         }, name);
     }
 
-    /// <summary>A façade texture: rows of windows on a wall colour; some windows lit.</summary>
-    public static Texture WindowTexture(string name, Color wall, Color glass, Color lit, int seed, int size = 64)
+    /// <summary>
+    /// A façade texture: an 8 x 8 grid of windows on a wall colour, some lit. The grid keeps its layout
+    /// whatever <paramref name="size"/>; at the default 256 each window has frames, a sill and a lintel
+    /// sharp enough to stand close to (the texture repeats every 24 units of wall).
+    /// </summary>
+    public static Texture WindowTexture(string name, Color wall, Color glass, Color lit, int seed, int size = 256)
     {
         var random = new GameRandom(seed);
         var litCells = new bool[8, 8];
         for (int i = 0; i < 8; i++)
             for (int j = 0; j < 8; j++)
                 litCells[i, j] = random.Value < 0.22f;
+        int cell = Math.Max(1, size / 8);
+        var frame = wall * 0.62f;
+        var sill = Color.Lerp(wall, Color.White, 0.35f);
         return Texture.FromFunction(size, size, (x, y) =>
         {
-            int cx = x % 8, cy = y % 8;
-            bool window = cx >= 2 && cx <= 6 && cy >= 2 && cy <= 6;
-            if (!window) return cy == 0 ? wall * 0.8f : wall;
-            return litCells[x / 8, y / 8] ? lit : Color.Lerp(glass, Color.White, cy / 24f);
+            // Positions inside the cell in the 0..8 units of the old 8-pixel cell, so every size draws the same façade.
+            float cx = (x % cell + 0.5f) * 8f / cell, cy = (y % cell + 0.5f) * 8f / cell;
+            int gx = Math.Min(7, x / cell), gy = Math.Min(7, y / cell);
+            bool window = cx >= 1.8f && cx <= 6.2f && cy >= 1.8f && cy <= 6.2f;
+            if (!window)
+            {
+                // A floor line under each storey, a pale sill under each window, a faint grain on the wall.
+                if (cy < 0.6f) return wall * 0.8f;
+                if (cy > 6.2f && cy < 6.8f && cx > 1.4f && cx < 6.6f) return sill;
+                float grain = ((x * 7 + y * 13) % 5) * 0.012f;
+                return wall * (0.97f + grain);
+            }
+            bool edge = cx < 2.2f || cx > 5.8f || cy < 2.2f || cy > 5.8f;
+            bool mullion = MathF.Abs(cx - 4f) < 0.18f || MathF.Abs(cy - 3.2f) < 0.14f;
+            if (edge || mullion) return frame;
+            if (litCells[gx, gy]) return Color.Lerp(lit, Color.White, (6f - cy) / 12f);
+            // Glass a little lighter towards the top, as it catches the sky.
+            return Color.Lerp(glass, Color.White, (6f - cy) / 16f + 0.04f);
         }, name);
     }
 }

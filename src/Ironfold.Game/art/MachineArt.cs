@@ -34,6 +34,7 @@ public static class MachineArt
             ArtKit.Part(wheel, "Rim", lib.Cylinder, lib.Chrome, new Vector3(MathF.Sign(wheelSpots[i].X) * 0.06f, 0, 0), new Vector3(0.44f, 0.2f, 0.44f), new Vector3(0, 0, 90));
         }
         RigidMerge.Apply(root, wheelNames);
+        ArtKit.Shadow(root, new Vector2(2.4f, 4.9f), 0.66f);
         return root;
     }
 
@@ -65,6 +66,7 @@ public static class MachineArt
         for (int i = 0; i < 2; i++)
             ArtKit.Part(tail, "TailBlade" + i, lib.Cube, lib.Rotor, Vector3.Zero, new Vector3(0.04f, 1.5f, 0.16f), new Vector3(90f * i, 0, 0));
         RigidMerge.Apply(root, "MainRotor", "TailRotor");
+        ArtKit.Shadow(root, new Vector2(3.2f, 6.5f), 0.55f, fadeHeight: 45f);
         return root;
     }
 
@@ -100,6 +102,7 @@ public static class MachineArt
         for (int i = 0; i < 2; i++)
             ArtKit.Part(fan, "FanBlade" + i, lib.Cube, lib.Rotor, Vector3.Zero, new Vector3(0.03f, 0.7f, 0.1f), new Vector3(90f * i, 0, 0));
         RigidMerge.Apply(root, "Propeller", "TailFan");
+        ArtKit.Shadow(root, new Vector2(5f, 5f), 0.4f, fadeHeight: 45f);
         return root;
     }
 
@@ -115,6 +118,7 @@ public static class MachineArt
         ArtKit.Part(barrel, "TubeL", lib.Cylinder, lib.Joint, new Vector3(-0.25f, 0, 0.8f), new Vector3(0.2f, 1.6f, 0.2f), new Vector3(90, 0, 0));
         ArtKit.Part(barrel, "TubeR", lib.Cylinder, lib.Joint, new Vector3(0.25f, 0, 0.8f), new Vector3(0.2f, 1.6f, 0.2f), new Vector3(90, 0, 0));
         RigidMerge.Apply(root, "Head");
+        ArtKit.Shadow(root, new Vector2(3.2f, 3.2f), 0.62f);
         return root;
     }
 
@@ -144,6 +148,7 @@ public static class MachineArt
         }
         // One call per material for a walker of many limbs (squads of them march through the cut scene).
         JointedMesh.Combine(root);
+        ArtKit.Shadow(root, new Vector2(1.4f, 1.1f), 0.62f);
         return root;
     }
 
@@ -161,6 +166,7 @@ public static class MachineArt
         for (int i = 0; i < 3; i++)
             ArtKit.Part(mast, "Blade" + i, lib.Cube, lib.Rotor, Vector3.Zero, new Vector3(0.3f, 0.04f, 9f), new Vector3(0, 60f * i, 0));
         RigidMerge.Apply(root, "MainRotor");
+        ArtKit.Shadow(root, new Vector2(3f, 7f), 0.55f, fadeHeight: 45f);
         return root;
     }
 }

@@ -57,6 +57,7 @@ public static class RobotArt
             ArtKit.Part(wing, "WingTip" + s, cube, wings, new Vector3(0.8f * side, 0.16f, 0), new Vector3(0.18f, 0.3f, 0.05f), new Vector3(0, 0, -20f * side));
         }
         JointedMesh.Combine(root);
+        ArtKit.Shadow(root, new Vector2(1.3f, 1f), 0.62f);
         return root;
     }
 }

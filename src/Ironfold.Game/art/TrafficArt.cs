@@ -125,6 +125,7 @@ public sealed class TrafficArt
             wheel.AddComponent<Animator>().Controller = SpinController;
         }
         RigidMerge.Apply(root, WheelNames);
+        ArtKit.Shadow(root, new Vector2(halfW * 2f + 0.5f, halfL * 2f + 0.7f), 0.66f);
         return root;
     }
 

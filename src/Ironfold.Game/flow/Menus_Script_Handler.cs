@@ -27,6 +27,10 @@ public class Menus_Script_Handler : Behaviour
     private SceneObject? SoundManager;
     public Slider? sensitivity;
 
+    /// <summary>The main screen's game strip and promotion pop-up, shown exactly while the main screen is up.</summary>
+    public jsonParsing? jp;
+    public ChartboostManager? cb;
+
     /// <summary>The maker's page in the application store, opened by "more games".</summary>
     public string developerPage = DefaultDeveloperPage;
 
@@ -36,6 +40,7 @@ public class Menus_Script_Handler : Behaviour
 
     protected override void Start()
     {
+        ShowFeed();
         SoundManager = World!.FindWithTag("Sound");
         sensitivity?.SetValueWithoutNotify(Store.GetFloat(Constant.SensitivityKey, 3f));
         foreach (var mark in selectedLevel) mark?.SetActive(false);
@@ -61,6 +66,7 @@ public class Menus_Script_Handler : Behaviour
     public void playButton()
     {
         Click();
+        HideFeed();
         main_menu_screen?.SetActive(false);
         ch_Selection?.SetActive(true);
     }
@@ -83,6 +89,7 @@ public class Menus_Script_Handler : Behaviour
     public void backButton()
     {
         Click();
+        ShowFeed();
         main_menu_screen?.SetActive(true);
         ch_Selection?.SetActive(false);
     }
@@ -145,16 +152,40 @@ public class Menus_Script_Handler : Behaviour
         StoreLinks.Open(World!, StoreLinks.RatePage(World!));
     }
 
-    public void Exit() => exitWindow?.SetActive(true);
+    public void Exit()
+    {
+        exitWindow?.SetActive(true);
+        HideFeed();
+    }
 
     public void Yes() => Application.Of(World!).Quit();
 
-    public void No() => exitWindow?.SetActive(false);
+    public void No()
+    {
+        exitWindow?.SetActive(false);
+        ShowFeed();
+    }
 
     public void MoreAppsClick()
     {
         Click();
         StoreLinks.Open(World!, developerPage);
+    }
+
+    private void ShowFeed()
+    {
+        if (jp is not null) jp.ifnotinMenu = true;
+        if (cb is not null) cb.ifnotinMenu = true;
+        jp?.showIcons();
+        cb?.showchartBoost();
+    }
+
+    // The pop-up is not told: it stays until its own buttons close it.
+    private void HideFeed()
+    {
+        if (jp is not null) jp.ifnotinMenu = false;
+        if (cb is not null) cb.ifnotinMenu = false;
+        jp?.HideIcons();
     }
 
     private KeyValueStore Store => World!.Store;

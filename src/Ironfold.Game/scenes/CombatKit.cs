@@ -16,7 +16,7 @@ using Volarix.Weapons.Alarm;
 public sealed class CombatKit
 {
     /// <summary>The layer projectiles fly on: they never collide with one another.</summary>
-    public const int ProjectileLayer = 8;
+    public const int ProjectileLayer = GameLayers.Projectiles;
 
     public const string ProjectileTag = "Bullet";
     public const string EnemyTag = "Enemy";
@@ -39,9 +39,9 @@ public sealed class CombatKit
         MuzzleFlash = MakeMuzzle(holder);
         Casing = MakeCasing(holder);
         PlayerBullet = MakeBullet(holder, "PlayerBullet", art.Tracer, damage: 8, speed: 220f);
-        EnemyBullet = MakeBullet(holder, "EnemyBullet", art.EnemyTracer, damage: 3, speed: 150f);
+        EnemyBullet = MakeBullet(holder, "EnemyBullet", art.EnemyTracer, damage: 2, speed: 150f);
         PlayerMissile = MakeMissile(holder, "PlayerMissile", art.MissileBody, speed: 45f, top: 95f, damage: 55, radius: 6f, seeker: true, life: 5f, damping: 4f);
-        EnemyRocket = MakeMissile(holder, "EnemyRocket", art.RocketBody, speed: 28f, top: 48f, damage: 12, radius: 4f, seeker: false, life: 6f, damping: 2.2f);
+        EnemyRocket = MakeMissile(holder, "EnemyRocket", art.RocketBody, speed: 28f, top: 48f, damage: 8, radius: 4f, seeker: false, life: 6f, damping: 2.2f);
     }
 
     public SceneObject Debris { get; }
@@ -133,10 +133,10 @@ public sealed class CombatKit
     {
         var (root, head) = TurretBody(scene.Create("GunTurret"), at);
         var gun = Launcher(head, "TwinGuns", new Vector3(0f, 0.1f, 0.6f), WeaponType.WeaponMinigun, EnemyBullet, art.EnemyGunshot);
-        gun.FireRate = 0.09f;
+        gun.FireRate = 0.15f;
         gun.Ammo = gun.AmmoMax = 16;
-        gun.ReloadTime = 2.2f;
-        gun.Spread = 1.6f;
+        gun.ReloadTime = 2.5f;
+        gun.Spread = 3f;
         gun.Muzzle = MuzzleFlash;
         gun.MuzzleLifeTime = 0.12f;
         gun.MissileOuter = [Outlet(gun.SceneObject, "L", new Vector3(-0.25f, 0f, 1.7f)), Outlet(gun.SceneObject, "R", new Vector3(0.25f, 0f, 1.7f))];
@@ -151,7 +151,7 @@ public sealed class CombatKit
     {
         var (root, head) = TurretBody(scene.Create("RocketTurret"), at);
         var pod = Launcher(head, "RocketPod", new Vector3(0f, 0.35f, 0.3f), WeaponType.WeaponRocket, EnemyRocket, art.MissileLaunch);
-        pod.FireRate = 1.4f;
+        pod.FireRate = 1.8f;
         pod.Ammo = pod.AmmoMax = 4;
         pod.ReloadTime = 5f;
         pod.Spread = 0.5f;
@@ -176,6 +176,7 @@ public sealed class CombatKit
     {
         var copter = scene.Create("EnemyCopter");
         copter.Tag = EnemyTag;
+        copter.Layer = GameLayers.Enemies;
         copter.Transform.Position = at;
         var body = copter.AddComponent<Rigidbody>();
         body.IsKinematic = true;
@@ -185,10 +186,10 @@ public sealed class CombatKit
         box.Size = new Vector3(2.4f, 2f, 8f);
         var model = MachineArt.EnemyCopter(copter, lib);
         var gunL = Launcher(copter, "Guns", new Vector3(0f, 1.1f, 1.8f), WeaponType.WeaponMinigun, EnemyBullet, art.EnemyGunshot);
-        gunL.FireRate = 0.1f;
-        gunL.Ammo = gunL.AmmoMax = 20;
-        gunL.ReloadTime = 2.5f;
-        gunL.Spread = 1.8f;
+        gunL.FireRate = 0.18f;
+        gunL.Ammo = gunL.AmmoMax = 14;
+        gunL.ReloadTime = 3f;
+        gunL.Spread = 4f;
         gunL.Muzzle = MuzzleFlash;
         gunL.MuzzleLifeTime = 0.12f;
         gunL.MissileOuter = [Outlet(gunL.SceneObject, "L", new Vector3(-1.1f, 0f, 0.9f)), Outlet(gunL.SceneObject, "R", new Vector3(1.1f, 0f, 0.9f))];
@@ -198,6 +199,15 @@ public sealed class CombatKit
         pilot.PatrolRadius = patrolRadius;
         pilot.Rotor = model.Transform.Find("MainRotor");
         return copter;
+    }
+
+    /// <summary>A lattice mast under a turret that stands <paramref name="height"/> above the street (seen, not solid).</summary>
+    public void Mast(SceneObject turret, float height)
+    {
+        ArtKit.Part(turret, "Mast", lib.Cylinder, lib.Metal, new Vector3(0f, -height * 0.5f, 0f), new Vector3(0.9f, height, 0.9f));
+        ArtKit.Part(turret, "MastFoot", lib.Cube, lib.Joint, new Vector3(0f, 0.3f - height, 0f), new Vector3(2.4f, 0.6f, 2.4f));
+        foreach (var side in new[] { -1f, 1f })
+            ArtKit.Part(turret, "Strut", lib.Cube, lib.Joint, new Vector3(0.6f * side, -height * 0.5f, 0f), new Vector3(0.12f, height, 0.12f), new Vector3(0f, 0f, 6f * side));
     }
 
     // ---- parts ----
@@ -210,7 +220,7 @@ public sealed class CombatKit
         var baseBox = root.AddComponent<BoxCollider>();
         baseBox.Center = new Vector3(0f, 0.45f, 0f);
         baseBox.Size = new Vector3(2.2f, 0.9f, 2.2f);
-        var head = new SceneObject("Head", root) { Tag = EnemyTag };
+        var head = new SceneObject("Head", root) { Tag = EnemyTag, Layer = GameLayers.Enemies };
         head.Transform.LocalPosition = new Vector3(0, 1.6f, 0);
         var body = head.AddComponent<Rigidbody>();
         body.IsKinematic = true;
@@ -274,7 +284,7 @@ public sealed class CombatKit
 
     private SceneObject MakeBullet(SceneObject holder, string name, Material tracer, int damage, float speed)
     {
-        var t = Projectile(holder, name, radius: 0.18f, mass: 0.05f);
+        var t = Projectile(holder, name, radius: 0.18f, mass: 0.05f, topSpeed: speed);
         var mover = t.AddComponent<MoverBullet>();
         mover.Speed = mover.SpeedMax = speed;
         mover.Lifetime = 2;
@@ -287,7 +297,7 @@ public sealed class CombatKit
 
     private SceneObject MakeMissile(SceneObject holder, string name, Material bodyMaterial, float speed, float top, int damage, float radius, bool seeker, float life, float damping)
     {
-        var t = Projectile(holder, name, radius: 0.35f, mass: 2f);
+        var t = Projectile(holder, name, radius: 0.35f, mass: 2f, topSpeed: top);
         var mover = t.AddComponent<MoverMissile>();
         float steps = 1f / GameTime.FixedDeltaTime;
         // The mover's speed is per physics step: units a second times steps a second.
@@ -325,14 +335,24 @@ public sealed class CombatKit
         return t;
     }
 
-    private static SceneObject Projectile(SceneObject holder, string name, float radius, float mass)
+    /// <summary>
+    /// A projectile's body and collider. The collider is a capsule that trails back along the
+    /// flight over the distance of one physics step at top speed, so that what the projectile passed
+    /// during a step is touched all the same: no tunnelling through thin targets, without the cost of
+    /// continuous collision on hundreds of bodies.
+    /// </summary>
+    private static SceneObject Projectile(SceneObject holder, string name, float radius, float mass, float topSpeed)
     {
         var t = new SceneObject(name, holder) { Tag = ProjectileTag, Layer = ProjectileLayer };
         var body = t.AddComponent<Rigidbody>();
         body.Mass = mass;
         body.UseGravity = false;
-        body.ContinuousCollision = true;
-        t.AddComponent<SphereCollider>().Radius = radius;
+        var capsule = t.AddComponent<CapsuleCollider>();
+        float reach = topSpeed * GameTime.FixedDeltaTime;
+        capsule.Radius = radius;
+        capsule.Direction = CapsuleAxis.Z;
+        capsule.Height = reach + 2f * radius;
+        capsule.Center = new Vector3(0f, 0f, -reach * 0.5f);
         return t;
     }
 

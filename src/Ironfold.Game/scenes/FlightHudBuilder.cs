@@ -101,13 +101,14 @@ public static class FlightHudBuilder
         var reload = Ui.Image(reloadBack.SceneObject, "ReloadProcess", art.Bar, UiArt.Accent).Filled(FillMethod.Horizontal, 1f);
         reload.RaycastTarget = false;
         reload.RectTransform.Stretch(1f, 1f, 1f, 1f);
-        Ui.Label(weapon.SceneObject, "Hint", "TAP TO SWITCH", 14f, TextAnchor.MiddleRight, UiArt.Ink.WithAlpha(0.7f), new Vector2(140f, 18f))
+        Ui.Label(weapon.SceneObject, "Hint", "TAP TO SWITCH", 16f, TextAnchor.MiddleRight, UiArt.Ink.WithAlpha(0.75f), new Vector2(150f, 20f))
             .At(Ui.Anchors.BottomRight, new Vector2(-10f, -20f));
         weapon.OnClick.AddCall(hud, nameof(UIGameController.SwitchUpWeapon));
 
-        // The warning lights, under the level number where the eye already goes.
-        var radarAlarm = WarningLight(panel, "EnemyRadarAlarm", "LOCKED ON", art.RadarLight, UiArt.Accent, new Vector2(-105f, -92f));
-        var rocketAlarm = WarningLight(panel, "RocketAlarm", "MISSILE", art.MissileLight, HudArt.Hostile, new Vector2(105f, -92f));
+        // The warning lights either side of the level number, at the top edge: well above the crosshair
+        // wherever the nose points.
+        var radarAlarm = WarningLight(panel, "EnemyRadarAlarm", "LOCKED ON", art.RadarLight, UiArt.Accent, new Vector2(-200f, -36f));
+        var rocketAlarm = WarningLight(panel, "RocketAlarm", "MISSILE", art.MissileLight, HudArt.Hostile, new Vector2(200f, -36f));
 
         // The attitude indicator: the ladder slides and the wings' bar turns inside a round window.
         var gyroFrame = Ui.Image(panel, "Gyroscope", Ui.Disc, Glass, new Vector2(150f, 150f)).At(Ui.Anchors.TopLeft, new Vector2(24f, -182f));
@@ -123,8 +124,8 @@ public static class FlightHudBuilder
             .At(Ui.Anchors.Right, new Vector2(64f, 12f));
         var rollText = Ui.Label(gyroFrame.SceneObject, "HorisontalAngle", "0*", 18f, TextAnchor.MiddleLeft, UiArt.Ink, new Vector2(60f, 22f))
             .At(Ui.Anchors.Right, new Vector2(64f, -12f));
-        Ui.Label(gyroFrame.SceneObject, "PitchTag", "PITCH", 12f, TextAnchor.MiddleLeft, UiArt.Ink.WithAlpha(0.6f), new Vector2(60f, 14f)).At(Ui.Anchors.Right, new Vector2(64f, 30f));
-        Ui.Label(gyroFrame.SceneObject, "RollTag", "ROLL", 12f, TextAnchor.MiddleLeft, UiArt.Ink.WithAlpha(0.6f), new Vector2(60f, 14f)).At(Ui.Anchors.Right, new Vector2(64f, -30f));
+        Ui.Label(gyroFrame.SceneObject, "PitchTag", "PITCH", 14f, TextAnchor.MiddleLeft, UiArt.Ink.WithAlpha(0.7f), new Vector2(60f, 16f)).At(Ui.Anchors.Right, new Vector2(64f, 31f));
+        Ui.Label(gyroFrame.SceneObject, "RollTag", "ROLL", 14f, TextAnchor.MiddleLeft, UiArt.Ink.WithAlpha(0.7f), new Vector2(60f, 16f)).At(Ui.Anchors.Right, new Vector2(64f, -31f));
         var gyro = gyroFrame.SceneObject.AddComponent<GyroscopeViewController>();
         gyro.Vertical = ladder.RectTransform;
         gyro.Horisontal = horizon;
@@ -140,6 +141,8 @@ public static class FlightHudBuilder
         var heightView = Readout(engineView.SceneObject, "HeigthView", 3);
         var info = Ui.Toggle(panel, "InfoToggle", "INFO", isOn: false, new Vector2(110f, 40f)).At(Ui.Anchors.TopLeft, new Vector2(24f, -466f));
         info.OnValueChanged.AddCall(hud, nameof(UIGameController.ShowInfoPanel));
+        // A dark backing, so the caption reads over a pale pavement too.
+        info.SceneObject.AddComponent<Image>().Color = Glass;
 
         // The transformation buttons of the helicopter levels, above the car's pair.
         var intoCopter = TransformButton(root, "IntoCopterButton", "TO COPTER", art.Copter, UiArt.Accent, besideCar ? BesideCarButtonCentre : TransformButtonCentre);
@@ -260,7 +263,7 @@ public static class FlightHudBuilder
 
     private static SceneObject WarningLight(SceneObject parent, string name, string text, Texture glyph, Color colour, Vector2 position)
     {
-        var lamp = Ui.Panel(parent, name, colour.WithAlpha(0.85f), new Vector2(190f, 44f)).At(Ui.Anchors.Top, position);
+        var lamp = Ui.Panel(parent, name, colour.WithAlpha(0.9f), new Vector2(190f, 44f)).At(Ui.Anchors.Top, position);
         lamp.RaycastTarget = false;
         Glyph(lamp.SceneObject, "Glyph", glyph, UiArt.Steel, 34f).At(Ui.Anchors.Left, new Vector2(8f, 0f));
         Ui.Label(lamp.SceneObject, "Label", text, 22f, TextAnchor.MiddleLeft, UiArt.Steel, new Vector2(140f, 40f)).At(Ui.Anchors.Left, new Vector2(46f, 0f));

@@ -146,6 +146,7 @@ public static class FlightSetup
         var eye = new SceneObject("FlightCamera", rig) { Tag = Camera.MainCameraTag };
         var clearance = eye.AddComponent<FlightCameraClearance>();
         clearance.Ignore = copter.GetComponent<Rigidbody>();
+        clearance.Machine = copter.Transform;
         eye.Transform.LocalPosition = clearance.Offset;
         eye.Transform.LocalEulerAngles = new Vector3(14f, 0f, 0f);
         var cam = eye.AddComponent<Camera>();

@@ -55,8 +55,10 @@ public static class SceneLighting
     {
         var settings = RenderSystem.Of(world).Settings;
         settings.Reset();
-        settings.AmbientColor = new Color(0.55f, 0.6f, 0.7f);
-        settings.AmbientIntensity = 0.55f;
+        // Daytime: a warm sun, and an ambient of sky and sunlit streets bright enough that the faces
+        // turned from the sun still read as day.
+        settings.AmbientColor = new Color(0.66f, 0.67f, 0.70f);
+        settings.AmbientIntensity = 0.6f;
         settings.Fog = true;
         settings.FogColor = new Color(0.72f, 0.8f, 0.9f);
         settings.FogStart = 120f;
@@ -66,6 +68,7 @@ public static class SceneLighting
         var sun = scene.Create("Sun");
         sun.Transform.Rotation = GameMath.Euler(50f, -35f, 0f);
         var light = sun.AddComponent<Light>();
+        light.Color = new Color(1f, 0.95f, 0.86f);
         light.Intensity = 1.05f;
     }
 }

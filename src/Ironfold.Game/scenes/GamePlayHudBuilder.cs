@@ -76,6 +76,8 @@ public static class GamePlayHudBuilder
         int level = world.Store.GetInt(Constant.SelectedLevelKey, 1);
 
         var canvas = Ui.Canvas(world, RootName, SortOrder);
+        // The controls fit the window whole, from 4:3 to 21:9.
+        canvas.FitInside = true;
         var root = canvas.SceneObject;
         root.SetActive(false);
         root.Tag = Tag;

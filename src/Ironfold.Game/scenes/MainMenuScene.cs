@@ -51,6 +51,8 @@ public static class MainMenuScene
         stage.SetActive(false);
 
         var canvas = Ui.Canvas(world, "MenuCanvas");
+        // Every screen fits the window whole, from 4:3 to 21:9.
+        canvas.FitInside = true;
         var handler = canvas.SceneObject.AddComponent<Menus_Script_Handler>();
         BuildScreens(world, canvas.SceneObject, handler, sound, stage, camera, stageRobots, menuMusic);
     }
@@ -281,6 +283,13 @@ public static class MainMenuScene
         var cap = settings.AddComponent<FrameRateCapSetting>();
         cap.button = capButton;
         capButton.OnClick.AddCall(cap, nameof(FrameRateCapSetting.Next));
+        // Picture: anti-aliasing and resolution, two rows of their own below the frame-rate cap.
+        RectTransform.Of(settings).SizeDelta += new Vector2(0f, 124f);
+        var graphics = settings.AddComponent<GraphicsSettingsView>();
+        graphics.antiAliasingButton = MenuKit.MenuButton(settings, "AntiAliasing", "ANTI-ALIASING", new Vector2(520f, 52f), 24f, null).At(Ui.Anchors.Top, new Vector2(0f, -434f));
+        graphics.antiAliasingButton.OnClick.AddCall(graphics, nameof(GraphicsSettingsView.NextAntiAliasing));
+        graphics.resolutionButton = MenuKit.MenuButton(settings, "Resolution", "RESOLUTION", new Vector2(520f, 52f), 24f, null).At(Ui.Anchors.Top, new Vector2(0f, -496f));
+        graphics.resolutionButton.OnClick.AddCall(graphics, nameof(GraphicsSettingsView.NextResolution));
 
         var (rateRoot, rate) = MenuKit.Dialog(canvas, "RateUsDialog", "ENJOYING IRONFOLD?", new Vector2(640f, 320f));
         Ui.Label(rate, "Ask", "Tell us in the store: a rating helps a small team a lot.", 24f, TextAnchor.MiddleCenter, UiArt.Ink, new Vector2(560f, 80f))
@@ -318,6 +327,7 @@ public static class MainMenuScene
         handler.sensitivity = slider;
 
         foreach (var hidden in new[] { selection, levels, loading, settingsRoot, rateRoot, exitRoot }) hidden.SetActive(false);
+        PromoFeedBuilder.Build(world, canvas, main, handler);
     }
 
     private static SceneObject Screen(SceneObject canvas, string name, bool transparent)

@@ -30,7 +30,7 @@ public class ChainDamage : DamageBase
                 if (d >= n) continue;
                 if (ChainObject is not null && c >= Direction && count <= NumberChain)
                 {
-                    var copy = Instantiate(ChainObject, position, Transform.Rotation);
+                    var copy = Spawn(ChainObject, position, Transform.Rotation);
                     copy.Transform.Rotation = WeaponMath.LookAt(position, to, copy.Transform.Rotation);
                     count++;
                 }

@@ -24,6 +24,14 @@ public class Damage : DamageBase
     [ThreadStatic] private static Stack<List<Collider>>? overlapLists;
     [ThreadStatic] private static List<Collider>? ownerColliders;
 
+    // A projectile comes back from its pool for another flight: its fuse and state start afresh.
+    protected override void OnEnable()
+    {
+        initialized = false;
+        wentOff = false;
+        timetemp = 0f;
+    }
+
     protected override void Initialize()
     {
         if (initialized) return;
@@ -56,11 +64,11 @@ public class Damage : DamageBase
         wentOff = true;
         if (Effect is not null)
         {
-            var fx = Instantiate(Effect, Transform.Position, Transform.Rotation);
-            Destroy(fx, 3f);
+            var fx = Spawn(Effect, Transform.Position, Transform.Rotation);
+            Despawn(fx, 3f);
         }
         if (Explosive) ExplosionDamage();
-        Destroy(SceneObject);
+        Despawn(SceneObject);
     }
 
     public void ExplosionDamage()

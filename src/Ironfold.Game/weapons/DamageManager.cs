@@ -60,13 +60,15 @@ public class DamageManager : Behaviour
     public void Dead()
     {
         var world = World!;
-        totalEnemiesKilled++;
+        // Counted on from the stored total, not from this unit's copy taken at the start: every
+        // unit reads the same start value, and counting on from it would lose all kills but one.
+        totalEnemiesKilled = Math.Max(totalEnemiesKilled, world.Store.GetInt(Constant.TotalEnemiesKilledKey, 0)) + 1;
         world.Store.SetInt(Constant.TotalEnemiesKilledKey, totalEnemiesKilled);
         world.Store.Flush();
         isDead = true;
         if (Effect is not null)
         {
-            Instantiate(Effect, Transform.Position, Transform.Rotation);
+            Spawn(Effect, Transform.Position, Transform.Rotation);
             Effect = null;
         }
         if (!isdead && world.FindWithTag("LevelController")?.GetComponent<LevelControllerDormik>() is { } level)

@@ -7,5 +7,5 @@ public class EffectLifetime : Behaviour
 {
     public float Seconds = 3f;
 
-    protected override void Start() => Destroy(SceneObject, Seconds);
+    protected override void Start() => Despawn(SceneObject, Seconds);
 }

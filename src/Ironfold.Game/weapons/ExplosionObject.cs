@@ -24,8 +24,8 @@ public class ExplosionObject : Behaviour
         for (int n = 0; n < Num; n++)
         {
             var offset = new Vector3(Random.Range(-10, 10) / 10f, Random.Range(-10, 20) / 10f, Random.Range(-10, 10) / 10f);
-            var debris = Instantiate(DebrisTemplate, position + offset, WeaponMath.RandomRotation(Random));
-            Destroy(debris, LifeTimeObject);
+            var debris = Spawn(DebrisTemplate, position + offset, WeaponMath.RandomRotation(Random));
+            Despawn(debris, LifeTimeObject);
             int s = RandomScale ? Random.Range(1, Scale) : Scale;
             if (s >= 1) debris.Transform.LocalScale = new Vector3(s, s, s);
             debris.GetComponent<Rigidbody>()?.AddForce(WeaponMath.RandomIn(Random, Force));

@@ -15,7 +15,7 @@ public class MoverBullet : Weapon
 
     protected override void Initialize()
     {
-        Destroy(SceneObject, Lifetime);
+        Despawn(SceneObject, Lifetime);
         body = GetComponent<Rigidbody>();
     }
 

@@ -43,7 +43,7 @@ public class MoverMissile : Weapon
     protected override void Start()
     {
         timeCount = Time.Time;
-        Destroy(SceneObject, LifeTime);
+        Despawn(SceneObject, LifeTime);
         body = GetComponent<Rigidbody>();
         damage = GetComponent<Damage>();
     }
@@ -114,8 +114,10 @@ public class MoverMissile : Weapon
         }
     }
 
-    protected override void OnDestroy()
+    // Removal, whether destroyed or given back to its pool, passes through here.
+    protected override void OnDisable()
     {
         if (Alive(target)) Target = null;
+        target = null;
     }
 }

@@ -221,9 +221,9 @@ public partial class WeaponLauncher : Weapon
 
         if (Muzzle is not null)
         {
-            var flash = Instantiate(Muzzle, position, rotation);
+            var flash = Spawn(Muzzle, position, rotation);
             flash.Transform.SetParent(MissileOuter.Length > 0 ? MissileOuter[currentOuter] : Transform, worldPositionStays: true);
-            Destroy(flash, MuzzleLifeTime);
+            Despawn(flash, MuzzleLifeTime);
         }
 
         if (Missile is not null)
@@ -237,8 +237,8 @@ public partial class WeaponLauncher : Weapon
         {
             // Fewer casing outlets than projectile outlets: the casing outlets are used in turn as well.
             var outlet = ShellOuter.Length > 0 ? ShellOuter[currentOuter % ShellOuter.Length] : Transform;
-            var casing = Instantiate(Shell, outlet.Position, WeaponMath.RandomRotation(Random));
-            Destroy(casing, ShellLifeTime);
+            var casing = Spawn(Shell, outlet.Position, WeaponMath.RandomRotation(Random));
+            Despawn(casing, ShellLifeTime);
             casing.GetComponent<Rigidbody>()?.AddForce(outlet.Forward * ShellOutForce);
         }
 
@@ -252,7 +252,7 @@ public partial class WeaponLauncher : Weapon
     {
         var spread = new Vector3(Random.Range(-Spread, Spread), Random.Range(-Spread, Spread), Random.Range(-Spread, Spread)) / 100f;
         var dir = forward + spread;
-        var copy = Instantiate(Missile!, position, rotation);
+        var copy = Spawn(Missile!, position, rotation);
         if (copy.GetComponent<DamageBase>() is { } carrier)
         {
             carrier.Owner = Owner;

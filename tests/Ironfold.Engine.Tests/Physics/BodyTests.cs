@@ -94,6 +94,45 @@ public class BodyTests
         AssertClose(worldUpOfBody * 2f, rb.AngularVelocity, 1e-4f);
     }
 
+    public static TheoryData<string, float> InertiaCases => new()
+    {
+        // Two balls of radius 0.5 at x = ±2, mass 4 in all: (2/5)·4·0.25 + 4·2² about y.
+        { "offset balls", 0.4f + 16f },
+        // A 4 × 1 × 1 bar rolled upright (90° about z), mass 4: 4/12 · (1² + 1²) about y.
+        { "rolled bar", 4f / 12f * 2f },
+    };
+
+    [Theory]
+    [MemberData(nameof(InertiaCases))]
+    public void AnImpulsiveTorqueSpinsABodyByItsCollidersInertia(string shape, float inertiaY)
+    {
+        using var w = new PhysicsWorld();
+        var body = w.World.CreateObject("body");
+        body.Transform.Position = new Vector3(0f, 50f, 0f);
+        if (shape == "offset balls")
+        {
+            foreach (float x in new[] { -2f, 2f })
+            {
+                var ball = w.World.CreateObject("ball", body);
+                ball.Transform.LocalPosition = new Vector3(x, 0f, 0f);
+                ball.AddComponent<SphereCollider>().Radius = 0.5f;
+            }
+        }
+        else
+        {
+            var bar = w.World.CreateObject("bar", body);
+            bar.Transform.LocalRotation = GameMath.Euler(0f, 0f, 90f);
+            bar.AddComponent<BoxCollider>().Size = new Vector3(4f, 1f, 1f);
+        }
+        var rb = body.AddComponent<Rigidbody>();
+        rb.Mass = 4f;
+        rb.UseGravity = false;
+        rb.AngularDrag = 0f;
+        w.Step();
+        rb.AddTorque(new Vector3(0f, 3f, 0f), ForceMode.Impulse);
+        Assert.Equal(3f / inertiaY, rb.AngularVelocity.Y, 3);
+    }
+
     [Theory]
     [InlineData(1f)]
     [InlineData(8f)]

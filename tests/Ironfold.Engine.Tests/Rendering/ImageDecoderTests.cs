@@ -195,4 +195,19 @@ public class ImageDecoderTests
         Assert.Null(ImageDecoder.Decode(System.Text.Encoding.ASCII.GetBytes(text), out string? error));
         Assert.NotNull(error);
     }
+
+    [Theory]
+    [InlineData(4, 0x93, 0x10)]   // the first segment claims 37 KB in a 291-byte file
+    [InlineData(4, 0xFF, 0xFF)]
+    [InlineData(0x16, 0x7F, 0x00)] // a quantisation table running past the end
+    public async Task A_segment_length_past_the_end_of_a_jpeg_is_refused_not_looped_on(int at, int high, int low)
+    {
+        var jpeg = Convert.FromBase64String(TwoColourJpeg);
+        jpeg[at] = (byte)high;
+        jpeg[at + 1] = (byte)low;
+        // Run aside with a generous bound: the fault this guards against is a decoder that never returns.
+        var (texture, reason) = await Task.Run(() => (ImageDecoder.Decode(jpeg, out string? error), error)).WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.Null(texture);
+        Assert.NotNull(reason);
+    }
 }

@@ -129,6 +129,18 @@ public class ScriptRunnerTests
     }
 
     [Theory]
+    [InlineData("store-int Kills 3\nexpect-store Kills 3\nexpect-store Missing 0", null)]
+    [InlineData("store-int Kills 3\nexpect-store Kills 4", "'Kills' holds 3")]
+    public void StoreExpectationsCompareTheStoredWholeNumber(string steps, string? why)
+    {
+        var g = new Game($"wait 0.05\n{steps}\nquit\n");
+        g.Run();
+        Assert.Equal(why is not null, g.Runner.Failed);
+        if (why is null) Assert.Empty(g.Errors);
+        else Assert.Contains(why, Assert.Single(g.Errors));
+    }
+
+    [Theory]
     [InlineData("note-label Score\nexpect-noted Score", null, null)]
     [InlineData("note-label Score\nexpect-noted Score", "7", "'Score' shows '7', noted '5'")]
     [InlineData("expect-noted Score", null, "'Score' was never noted")]
@@ -146,6 +158,8 @@ public class ScriptRunnerTests
     }
 
     [Theory]
+    [InlineData("expect-store Kills", 1)]
+    [InlineData("expect-store Kills 2.5", 1)]
     [InlineData("wait soon", 1)]
     [InlineData("key Hyper 1", 1)]
     [InlineData("axis Vertical 3 1", 1)]

@@ -24,7 +24,7 @@ public class MenuKeysTests
     [Fact]
     public void FromTheMainScreenToALevelOnTheSecondPageWithKeysOnly()
     {
-        var f = new MenuFixture(seed: s => s.SetInt("unlockLevel", 7));
+        using var f = new MenuFixture(seed: s => s.SetInt("unlockLevel", 7));
         Assert.Equal("PLAYButton", Focused(f));
         Tap(f, Key.Enter);
         Assert.True(f.Menu.ch_Selection!.ActiveSelf);
@@ -49,7 +49,7 @@ public class MenuKeysTests
     [Fact]
     public void ThePadWalksTheMenuToo()
     {
-        var f = new MenuFixture();
+        using var f = new MenuFixture();
         Pad(f, GamepadButton.DpadDown);
         Assert.Equal("SETTINGSButton", Focused(f));
         Pad(f, GamepadButton.FaceDown);
@@ -70,7 +70,7 @@ public class MenuKeysTests
     [InlineData("rate")]
     public void EscapeGoesBackToTheMainScreenFromEveryScreenAndNeverQuits(string from)
     {
-        var f = new MenuFixture();
+        using var f = new MenuFixture();
         switch (from)
         {
             case "robots": f.Menu.playButton(); break;
@@ -92,7 +92,7 @@ public class MenuKeysTests
     [Fact]
     public void TheFocusedButtonGetsAVisibleFrame()
     {
-        var f = new MenuFixture();
+        using var f = new MenuFixture();
         var drawer = new RecordingUiDrawer(1280, 720);
         var ui = UiSystem.Of(f.World);
         ui.Render(drawer);

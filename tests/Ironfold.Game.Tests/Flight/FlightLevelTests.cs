@@ -134,3 +134,31 @@ public sealed class FlightCameraTests
         Assert.Equal(clearance.Offset.Z, eye.Transform.Position.Z, 2);
     }
 }
+
+public sealed class FlightCameraCornerTests
+{
+    [Fact]
+    public void A_rig_that_cuts_a_corner_through_a_wall_still_keeps_the_camera_on_the_machines_side()
+    {
+        var world = new World();
+        world.MakeCurrent();
+        world.RegisterScene("S", _ => { });
+        world.LoadSceneNow("S");
+        // The machine has flown round the building to its north side; the rig, trailing, is inside it.
+        var wall = world.CreateObject("Building");
+        wall.AddComponent<Ironfold.Engine.Physics.BoxCollider>().Size = new Vector3(10f, 40f, 10f);
+        var machine = world.CreateObject("Machine");
+        machine.Transform.Position = new Vector3(0f, 0f, 8f);
+        var rig = world.CreateObject("Rig");
+        rig.Transform.Position = new Vector3(0f, 0f, -2f);
+        var eye = new SceneObject("Eye", rig);
+        var clearance = eye.AddComponent<FlightCameraClearance>();
+        clearance.Machine = machine.Transform;
+        var host = new HeadlessHost(world, 1f / 60f);
+        host.RunFrames(2);
+        // Measured from the rig the line would start inside the wall and see nothing: the camera would
+        // stand behind the building. From the machine it stops short of the north face (z = 5).
+        Assert.True(eye.Transform.Position.Z > 5f, $"camera at {eye.Transform.Position}");
+    }
+}
+

@@ -44,6 +44,22 @@ public class CopterLevelTests
         Assert.Empty(world.Log.Captured(LogLevel.Error));
     }
 
+    [Fact]
+    public void AnEnemyShotDownLeavesTheRadarWithItsIcons()
+    {
+        var (world, host) = Flying(6);
+        var radar = RadarSystem.runtime!;
+        int contacts = radar.EnemyList.Count;
+        int icons = radar.Root!.ChildCount;
+        Assert.Equal(2 * contacts, icons);
+        var enemy = radar.EnemyList.Keys.First();
+        enemy.SendMessage("ApplyDamage", 100000);
+        host.RunFor(5f);
+        Assert.False(radar.EnemyList.ContainsKey(enemy));
+        Assert.Equal(contacts - 1, radar.EnemyList.Count);
+        Assert.Equal(icons - 2, radar.Root.ChildCount);
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(4)]
@@ -210,16 +226,31 @@ public class CopterLevelTests
         Assert.True(ReferenceEquals(hit, button), $"{path} is covered by {hit?.Name}");
     }
 
+    /// <summary>Every shown label's text, wrapped at a real font's width, stays inside its rectangle.</summary>
     private static void AssertTextFits(UiSystem ui, SceneObject root)
     {
         foreach (var label in root.GetComponentsInChildren<Label>())
         {
             if (label.Text.Length == 0 || !ui.IsLaidOut(label.RectTransform)) continue;
             var size = label.RectTransform.Rect.Size;
-            float width = label.Text.Length * label.FontSize * FontAdvance;
-            bool fitsOneLine = width <= size.X;
-            Assert.True(fitsOneLine || label.Wrap, $"'{label.Text}' ({width}) is wider than its {size.X} and does not wrap");
-            Assert.True(label.FontSize <= size.Y + 0.5f, $"'{label.Text}' at {label.FontSize} in a {size.Y} tall label");
+            float space = label.FontSize * FontAdvance;
+            int lines = 1;
+            float used = 0f;
+            foreach (var word in label.Text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                float w = word.Length * space;
+                Assert.True(w <= size.X, $"'{word}' of {label.Name} is wider than its {size.X}");
+                float withSpace = used == 0f ? w : used + space + w;
+                if (withSpace <= size.X || !label.Wrap) used = withSpace;
+                else
+                {
+                    lines++;
+                    used = w;
+                }
+            }
+            Assert.True(label.Wrap || used <= size.X + 0.5f, $"'{label.Text}' ({used}) is wider than its {size.X}");
+            float block = label.FontSize * (1f + label.LineSpacing * (lines - 1));
+            Assert.True(block <= size.Y + 0.5f, $"'{label.Text}' of {label.Name} needs {lines} lines ({block}) in a {size.Y} tall label");
         }
     }
 

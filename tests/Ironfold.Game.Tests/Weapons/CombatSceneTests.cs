@@ -71,4 +71,14 @@ public class CombatSceneTests
         Assert.Empty(Enemies(world));
         Assert.False(world.FindWithTag("LevelController")!.GetComponent<LevelControllerDormik>()!.Enabled);
     }
+
+    [Fact]
+    public void NoEnemyStandsOnTheCentralSquareWhereThePlaneParksAndLands()
+    {
+        var layout = new CityLayout();
+        var square = layout.BlockCentre(layout.Blocks / 2, layout.Blocks / 2);
+        float half = layout.BlockSize * 0.5f;
+        foreach (var p in CombatSetup.Placements.Where(p => p.Kind != CombatSetup.Kind.Copter))
+            Assert.False(MathF.Abs(p.At.X - square.X) < half && MathF.Abs(p.At.Z - square.Z) < half, $"level {p.Level} {p.Kind} at {p.At}");
+    }
 }

@@ -49,6 +49,18 @@ public class DamageTests
     }
 
     [Fact]
+    public void KillsOfSeveralUnitsAllCountInTheStoredTotal()
+    {
+        var f = new CombatFixture();
+        f.World.Store.SetInt(Constant.TotalEnemiesKilledKey, 7);
+        var units = Enumerable.Range(0, 3).Select(i => f.Unit("turret" + i, new Vector3(10 * i, 0, 0))).ToList();
+        f.Step();
+        foreach (var u in units) u.ApplyDamage(500);
+        Assert.Equal(10, f.World.Store.GetInt(Constant.TotalEnemiesKilledKey));
+        Assert.Equal(2, f.Level!.tasks);
+    }
+
+    [Fact]
     public void DeathWithoutALevelCounterOrCoinBalanceStillRemovesTheUnit()
     {
         var f = new CombatFixture(withLevel: false);
@@ -139,9 +151,10 @@ public class DamageTests
         d.Effect = effect;
         f.World.Instantiate(t, Vector3.Zero, Quaternion.Identity);
         f.Step(3);
-        Assert.Single(f.World.Objects, o => o.Name.StartsWith("Boom", StringComparison.Ordinal) && !o.IsDestroyed);
+        Assert.Single(f.World.Objects, o => o.Name.StartsWith("Boom", StringComparison.Ordinal) && o.ActiveInHierarchy);
         f.StepFor(3.1f);
-        Assert.DoesNotContain(f.World.Objects, o => o.Name.StartsWith("Boom", StringComparison.Ordinal) && !o.IsDestroyed);
+        // Gone from the scene 3 s later (back in its pool).
+        Assert.DoesNotContain(f.World.Objects, o => o.Name.StartsWith("Boom", StringComparison.Ordinal) && o.ActiveInHierarchy);
     }
 
     [Fact]

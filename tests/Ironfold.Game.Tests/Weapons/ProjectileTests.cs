@@ -162,4 +162,29 @@ public class ProjectileTests
         f.StepFor(0.6f);
         Assert.True(bullet.IsDestroyed);
     }
+
+    [Fact]
+    public void AMissileBackFromItsPoolFliesAfreshWithoutItsOldTargetOrFuse()
+    {
+        var f = new CombatFixture();
+        var player = Target(f, "player", new Vector3(0, 0, 50), tag: "Player", alarm: true);
+        var template = MissileTemplate();
+        var first = f.World.Spawn(template, Vector3.Zero, Quaternion.Identity);
+        first.GetComponent<MoverMissile>()!.Target = player;
+        f.Step();
+        f.World.Despawn(first);
+        f.Step();
+        Assert.False(player.GetComponent<WeaponAlarm>()!.RocketAlarmOn);
+        f.StepFor(1f);
+        var again = f.World.Spawn(template, Vector3.Zero, Quaternion.Identity);
+        Assert.Same(first, again);
+        var mover = again.GetComponent<MoverMissile>()!;
+        Assert.Null(mover.Target);
+        f.Step();
+        Assert.Equal(f.Time, mover.timeCount, 2);
+        f.StepFor(4f);
+        Assert.True(again.ActiveInHierarchy);
+        f.StepFor(0.6f);
+        Assert.False(again.ActiveInHierarchy);
+    }
 }

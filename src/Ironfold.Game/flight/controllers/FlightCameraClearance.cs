@@ -4,7 +4,8 @@ using Ironfold.Engine.Physics;
 
 /// <summary>
 /// Keeps the flight camera (a child of its rig) out of buildings: when something solid stands between
-/// the rig's pivot and the camera's place, the camera comes in to just short of it, and eases back out.
+/// the machine and the camera's place, the camera comes in to just short of it, and eases back out.
+/// The line starts at the machine, never at the trailing rig, which may cut a corner through a wall.
 /// </summary>
 [ExecutionOrder(1000)]
 public class FlightCameraClearance : Behaviour
@@ -19,6 +20,9 @@ public class FlightCameraClearance : Behaviour
     public float EaseOut = 3f;
     public Rigidbody? Ignore;
 
+    /// <summary>The machine the line starts from (its point <see cref="Pivot"/> above it); the rig's pivot when unset.</summary>
+    public Transform? Machine;
+
     [NonSerialized] private float reach = 1f;
 
     protected override void OnEnable() => reach = 1f;
@@ -27,7 +31,9 @@ public class FlightCameraClearance : Behaviour
     {
         var rig = Transform.Parent;
         if (rig is null || World?.GetSystem<PhysicsSystem>() is not { } physics) return;
-        Vector3 pivot = rig.TransformPoint(Pivot);
+        Vector3 pivot = Machine is not null && Machine.SceneObject.ActiveInHierarchy
+            ? Machine.Position + GameMath.Rotate(rig.Rotation, Pivot)
+            : rig.TransformPoint(Pivot);
         Vector3 want = rig.TransformPoint(Offset);
         Vector3 line = want - pivot;
         float length = line.Length();
@@ -38,6 +44,6 @@ public class FlightCameraClearance : Behaviour
             allowed = GameMath.Clamp((hit.Distance - Margin) / length, 0.05f, 1f);
         // In at once, so no frame ever shows the inside of a wall; out gently, so it does not pump.
         reach = allowed < reach ? allowed : GameMath.MoveTowards(reach, allowed, EaseOut * Time.DeltaTime);
-        Transform.LocalPosition = Pivot + (Offset - Pivot) * reach;
+        Transform.Position = pivot + line * reach;
     }
 }

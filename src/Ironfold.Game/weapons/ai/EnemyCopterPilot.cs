@@ -1,11 +1,14 @@
 using System.Numerics;
 using Ironfold.Engine.Core;
+using Ironfold.Engine.Physics;
 
 namespace Volarix.Weapons.AI;
 
 /// <summary>
 /// Flies an enemy helicopter: a circle round its patrol centre, nose along its path; once its aiming
-/// holds a target it closes to attack range and circles the target there, leaving the nose to the aiming.
+/// holds a target it closes to attack range on its own side of the target, a little above it, and
+/// leaves the nose to the aiming. Where a building stands between that spot and the target it
+/// attacks from its patrol height instead.
 /// </summary>
 public class EnemyCopterPilot : Behaviour
 {
@@ -13,9 +16,14 @@ public class EnemyCopterPilot : Behaviour
     public float PatrolRadius = 60f;
     public float Speed = 16f;
     public float AttackRange = 55f;
-    public float AttackHeight = 8f;
+    public float AttackHeight = 12f;
     public Transform? Rotor;
     public AILook? Look;
+
+    // What blocks the view: everything rays see but the shots in the air.
+    private const int SightMask = Layers.DefaultRaycastLayers & ~GameLayers.ProjectilesMask;
+
+    [NonSerialized] private Rigidbody? body;
     [NonSerialized] private float angle;
     [NonSerialized] private Vector3 velocity;
 
@@ -41,8 +49,8 @@ public class EnemyCopterPilot : Behaviour
             var flat = new Vector3(position.X - to.X, 0f, position.Z - to.Z);
             if (flat.LengthSquared() < 1f) flat = Vector3.UnitZ;
             flat = Vector3.Normalize(flat);
-            var side = new Vector3(-flat.Z, 0f, flat.X);
-            goal = to + flat * AttackRange + side * 10f + new Vector3(0f, AttackHeight, 0f);
+            goal = to + flat * AttackRange + new Vector3(0f, AttackHeight, 0f);
+            if (Blocked(goal, target)) goal.Y = MathF.Max(goal.Y, PatrolCentre.Y);
         }
         else
         {
@@ -59,5 +67,16 @@ public class EnemyCopterPilot : Behaviour
             var heading = GameMath.LookRotation(new Vector3(velocity.X, 0f, velocity.Z));
             Transform.Rotation = GameMath.Slerp(Transform.Rotation, heading, dt * 2f);
         }
+    }
+
+    private bool Blocked(Vector3 from, SceneObject target)
+    {
+        var to = target.Transform.Position;
+        var d = to - from;
+        float length = d.Length();
+        if (length < 1f) return false;
+        body ??= GetComponent<Rigidbody>();
+        if (!this.Physics().Raycast(from, d / length, out var hit, length, SightMask, QueryTriggers.Ignore, body)) return false;
+        return hit.Transform.Root != target.Transform.Root;
     }
 }

@@ -29,6 +29,9 @@ public class LinkOpenerTests
     [InlineData("https://example.org/\n--version", false)]
     [InlineData("https:", false)]
     [InlineData("", false)]
+    [InlineData("https://example.org/\u202Egnp.exe", false)]  // a right-to-left override makes the link read backwards
+    [InlineData("market://details?id=a\u200Bb", false)]        // a zero-width space
+    [InlineData("https://example.org/caf\u00E9", true)]
     public void Only_market_https_and_http_links_are_handed_to_the_opener(string url, bool opened)
     {
         var log = new EngineLog(console: false, filePath: null);

@@ -77,8 +77,8 @@ public class WebClientTests(TestServer server) : IClassFixture<TestServer>
 
     public static TheoryData<string, WebBodyKind, WebResult, string> Failures => new()
     {
-        { "big-announced", WebBodyKind.Text, WebResult.TooLarge, "more than the cap" },
-        { "big-streamed", WebBodyKind.Picture, WebResult.TooLarge, "cut off" },
+        { "big-announced", WebBodyKind.Text, WebResult.TooLarge, "announces 10485760 bytes, larger than the cap" },
+        { "big-streamed", WebBodyKind.Picture, WebResult.TooLarge, "larger than the cap of 2097152 bytes; cut off" },
         { "slow", WebBodyKind.Text, WebResult.TimedOut, "no whole answer within 0.3 s" },
         { "error", WebBodyKind.Text, WebResult.HttpError, "answered 500" },
         { "garbage.png", WebBodyKind.Picture, WebResult.NotAPicture, "not a usable picture" },
@@ -91,7 +91,8 @@ public class WebClientTests(TestServer server) : IClassFixture<TestServer>
     public void Every_bad_answer_ends_in_one_log_line_and_a_failed_result(string path, WebBodyKind kind, WebResult expected, string reason)
     {
         var (world, host, client) = Make();
-        var limits = WebLimits.For(kind) with { Timeout = TimeSpan.FromMilliseconds(300) };
+        // Only the server that never answers gets a short timeout; the others must fail for their own reason.
+        var limits = path == "slow" ? WebLimits.For(kind) with { Timeout = TimeSpan.FromMilliseconds(300) } : WebLimits.For(kind);
         var request = client.Get(server.Url(path), kind, limits: limits);
         RunUntilDone(host, request);
 
