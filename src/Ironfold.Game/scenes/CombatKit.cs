@@ -284,7 +284,7 @@ public sealed class CombatKit
 
     private SceneObject MakeBullet(SceneObject holder, string name, Material tracer, int damage, float speed)
     {
-        var t = Projectile(holder, name, radius: 0.18f, mass: 0.05f);
+        var t = Projectile(holder, name, radius: 0.18f, mass: 0.05f, topSpeed: speed);
         var mover = t.AddComponent<MoverBullet>();
         mover.Speed = mover.SpeedMax = speed;
         mover.Lifetime = 2;
@@ -297,7 +297,7 @@ public sealed class CombatKit
 
     private SceneObject MakeMissile(SceneObject holder, string name, Material bodyMaterial, float speed, float top, int damage, float radius, bool seeker, float life, float damping)
     {
-        var t = Projectile(holder, name, radius: 0.35f, mass: 2f);
+        var t = Projectile(holder, name, radius: 0.35f, mass: 2f, topSpeed: top);
         var mover = t.AddComponent<MoverMissile>();
         float steps = 1f / GameTime.FixedDeltaTime;
         // The mover's speed is per physics step: units a second times steps a second.
@@ -335,14 +335,24 @@ public sealed class CombatKit
         return t;
     }
 
-    private static SceneObject Projectile(SceneObject holder, string name, float radius, float mass)
+    /// <summary>
+    /// A projectile's body and collider. The collider is a capsule that trails back along the
+    /// flight over the distance of one physics step at top speed, so that what the projectile passed
+    /// during a step is touched all the same: no tunnelling through thin targets, without the cost of
+    /// continuous collision on hundreds of bodies.
+    /// </summary>
+    private static SceneObject Projectile(SceneObject holder, string name, float radius, float mass, float topSpeed)
     {
         var t = new SceneObject(name, holder) { Tag = ProjectileTag, Layer = ProjectileLayer };
         var body = t.AddComponent<Rigidbody>();
         body.Mass = mass;
         body.UseGravity = false;
-        body.ContinuousCollision = true;
-        t.AddComponent<SphereCollider>().Radius = radius;
+        var capsule = t.AddComponent<CapsuleCollider>();
+        float reach = topSpeed * GameTime.FixedDeltaTime;
+        capsule.Radius = radius;
+        capsule.Direction = CapsuleAxis.Z;
+        capsule.Height = reach + 2f * radius;
+        capsule.Center = new Vector3(0f, 0f, -reach * 0.5f);
         return t;
     }
 
