@@ -24,6 +24,7 @@ public class CopterLevelTests
     }
 
     [Theory]
+    [InlineData(2)] // the game controller shows the robot here; the transformation takes it into the air
     [InlineData(3)]
     [InlineData(6)]
     [InlineData(12)]
@@ -39,6 +40,7 @@ public class CopterLevelTests
         Assert.Same(copter.Transform, RadarSystem.runtime!.PlayerTarget);
         Assert.NotEmpty(RadarSystem.runtime.EnemyList);
         Assert.Same(copter, world.FindObjectOfType<HealthManage>()!.player);
+        Assert.Null(world.FindWithTag("Player")); // the robot is put away
         Assert.StartsWith("To Ground [ ", hud.HeigthUpView!.Text);
         Assert.False(hud.Transform.Find("CopterControls")!.SceneObject.ActiveSelf && world.FindWithTag("GamePlayHud")!.Transform.Find("MyRobotControls")!.SceneObject.ActiveSelf);
         Assert.Empty(world.Log.Captured(LogLevel.Error));
