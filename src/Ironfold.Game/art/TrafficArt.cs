@@ -125,6 +125,8 @@ public sealed class TrafficArt
             wheel.AddComponent<Animator>().Controller = SpinController;
         }
         RigidMerge.Apply(root, WheelNames);
+        // Body and turning wheels in one jointed mesh: a draw per material for the whole vehicle.
+        JointedMesh.Combine(root);
         ArtKit.Shadow(root, new Vector2(halfW * 2f + 0.5f, halfL * 2f + 0.7f), 0.66f);
         return root;
     }
