@@ -15,8 +15,11 @@ public sealed record CommandLine
     public string? Script { get; init; }
     public int? Fps { get; init; }
 
-    /// <summary>The window's size in pixels; null for the default 1280x720.</summary>
+    /// <summary>The window's size in pixels (--size or --window WIDTHxHEIGHT); null for the last run's size, or 1280x720.</summary>
     public (int Width, int Height)? Size { get; init; }
+
+    /// <summary>Advance every window frame by a fixed step (1/60 s, or 1/--fps) instead of the real time: scripted runs then play as headless ones do.</summary>
+    public bool FixedStep { get; init; }
 
     /// <summary>Check a PNG for being more than one flat colour instead of running the game.</summary>
     public string? CheckScreenshot { get; init; }
@@ -42,8 +45,10 @@ public sealed record CommandLine
           --scene NAME           start in scene NAME
           --screenshot PATH      write the last frame's picture to PATH at quit (window only)
           --script FILE          run an automation script
-          --fps N                target frame rate (0: unpaced)
-          --size WxH             open the window W by H pixels (for example 1920x1080)
+          --fps N                frame rate, overriding vsync and the settings' cap (0: unpaced)
+          --size WxH             open the window W by H pixels (for example 1920x1080), fitted to the monitor
+          --window WxH           the same as --size
+          --fixed-step           window frames advance by a fixed step, as headless ones do (scripted runs)
           --check-screenshot PNG exit 0 if the picture has content, 3 if it is one flat colour
           --check-orientation PNG exit 0 if a picture of --scene OrientationTest shows everything where it belongs, 5 if not
           --promo-feed URL       read the menu's game strip and pop-up from the feed server at URL (instead of promo-feed.json)
@@ -74,8 +79,11 @@ public sealed record CommandLine
                 case "--fps":
                     result = result with { Fps = Number(args, ref i, a, problems, min: 0) ?? result.Fps };
                     break;
-                case "--size":
+                case "--size" or "--window":
                     result = result with { Size = WindowSize(args, ref i, a, problems) ?? result.Size };
+                    break;
+                case "--fixed-step":
+                    result = result with { FixedStep = true };
                     break;
                 case "--scene":
                     result = result with { Scene = Text(args, ref i, a, problems) ?? result.Scene };

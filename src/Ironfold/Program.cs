@@ -63,7 +63,7 @@ public static class Program
         bool headless = options.Headless || !DisplayAvailable(log);
         var script = options.Script is { } file ? world.AddSystem(ScriptRunner.FromFile(file)) : null;
         world.LoadSceneNow(scene);
-        int exitCode = headless ? RunHeadless(world, app, options, script, log) : RunWindow(world, options, script, dataDir);
+        int exitCode = headless ? RunHeadless(world, app, options, script, log) : RunWindow(world, options, script, dataDir, store);
         store.Flush();
         log.Info($"Quit after {world.Time.FrameCount} frames");
         return exitCode;
@@ -80,19 +80,30 @@ public static class Program
         return app.ExitCode;
     }
 
-    private static int RunWindow(World world, CommandLine options, ScriptRunner? script, string dataDir)
+    private static int RunWindow(World world, CommandLine options, ScriptRunner? script, string dataDir, KeyValueStore store)
     {
+        var size = WindowPlacement.Wanted(store, options.Size);
         var host = new RaylibHost(world, new RaylibHostOptions
         {
+            Width = size.Width,
+            Height = size.Height,
             MaxFrames = options.Frames ?? 0,
-            Width = options.Size?.Width ?? 1280,
-            Height = options.Size?.Height ?? 720,
             ScreenshotAtQuit = options.Screenshot,
             PicturesFallbackFolder = dataDir,
         });
+        // The native libraries speak through our log, before the sound device and the window open.
+        NativeLogs.Route(world.Log);
         // Input, sound and the interface on the window; the script's screenshots through the host.
         using var binding = UiHostBinding.Attach(host, script);
-        return host.Run();
+        NativeLogs.ReportAlsa();
+        if (!host.Open()) return 1;
+        // The size and place of the last run, fitted to the monitor; kept again before the window closes.
+        WindowPlacement.Apply(store, options.Size, world.Log);
+        float? step = options.FixedStep ? (options.Fps is > 0 ? 1f / options.Fps.Value : 1f / 60f) : null;
+        while (!host.WindowClosed && !host.Step(step)) { }
+        WindowPlacement.Save(store);
+        host.Close();
+        return Application.Of(world).ExitCode;
     }
 
     /// <summary>Serves the demo promotion feed on the loopback until Ctrl+C.</summary>

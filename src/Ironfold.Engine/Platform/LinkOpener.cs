@@ -69,6 +69,19 @@ public sealed class LinkOpener(EngineLog log, IProcessStarter? starter = null) :
         System.Globalization.UnicodeCategory.Surrogate or System.Globalization.UnicodeCategory.PrivateUse or
         System.Globalization.UnicodeCategory.OtherNotAssigned;
 
+    /// <summary>
+    /// The address a desktop can open for <paramref name="url"/>: a store link ("market:", which only a
+    /// phone's store handles) becomes the same page of the store's web site; other links stay as they
+    /// are. Null for a store link of no known form.
+    /// </summary>
+    public static string? DesktopAddress(string url)
+    {
+        const string Details = "market://details?", Search = "market://search?";
+        if (url.StartsWith(Details, StringComparison.OrdinalIgnoreCase)) return "https://play.google.com/store/apps/details?" + url[Details.Length..];
+        if (url.StartsWith(Search, StringComparison.OrdinalIgnoreCase)) return "https://play.google.com/store/search?" + url[Search.Length..];
+        return url.StartsWith("market:", StringComparison.OrdinalIgnoreCase) ? null : url;
+    }
+
     /// <summary>The program that opens links on this operating system.</summary>
     public static string DesktopOpener =>
         OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
@@ -80,7 +93,12 @@ public sealed class LinkOpener(EngineLog log, IProcessStarter? starter = null) :
             log.Warning($"Link not opened: {reason}: '{Shorten(url)}'");
             return false;
         }
-        if (!starter.TryStart(DesktopOpener, [url], out string? error))
+        if (DesktopAddress(url) is not { } address)
+        {
+            log.Warning($"Link not opened: a store link this computer has no page for: '{Shorten(url)}'");
+            return false;
+        }
+        if (!starter.TryStart(DesktopOpener, [address], out string? error))
         {
             log.Warning($"Link '{Shorten(url)}' could not be opened: {error}");
             return false;

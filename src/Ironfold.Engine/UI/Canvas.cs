@@ -18,6 +18,13 @@ public sealed class Canvas : Behaviour
     /// <summary>0 scales with the screen's width, 1 with its height, values between blend the two.</summary>
     public float MatchWidthOrHeight { get; set; } = 0.5f;
 
+    /// <summary>
+    /// Scale so that the whole reference rectangle fits the screen (the smaller of the two ratios),
+    /// instead of <see cref="MatchWidthOrHeight"/>'s blend: a layout made for 16:9 then never runs out
+    /// of width on a 4:3 or 5:4 screen; wider screens get more room at the sides.
+    /// </summary>
+    public bool FitInside { get; set; }
+
     /// <summary>When false the canvas uses screen pixels one to one.</summary>
     public bool ScaleWithScreen { get; set; } = true;
 
@@ -42,6 +49,11 @@ public sealed class Canvas : Behaviour
     internal float ComputeScale(Vector2 screen)
     {
         if (!ScaleWithScreen || ReferenceResolution.X <= 0f || ReferenceResolution.Y <= 0f) return ScaleFactor = 1f;
+        if (FitInside)
+        {
+            float fit = MathF.Min(screen.X / ReferenceResolution.X, screen.Y / ReferenceResolution.Y);
+            return ScaleFactor = float.IsFinite(fit) && fit > 0f ? fit : 1f;
+        }
         // Blending in log space keeps a window twice as wide and half as tall at scale 1.
         float w = MathF.Log2(screen.X / ReferenceResolution.X);
         float h = MathF.Log2(screen.Y / ReferenceResolution.Y);

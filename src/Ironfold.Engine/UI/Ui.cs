@@ -25,13 +25,17 @@ public static class Ui
         return new Color(1f, 1f, 1f, edge);
     }, "Disc");
 
-    /// <summary>A screen canvas on a new root object, scaled from 1280x720.</summary>
+    /// <summary>
+    /// A screen canvas on a new root object, scaled from 1280x720 so that the whole layout fits the
+    /// window (<see cref="UI.Canvas.FitInside"/>): canvases laid out together stay apart on any shape.
+    /// </summary>
     public static Canvas Canvas(World world, string name = "Canvas", int sortOrder = 0)
     {
         var obj = world.CreateObject(name);
         RectTransform.Of(obj);
         var canvas = obj.AddComponent<Canvas>();
         canvas.SortOrder = sortOrder;
+        canvas.FitInside = true;
         return canvas;
     }
 

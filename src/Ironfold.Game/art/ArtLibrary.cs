@@ -55,6 +55,9 @@ public sealed class ArtLibrary
     public Mesh LowSphere { get; } = Mesh.Sphere(0.5f, 8, 5, "LowSphere");
     public Mesh LowCone { get; } = Mesh.Cone(0.5f, 1f, 8, "LowCone");
 
+    /// <summary>Round enough for shrubs seen up close in the plazas, at a third of the full sphere's triangles.</summary>
+    public Mesh ShrubSphere { get; } = Mesh.Sphere(0.5f, 12, 8, "ShrubSphere");
+
     // Skinned materials (textures swapped by the robot skin).
     public Material RobotMain { get; }
     public Material RobotWings { get; }

@@ -178,7 +178,7 @@ public static class CityArt
             float a = k * MathF.PI / 4f;
             var p = new Vector3(MathF.Sin(a) * 14f, KerbHeight, MathF.Cos(a) * 14f);
             Detail(ArtKit.Part(block, "Planter", lib.Cube, lib.Stone, p + new Vector3(0, 0.4f, 0), new Vector3(2f, 0.8f, 2f)));
-            Detail(ArtKit.Part(block, "Shrub", lib.LowSphere, lib.Leaves, p + new Vector3(0, 1.3f, 0), new Vector3(2f, 1.6f, 2f)));
+            Detail(ArtKit.Part(block, "Shrub", lib.ShrubSphere, lib.Leaves, p + new Vector3(0, 1.3f, 0), new Vector3(2f, 1.6f, 2f)));
         }
     }
 

@@ -149,6 +149,8 @@ public class Menus_Script_Handler : Behaviour
     public void OnRateUsMarket()
     {
         Click();
+        // The dialog has done its work once the player chose to rate, whether or not the page opened.
+        RateUSDialog?.SetActive(false);
         StoreLinks.Open(World!, StoreLinks.RatePage(World!));
     }
 

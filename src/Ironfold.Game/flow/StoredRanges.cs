@@ -21,6 +21,10 @@ public static class StoredRanges
         foreach (string yesNo in new[] { Constant.RatedKey, Constant.SoundStatusKey, Constant.MusicStatusKey })
             store.SetRange(yesNo, 0, 1);
         store.SetRange(FrameRateCapSetting.StoreKey, -1, 1000);
+        // The window's own keys (the window backend keeps them): a size no smaller than the smallest window.
+        store.SetRange("WindowWidth", 320, 16384);
+        store.SetRange("WindowHeight", 180, 16384);
+        store.SetRange("WindowFullscreen", 0, 1);
         for (int robot = 0; robot < SkinCatalog.Count; robot++) store.SetRange(Constant.PurchasedKey(robot), 0, 1);
     }
 }

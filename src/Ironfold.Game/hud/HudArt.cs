@@ -18,7 +18,10 @@ public sealed class HudArt
         Minigun = Glyph("Minigun", (x, y) =>
             Box(x, y, 14, 30, 30, 66) || (x > 30 && x < 86 && (Near(y, 36) || Near(y, 48) || Near(y, 60))) || Box(x, y, 20, 66, 28, 80));
         MiniRocket = Glyph("MiniRocket", (x, y) => Rocket(x, y - 16, 0.6f) || Rocket(x, y + 16, 0.6f));
-        Mortar = Glyph("Mortar", (x, y) => Ellipse(x, y, 44, 48, 26, 15) || InTriangle(x, y, 66, 48, 88, 30, 88, 66));
+        // An upright shell with a driving band and tail fins: it falls from above.
+        Mortar = Glyph("Mortar", (x, y) =>
+            (Ellipse(x, y, 48, 36, 15, 26) && y <= 50) || (Box(x, y, 33, 50, 63, 70) && !Box(x, y, 33, 56, 63, 59)) ||
+            Box(x, y, 42, 70, 54, 80) || InTriangle(x, y, 42, 74, 28, 90, 42, 90) || InTriangle(x, y, 54, 74, 68, 90, 54, 90));
         RocketIcon = Glyph("Rocket", (x, y) => Rocket(x, y, 1f));
         Bomb = Glyph("Bomb", (x, y) =>
             Ellipse(x, y, 42, 48, 28, 18) || InTriangle(x, y, 64, 48, 88, 28, 88, 68) || Box(x, y, 8, 46, 16, 50));

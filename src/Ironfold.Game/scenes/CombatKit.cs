@@ -284,20 +284,21 @@ public sealed class CombatKit
 
     private SceneObject MakeBullet(SceneObject holder, string name, Material tracer, int damage, float speed)
     {
-        var t = Projectile(holder, name, radius: 0.18f, mass: 0.05f);
+        var t = Projectile(holder, name, radius: 0.18f, mass: 0.05f, topSpeed: speed);
         var mover = t.AddComponent<MoverBullet>();
         mover.Speed = mover.SpeedMax = speed;
         mover.Lifetime = 2;
         var d = t.AddComponent<Damage>();
         d.Damage = damage;
         d.Effect = HitSpark;
-        ArtKit.Part(t, "Tracer", lib.Cube, tracer, new Vector3(0f, 0f, -0.7f), new Vector3(0.08f, 0.08f, 1.8f));
+        ArtKit.Part(t, "Tracer", lib.Cube, tracer, new Vector3(0f, 0f, -2f), new Vector3(0.13f, 0.13f, 4f));
+        ArtKit.Part(t, "Head", lib.Sphere, tracer, Vector3.Zero, new Vector3(0.26f, 0.26f, 0.4f));
         return t;
     }
 
     private SceneObject MakeMissile(SceneObject holder, string name, Material bodyMaterial, float speed, float top, int damage, float radius, bool seeker, float life, float damping)
     {
-        var t = Projectile(holder, name, radius: 0.35f, mass: 2f);
+        var t = Projectile(holder, name, radius: 0.35f, mass: 2f, topSpeed: top);
         var mover = t.AddComponent<MoverMissile>();
         float steps = 1f / GameTime.FixedDeltaTime;
         // The mover's speed is per physics step: units a second times steps a second.
@@ -335,25 +336,40 @@ public sealed class CombatKit
         return t;
     }
 
-    private static SceneObject Projectile(SceneObject holder, string name, float radius, float mass)
+    /// <summary>
+    /// A projectile's body and collider. The collider is a capsule that trails back along the
+    /// flight over the distance of one physics step at top speed, so that what the projectile passed
+    /// during a step is touched all the same: no tunnelling through thin targets, without the cost of
+    /// continuous collision on hundreds of bodies.
+    /// </summary>
+    private static SceneObject Projectile(SceneObject holder, string name, float radius, float mass, float topSpeed)
     {
         var t = new SceneObject(name, holder) { Tag = ProjectileTag, Layer = ProjectileLayer };
         var body = t.AddComponent<Rigidbody>();
         body.Mass = mass;
         body.UseGravity = false;
-        body.ContinuousCollision = true;
-        t.AddComponent<SphereCollider>().Radius = radius;
+        var capsule = t.AddComponent<CapsuleCollider>();
+        float reach = topSpeed * GameTime.FixedDeltaTime;
+        capsule.Radius = radius;
+        capsule.Direction = CapsuleAxis.Z;
+        capsule.Height = reach + 2f * radius;
+        capsule.Center = new Vector3(0f, 0f, -reach * 0.5f);
         return t;
     }
 
     private SceneObject MakeMuzzle(SceneObject holder)
     {
         var t = new SceneObject("MuzzleFlash", holder);
-        var glow = ArtKit.Part(t, "Glow", lib.Sphere, art.MuzzleFlash, new Vector3(0f, 0f, 0.25f), new Vector3(0.5f, 0.5f, 0.9f));
+        var glow = ArtKit.Part(t, "Glow", lib.Sphere, art.MuzzleFlash, new Vector3(0f, 0f, 0.35f), new Vector3(0.5f, 0.5f, 0.9f));
         var flash = glow.AddComponent<FlashGlow>();
         flash.Grow = 0.02f;
         flash.Fade = 0.09f;
-        flash.Size = 0.7f;
+        flash.Size = 1.3f;
+        var star = ArtKit.Part(t, "Star", lib.Cube, art.FlashWhite, new Vector3(0f, 0f, 0.3f), new Vector3(0.9f, 0.08f, 0.08f), new Vector3(0f, 0f, 45f));
+        var starGlow = star.AddComponent<FlashGlow>();
+        starGlow.Grow = 0.01f;
+        starGlow.Fade = 0.06f;
+        starGlow.Size = 1.2f;
         t.AddComponent<FlashLight>();
         return t;
     }
@@ -409,16 +425,21 @@ public sealed class CombatKit
             thrower.Force = new Vector3(300f, 500f, 300f);
             thrower.LifeTimeObject = 2.5f;
         }
-        var flash = ArtKit.Part(t, "Flash", lib.Sphere, art.FlashWhite, Vector3.Zero, Vector3.One);
+        var flash = ArtKit.Part(t, "Flash", lib.Sphere, art.BlastFlash, Vector3.Zero, Vector3.One);
         var flashGlow = flash.AddComponent<FlashGlow>();
-        flashGlow.Grow = 0.04f;
-        flashGlow.Fade = 0.18f;
-        flashGlow.Size = size * 1.3f;
+        flashGlow.Grow = 0.03f;
+        flashGlow.Fade = 0.12f;
+        flashGlow.Size = size * 1.1f;
         var ball = ArtKit.Part(t, "Fireball", lib.Sphere, art.Fireball, Vector3.Zero, Vector3.One);
         var ballGlow = ball.AddComponent<FlashGlow>();
         ballGlow.Grow = 0.15f;
-        ballGlow.Fade = 0.6f;
-        ballGlow.Size = size;
+        ballGlow.Fade = 0.55f;
+        ballGlow.Size = size * 0.8f;
+        var core = ArtKit.Part(t, "Core", lib.Sphere, art.FireCore, Vector3.Zero, Vector3.One);
+        var coreGlow = core.AddComponent<FlashGlow>();
+        coreGlow.Grow = 0.08f;
+        coreGlow.Fade = 0.35f;
+        coreGlow.Size = size * 0.45f;
         var fire = new SceneObject("Fire", t).AddComponent<ParticleSystem>();
         fire.SceneObject.Transform.LocalEulerAngles = new Vector3(-90f, 0f, 0f);
         fire.Looping = false;

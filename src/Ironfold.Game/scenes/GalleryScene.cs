@@ -58,7 +58,7 @@ public static class SceneLighting
         // Daytime: a warm sun, and an ambient of sky and sunlit streets bright enough that the faces
         // turned from the sun still read as day.
         settings.AmbientColor = new Color(0.66f, 0.67f, 0.70f);
-        settings.AmbientIntensity = 0.63f;
+        settings.AmbientIntensity = 0.6f;
         settings.Fog = true;
         settings.FogColor = new Color(0.72f, 0.8f, 0.9f);
         settings.FogStart = 120f;

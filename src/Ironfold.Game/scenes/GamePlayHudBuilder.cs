@@ -76,6 +76,8 @@ public static class GamePlayHudBuilder
         int level = world.Store.GetInt(Constant.SelectedLevelKey, 1);
 
         var canvas = Ui.Canvas(world, RootName, SortOrder);
+        // The controls fit the window whole, from 4:3 to 21:9.
+        canvas.FitInside = true;
         var root = canvas.SceneObject;
         root.SetActive(false);
         root.Tag = Tag;
@@ -117,6 +119,12 @@ public static class GamePlayHudBuilder
         pulse.Controller = AttentionPulse();
         pulse.Enabled = false;
         intoRobot.SceneObject.SetActive(false);
+
+        // The way to the next waypoint or finish when it is off screen; the dialogs built later cover it.
+        var pointerArrow = Ui.Image(root, "RoutePointer", icons.ArrowRight, UiArt.Accent, new Vector2(72f, 72f));
+        pointerArrow.RaycastTarget = false;
+        pointerArrow.SceneObject.SetActive(false);
+        root.AddComponent<RoutePointer>().arrow = pointerArrow.RectTransform;
 
         var pause = Ui.Button(root, "PauseButton", "", null, new Vector2(76f, 76f)).At(Ui.Anchors.TopLeft, new Vector2(24f, -24f));
         if (pause.TargetGraphic is Image pauseFace)
@@ -204,6 +212,7 @@ public static class GamePlayHudBuilder
         // Last, so the balance shows over every dialog's shade (the reward lands in it); it takes no clicks.
         var coins = MenuKit.CoinBalance(root, icons, "Coins", withLabelBehaviour: false);
         coins.Transform.Parent!.SceneObject.AddComponent<CanvasGroup>().BlocksRaycasts = false;
+        MenuKit.Notice(root);
 
         foreach (var dialog in new[] { objectiveRoot, pauseRoot, settingsRoot, failRoot, completeRoot, rateRoot }) dialog.SetActive(false);
 

@@ -40,22 +40,22 @@ public static class GroundUnits
         body.ContinuousCollision = true;
         bullet.AddComponent<SphereCollider>().Radius = 0.15f;
         bullet.AddComponent<BulletShootingScript>();
-        ArtKit.Part(bullet, "Bolt", lib.Sphere, glow, Vector3.Zero, new Vector3(0.16f, 0.16f, 0.9f));
+        ArtKit.Part(bullet, "Bolt", lib.Sphere, glow, Vector3.Zero, new Vector3(0.26f, 0.26f, 1.6f));
 
         var muzzleFlash = new SceneObject("RobotMuzzleFlash", templates);
         var flash = muzzleFlash.AddComponent<ParticleSystem>();
         flash.Looping = false;
         flash.Duration = 0.05f;
         flash.EmissionRate = 0f;
-        flash.Burst = 10;
-        flash.StartLifetime = 0.12f;
-        flash.StartSpeed = 4f;
-        flash.StartSize = 0.35f;
+        flash.Burst = 14;
+        flash.StartLifetime = 0.15f;
+        flash.StartSpeed = 5f;
+        flash.StartSize = 0.6f;
         flash.EndSizeFactor = 0.2f;
         flash.StartColor = new Color(0.7f, 0.95f, 1f, 1f);
         flash.ConeAngle = 20f;
         flash.Additive = true;
-        flash.MaxParticles = 10;
+        flash.MaxParticles = 14;
         muzzleFlash.AddComponent<DestroyTurrentExplosion>();
 
         // The blaster rides the right forearm; the muzzle is fixed to the body, clear of the robot's own capsule.

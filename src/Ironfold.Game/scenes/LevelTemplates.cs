@@ -150,6 +150,7 @@ public static class LevelTemplates
             point.AddComponent<BeaconFade>().beam = pillar.GetComponent<MeshRenderer>();
             ArtKit.Part(point, "Ring", lib.Cylinder, lib.FinishGlow, new Vector3(0f, 0.06f, 0f), new Vector3(6f, 0.05f, 6f));
             point.AddComponent<FinalDestination>().NextPath = next;
+            point.AddComponent<RouteMark>();
             return point;
         }
 
@@ -172,6 +173,7 @@ public static class LevelTemplates
             marker.Material = lib.FinishGlow;
             if (plain) finish.AddComponent<levelFinish2>();
             else finish.AddComponent<LevelFinish>();
+            finish.AddComponent<RouteMark>();
             return finish;
         }
 

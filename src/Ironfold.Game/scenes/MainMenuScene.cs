@@ -51,6 +51,8 @@ public static class MainMenuScene
         stage.SetActive(false);
 
         var canvas = Ui.Canvas(world, "MenuCanvas");
+        // Every screen fits the window whole, from 4:3 to 21:9.
+        canvas.FitInside = true;
         var handler = canvas.SceneObject.AddComponent<Menus_Script_Handler>();
         BuildScreens(world, canvas.SceneObject, handler, sound, stage, camera, stageRobots, menuMusic);
     }
@@ -183,9 +185,11 @@ public static class MainMenuScene
         var select = MenuKit.MenuButton(selection, "SelectButton", "SELECT", new Vector2(260f, 70f), 32f, UiArt.Accent).At(Ui.Anchors.Bottom, new Vector2(0f, 40f));
         select.OnClick.AddCall(picker, nameof(RobotSelection.SelectRobot));
         select.OnClick.AddCall(handler, nameof(Menus_Script_Handler.Select));
-        var error = Ui.Panel(selection, "NotEnoughCoins", new Color(0f, 0f, 0f, 0.7f), new Vector2(620f, 52f));
-        error.At(Ui.Anchors.Bottom, new Vector2(0f, 206f));
-        Ui.Label(error.SceneObject, "Message", "Not enough coins! Win levels to earn more.", 26f, TextAnchor.MiddleCenter, UiArt.Danger, new Vector2(600f, 44f));
+        // Under the robot's name, clear of the robot: light text on a near-black box with a red edge.
+        var error = Ui.Panel(selection, "NotEnoughCoins", new Color(0.04f, 0.05f, 0.08f, 0.94f), new Vector2(640f, 56f));
+        error.At(Ui.Anchors.Top, new Vector2(0f, -148f));
+        Ui.Panel(error.SceneObject, "Edge", UiArt.Danger, new Vector2(8f, 56f)).At(Ui.Anchors.Left, Vector2.Zero);
+        Ui.Label(error.SceneObject, "Message", "Not enough coins! Win levels to earn more.", 26f, TextAnchor.MiddleCenter, UiArt.Ink, new Vector2(610f, 48f));
         error.SceneObject.SetActive(false);
         picker.Robots = stageRobots;
         picker.RobotPrices = [.. SkinCatalog.All.Select(s => s.Price)];
@@ -239,10 +243,11 @@ public static class MainMenuScene
                 mark.RaycastTarget = false;
                 Ui.Image(mark.SceneObject, "Tick", icons.Check, null, new Vector2(56f, 56f)).At(Ui.Anchors.TopRight, new Vector2(-6f, -6f)).RaycastTarget = false;
                 marks[number - 1] = mark.SceneObject;
-                var shade = Ui.Panel(button.SceneObject, "Locked", new Color(0f, 0f, 0f, 0.55f));
+                var shade = Ui.Panel(button.SceneObject, "Locked", new Color(0f, 0f, 0f, 0.5f));
                 shade.RectTransform.Stretch();
                 shade.RaycastTarget = false;
-                Ui.Image(shade.SceneObject, "LockIcon", icons.Lock, null, new Vector2(80f, 80f)).RaycastTarget = false;
+                // A small lock below the number: a locked level still says which level it is.
+                Ui.Image(shade.SceneObject, "LockIcon", icons.Lock, null, new Vector2(52f, 52f)).At(Ui.Anchors.Bottom, new Vector2(0f, 16f)).RaycastTarget = false;
                 locks[number - 1] = shade.SceneObject;
             }
         }
@@ -325,6 +330,7 @@ public static class MainMenuScene
         handler.sensitivity = slider;
 
         foreach (var hidden in new[] { selection, levels, loading, settingsRoot, rateRoot, exitRoot }) hidden.SetActive(false);
+        MenuKit.Notice(canvas);
         PromoFeedBuilder.Build(world, canvas, main, handler);
     }
 

@@ -38,7 +38,7 @@ public class LevelKeysTests
     [InlineData("P")]
     public void TheBackKeyStartAndPPauseAndThenResume(string control)
     {
-        var f = new HudFixture(4);
+        using var f = new HudFixture(4);
         Tap(f, "Enter"); // GO! on the objective
         Assert.False(f.Hud.Objectivedialog!.ActiveSelf);
         Tap(f, control);
@@ -56,7 +56,7 @@ public class LevelKeysTests
     [InlineData("Escape")]
     public void EnterThePadsAAndEscapeCloseTheObjective(string control)
     {
-        var f = new HudFixture(1);
+        using var f = new HudFixture(1);
         Assert.Equal("GoButton", UiSystem.Of(f.World).Focused?.Name);
         Tap(f, control);
         Assert.False(f.Hud.Objectivedialog!.ActiveSelf);
@@ -70,7 +70,7 @@ public class LevelKeysTests
     [InlineData("Up", "ResumeButton")]
     public void ThePauseDialogIsWalkedWithArrowsTabAndTheDpad(string control, string focused)
     {
-        var f = new HudFixture(4);
+        using var f = new HudFixture(4);
         Tap(f, "Enter");
         Tap(f, "Escape");
         Assert.Equal("ResumeButton", UiSystem.Of(f.World).Focused?.Name);
@@ -81,7 +81,7 @@ public class LevelKeysTests
     [Fact]
     public void EnterOnTheFocusedRestartReloadsTheLevelAtFullSpeed()
     {
-        var f = new HudFixture(4);
+        using var f = new HudFixture(4);
         Tap(f, "Enter");
         Tap(f, "Escape");
         Tap(f, "Down");
@@ -93,7 +93,7 @@ public class LevelKeysTests
     [Fact]
     public void TheSettingsReplaceThePauseDialogAndEscapeGoesBackToIt()
     {
-        var f = new HudFixture(4);
+        using var f = new HudFixture(4);
         Tap(f, "Enter");
         Tap(f, "Escape");
         f.Click("SETTINGS", f.Hud.PauseDialog);
@@ -110,7 +110,7 @@ public class LevelKeysTests
     [InlineData("pad FaceUp")]
     public void TAndThePadsYTransform(string control)
     {
-        var f = new HudFixture(1);
+        using var f = new HudFixture(1);
         f.GiveMachines();
         Tap(f, "Enter");
         Tap(f, control);
@@ -124,7 +124,7 @@ public class LevelKeysTests
     [Fact]
     public void TransformKeyDoesNothingBehindADialog()
     {
-        var f = new HudFixture(1);
+        using var f = new HudFixture(1);
         f.GiveMachines();
         Tap(f, "T"); // the objective is still up
         Assert.True(f.Refs.Transformer.intoCarButton!.ActiveSelf);
@@ -137,7 +137,7 @@ public class LevelKeysTests
     [MemberData(nameof(Covers))]
     public void NoKeyReachesTheMachinesBehindADialogOrAfterTheResult(string cover)
     {
-        var f = new HudFixture(4);
+        using var f = new HudFixture(4);
         var (motor, car) = Machines(f);
         if (cover != "objective") Tap(f, "Enter");
         switch (cover)
@@ -165,7 +165,7 @@ public class LevelKeysTests
     [Fact]
     public void InPlayTheKeysWalkAndRun()
     {
-        var f = new HudFixture(4);
+        using var f = new HudFixture(4);
         var (motor, car) = Machines(f);
         Tap(f, "Enter");
         Input(f).Script.HoldKey(Key.W, 1f);
@@ -182,7 +182,7 @@ public class LevelKeysTests
     [InlineData("pad FaceLeft", false, true)]
     public void RunAndBrakeAreNamedButtonsOnKeysAndPad(string control, bool runs, bool brakes)
     {
-        var f = new HudFixture(4);
+        using var f = new HudFixture(4);
         var (motor, car) = Machines(f);
         Tap(f, "Enter");
         Input(f).Script.HoldKey(Key.W, 2f);
@@ -196,7 +196,7 @@ public class LevelKeysTests
     [Fact]
     public void TheKnobOfTheStickShowsTheKeysDirection()
     {
-        var f = new HudFixture(4);
+        using var f = new HudFixture(4);
         Tap(f, "Enter");
         var knob = f.Refs.Joystick.Knob!;
         var home = knob.AnchoredPosition;

@@ -24,7 +24,7 @@ public class MenuKeysTests
     [Fact]
     public void FromTheMainScreenToALevelOnTheSecondPageWithKeysOnly()
     {
-        var f = new MenuFixture(seed: s => s.SetInt("unlockLevel", 7));
+        using var f = new MenuFixture(seed: s => s.SetInt("unlockLevel", 7));
         Assert.Equal("PLAYButton", Focused(f));
         Tap(f, Key.Enter);
         Assert.True(f.Menu.ch_Selection!.ActiveSelf);
@@ -46,10 +46,25 @@ public class MenuKeysTests
         Assert.True(f.Menu.loadingScreenObject!.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(5, "Level5")]   // far across the page, but straight to the left: not GO, below and nearer
+    [InlineData(7, "Level7")]
+    public void LeftFromTheNextPageArrowGoesToTheNearestLevelInLineNotToGo(int unlocked, string expected)
+    {
+        var f = new MenuFixture(seed: s => s.SetInt("unlockLevel", unlocked));
+        f.Menu.playButton();
+        f.Menu.Select();
+        f.Menu.selectLvlPnl(1);
+        f.Host.RunFrames(2);
+        UiSystem.Of(f.World).Focus(f.World.Find("NextPage")!.GetComponent<Button>()!);
+        Tap(f, Key.Left);
+        Assert.Equal(expected, Focused(f));
+    }
+
     [Fact]
     public void ThePadWalksTheMenuToo()
     {
-        var f = new MenuFixture();
+        using var f = new MenuFixture();
         Pad(f, GamepadButton.DpadDown);
         Assert.Equal("SETTINGSButton", Focused(f));
         Pad(f, GamepadButton.FaceDown);
@@ -70,7 +85,7 @@ public class MenuKeysTests
     [InlineData("rate")]
     public void EscapeGoesBackToTheMainScreenFromEveryScreenAndNeverQuits(string from)
     {
-        var f = new MenuFixture();
+        using var f = new MenuFixture();
         switch (from)
         {
             case "robots": f.Menu.playButton(); break;
@@ -92,7 +107,7 @@ public class MenuKeysTests
     [Fact]
     public void TheFocusedButtonGetsAVisibleFrame()
     {
-        var f = new MenuFixture();
+        using var f = new MenuFixture();
         var drawer = new RecordingUiDrawer(1280, 720);
         var ui = UiSystem.Of(f.World);
         ui.Render(drawer);

@@ -288,3 +288,34 @@ public sealed class StepSmootherTests
         protected override void FixedUpdate() => Transform.Position += Vector3.UnitX;
     }
 }
+
+public sealed class FlightCameraLinkTests
+{
+    [Fact]
+    public void Without_a_transformation_the_machine_takes_the_view_when_brought_out_and_gives_it_back_when_put_away()
+    {
+        var world = new World();
+        world.MakeCurrent();
+        world.RegisterScene("S", _ => { });
+        world.LoadSceneNow("S");
+        var robotCamera = world.CreateObject("RobotCamera");
+        var flightCamera = world.CreateObject("FlightCamera");
+        flightCamera.AddComponent<FollowTargetCamera>();
+        flightCamera.SetActive(false);
+        var machine = world.CreateObject("Machine");
+        machine.SetActive(false);
+        machine.Transform.Position = new Vector3(3f, 4f, 5f);
+        var link = machine.AddComponent<FlightCameraLink>();
+        link.robotCamera = robotCamera;
+        link.flightCamera = flightCamera;
+        flightCamera.GetComponent<FollowTargetCamera>()!.Target = machine.Transform;
+
+        machine.SetActive(true);
+        Assert.False(robotCamera.ActiveSelf);
+        Assert.True(flightCamera.ActiveSelf);
+        Assert.Equal(new Vector3(3f, 4f, 5f), flightCamera.Transform.Position);
+        machine.SetActive(false);
+        Assert.True(robotCamera.ActiveSelf);
+        Assert.False(flightCamera.ActiveSelf);
+    }
+}

@@ -10,7 +10,7 @@ public class MainMenuTests
     [Fact]
     public void StartsOnTheMainScreenOnPageZeroWithNoMarkAndTheStoredSensitivity()
     {
-        var f = new MenuFixture(seed: s => s.SetFloat("Sensitivity", 7.5f));
+        using var f = new MenuFixture(seed: s => s.SetFloat("Sensitivity", 7.5f));
         Assert.True(f.Menu.main_menu_screen!.ActiveInHierarchy);
         Assert.False(f.Menu.level_selection!.ActiveSelf);
         Assert.All(f.Menu.selectedLevel, m => Assert.False(m.ActiveSelf));
@@ -29,7 +29,7 @@ public class MainMenuTests
     [InlineData(new[] { -1, -1, 1 }, 2)]
     public void PagesWrapAround(int[] steps, int expectedPage)
     {
-        var f = new MenuFixture();
+        using var f = new MenuFixture();
         foreach (var step in steps) f.Menu.selectLvlPnl(step);
         Assert.Equal(expectedPage, f.World.Store.GetInt("lvlIndx", -1));
         for (int p = 0; p < 3; p++) Assert.Equal(p == expectedPage, f.Menu.lvlPnls[p].ActiveSelf);
@@ -45,7 +45,7 @@ public class MainMenuTests
     [InlineData(-3, 1)]
     public void OpeningTheLevelSelectionUnlocksTheStoredCount(int? stored, int unlocked)
     {
-        var f = new MenuFixture(seed: s => { if (stored is { } v) s.SetInt("unlockLevel", v); });
+        using var f = new MenuFixture(seed: s => { if (stored is { } v) s.SetInt("unlockLevel", v); });
         f.Menu.playButton();
         f.Menu.Select();
         for (int level = 1; level <= 12; level++)
@@ -60,7 +60,7 @@ public class MainMenuTests
     [Fact]
     public void ChoosingALevelMovesTheOnlyMarkAndStoresTheNumber()
     {
-        var f = new MenuFixture();
+        using var f = new MenuFixture();
         f.Menu.PlayLevel(5);
         f.Menu.PlayLevel(2);
         Assert.Equal(2, f.World.Store.GetInt("Selected_level", 0));
@@ -76,7 +76,7 @@ public class MainMenuTests
     [InlineData(null, "GamePlay")] // never chosen: the level scene plays level 1 without its cut scene
     public void GoShowsLoadingAndOneSecondLaterLoadsTheNextScene(int? level, string scene)
     {
-        var f = new MenuFixture();
+        using var f = new MenuFixture();
         if (level is { } n) f.Menu.PlayLevel(n);
         f.Menu.OnNextClick();
         Assert.True(f.Menu.loadingScreenObject!.ActiveSelf);
@@ -89,7 +89,7 @@ public class MainMenuTests
     [Fact]
     public void BackKeyOnTheMainScreenAsksBeforeQuittingAndClosesTheQuestionAgain()
     {
-        var f = new MenuFixture();
+        using var f = new MenuFixture();
         f.PressBack();
         Assert.False(f.Quitting);
         Assert.True(f.Menu.exitWindow!.ActiveSelf);
@@ -108,7 +108,7 @@ public class MainMenuTests
     [Fact]
     public void AfterTheLevelSelectionWasOpenedTheBackKeyReturnsToTheMainScreenAndNeverQuits()
     {
-        var f = new MenuFixture();
+        using var f = new MenuFixture();
         f.Menu.playButton();
         f.Menu.Select();
         Assert.True(f.Menu.inLevelSelection);
@@ -126,7 +126,7 @@ public class MainMenuTests
     [Fact]
     public void ExitDialogAndToggles()
     {
-        var f = new MenuFixture();
+        using var f = new MenuFixture();
         f.Menu.Exit();
         Assert.True(f.Menu.exitWindow!.ActiveSelf);
         f.Menu.No();
@@ -154,7 +154,7 @@ public class MainMenuTests
     [Fact]
     public void RateAndMoreGamesOpenStoreLinks()
     {
-        var f = new MenuFixture();
+        using var f = new MenuFixture();
         f.Menu.OnRateUsMarket();
         f.Menu.MoreAppsClick();
         Assert.Equal(["market://details?id=com.volarix.ironfold", Menus_Script_Handler.DefaultDeveloperPage], f.Links.Opened);

@@ -7,7 +7,7 @@ using Ironfold.Engine.UI;
 namespace Ironfold.Game.Tests.Flow;
 
 /// <summary>The real "MainMenu" scene in a headless world, with the scenes it moves on to stubbed.</summary>
-internal sealed class MenuFixture
+internal sealed class MenuFixture : IDisposable
 {
     public MenuFixture(KeyValueStore? store = null, Action<KeyValueStore>? seed = null)
     {
@@ -27,6 +27,9 @@ internal sealed class MenuFixture
     }
 
     public World World { get; }
+
+    /// <summary>Releases the world's native memory now rather than at a finalizer.</summary>
+    public void Dispose() => World.Dispose();
     public HeadlessHost Host { get; }
     public Menus_Script_Handler Menu { get; }
     public RecordingLinkOpener Links { get; } = new();

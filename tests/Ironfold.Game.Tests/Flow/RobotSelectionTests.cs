@@ -121,7 +121,7 @@ public class RobotSelectionTests
     [Fact]
     public void TheStageIsShownOnlyWithTheSelectionScreen()
     {
-        var f = new MenuFixture();
+        using var f = new MenuFixture();
         var stage = f.World.Find("RobotStage");
         Assert.Null(stage); // inactive: not found by name
         f.Menu.playButton();

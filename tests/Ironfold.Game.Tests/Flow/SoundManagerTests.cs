@@ -9,7 +9,7 @@ public class SoundManagerTests
     [Fact]
     public void AnEffectStartsOneFrameLaterWithItsVolumeAndLooping()
     {
-        var f = new MenuFixture();
+        using var f = new MenuFixture();
         int before = Plays(f).Count;
         f.Sound.PlaySound(1);
         Assert.Equal(before, Plays(f).Count);
@@ -24,7 +24,7 @@ public class SoundManagerTests
     [Fact]
     public void OnlyTheLastEffectRequestedInAFrameIsHeard()
     {
-        var f = new MenuFixture();
+        using var f = new MenuFixture();
         f.Sound.PlaySound(1);
         f.Sound.PlaySound(2);
         f.Sound.PlaySound(0);
@@ -37,7 +37,7 @@ public class SoundManagerTests
     [Fact]
     public void AClickCutsTheLoopingSuccessSoundOff()
     {
-        var f = new MenuFixture();
+        using var f = new MenuFixture();
         f.Sound.PlaySound(1);
         f.Host.RunFrame();
         f.Sound.PlaySound(0);
@@ -52,7 +52,7 @@ public class SoundManagerTests
     [InlineData(int.MaxValue)]
     public void UnknownNumbersDoNothing(int number)
     {
-        var f = new MenuFixture();
+        using var f = new MenuFixture();
         int before = Plays(f).Count;
         f.Sound.PlaySound(number);
         f.Host.RunFrames(2);
@@ -63,7 +63,7 @@ public class SoundManagerTests
     [Fact]
     public void TheSoundSwitchSilencesRequestsAndEffectThreeButLeavesPlayingSoundAlone()
     {
-        var f = new MenuFixture();
+        using var f = new MenuFixture();
         f.Sound.PlaySound(1);
         f.Host.RunFrame();
         f.Sound.StopSound();
@@ -84,7 +84,7 @@ public class SoundManagerTests
     [Fact]
     public void MusicSwitchIsStoredAndTheMenuMusicFollowsIt()
     {
-        var f = new MenuFixture();
+        using var f = new MenuFixture();
         var music = f.World.Find("Music")!.GetComponent<MenuMusic>()!;
         Assert.True(music.source!.IsPlaying);
         music.SetMusic(false);

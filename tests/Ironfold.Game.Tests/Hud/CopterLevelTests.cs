@@ -24,6 +24,7 @@ public class CopterLevelTests
     }
 
     [Theory]
+    [InlineData(2)] // the game controller shows the robot here; the transformation takes it into the air
     [InlineData(3)]
     [InlineData(6)]
     [InlineData(12)]
@@ -39,9 +40,26 @@ public class CopterLevelTests
         Assert.Same(copter.Transform, RadarSystem.runtime!.PlayerTarget);
         Assert.NotEmpty(RadarSystem.runtime.EnemyList);
         Assert.Same(copter, world.FindObjectOfType<HealthManage>()!.player);
+        Assert.Null(world.FindWithTag("Player")); // the robot is put away
         Assert.StartsWith("To Ground [ ", hud.HeigthUpView!.Text);
         Assert.False(hud.Transform.Find("CopterControls")!.SceneObject.ActiveSelf && world.FindWithTag("GamePlayHud")!.Transform.Find("MyRobotControls")!.SceneObject.ActiveSelf);
         Assert.Empty(world.Log.Captured(LogLevel.Error));
+    }
+
+    [Fact]
+    public void AnEnemyShotDownLeavesTheRadarWithItsIcons()
+    {
+        var (world, host) = Flying(6);
+        var radar = RadarSystem.runtime!;
+        int contacts = radar.EnemyList.Count;
+        int icons = radar.Root!.ChildCount;
+        Assert.Equal(2 * contacts, icons);
+        var enemy = radar.EnemyList.Keys.First();
+        enemy.SendMessage("ApplyDamage", 100000);
+        host.RunFor(5f);
+        Assert.False(radar.EnemyList.ContainsKey(enemy));
+        Assert.Equal(contacts - 1, radar.EnemyList.Count);
+        Assert.Equal(icons - 2, radar.Root.ChildCount);
     }
 
     [Theory]

@@ -11,7 +11,7 @@ namespace Ironfold.Game.Tests.Level;
 /// scenes it moves on to are stubs. Records the time scale each time "GamePlay" starts building,
 /// before the new HUD's start-up could reset it.
 /// </summary>
-internal sealed class HudFixture
+internal sealed class HudFixture : IDisposable
 {
     public HudFixture(int level, Action<KeyValueStore>? seed = null)
     {
@@ -30,6 +30,9 @@ internal sealed class HudFixture
     }
 
     public World World { get; }
+
+    /// <summary>Releases the world's native memory now rather than at a finalizer.</summary>
+    public void Dispose() => World.Dispose();
     public HeadlessHost Host { get; }
     public HudRefs Refs { get; private set; } = null!;
     public GamePlayHud Hud => Refs.Hud;

@@ -14,7 +14,7 @@ public class HudFlowTests
     [InlineData(12, null)]
     public void TheObjectiveOpensOnLevelsOneToTenAndGoClosesIt(int level, string? objective)
     {
-        var f = new HudFixture(level);
+        using var f = new HudFixture(level);
         Assert.Equal(objective is not null, f.Hud.Objectivedialog!.ActiveSelf);
         Assert.Equal(1f, f.World.Time.TimeScale); // the objective does not pause
         if (objective is not null)
@@ -49,7 +49,7 @@ public class HudFlowTests
     [Fact]
     public void TheRewardIsPaidAtTheCallAndTheDialogFollowsTwoSecondsLater()
     {
-        var f = new HudFixture(3, s => s.SetInt("EarnedCoins", 40));
+        using var f = new HudFixture(3, s => s.SetInt("EarnedCoins", 40));
         Assert.Equal("40", f.Refs.Earnings.coinsText!.Text);
         f.Hud.ShowLevelCompleteDialog();
         Assert.Equal(140, f.Refs.Earnings.earnedCoins);
@@ -65,7 +65,7 @@ public class HudFlowTests
     [Fact]
     public void CoinsAddedByOtherPartsShowInTheLabelWithinAFrame()
     {
-        var f = new HudFixture(5);
+        using var f = new HudFixture(5);
         f.Refs.Earnings.earnedCoins += 30;
         f.Host.RunFrame();
         Assert.Equal("30", f.Refs.Earnings.coinsText!.Text);
@@ -78,7 +78,7 @@ public class HudFlowTests
     [InlineData(2, 5, 5)]   // replaying an earlier level unlocks nothing
     public void CompletingTheHighestUnlockedLevelUnlocksTheNext(int level, int unlocked, int expected)
     {
-        var f = new HudFixture(level, s => s.SetInt("unlockLevel", unlocked));
+        using var f = new HudFixture(level, s => s.SetInt("unlockLevel", unlocked));
         f.Complete();
         Assert.Equal(expected, f.World.Store.GetInt("unlockLevel", 0));
     }
@@ -86,7 +86,7 @@ public class HudFlowTests
     [Fact]
     public void LevelOneNeverOffersTheRating()
     {
-        var f = new HudFixture(1);
+        using var f = new HudFixture(1);
         f.Complete();
         Assert.True(f.Hud.LevelComplete!.ActiveSelf);
         Assert.False(f.Hud.rateUs!.ActiveSelf);
@@ -95,7 +95,7 @@ public class HudFlowTests
     [Fact]
     public void TheRatingIsOfferedAgainAfterLaterAndNeverAfterRating()
     {
-        var f = new HudFixture(2);
+        using var f = new HudFixture(2);
         f.Complete();
         Assert.True(f.Hud.rateUs!.ActiveSelf);
         f.Click("LATER", f.Hud.rateUs);
@@ -122,7 +122,7 @@ public class HudFlowTests
     [InlineData(11, "GamePlay", 12)]
     public void NextStoresTheFollowingLevelAndLoadsItsScene(int level, string scene, int stored)
     {
-        var f = new HudFixture(level, s => s.SetInt("Rated", 1));
+        using var f = new HudFixture(level, s => s.SetInt("Rated", 1));
         f.Complete();
         Assert.True(f.Hud.nextButton!.ActiveInHierarchy);
         f.Click("NEXT", f.Hud.LevelComplete);
@@ -133,7 +133,7 @@ public class HudFlowTests
     [Fact]
     public void TheLastLevelOffersNoNextButSaysEveryLevelIsCleared()
     {
-        var f = new HudFixture(12);
+        using var f = new HudFixture(12);
         f.Complete();
         Assert.True(f.Hud.LevelComplete!.ActiveSelf);
         Assert.False(f.Hud.nextButton!.ActiveSelf);
@@ -144,7 +144,7 @@ public class HudFlowTests
     [Fact]
     public void WonAndLostInOneRunShowBothDialogsEachAfterItsWaitAndPayOnce()
     {
-        var f = new HudFixture(4);
+        using var f = new HudFixture(4);
         f.Hud.ShowLevelCompleteDialog();
         f.Hud.ShowFailedDialog();
         f.Hud.ShowLevelCompleteDialog();
@@ -167,7 +167,7 @@ public class HudFlowTests
     [InlineData("complete", "HOME", "MainMenu")]
     public void RestartAndHomeLeaveAtFullSpeed(string from, string button, string scene)
     {
-        var f = new HudFixture(6);
+        using var f = new HudFixture(6);
         var dialog = from switch
         {
             "pause" => f.Hud.PauseDialog!,
@@ -185,7 +185,7 @@ public class HudFlowTests
     [Fact]
     public void PauseHoldsARunningCompletionTenThousandTimesSlowerAndResumeLetsItFinish()
     {
-        var f = new HudFixture(8);
+        using var f = new HudFixture(8);
         f.Play();
         f.Hud.ShowLevelCompleteDialog();
         f.Host.RunFor(1f);
@@ -213,7 +213,7 @@ public class HudFlowTests
     [Fact]
     public void SettingsOpenFromThePauseAndCloseBackIntoItWithTheSensitivityStored()
     {
-        var f = new HudFixture(9, s => s.SetFloat("Sensitivity", 6f));
+        using var f = new HudFixture(9, s => s.SetFloat("Sensitivity", 6f));
         f.Play();
         f.Click("PauseButton");
         f.Click("SETTINGS", f.Hud.PauseDialog);
@@ -235,7 +235,7 @@ public class HudFlowTests
     [Fact]
     public void TheTransformButtonsTurnTheRobotIntoTheCarAndBack()
     {
-        var f = new HudFixture(1);
+        using var f = new HudFixture(1);
         f.Play();
         f.GiveMachines();
         var t = f.Refs.Transformer;
@@ -264,7 +264,7 @@ public class HudFlowTests
     [Fact]
     public void TheIntoRobotButtonPulsesOnlyOnceItsAnimatorIsEnabled()
     {
-        var f = new HudFixture(1);
+        using var f = new HudFixture(1);
         var button = f.Refs.Transformer.intoRobotButton!;
         button.SetActive(true);
         var animator = button.GetComponent<Animator>()!;

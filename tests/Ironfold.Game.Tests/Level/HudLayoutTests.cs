@@ -21,7 +21,7 @@ public class HudLayoutTests
     [MemberData(nameof(Screens))]
     public void PlayControlsStayApartOnScreenAndOutOfTheMiddle(int width, int height)
     {
-        var f = new HudFixture(1);
+        using var f = new HudFixture(1);
         f.Hud.CloseObjectiveDialog();
         var t = f.Refs.Transformer;
         string[] shared = ["PauseButton", "LevelNumber", "Coins"];
@@ -44,7 +44,7 @@ public class HudLayoutTests
     {
         foreach (int level in new[] { 2, 12 }) // the last level's complete dialog has one more line and one button less
         {
-            var f = new HudFixture(level);
+            using var f = new HudFixture(level);
             var hud = f.Hud;
             var dialogs = new[] { hud.Objectivedialog!, hud.PauseDialog!, hud.settingsPanel!, hud.LevelFail!, hud.LevelComplete!, hud.rateUs! };
             hud.nextButton!.SetActive(level < GamePlayHud.LastLevel);
@@ -74,7 +74,7 @@ public class HudLayoutTests
     [Fact]
     public void EveryObjectiveFitsItsLabel()
     {
-        var f = new HudFixture(1);
+        using var f = new HudFixture(1);
         for (int level = 1; level <= 10; level++)
         {
             f.Hud.Objective!.Text = Constant.ObjectiveOf(level)!;

@@ -16,7 +16,7 @@ public sealed class RecordingRig : Behaviour
 /// A small level scene: the HUD object with the level flow, coin balance and transformation
 /// controller; three robot/model/car sets; both cameras; the city's set-up. Built for a given level.
 /// </summary>
-internal sealed class LevelFixture
+internal sealed class LevelFixture : IDisposable
 {
     public LevelFixture(int level, Action<World, Scene>? extra = null)
     {
@@ -33,6 +33,9 @@ internal sealed class LevelFixture
     }
 
     public World World { get; }
+
+    /// <summary>Releases the world's native memory now rather than at a finalizer.</summary>
+    public void Dispose() => World.Dispose();
     public HeadlessHost Host { get; }
     public GamePlayHud Hud => World.FindWithTag("GamePlayHud")!.GetComponent<GamePlayHud>()!;
     public RobotTransformController Transformer => Hud.GetComponent<RobotTransformController>()!;

@@ -18,7 +18,7 @@ public class LevelSetupTests
     [InlineData(13, true, true, true, -1, true)]
     public void CarSetUpFollowsTheLevel(int level, bool car1, bool car2, bool car3, int index, bool intoRobotTouched)
     {
-        var f = new LevelFixture(level, (world, scene) => world.FindWithTag("GamePlayHud")!.GetComponent<RobotTransformController>()!.index = -1);
+        using var f = new LevelFixture(level, (world, scene) => world.FindWithTag("GamePlayHud")!.GetComponent<RobotTransformController>()!.index = -1);
         var city = f.City;
         Assert.Equal([car1, car2, car3], new[] { city.car1!.ActiveSelf, city.car2!.ActiveSelf, city.car3!.ActiveSelf });
         Assert.Equal(index, f.Transformer.index);
@@ -29,7 +29,7 @@ public class LevelSetupTests
     [Fact]
     public void MovingIntoTheSecondCarTouchesTheSecondRobotOnlyOnLevelNine()
     {
-        var f = new LevelFixture(7);
+        using var f = new LevelFixture(7);
         f.City.showCarSecond();
         Assert.False(f.City.car1!.ActiveSelf);
         Assert.True(f.City.car2!.ActiveSelf);
@@ -42,7 +42,7 @@ public class LevelSetupTests
         Assert.False(f.Transformer.intoCarButton!.ActiveSelf);
         Assert.Single(f.VehicleRig.Calls);
 
-        var g = new LevelFixture(9);
+        using var g = new LevelFixture(9);
         g.City.showCarSecondLevel9();
         Assert.False(g.City.robot2!.ActiveSelf);
         g.City.showCarThirdCarLevel9();
@@ -58,7 +58,7 @@ public class LevelSetupTests
     [InlineData(13, false)]
     public void TheLoaderCopiesTheChosenLevelsTemplateAtTheOrigin(int level, bool created)
     {
-        var f = new LevelFixture(level, (world, scene) =>
+        using var f = new LevelFixture(level, (world, scene) =>
         {
             var loader = scene.Create("LevelLoader").AddComponent<LevelLoader>();
             loader.levelsArray = [.. Enumerable.Range(1, 12).Select(n =>
@@ -78,7 +78,7 @@ public class LevelSetupTests
     public void TaskCountingDeclaresTheResultOnce()
     {
         LevelControllerDormik? dormik = null;
-        var f = new LevelFixture(8, (world, scene) =>
+        using var f = new LevelFixture(8, (world, scene) =>
         {
             var refs = scene.Create("PlayerController");
             refs.Tag = "PlayerController";
@@ -106,7 +106,7 @@ public class LevelSetupTests
     public void LosingAMachineInTheFrameOfTheLastTargetLosesTheLevel()
     {
         LevelControllerDormik? dormik = null;
-        var f = new LevelFixture(10, (world, scene) =>
+        using var f = new LevelFixture(10, (world, scene) =>
         {
             var refs = scene.Create("PlayerController");
             refs.Tag = "PlayerController";
@@ -135,7 +135,7 @@ public class LevelSetupTests
     {
         Texture T(string n) => new(2, 2, n);
         ReferenceToPlayers? refs = null;
-        var f = new LevelFixture(1, (world, scene) =>
+        using var f = new LevelFixture(1, (world, scene) =>
         {
             world.Store.SetInt("SelectedRobot", selected);
             if (owned) world.Store.SetInt("Purchased" + selected, 1);

@@ -10,7 +10,7 @@ public class TransformationTests
     [Fact]
     public void RobotIntoCarHandsOverAfterOnePointTwoSecondsOneUnitHigher()
     {
-        var f = new LevelFixture(1);
+        using var f = new LevelFixture(1);
         var t = f.Transformer;
         var robot = t.myRobot[0];
         robot.Transform.Position = new Vector3(3, 0, 7);
@@ -47,7 +47,7 @@ public class TransformationTests
     [Fact]
     public void CarIntoRobotPutsTheRobotWhereTheCarStoodAndTheCameraTargetsIt()
     {
-        var f = new LevelFixture(1);
+        using var f = new LevelFixture(1);
         var t = f.Transformer;
         t.convertToTransform(false);
         f.Host.RunFor(1.3f);
@@ -71,7 +71,7 @@ public class TransformationTests
     [Fact]
     public void BothPressesInOneWaitEachHandOverInTheirOrderAndTheSoundPlaysEachTime()
     {
-        var f = new LevelFixture(1);
+        using var f = new LevelFixture(1);
         var t = f.Transformer;
         var sound = f.World.FindWithTag("Sound")!.GetComponent<SoundManager>()!;
         sound.RobotConvert = Ironfold.Engine.Audio.AudioClip.FromFloats("convert", new float[100], 22050);
@@ -91,7 +91,7 @@ public class TransformationTests
     [Fact]
     public void ABrokenSetIsLoggedAndNothingMoves()
     {
-        var f = new LevelFixture(1);
+        using var f = new LevelFixture(1);
         var t = f.Transformer;
         t.index = 7;
         t.convertToTransform(false);

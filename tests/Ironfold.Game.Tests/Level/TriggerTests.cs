@@ -41,7 +41,7 @@ public class TriggerTests
     public void FinishOnLevelOneHidesTheJoystickShowsTheCameraCompletesAtTwoAndShowsTheDialogAtFour()
     {
         SceneObject? walker = null, finish = null, cam = null;
-        var f = new LevelFixture(1, (world, scene) =>
+        using var f = new LevelFixture(1, (world, scene) =>
         {
             walker = Walker(scene, "Player", new Vector3(0, 0, -20));
             finish = Zone<LevelFinish>(scene, "Finish", Vector3.Zero);
@@ -66,7 +66,7 @@ public class TriggerTests
     public void FinishOnLevelSevenShowsThePathAndMovesIntoTheSecondCarWithoutCompleting()
     {
         SceneObject? walker = null, finish = null, path = null;
-        var f = new LevelFixture(7, (world, scene) =>
+        using var f = new LevelFixture(7, (world, scene) =>
         {
             walker = Walker(scene, "Player", new Vector3(0, 0, -20));
             finish = Zone<LevelFinish>(scene, "Finish", Vector3.Zero);
@@ -91,7 +91,7 @@ public class TriggerTests
     public void ReEnteringAPlainFinishPaysOnceAndOtherTagsAreIgnored()
     {
         SceneObject? walker = null, stranger = null;
-        var f = new LevelFixture(2, (world, scene) =>
+        using var f = new LevelFixture(2, (world, scene) =>
         {
             walker = Walker(scene, "PlayerT", new Vector3(0, 0, -20));
             stranger = Walker(scene, "Enemy", new Vector3(20, 0, 0));
@@ -114,7 +114,7 @@ public class TriggerTests
     {
         SceneObject? walker = null;
         GamePlayHud? hud = null;
-        var f = new LevelFixture(4, (world, scene) =>
+        using var f = new LevelFixture(4, (world, scene) =>
         {
             walker = Walker(scene, "Player", new Vector3(0, 0, -4));
             hud = world.FindWithTag("GamePlayHud")!.GetComponent<GamePlayHud>();
@@ -137,7 +137,7 @@ public class TriggerTests
     public void AWaypointRevealsTheNextStretchOnceAndDisappears()
     {
         SceneObject? walker = null, point = null, next = null;
-        var f = new LevelFixture(1, (world, scene) =>
+        using var f = new LevelFixture(1, (world, scene) =>
         {
             walker = Walker(scene, "Player", new Vector3(0, 0, -20));
             point = Zone<FinalDestination>(scene, "Waypoint", Vector3.Zero);

@@ -9,7 +9,7 @@ namespace Ironfold.Game.Tests.WorldUnits;
 /// "cutScene01" or a bare stand-in whose shots are empty objects (fast, for frame-by-frame fades).
 /// Remembers when the sequencer started and when "GamePlay" was loaded.
 /// </summary>
-internal sealed class CutSceneFixture
+internal sealed class CutSceneFixture : IDisposable
 {
     private const string BareScene = "BareCutScene";
 
@@ -42,6 +42,9 @@ internal sealed class CutSceneFixture
     public static CutSceneFixture Bare(int? level, float frameTime = 1f / 64f, float startAlpha = 1f) => new(level, frameTime, real: false, startAlpha);
 
     public World World { get; }
+
+    /// <summary>Releases the world's native memory now rather than at a finalizer.</summary>
+    public void Dispose() => World.Dispose();
     public HeadlessHost Host { get; }
     public cutSceneController Director { get; }
     public SceneObject Black { get; }

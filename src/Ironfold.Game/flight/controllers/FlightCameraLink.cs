@@ -9,9 +9,6 @@ public class FlightCameraLink : Behaviour
     public SceneObject? robotCamera;
     public SceneObject? flightCamera;
 
-    /// <summary>The name of the controller that, when present in the scene, does the hand-over itself.</summary>
-    public string handOverBy = "RobotCopterTransformController";
-
     protected override void OnEnable()
     {
         if (HandedOverElsewhere()) return;
@@ -27,12 +24,6 @@ public class FlightCameraLink : Behaviour
         robotCamera.SetActive(true);
     }
 
-    private bool HandedOverElsewhere()
-    {
-        if (World is null) return true;
-        foreach (var obj in World.Objects)
-            foreach (var c in obj.Components)
-                if (c.GetType().Name == handOverBy && !c.IsDestroyed) return true;
-        return false;
-    }
+    // The robot–helicopter transformation, where a scene has one, does the hand-over itself.
+    private bool HandedOverElsewhere() => World is null || World.FindObjectOfType<RobotCopterTransformController>() is not null;
 }

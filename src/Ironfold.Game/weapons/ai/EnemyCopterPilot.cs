@@ -20,7 +20,10 @@ public class EnemyCopterPilot : Behaviour
     public Transform? Rotor;
     public AILook? Look;
 
-    [ThreadStatic] private static List<RaycastHit>? hits;
+    // What blocks the view: everything rays see but the shots in the air.
+    private const int SightMask = Layers.DefaultRaycastLayers & ~GameLayers.ProjectilesMask;
+
+    [NonSerialized] private Rigidbody? body;
     [NonSerialized] private float angle;
     [NonSerialized] private Vector3 velocity;
 
@@ -69,22 +72,11 @@ public class EnemyCopterPilot : Behaviour
     private bool Blocked(Vector3 from, SceneObject target)
     {
         var to = target.Transform.Position;
-        var list = hits ??= [];
         var d = to - from;
         float length = d.Length();
         if (length < 1f) return false;
-        this.Physics().RaycastAll(from, d / length, list, length);
-        var own = Transform.Root;
-        var theirs = target.Transform.Root;
-        bool blocked = false;
-        foreach (var hit in list)
-        {
-            var root = hit.Transform.Root;
-            if (root == own || root == theirs || hit.SceneObject.Layer == GameLayers.Projectiles) continue;
-            blocked = true;
-            break;
-        }
-        list.Clear();
-        return blocked;
+        body ??= GetComponent<Rigidbody>();
+        if (!this.Physics().Raycast(from, d / length, out var hit, length, SightMask, QueryTriggers.Ignore, body)) return false;
+        return hit.Transform.Root != target.Transform.Root;
     }
 }

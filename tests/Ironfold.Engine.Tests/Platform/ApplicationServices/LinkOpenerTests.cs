@@ -46,13 +46,27 @@ public class LinkOpenerTests
             // One argument, the link itself, to the desktop opener: nothing a shell could split or expand.
             var (file, args) = Assert.Single(starter.Started);
             Assert.Equal(LinkOpener.DesktopOpener, file);
-            Assert.Equal([url], args);
+            Assert.Equal([LinkOpener.DesktopAddress(url)!], args);
         }
         else
         {
             Assert.Empty(starter.Started);
             Assert.Contains(log.Captured(LogLevel.Warning), l => l.StartsWith("Link not opened", StringComparison.Ordinal));
         }
+    }
+
+    [Theory]
+    [InlineData("market://details?id=com.volarix.ironfold", "https://play.google.com/store/apps/details?id=com.volarix.ironfold")]
+    [InlineData("market://search?q=pub:Volarix", "https://play.google.com/store/search?q=pub:Volarix")]
+    [InlineData("https://example.org/x", "https://example.org/x")]
+    [InlineData("market://collection/x", null)]
+    public void Store_links_open_as_the_stores_web_pages_on_a_desktop(string url, string? address)
+    {
+        Assert.Equal(address, LinkOpener.DesktopAddress(url));
+        var starter = new RecordingStarter();
+        var log = new EngineLog(console: false, filePath: null);
+        Assert.Equal(address is not null, new LinkOpener(log, starter).Open(url));
+        Assert.Equal(address is null ? [] : new[] { address }, starter.Started.Select(s => s.Args[0]));
     }
 
     [Fact]
