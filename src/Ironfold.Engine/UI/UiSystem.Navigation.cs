@@ -130,7 +130,14 @@ public sealed partial class UiSystem
             return;
         }
         CollectCandidates(topScope!);
-        Vector2 from = Focused.RectTransform.ScreenCenter;
+        // First what lies within 45 degrees of the way pressed, then, if nothing does, anything that way.
+        var best = Nearest(dir, coneOnly: true) ?? Nearest(dir, coneOnly: false);
+        if (best is not null) Focused = best;
+    }
+
+    private Selectable? Nearest(Vector2 dir, bool coneOnly)
+    {
+        Vector2 from = Focused!.RectTransform.ScreenCenter;
         Selectable? best = null;
         float bestScore = float.MaxValue;
         foreach (var c in candidates)
@@ -140,6 +147,7 @@ public sealed partial class UiSystem
             float along = Vector2.Dot(delta, dir);
             if (along <= 1f) continue;
             float across = MathF.Abs(delta.X * dir.Y - delta.Y * dir.X);
+            if (coneOnly && across > along) continue;
             // Straight ahead beats a little closer but far to the side.
             float score = along + across * 2.5f;
             if (score < bestScore)
@@ -148,7 +156,7 @@ public sealed partial class UiSystem
                 best = c;
             }
         }
-        if (best is not null) Focused = best;
+        return best;
     }
 
     private void TabFocus(int step)
