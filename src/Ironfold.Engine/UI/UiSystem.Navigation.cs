@@ -185,12 +185,13 @@ public sealed partial class UiSystem
             focusScopeOf = null;
             return;
         }
-        if (focusScopeOf == topScope && Focused is not null && CanFocus(Focused, topScope)) return;
+        if (focusScopeOf == topScope && Focused is not null && CanFocus(Focused, topScope, requirePlaced: false)) return;
         focusScopeOf = topScope;
         Focused = null;
         foreach (var p in topScope.Preferred)
         {
-            if (p is not null && CanFocus(p, topScope))
+            // A preferred widget shown this very frame is not placed yet: it still takes the focus.
+            if (p is not null && CanFocus(p, topScope, requirePlaced: false))
             {
                 Focused = p;
                 return;
@@ -210,9 +211,9 @@ public sealed partial class UiSystem
     }
 
     /// <summary>Buttons, sliders and toggles that react now, are placed on screen and belong to the scope; on-screen play controls never.</summary>
-    private bool CanFocus(Selectable s, FocusScope scope)
+    private bool CanFocus(Selectable s, FocusScope scope, bool requirePlaced = true)
     {
-        if (s is not (Button or Slider or Toggle) || !s.IsInteractable || !IsLaidOut(s.RectTransform)) return false;
+        if (s is not (Button or Slider or Toggle) || !s.IsInteractable || (requirePlaced && !IsLaidOut(s.RectTransform))) return false;
         for (Transform? t = s.Transform; t is not null; t = t.Parent)
             if (t == scope.Transform) return true;
         return false;

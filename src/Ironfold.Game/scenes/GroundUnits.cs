@@ -62,8 +62,11 @@ public static class GroundUnits
         var forearm = robot.Transform.Find("RobotModel/Hips/Torso/ShoulderR/ElbowR")?.SceneObject;
         if (forearm is not null)
         {
-            ArtKit.Part(forearm, "Blaster", lib.Cube, lib.Joint, new Vector3(0.14f, -0.3f, 0.22f), new Vector3(0.12f, 0.14f, 0.62f));
-            ArtKit.Part(forearm, "BlasterTip", lib.Cube, glow, new Vector3(0.14f, -0.3f, 0.54f), new Vector3(0.08f, 0.08f, 0.04f));
+            // A forearm cannon, big enough to read from the camera behind the robot.
+            ArtKit.Part(forearm, "Blaster", lib.Cube, lib.Joint, new Vector3(0.16f, -0.32f, 0.26f), new Vector3(0.2f, 0.22f, 0.8f));
+            ArtKit.Part(forearm, "BlasterBarrel", lib.Cylinder, lib.Chrome, new Vector3(0.16f, -0.32f, 0.72f), new Vector3(0.1f, 0.3f, 0.1f), new Vector3(90f, 0f, 0f));
+            ArtKit.Part(forearm, "BlasterTip", lib.Cube, glow, new Vector3(0.16f, -0.32f, 0.88f), new Vector3(0.12f, 0.12f, 0.04f));
+            ArtKit.Part(forearm, "BlasterCell", lib.Cube, glow, new Vector3(0.27f, -0.3f, 0.2f), new Vector3(0.03f, 0.1f, 0.36f));
         }
         var muzzle = new SceneObject("Muzzle", robot);
         muzzle.Transform.LocalPosition = new Vector3(0.4f, 1.35f, 0.95f);

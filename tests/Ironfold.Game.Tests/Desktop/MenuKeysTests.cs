@@ -62,6 +62,20 @@ public class MenuKeysTests
     }
 
     [Fact]
+    public void WhenTheFocusedButtonGoesItsScreensPreferredButtonTakesTheFocus()
+    {
+        var f = new MenuFixture();
+        f.Menu.playButton();
+        f.Host.RunFrames(2);
+        Assert.Equal("SelectButton", Focused(f));
+        // A click on ">" shows a robot for sale: SELECT gives way to BUY within the frame of the click.
+        var next = f.World.Find("NextButton")!.GetComponent<Button>()!;
+        InputSystem.Of(f.World).Script.Click(next.RectTransform.ScreenCenter);
+        f.Host.RunFrames(3);
+        Assert.Equal("BuyButton", Focused(f));
+    }
+
+    [Fact]
     public void ThePadWalksTheMenuToo()
     {
         using var f = new MenuFixture();
