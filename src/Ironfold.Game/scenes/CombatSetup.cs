@@ -25,27 +25,27 @@ public static class CombatSetup
     // Every level starts on the street south of the central square (x −6, z −30); the helicopter
     // lifts off there to about 11 m, facing east along the street. A turret with a height stands
     // on a mast that tall, otherwise on whatever is below its spot. The central square stays clear:
-    // the plane parks and lands there.
+    // the plane parks and lands there. Helicopters patrol above the tallest towers (70 m).
     public static readonly Placement[] Placements =
     [
         new(3, Kind.GunTurret, new(45f, 9.9f, -30f)),
         new(3, Kind.RocketTurret, new(100f, 0f, -30f)),
-        new(3, Kind.Copter, new(-6f, 45f, 90f), 30f),
+        new(3, Kind.Copter, new(-6f, 75f, 90f), 30f),
         new(2, Kind.GunTurret, new(50f, 0f, -26f)),
-        new(2, Kind.Copter, new(0f, 30f, 60f), 40f),
+        new(2, Kind.Copter, new(0f, 75f, 60f), 40f),
         new(6, Kind.RocketTurret, new(60f, 0f, -34f)),
         new(6, Kind.GunTurret, new(-6f, 0f, 60f)),
-        new(6, Kind.Copter, new(-30f, 34f, 60f), 50f),
+        new(6, Kind.Copter, new(-30f, 75f, 60f), 50f),
         new(8, Kind.GunTurret, new(10f, 0f, -60f)),
         new(8, Kind.GunTurret, new(90f, 12f, -30f)),
         new(8, Kind.RocketTurret, new(30f, 0f, 90f)),
         new(10, Kind.RocketTurret, new(-70f, 0f, 15f)),
-        new(10, Kind.Copter, new(30f, 36f, 40f), 50f),
-        new(10, Kind.Copter, new(-40f, 30f, 90f), 40f),
+        new(10, Kind.Copter, new(30f, 75f, 40f), 50f),
+        new(10, Kind.Copter, new(-40f, 75f, 90f), 40f),
         new(12, Kind.GunTurret, new(70f, 0f, -26f)),
         new(12, Kind.RocketTurret, new(-60f, 0f, 90f)),
-        new(12, Kind.Copter, new(20f, 34f, 50f), 45f),
-        new(12, Kind.Copter, new(-30f, 38f, 110f), 55f),
+        new(12, Kind.Copter, new(20f, 75f, 50f), 45f),
+        new(12, Kind.Copter, new(-30f, 75f, 110f), 55f),
     ];
 
     /// <summary>Arms the player's machines and places the enemies of the level being played; the level's target count follows them.</summary>
