@@ -81,4 +81,41 @@ public class CombatSceneTests
         foreach (var p in CombatSetup.Placements.Where(p => p.Kind != CombatSetup.Kind.Copter))
             Assert.False(MathF.Abs(p.At.X - square.X) < half && MathF.Abs(p.At.Z - square.Z) < half, $"level {p.Level} {p.Kind} at {p.At}");
     }
+
+    [Fact]
+    public void EnemiesHoldTheirFireWhileTheObjectiveIsOnScreenAndTakeAimOnceItIsClosed()
+    {
+        var (world, host) = GamePlaySceneTests.Start(3);
+        var hud = world.FindWithTag("GamePlayHud")!.GetComponent<GamePlayHud>()!;
+        var looks = world.FindObjectsOfType<AILook>();
+        Assert.NotEmpty(looks);
+        host.RunFor(3f);
+        Assert.All(looks, l => Assert.Null(l.target));
+        var copter = world.Find(FlightSetup.CopterName)!;
+        Assert.Equal(100, copter.GetComponent<PlayerDamageManager>()!.HP);
+        hud.Objectivedialog!.SetActive(false);
+        host.RunFor(0.5f);
+        Assert.Contains(looks, l => l.target == copter);
+    }
+
+    [Fact]
+    public void ARestartedLevelFightsWithTheSameTemplatesAndFreshCopies()
+    {
+        var (world, host) = GamePlaySceneTests.Start(3);
+        var kit = world.GetService<CombatKit>();
+        var copter = world.Find(FlightSetup.CopterName)!;
+        copter.GetComponent<WeaponController>()!.ApplyPhysicActions([ActionCode.WeaponFire]);
+        host.RunFor(0.3f);
+        world.LoadSceneNow(GamePlayScene.Name);
+        host.RunFor(1f);
+        Assert.Same(kit, world.GetService<CombatKit>());
+        var again = world.Find(FlightSetup.CopterName)!;
+        var gun = again.GetComponent<WeaponController>()!;
+        host.RunFor(0.3f);
+        gun.ApplyPhysicActions([ActionCode.WeaponFire]);
+        host.RunFrame();
+        Assert.Contains(world.Objects, o => o.Name.StartsWith("PlayerBullet", StringComparison.Ordinal) && o.ActiveInHierarchy);
+        Assert.Equal(CombatSetup.Placements.Count(p => p.Level == 3), Enemies(world).Count);
+        Assert.Empty(world.Log.Captured(LogLevel.Error));
+    }
 }
