@@ -264,16 +264,23 @@ public sealed class SpawnQuick : IQuickBench
         level.MakeCurrent();
         level.Store.SetInt("Selected_level", 7);
         SceneCatalog.RegisterAll(level);
+        long b0 = System.Diagnostics.Stopwatch.GetTimestamp();
         level.LoadSceneNow(GamePlayScene.Name);
         var nav = Ironfold.Engine.Navigation.NavigationWorldExtensions.Navigation(level);
-        long b0 = System.Diagnostics.Stopwatch.GetTimestamp();
         _ = nav.Grid;
-        yield return new("scene.gameplay.first_bake.ms", System.Diagnostics.Stopwatch.GetElapsedTime(b0).TotalMilliseconds, "ms");
+        yield return new("scene.gameplay.first_load_with_bake.ms", System.Diagnostics.Stopwatch.GetElapsedTime(b0).TotalMilliseconds, "ms");
+        yield return new("scene.gameplay.agents", level.FindObjectsOfType<Ironfold.Engine.Navigation.NavAgent>().Count, "agents");
         long r0 = System.Diagnostics.Stopwatch.GetTimestamp();
         level.LoadSceneNow(GamePlayScene.Name);
         _ = nav.Grid;
         yield return new("scene.gameplay.restart_with_grid.ms", System.Diagnostics.Stopwatch.GetElapsedTime(r0).TotalMilliseconds, "ms");
         yield return new("scene.gameplay.restart.bakes", nav.BakeCount, "bakes");
+        level.Store.SetInt("Selected_level", 8);
+        long n0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        level.LoadSceneNow(GamePlayScene.Name);
+        _ = nav.Grid;
+        yield return new("scene.gameplay.next_level_same_city.ms", System.Diagnostics.Stopwatch.GetElapsedTime(n0).TotalMilliseconds, "ms");
+        yield return new("scene.gameplay.next_level.bakes", nav.BakeCount, "bakes");
     }
 
     /// <summary>Median microseconds per item of <paramref name="timed"/> (a batch of <paramref name="items"/>), with <paramref name="untimed"/> between samples.</summary>

@@ -73,8 +73,9 @@ public sealed class WindowQuick : IQuickBench
                 for (int i = 0; i < scene.Frames; i++)
                 {
                     if (shots is not null && i == scene.ShotFrame) host.RequestScreenshot(Path.Combine(shots, scene.Name + ".png"));
+                    long before = GC.GetAllocatedBytesForCurrentThread();
                     host.Step(Step);
-                    run.Add(host.LastFrame, host.Renderer.DrawCalls, host.Renderer.Triangles);
+                    run.Add(host.LastFrame, host.Renderer.DrawCalls, host.Renderer.Triangles, GC.GetAllocatedBytesForCurrentThread() - before);
                 }
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
                 int gcs = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2) - collections;
@@ -130,11 +131,13 @@ public sealed class WindowQuick : IQuickBench
         private readonly List<double> submit = new(frames);
         private readonly List<double> ui = new(frames);
         private readonly List<double> present = new(frames);
+        private readonly List<double> allocated = new(frames);
         private long draws;
         private long triangles;
 
-        public void Add(FrameParts parts, int drawCalls, int tris)
+        public void Add(FrameParts parts, int drawCalls, int tris, long bytes)
         {
+            allocated.Add(bytes);
             total.Add(parts.TotalMs);
             world.Add(parts.WorldMs);
             submit.Add(parts.SubmitMs);
@@ -161,6 +164,9 @@ public sealed class WindowQuick : IQuickBench
             into.Add(new QuickFigure($"window.{name}.draws", (double)draws / n, "calls"));
             into.Add(new QuickFigure($"window.{name}.triangles", (double)triangles / n, "tris"));
             into.Add(new QuickFigure($"window.{name}.bytes", (double)bytes / n, "B/frame"));
+            // The mean hides whether garbage comes steadily or in a few big lumps (a rebake, a load).
+            into.Add(new QuickFigure($"window.{name}.bytes.median", Median(allocated), "B/frame"));
+            into.Add(new QuickFigure($"window.{name}.bytes.max", Percentile(allocated, 1.0), "B"));
             into.Add(new QuickFigure($"window.{name}.gc", collections, "collections"));
         }
 

@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Ironfold.FeedServer;
@@ -47,12 +48,16 @@ public sealed class LoopbackHttpServer : IAsyncDisposable
         return new LoopbackHttpServer(app, uri);
     }
 
-    /// <summary>Runs until <paramref name="stop"/> is cancelled.</summary>
+    /// <summary>Runs until <paramref name="stop"/> is cancelled or the process is asked to end (Ctrl+C, SIGTERM).</summary>
     public async Task RunUntilAsync(CancellationToken stop)
     {
+        // The host takes the termination signals and only stops itself: follow it, or a plain kill
+        // would leave the process waiting here for ever.
+        var lifetime = app.Services.GetRequiredService<IHostApplicationLifetime>();
+        using var either = CancellationTokenSource.CreateLinkedTokenSource(stop, lifetime.ApplicationStopping);
         try
         {
-            await Task.Delay(Timeout.Infinite, stop).ConfigureAwait(false);
+            await Task.Delay(Timeout.Infinite, either.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException)
         {

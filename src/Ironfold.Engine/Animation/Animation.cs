@@ -227,10 +227,17 @@ public sealed class Animation : Behaviour
         return state;
     }
 
+    // The check stays apart from the building: a lambda's captured variables are allocated on entry
+    // to the method that declares them, and the check runs on every state query.
     private void BuildStates()
     {
         if (statesBuilt) return;
         statesBuilt = true;
+        BuildStatesNow();
+    }
+
+    private void BuildStatesNow()
+    {
         foreach (var clip in Clips)
             if (clip is not null && states.TrueForAll(s => s.Name != clip.Name)) states.Add(new AnimationState(clip));
         if (DefaultClip is { } d && states.TrueForAll(s => s.Name != d.Name)) states.Add(new AnimationState(d));

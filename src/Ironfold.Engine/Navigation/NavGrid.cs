@@ -39,6 +39,18 @@ public sealed class NavGrid
         component = new int[n];
     }
 
+    /// <summary>A copy with arrays of its own, for a grid patched from this one.</summary>
+    internal NavGrid Clone()
+    {
+        var copy = new NavGrid(Origin, CellSize, Width, Depth, MinY, MaxY, Settings);
+        heights.AsSpan().CopyTo(copy.heights);
+        ground.AsSpan().CopyTo(copy.ground);
+        walkable.AsSpan().CopyTo(copy.walkable);
+        component.AsSpan().CopyTo(copy.component);
+        copy.WalkableCount = WalkableCount;
+        return copy;
+    }
+
     /// <summary>World x and z of the grid's minimum corner.</summary>
     public Vector2 Origin { get; }
     public float CellSize { get; }

@@ -28,7 +28,7 @@ public sealed class NavigationSystem : EngineSystem
     private int dirtyX0 = int.MaxValue, dirtyZ0 = int.MaxValue, dirtyX1 = int.MinValue, dirtyZ1 = int.MinValue;
     private int searchesThisStep;
     private const int KeptLayouts = 4;
-    private readonly List<(ulong Key, NavGrid Grid)> layouts = [];
+    private readonly List<Layout> layouts = [];
 
     /// <summary>How the grid is baked; changing it bakes anew at the next use.</summary>
     public NavBakeSettings Settings
@@ -56,6 +56,9 @@ public sealed class NavigationSystem : EngineSystem
 
     /// <summary>Times a scene got the grid of an earlier scene with the same layout instead of a bake.</summary>
     public int ReuseCount { get; private set; }
+
+    /// <summary>Times a scene's grid was made from a kept one over the same area, rebaked only where their colliders differ.</summary>
+    public int DeriveCount { get; private set; }
 
     /// <summary>The current grid, baked now if needed; null when the scene has no static colliders.</summary>
     public NavGrid? Grid => EnsureGrid();
@@ -178,36 +181,48 @@ public sealed class NavigationSystem : EngineSystem
         dirtyZ1 = Math.Max(dirtyZ1, z1);
     }
 
+    /// <summary>What a bake reads from the scene: every solid static collider on the baked layers.</summary>
+    private sealed class Layout
+    {
+        public ulong Key;
+        public NavGrid? Grid;
+        public (ulong Hash, Vector3 Min, Vector3 Max)[] Colliders = [];
+        public Vector3 Min, Max;
+    }
+
     private NavGrid? ReuseOrBake()
     {
-        ulong key = LayoutKey();
+        var layout = ReadLayout();
         for (int i = 0; i < layouts.Count; i++)
         {
-            if (layouts[i].Key != key) continue;
+            if (layouts[i].Key != layout.Key) continue;
             ReuseCount++;
             return layouts[i].Grid;
         }
-        var baked = BakeFull();
-        if (baked is not null)
+        // Another level on the same city: its own few colliders differ, so patch a copy of that grid there.
+        var grid = DeriveFromKept(layout) ?? BakeFull(layout);
+        if (grid is not null)
         {
+            layout.Grid = grid;
             if (layouts.Count >= KeptLayouts) layouts.RemoveAt(0);
-            layouts.Add((key, baked));
+            layouts.Add(layout);
         }
-        return baked;
+        return grid;
     }
 
     private void Forget(NavGrid g) => layouts.RemoveAll(l => ReferenceEquals(l.Grid, g));
 
     /// <summary>
-    /// A hash of what a bake reads: every solid static collider on the baked layers (kind, layer,
-    /// bounds, rotation) and the settings. The order colliders were made in does not matter.
+    /// Reads the layout: per collider a hash of kind, layer, bounds and rotation (and mesh size), and a
+    /// key over all of them and the settings that does not depend on the order colliders were made in.
     /// </summary>
-    private ulong LayoutKey()
+    private Layout ReadLayout()
     {
         var physics = World.Physics();
         physics.SyncTransforms();
+        var entries = new List<(ulong Hash, Vector3 Min, Vector3 Max)>();
+        Vector3 lo = new(float.MaxValue), hi = new(float.MinValue);
         ulong sum = 0, mix = 0;
-        int count = 0;
         foreach (var c in physics.StaticColliders)
         {
             if (c.IsTrigger || !Layers.Contains(settings.LayerMask, c.SceneObject.Layer)) continue;
@@ -220,11 +235,20 @@ public sealed class NavigationSystem : EngineSystem
             h.Add(c.Transform.Rotation);
             if (c is MeshCollider mesh) h.Add(mesh.Vertices.Length);
             ulong one = Mix((ulong)(uint)h.ToHashCode() | ((ulong)(uint)HashCode.Combine(min, max.X) << 32));
+            entries.Add((one, min, max));
             sum += one;
             mix ^= Mix(one + 0x9E3779B97F4A7C15UL);
-            count++;
+            lo = Vector3.Min(lo, min);
+            hi = Vector3.Max(hi, max);
         }
-        return Mix(sum ^ (mix << 1) ^ (ulong)count ^ ((ulong)(uint)settings.GetHashCode() << 20));
+        entries.Sort(static (a, b) => a.Hash.CompareTo(b.Hash));
+        return new Layout
+        {
+            Key = Mix(sum ^ (mix << 1) ^ (ulong)entries.Count ^ ((ulong)(uint)settings.GetHashCode() << 20)),
+            Colliders = [.. entries],
+            Min = lo,
+            Max = hi,
+        };
     }
 
     private static ulong Mix(ulong x)
@@ -236,26 +260,68 @@ public sealed class NavigationSystem : EngineSystem
         return x ^ (x >> 33);
     }
 
-    private NavGrid? BakeFull()
+    /// <summary>
+    /// A copy of a kept grid over the same area, rebaked where the colliders differ; null when no kept
+    /// layout covers the same area or the difference is too large to be worth it.
+    /// </summary>
+    private NavGrid? DeriveFromKept(Layout layout)
     {
-        var physics = World.Physics();
-        physics.SyncTransforms();
-        var statics = physics.StaticColliders;
-        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
-        foreach (var c in statics)
+        if (layout.Colliders.Length == 0) return null;
+        var frame = FrameOf(layout, log: false);
+        for (int k = layouts.Count - 1; k >= 0; k--)
         {
-            if (c.IsTrigger || !Layers.Contains(settings.LayerMask, c.SceneObject.Layer)) continue;
-            PhysicsSystem.GetBounds(c, out var cmin, out var cmax);
-            min = Vector3.Min(min, cmin);
-            max = Vector3.Max(max, cmax);
+            var kept = layouts[k];
+            if (kept.Grid is not { } g || g.Settings != settings) continue;
+            var keptFrame = FrameOf(kept, log: false);
+            if (frame.Origin != keptFrame.Origin || frame.Cell != keptFrame.Cell || frame.Width != keptFrame.Width || frame.Depth != keptFrame.Depth) continue;
+            if (!Differences(kept.Colliders, layout.Colliders, out var dmin, out var dmax)) continue;
+            int x0 = (int)MathF.Floor((dmin.X - g.Origin.X) / g.CellSize) - 1, z0 = (int)MathF.Floor((dmin.Z - g.Origin.Y) / g.CellSize) - 1;
+            int x1 = (int)MathF.Floor((dmax.X - g.Origin.X) / g.CellSize) + 1, z1 = (int)MathF.Floor((dmax.Z - g.Origin.Y) / g.CellSize) + 1;
+            long cells = (long)(Math.Min(g.Width - 1, x1) - Math.Max(0, x0) + 1) * (Math.Min(g.Depth - 1, z1) - Math.Max(0, z0) + 1);
+            if (cells > g.CellCount / 2) continue;
+            var copy = g.Clone();
+            copy.ExtendHeights(layout.Min.Y, layout.Max.Y);
+            copy.Rebake(World.Physics(), x0, z0, x1, z1);
+            copy.ComputeComponents();
+            DeriveCount++;
+            return copy;
         }
-        if (min.X > max.X)
+        return null;
+    }
+
+    /// <summary>The world box around the colliders that one sorted list has and the other lacks; false when there are none.</summary>
+    private static bool Differences((ulong Hash, Vector3 Min, Vector3 Max)[] a, (ulong Hash, Vector3 Min, Vector3 Max)[] b, out Vector3 min, out Vector3 max)
+    {
+        Vector3 lo = new(float.MaxValue), hi = new(float.MinValue);
+        bool any = false;
+        int i = 0, j = 0;
+        while (i < a.Length || j < b.Length)
         {
-            World.Log.Warning("Navigation: no static colliders to bake a walkable grid from");
-            return null;
+            (ulong Hash, Vector3 Min, Vector3 Max) odd;
+            if (j >= b.Length || (i < a.Length && a[i].Hash < b[j].Hash)) odd = a[i++];
+            else if (i >= a.Length || b[j].Hash < a[i].Hash) odd = b[j++];
+            else
+            {
+                i++;
+                j++;
+                continue;
+            }
+            lo = Vector3.Min(lo, odd.Min);
+            hi = Vector3.Max(hi, odd.Max);
+            any = true;
         }
+        min = lo;
+        max = hi;
+        return any;
+    }
+
+    private readonly record struct GridFrame(Vector2 Origin, float Cell, int Width, int Depth);
+
+    /// <summary>Where a bake of <paramref name="layout"/> puts its grid: corner, cell size and cell counts.</summary>
+    private GridFrame FrameOf(Layout layout, bool log)
+    {
         float cell = settings.CellSize > 0f && float.IsFinite(settings.CellSize) ? settings.CellSize : 1f;
-        Vector2 lo = new(min.X, min.Z), hi = new(max.X, max.Z);
+        Vector2 lo = new(layout.Min.X, layout.Min.Z), hi = new(layout.Max.X, layout.Max.Z);
         if (settings.Area is { } area)
         {
             lo = Vector2.Min(area.Min, area.Max);
@@ -266,13 +332,27 @@ public sealed class NavigationSystem : EngineSystem
         if (cells > settings.MaxCells)
         {
             float grown = cell * MathF.Sqrt((float)(cells / settings.MaxCells)) * 1.01f;
-            World.Log.Warning($"Navigation: {cells:0} cells of {cell} would be too many; baking with cells of {grown:0.##}");
+            if (log) World.Log.Warning($"Navigation: {cells:0} cells of {cell} would be too many; baking with cells of {grown:0.##}");
             cell = grown;
         }
         int width = Math.Max(1, (int)MathF.Ceiling(span.X / cell));
         int depth = Math.Max(1, (int)MathF.Ceiling(span.Y / cell));
-        var g = new NavGrid(lo, cell, width, depth, min.Y, max.Y, settings);
-        g.Rebake(physics, 0, 0, width - 1, depth - 1);
+        return new GridFrame(lo, cell, width, depth);
+    }
+
+    private NavGrid? BakeFull() => BakeFull(ReadLayout());
+
+    private NavGrid? BakeFull(Layout layout)
+    {
+        var physics = World.Physics();
+        if (layout.Colliders.Length == 0)
+        {
+            World.Log.Warning("Navigation: no static colliders to bake a walkable grid from");
+            return null;
+        }
+        var f = FrameOf(layout, log: true);
+        var g = new NavGrid(f.Origin, f.Cell, f.Width, f.Depth, layout.Min.Y, layout.Max.Y, settings);
+        g.Rebake(physics, 0, 0, f.Width - 1, f.Depth - 1);
         g.ComputeComponents();
         BakeCount++;
         return g;

@@ -130,7 +130,14 @@ public sealed partial class UiSystem
             return;
         }
         CollectCandidates(topScope!);
-        Vector2 from = Focused.RectTransform.ScreenCenter;
+        // First what lies within 45 degrees of the way pressed, then, if nothing does, anything that way.
+        var best = Nearest(dir, coneOnly: true) ?? Nearest(dir, coneOnly: false);
+        if (best is not null) Focused = best;
+    }
+
+    private Selectable? Nearest(Vector2 dir, bool coneOnly)
+    {
+        Vector2 from = Focused!.RectTransform.ScreenCenter;
         Selectable? best = null;
         float bestScore = float.MaxValue;
         foreach (var c in candidates)
@@ -140,6 +147,7 @@ public sealed partial class UiSystem
             float along = Vector2.Dot(delta, dir);
             if (along <= 1f) continue;
             float across = MathF.Abs(delta.X * dir.Y - delta.Y * dir.X);
+            if (coneOnly && across > along) continue;
             // Straight ahead beats a little closer but far to the side.
             float score = along + across * 2.5f;
             if (score < bestScore)
@@ -148,7 +156,7 @@ public sealed partial class UiSystem
                 best = c;
             }
         }
-        if (best is not null) Focused = best;
+        return best;
     }
 
     private void TabFocus(int step)
@@ -177,12 +185,13 @@ public sealed partial class UiSystem
             focusScopeOf = null;
             return;
         }
-        if (focusScopeOf == topScope && Focused is not null && CanFocus(Focused, topScope)) return;
+        if (focusScopeOf == topScope && Focused is not null && CanFocus(Focused, topScope, requirePlaced: false)) return;
         focusScopeOf = topScope;
         Focused = null;
         foreach (var p in topScope.Preferred)
         {
-            if (p is not null && CanFocus(p, topScope))
+            // A preferred widget shown this very frame is not placed yet: it still takes the focus.
+            if (p is not null && CanFocus(p, topScope, requirePlaced: false))
             {
                 Focused = p;
                 return;
@@ -202,9 +211,9 @@ public sealed partial class UiSystem
     }
 
     /// <summary>Buttons, sliders and toggles that react now, are placed on screen and belong to the scope; on-screen play controls never.</summary>
-    private bool CanFocus(Selectable s, FocusScope scope)
+    private bool CanFocus(Selectable s, FocusScope scope, bool requirePlaced = true)
     {
-        if (s is not (Button or Slider or Toggle) || !s.IsInteractable || !IsLaidOut(s.RectTransform)) return false;
+        if (s is not (Button or Slider or Toggle) || !s.IsInteractable || (requirePlaced && !IsLaidOut(s.RectTransform))) return false;
         for (Transform? t = s.Transform; t is not null; t = t.Parent)
             if (t == scope.Transform) return true;
         return false;

@@ -34,6 +34,8 @@ public static class MachineArt
             ArtKit.Part(wheel, "Rim", lib.Cylinder, lib.Chrome, new Vector3(MathF.Sign(wheelSpots[i].X) * 0.06f, 0, 0), new Vector3(0.44f, 0.2f, 0.44f), new Vector3(0, 0, 90));
         }
         RigidMerge.Apply(root, wheelNames);
+        // Body and turning wheels in one jointed mesh: a draw per material for the whole car.
+        JointedMesh.Combine(root);
         ArtKit.Shadow(root, new Vector2(2.4f, 4.9f), 0.66f);
         return root;
     }

@@ -40,7 +40,7 @@ public sealed class TrafficArt
     public Material[] Paints { get; }
     public Material Cargo { get; } = ArtKit.Lit("VanCargo", Color.White, ArtKit.PanelTexture("Van cargo", Color.FromHex(0xE9E6DD), Color.FromHex(0xC0392B), 3));
     public Material Soot { get; } = ArtKit.Lit("Soot", Color.FromHex(0x141414));
-    public Material Flash { get; } = new("ExplosionFlash") { Color = new Color(1f, 0.72f, 0.25f, 0.7f), Unlit = true, Transparent = true };
+    public Material Flash { get; } = new("ExplosionFlash") { Color = new Color(1f, 0.72f, 0.25f, 0.45f), Unlit = true, Transparent = true };
 
     /// <summary>One looping turn of a wheel about its axle; the state machine that plays it while enabled.</summary>
     public AnimatorController SpinController { get; }
@@ -125,6 +125,8 @@ public sealed class TrafficArt
             wheel.AddComponent<Animator>().Controller = SpinController;
         }
         RigidMerge.Apply(root, WheelNames);
+        // Body and turning wheels in one jointed mesh: a draw per material for the whole vehicle.
+        JointedMesh.Combine(root);
         ArtKit.Shadow(root, new Vector2(halfW * 2f + 0.5f, halfL * 2f + 0.7f), 0.66f);
         return root;
     }
@@ -135,27 +137,38 @@ public sealed class TrafficArt
         var fire = new SceneObject("Fire", parent);
         fire.Transform.LocalPosition = new Vector3(0f, height, 0f);
         var flames = fire.AddComponent<ParticleSystem>();
-        flames.EmissionRate = 60f;
-        flames.StartLifetime = 0.7f;
-        flames.StartSpeed = 3.2f;
-        flames.StartSize = 0.9f;
-        flames.EndSizeFactor = 0.25f;
-        flames.StartColor = new Color(1f, 0.55f, 0.12f, 0.95f);
-        flames.ConeAngle = 18f;
-        flames.ShapeRadius = 0.7f;
-        flames.Additive = true;
-        flames.MaxParticles = 80;
+        flames.EmissionRate = 70f;
+        flames.StartLifetime = 0.9f;
+        flames.StartSpeed = 2.6f;
+        flames.StartSize = 1.5f;
+        flames.EndSizeFactor = 0.3f;
+        // Solid orange rather than added light: flames must read against a pale street in daylight.
+        flames.StartColor = new Color(1f, 0.42f, 0.05f, 0.95f);
+        flames.ConeAngle = 16f;
+        flames.ShapeRadius = 0.8f;
+        flames.MaxParticles = 90;
+        var core = new SceneObject("Core", fire).AddComponent<ParticleSystem>();
+        core.EmissionRate = 40f;
+        core.StartLifetime = 0.5f;
+        core.StartSpeed = 2f;
+        core.StartSize = 0.9f;
+        core.EndSizeFactor = 0.4f;
+        core.StartColor = new Color(1f, 0.85f, 0.3f, 1f);
+        core.ConeAngle = 12f;
+        core.ShapeRadius = 0.5f;
+        core.Additive = true;
+        core.MaxParticles = 30;
         var smoke = new SceneObject("Smoke", fire);
-        smoke.Transform.LocalPosition = new Vector3(0f, 0.8f, 0f);
+        smoke.Transform.LocalPosition = new Vector3(0f, 1.2f, 0f);
         var plume = smoke.AddComponent<ParticleSystem>();
-        plume.EmissionRate = 14f;
-        plume.StartLifetime = 2.4f;
-        plume.StartSpeed = 2.2f;
-        plume.StartSize = 1.1f;
-        plume.EndSizeFactor = 2.6f;
-        plume.StartColor = new Color(0.12f, 0.12f, 0.12f, 0.6f);
+        plume.EmissionRate = 18f;
+        plume.StartLifetime = 3f;
+        plume.StartSpeed = 2.4f;
+        plume.StartSize = 1.4f;
+        plume.EndSizeFactor = 3f;
+        plume.StartColor = new Color(0.1f, 0.1f, 0.1f, 0.7f);
         plume.ConeAngle = 12f;
-        plume.MaxParticles = 40;
+        plume.MaxParticles = 60;
         fire.SetActive(false);
         return fire;
     }
@@ -168,15 +181,15 @@ public sealed class TrafficArt
         burst.Looping = false;
         burst.Duration = 0.2f;
         burst.EmissionRate = 0f;
-        burst.Burst = 60;
-        burst.StartLifetime = 0.9f;
-        burst.StartSpeed = 7f;
-        burst.StartSize = 1.2f;
-        burst.EndSizeFactor = 2.2f;
+        burst.Burst = 30;
+        burst.StartLifetime = 0.7f;
+        burst.StartSpeed = 6f;
+        burst.StartSize = 0.9f;
+        burst.EndSizeFactor = 1.8f;
         burst.StartColor = new Color(1f, 0.6f, 0.18f, 1f);
         burst.ConeAngle = 80f;
         burst.Additive = true;
-        burst.MaxParticles = 60;
+        burst.MaxParticles = 30;
         var sparks = new SceneObject("Sparks", blast).AddComponent<ParticleSystem>();
         sparks.Looping = false;
         sparks.Duration = 0.1f;
@@ -190,7 +203,7 @@ public sealed class TrafficArt
         sparks.GravityModifier = 1f;
         sparks.Additive = true;
         sparks.MaxParticles = 40;
-        ArtKit.Part(blast, "Flash", lib.Sphere, Flash, new Vector3(0f, 1f, 0f), new Vector3(3.2f, 2.6f, 3.2f));
+        ArtKit.Part(blast, "Flash", lib.Sphere, Flash, new Vector3(0f, 1f, 0f), new Vector3(2.2f, 1.8f, 2.2f));
         return blast;
     }
 

@@ -39,7 +39,9 @@ public sealed class WeaponArt
         EnemyTracer = ArtKit.Glow("EnemyTracer", Color.FromHex(0xFF6A4A));
         MuzzleFlash = ArtKit.Glow("MuzzleFlash", Color.FromHex(0xFFD15C));
         Flame = ArtKit.Glow("Flame", Color.FromHex(0xFF9A2E));
-        Fireball = ArtKit.Glow("Fireball", Color.FromHex(0xFF7A1F));
+        Fireball = new Material("Fireball") { Color = new Color(1f, 0.45f, 0.1f, 0.7f), Unlit = true, Transparent = true };
+        FireCore = ArtKit.Glow("FireCore", Color.FromHex(0xFFE08A));
+        BlastFlash = new Material("BlastFlash") { Color = new Color(1f, 0.95f, 0.8f, 0.45f), Unlit = true, Transparent = true };
         FlashWhite = ArtKit.Glow("FlashWhite", Color.FromHex(0xFFF6D8));
         MissileBody = ArtKit.Lit("MissileBody", Color.FromHex(0xDADDE2));
         RocketBody = ArtKit.Lit("RocketBody", Color.FromHex(0x6B2B24));
@@ -80,6 +82,8 @@ public sealed class WeaponArt
     public Material MuzzleFlash { get; }
     public Material Flame { get; }
     public Material Fireball { get; }
+    public Material FireCore { get; }
+    public Material BlastFlash { get; }
     public Material FlashWhite { get; }
     public Material MissileBody { get; }
     public Material RocketBody { get; }

@@ -8,7 +8,7 @@ public static class StoreLinks
     public static string RatePage(World world) => "market://details?id=" + Application.Of(world).Identifier;
 
     /// <summary>What the player reads when a link could not be opened.</summary>
-    public const string CannotOpen = "The store page could not be opened on this computer.";
+    public const string CannotOpen = "Could not open the store page here.";
 
     /// <summary>
     /// Opens a link through the world's link opener; without one, or when it cannot open the link,

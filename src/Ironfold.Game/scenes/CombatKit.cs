@@ -291,7 +291,8 @@ public sealed class CombatKit
         var d = t.AddComponent<Damage>();
         d.Damage = damage;
         d.Effect = HitSpark;
-        ArtKit.Part(t, "Tracer", lib.Cube, tracer, new Vector3(0f, 0f, -0.7f), new Vector3(0.08f, 0.08f, 1.8f));
+        ArtKit.Part(t, "Tracer", lib.Cube, tracer, new Vector3(0f, 0f, -2f), new Vector3(0.13f, 0.13f, 4f));
+        ArtKit.Part(t, "Head", lib.Sphere, tracer, Vector3.Zero, new Vector3(0.26f, 0.26f, 0.4f));
         return t;
     }
 
@@ -359,11 +360,16 @@ public sealed class CombatKit
     private SceneObject MakeMuzzle(SceneObject holder)
     {
         var t = new SceneObject("MuzzleFlash", holder);
-        var glow = ArtKit.Part(t, "Glow", lib.Sphere, art.MuzzleFlash, new Vector3(0f, 0f, 0.25f), new Vector3(0.5f, 0.5f, 0.9f));
+        var glow = ArtKit.Part(t, "Glow", lib.Sphere, art.MuzzleFlash, new Vector3(0f, 0f, 0.35f), new Vector3(0.5f, 0.5f, 0.9f));
         var flash = glow.AddComponent<FlashGlow>();
         flash.Grow = 0.02f;
         flash.Fade = 0.09f;
-        flash.Size = 0.7f;
+        flash.Size = 1.3f;
+        var star = ArtKit.Part(t, "Star", lib.Cube, art.FlashWhite, new Vector3(0f, 0f, 0.3f), new Vector3(0.9f, 0.08f, 0.08f), new Vector3(0f, 0f, 45f));
+        var starGlow = star.AddComponent<FlashGlow>();
+        starGlow.Grow = 0.01f;
+        starGlow.Fade = 0.06f;
+        starGlow.Size = 1.2f;
         t.AddComponent<FlashLight>();
         return t;
     }
@@ -419,16 +425,21 @@ public sealed class CombatKit
             thrower.Force = new Vector3(300f, 500f, 300f);
             thrower.LifeTimeObject = 2.5f;
         }
-        var flash = ArtKit.Part(t, "Flash", lib.Sphere, art.FlashWhite, Vector3.Zero, Vector3.One);
+        var flash = ArtKit.Part(t, "Flash", lib.Sphere, art.BlastFlash, Vector3.Zero, Vector3.One);
         var flashGlow = flash.AddComponent<FlashGlow>();
-        flashGlow.Grow = 0.04f;
-        flashGlow.Fade = 0.18f;
-        flashGlow.Size = size * 1.3f;
+        flashGlow.Grow = 0.03f;
+        flashGlow.Fade = 0.12f;
+        flashGlow.Size = size * 1.1f;
         var ball = ArtKit.Part(t, "Fireball", lib.Sphere, art.Fireball, Vector3.Zero, Vector3.One);
         var ballGlow = ball.AddComponent<FlashGlow>();
         ballGlow.Grow = 0.15f;
-        ballGlow.Fade = 0.6f;
-        ballGlow.Size = size;
+        ballGlow.Fade = 0.55f;
+        ballGlow.Size = size * 0.8f;
+        var core = ArtKit.Part(t, "Core", lib.Sphere, art.FireCore, Vector3.Zero, Vector3.One);
+        var coreGlow = core.AddComponent<FlashGlow>();
+        coreGlow.Grow = 0.08f;
+        coreGlow.Fade = 0.35f;
+        coreGlow.Size = size * 0.45f;
         var fire = new SceneObject("Fire", t).AddComponent<ParticleSystem>();
         fire.SceneObject.Transform.LocalEulerAngles = new Vector3(-90f, 0f, 0f);
         fire.Looping = false;

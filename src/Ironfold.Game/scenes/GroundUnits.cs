@@ -40,30 +40,33 @@ public static class GroundUnits
         body.ContinuousCollision = true;
         bullet.AddComponent<SphereCollider>().Radius = 0.15f;
         bullet.AddComponent<BulletShootingScript>();
-        ArtKit.Part(bullet, "Bolt", lib.Sphere, glow, Vector3.Zero, new Vector3(0.16f, 0.16f, 0.9f));
+        ArtKit.Part(bullet, "Bolt", lib.Sphere, glow, Vector3.Zero, new Vector3(0.26f, 0.26f, 1.6f));
 
         var muzzleFlash = new SceneObject("RobotMuzzleFlash", templates);
         var flash = muzzleFlash.AddComponent<ParticleSystem>();
         flash.Looping = false;
         flash.Duration = 0.05f;
         flash.EmissionRate = 0f;
-        flash.Burst = 10;
-        flash.StartLifetime = 0.12f;
-        flash.StartSpeed = 4f;
-        flash.StartSize = 0.35f;
+        flash.Burst = 14;
+        flash.StartLifetime = 0.15f;
+        flash.StartSpeed = 5f;
+        flash.StartSize = 0.6f;
         flash.EndSizeFactor = 0.2f;
         flash.StartColor = new Color(0.7f, 0.95f, 1f, 1f);
         flash.ConeAngle = 20f;
         flash.Additive = true;
-        flash.MaxParticles = 10;
+        flash.MaxParticles = 14;
         muzzleFlash.AddComponent<DestroyTurrentExplosion>();
 
         // The blaster rides the right forearm; the muzzle is fixed to the body, clear of the robot's own capsule.
         var forearm = robot.Transform.Find("RobotModel/Hips/Torso/ShoulderR/ElbowR")?.SceneObject;
         if (forearm is not null)
         {
-            ArtKit.Part(forearm, "Blaster", lib.Cube, lib.Joint, new Vector3(0.14f, -0.3f, 0.22f), new Vector3(0.12f, 0.14f, 0.62f));
-            ArtKit.Part(forearm, "BlasterTip", lib.Cube, glow, new Vector3(0.14f, -0.3f, 0.54f), new Vector3(0.08f, 0.08f, 0.04f));
+            // A forearm cannon, big enough to read from the camera behind the robot.
+            ArtKit.Part(forearm, "Blaster", lib.Cube, lib.Joint, new Vector3(0.16f, -0.32f, 0.26f), new Vector3(0.2f, 0.22f, 0.8f));
+            ArtKit.Part(forearm, "BlasterBarrel", lib.Cylinder, lib.Chrome, new Vector3(0.16f, -0.32f, 0.72f), new Vector3(0.1f, 0.3f, 0.1f), new Vector3(90f, 0f, 0f));
+            ArtKit.Part(forearm, "BlasterTip", lib.Cube, glow, new Vector3(0.16f, -0.32f, 0.88f), new Vector3(0.12f, 0.12f, 0.04f));
+            ArtKit.Part(forearm, "BlasterCell", lib.Cube, glow, new Vector3(0.27f, -0.3f, 0.2f), new Vector3(0.03f, 0.1f, 0.36f));
         }
         var muzzle = new SceneObject("Muzzle", robot);
         muzzle.Transform.LocalPosition = new Vector3(0.4f, 1.35f, 0.95f);

@@ -34,10 +34,11 @@ public static class MenuKit
     public static Notice Notice(SceneObject canvas)
     {
         var holder = Ui.Rect(canvas, "Notice").Stretch().SceneObject;
-        var panel = Ui.Panel(holder, "Message", new Color(0.04f, 0.05f, 0.08f, 0.94f), new Vector2(760f, 64f)).At(Ui.Anchors.Top, new Vector2(0f, -110f));
+        // Below the titles and the robot selection's messages, between the menu's buttons and the coins.
+        var panel = Ui.Panel(holder, "Message", new Color(0.04f, 0.05f, 0.08f, 0.94f), new Vector2(540f, 60f)).At(Ui.Anchors.Top, new Vector2(40f, -206f));
         panel.RaycastTarget = false;
-        Ui.Panel(panel.SceneObject, "Accent", UiArt.Accent, new Vector2(760f, 4f)).At(Ui.Anchors.Bottom, Vector2.Zero).RaycastTarget = false;
-        var label = Ui.Label(panel.SceneObject, "Text", "", 26f, TextAnchor.MiddleCenter, UiArt.Ink, new Vector2(730f, 56f));
+        Ui.Panel(panel.SceneObject, "Accent", UiArt.Accent, new Vector2(540f, 4f)).At(Ui.Anchors.Bottom, Vector2.Zero).RaycastTarget = false;
+        var label = Ui.Label(panel.SceneObject, "Text", "", 26f, TextAnchor.MiddleCenter, UiArt.Ink, new Vector2(520f, 52f));
         var notice = holder.AddComponent<Notice>();
         notice.panel = panel.SceneObject;
         notice.label = label;

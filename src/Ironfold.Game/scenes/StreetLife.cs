@@ -121,7 +121,7 @@ public static class StreetLife
         pathVehicle.wheels = [.. TrafficArt.WheelNames.Select(w => modelRoot.Transform.Find(w)!)];
         vehicle.AddComponent<CrowdObstacle>().HalfSize = new Vector2(size.X * 0.5f, size.Z * 0.5f);
         var control = vehicle.AddComponent<ControlTraffic>();
-        control.fire = TrafficArt.Flames(vehicle, size.Y * 0.6f);
+        control.fire = TrafficArt.Flames(vehicle, size.Y * 0.9f);
         control.explosionParticles = explosion;
         return vehicle;
     }

@@ -9,6 +9,7 @@ namespace Volarix.Weapons;
 public partial class WeaponLauncher
 {
     private const string UnframedTag = "TraficCar";
+    private static readonly Color LabelShadow = new(0f, 0f, 0f, 0.75f);
 
     // Distance labels are made once per whole number and kept: no string per overlay pass.
     [ThreadStatic] private static Dictionary<int, string>? distanceLabels;
@@ -53,7 +54,11 @@ public partial class WeaponLauncher
         if (locked)
         {
             if (TargetLockedTexture is not null) DrawCentred(overlay, TargetLockedTexture, s);
-            overlay.DrawLabel(new Rect(s.X + 40f, overlay.ScreenHeight - s.Y, 200f, 30f), DistanceLabel(d));
+            var label = new Rect(s.X + 40f, overlay.ScreenHeight - s.Y, 200f, 30f);
+            string text = DistanceLabel(d);
+            // A dark copy a pixel down and right keeps the label readable on a light street or sky.
+            overlay.DrawLabel(new Rect(label.X + 1f, label.Y + 1f, label.Width, label.Height), text, overlay.FontSize, LabelShadow);
+            overlay.DrawLabel(label, text);
         }
         else if (TargetLockOnTexture is not null)
         {

@@ -1,4 +1,3 @@
-using System.Collections;
 using Ironfold.Engine.Animation;
 using Ironfold.Engine.Core;
 using Ironfold.Engine.Navigation;
@@ -11,6 +10,9 @@ using Ironfold.Engine.Physics;
 /// again from the first waypoint.
 /// </summary>
 /// <remarks>
+/// Every release starts its own wait to drive on, and so does every physics step in which something
+/// that is not holding the vehicle up stays in the volume; these waits are kept as due times in one
+/// list rather than as a routine each, so a pedestrian in front of a car costs no allocation per step.
 /// The trigger volume is a child collider of the vehicle. Another vehicle's volume touching this one
 /// reaches this component too; those calls are about the other vehicle's way ahead, not this one's,
 /// and are ignored.
@@ -28,6 +30,7 @@ public class PathVehicle : Behaviour
     [NonSerialized] private PathFollower? pathFollower;
     [NonSerialized] private bool isVehicleStopped;
     [NonSerialized] private float stayTime;
+    [NonSerialized] private readonly List<double> startAgainDue = [];
 
     public bool IsVehicleStopped => isVehicleStopped;
 
@@ -52,7 +55,7 @@ public class PathVehicle : Behaviour
     {
         if (other.IsTrigger || !isVehicleStopped || !IsVehicle(other)) return;
         isVehicleStopped = false;
-        StartCoroutine(VehicleStartAgain());
+        VehicleStartAgain();
         stayTime = 0f;
     }
 
@@ -62,7 +65,7 @@ public class PathVehicle : Behaviour
         if (!isVehicleStopped || !IsVehicle(other))
         {
             isVehicleStopped = false;
-            StartCoroutine(VehicleStartAgain());
+            VehicleStartAgain();
             return;
         }
         if (other.SceneObject.Tag != "VehicleTraffic") return;
@@ -83,12 +86,33 @@ public class PathVehicle : Behaviour
         }
     }
 
-    private IEnumerator VehicleStartAgain()
+    /// <summary>Drives on a random 5 to 15 s from now, unless held up again by then.</summary>
+    private void VehicleStartAgain() => startAgainDue.Add(Time.TimeAsDouble + Random.Range(RestartMin, RestartMax));
+
+    /// <summary>How many waits to drive on are pending.</summary>
+    public int PendingStarts => startAgainDue.Count;
+
+    protected override void Update()
     {
-        yield return Wait(Random.Range(RestartMin, RestartMax));
-        if (isVehicleStopped) yield break;
+        if (startAgainDue.Count == 0) return;
+        double now = Time.TimeAsDouble;
+        int kept = 0;
+        bool due = false;
+        for (int i = 0; i < startAgainDue.Count; i++)
+        {
+            if (startAgainDue[i] <= now) due = true;
+            else startAgainDue[kept++] = startAgainDue[i];
+        }
+        startAgainDue.RemoveRange(kept, startAgainDue.Count - kept);
+        if (!due || isVehicleStopped) return;
         pathFollower?.GoOn();
         WheelsMovements(true);
+    }
+
+    // Waits end with the vehicle's deactivation, as routines do.
+    protected override void OnDisable()
+    {
+        if (!SceneObject.ActiveInHierarchy) startAgainDue.Clear();
     }
 
     private void ResetVehicle()

@@ -50,8 +50,8 @@ public static class CombatTestScene
         camera.FieldOfView = 60f;
         camera.FarClipPlane = 800f;
         cam.Transform.SetParent(copter.Transform, worldPositionStays: false);
-        cam.Transform.LocalPosition = new Vector3(2.5f, 4.2f, -13f);
-        cam.Transform.LocalRotation = GameMath.Euler(10f, 0f, 0f);
+        cam.Transform.LocalPosition = new Vector3(7f, 3.5f, -11f);
+        cam.Transform.LocalRotation = GameMath.Euler(8f, -14f, 0f);
     }
 }
 

@@ -55,4 +55,17 @@ public class CompositionTests
         Assert.Null(RuntimeSlot<CompositionTests>.Of(world));
         Assert.Null(World.Current);
     }
+
+    [Fact]
+    public void AWorldDroppedWithoutDisposeIsCountedAsALeakByThePhysicsFinalizer()
+    {
+        int before = PhysicsSystem.LeakedWorlds;
+        DropAWorld();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.True(PhysicsSystem.LeakedWorlds > before);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void DropAWorld() => _ = new World().Physics().BodyCount;
 }

@@ -31,7 +31,9 @@ public class LifecycleTests
 
         w.World.LoadSceneNow("B");
         Assert.Equal(2, w.Physics.StaticColliderCount);
-        Assert.Equal(2, nav.BakeCount);
+        // The same streets with the block moved: A's grid copied and rebaked where the block was and is.
+        Assert.Equal(1, nav.BakeCount);
+        Assert.Equal(1, nav.DeriveCount);
         Assert.True(nav.Grid!.TrySampleHeight(new Vector3(-10f, 0f, 0f), out float street));
         Assert.Equal(0f, street, 3);
         Assert.True(nav.Grid.TrySampleHeight(new Vector3(10f, 0f, 0f), out roof));
@@ -67,9 +69,11 @@ public class LifecycleTests
         Assert.Equal(1, nav.BakeCount);
         Assert.Same(gridA, nav.Grid);
         w.World.LoadSceneNow("B");
-        Assert.Equal(2, nav.BakeCount);
+        Assert.Equal(1, nav.BakeCount);
+        Assert.Equal(1, nav.DeriveCount); // B moves one block: patched from A's grid
+        Assert.NotSame(gridA, nav.Grid);
         w.World.LoadSceneNow("A");
-        Assert.Equal(2, nav.BakeCount);   // back to a kept layout
+        Assert.Equal(1, nav.DeriveCount); // back to a kept layout
         Assert.Same(gridA, nav.Grid);
         Assert.True(nav.Grid!.TrySampleHeight(new Vector3(-10f, 0f, 0f), out float roof));
         Assert.Equal(10f, roof, 3);
@@ -81,11 +85,63 @@ public class LifecycleTests
         Assert.True(nav.Grid!.TrySampleHeight(new Vector3(5f, 0f, 5f), out float top));
         Assert.Equal(4f, top, 3);
         w.World.LoadSceneNow("A");
-        Assert.Equal(3, nav.BakeCount);
+        Assert.NotSame(gridA, nav.Grid);
+        Assert.Equal(1, nav.BakeCount);
+        Assert.Equal(2, nav.DeriveCount); // made again from B's untouched grid
         Assert.True(nav.Grid!.TrySampleHeight(new Vector3(5f, 0f, 5f), out float street));
         Assert.Equal(0f, street, 3);
         Assert.Equal(3, nav.ReuseCount);
         Assert.Empty(w.Errors);
+    }
+
+    [Fact]
+    public void AGridPatchedFromAnotherLevelsGridEqualsAFullBake()
+    {
+        using var w = new PhysicsWorld();
+        void City(Scene s, bool extras)
+        {
+            var ground = s.Create("ground");
+            ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
+            ground.AddComponent<BoxCollider>().Size = new Vector3(60f, 1f, 60f);
+            for (int i = 0; i < 4; i++)
+            {
+                var block = s.Create("block");
+                block.Transform.Position = new Vector3(-20f + i * 12f, 4f, 10f);
+                block.AddComponent<BoxCollider>().Size = new Vector3(6f, 8f, 6f);
+            }
+            if (extras)
+            {
+                // A level's own props: a low wall across a street and a kerb-high step.
+                var wall = s.Create("wall");
+                wall.Transform.Position = new Vector3(0f, 1f, -12f);
+                wall.Transform.Rotation = GameMath.Euler(0f, 30f, 0f);
+                wall.AddComponent<BoxCollider>().Size = new Vector3(10f, 2f, 0.5f);
+                var step = s.Create("step");
+                step.Transform.Position = new Vector3(-15f, 0.15f, -20f);
+                step.AddComponent<BoxCollider>().Size = new Vector3(4f, 0.3f, 4f);
+            }
+            s.Create("walker").AddComponent<NavAgent>();
+        }
+        w.World.RegisterScene("Level A", s => City(s, extras: false));
+        w.World.RegisterScene("Level B", s => City(s, extras: true));
+        var nav = w.World.Navigation();
+        w.World.LoadSceneNow("Level A");
+        w.World.LoadSceneNow("Level B");
+        Assert.Equal(1, nav.DeriveCount);
+        var derived = nav.Grid!;
+        var baked = nav.Bake()!;
+        Assert.NotSame(derived, baked);
+        Assert.Equal(baked.WalkableCount, derived.WalkableCount);
+        for (int z = 0; z < baked.Depth; z++)
+        {
+            for (int x = 0; x < baked.Width; x++)
+            {
+                Assert.Equal(baked.IsWalkable(x, z), derived.IsWalkable(x, z));
+                var p = baked.CellCenter(x, z);
+                Assert.Equal(baked.TrySampleHeight(p, out float hb), derived.TrySampleHeight(p, out float hd));
+                Assert.Equal(hb, hd, 4);
+            }
+        }
     }
 
     [Fact]

@@ -255,7 +255,9 @@ public class ScriptWatchStepTests
         world.SetService<IApplication>(new Application());
         world.RegisterScene("Yard", scene =>
         {
-            scene.Create("Cart").AddComponent<Cart>();
+            var cart = scene.Create("Cart");
+            cart.Tag = "Wagon";
+            cart.AddComponent<Cart>();
             scene.Create("Post");
         });
         world.LoadSceneNow("Yard");
@@ -272,6 +274,10 @@ public class ScriptWatchStepTests
     [InlineData("expect-moving Nobody", "no active object named 'Nobody'")]
     [InlineData("wait 1.1\nexpect-log rolling\nexpect-log rolling", "no log line with 'rolling' since the last look")]
     [InlineData("expect-log parked", "no log line with 'parked'")]
+    [InlineData("wait-log rolling 2\nexpect-moving nearest Wagon\nexpect-moving it", null)]
+    [InlineData("wait-log parked 0.5", "no log line with 'parked' in 0.5 s")]
+    [InlineData("expect-still it", "nothing was watched before")]
+    [InlineData("expect-moving nearest Lorry", "no active object named 'nearest Lorry'")]
     public void Watch_steps_check_motion_absence_and_the_log(string script, string? why)
     {
         var runner = Run(script + "\nquit");

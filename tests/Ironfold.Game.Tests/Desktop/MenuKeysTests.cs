@@ -46,6 +46,35 @@ public class MenuKeysTests
         Assert.True(f.Menu.loadingScreenObject!.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(5, "Level5")]   // far across the page, but straight to the left: not GO, below and nearer
+    [InlineData(7, "Level7")]
+    public void LeftFromTheNextPageArrowGoesToTheNearestLevelInLineNotToGo(int unlocked, string expected)
+    {
+        var f = new MenuFixture(seed: s => s.SetInt("unlockLevel", unlocked));
+        f.Menu.playButton();
+        f.Menu.Select();
+        f.Menu.selectLvlPnl(1);
+        f.Host.RunFrames(2);
+        UiSystem.Of(f.World).Focus(f.World.Find("NextPage")!.GetComponent<Button>()!);
+        Tap(f, Key.Left);
+        Assert.Equal(expected, Focused(f));
+    }
+
+    [Fact]
+    public void WhenTheFocusedButtonGoesItsScreensPreferredButtonTakesTheFocus()
+    {
+        var f = new MenuFixture();
+        f.Menu.playButton();
+        f.Host.RunFrames(2);
+        Assert.Equal("SelectButton", Focused(f));
+        // A click on ">" shows a robot for sale: SELECT gives way to BUY within the frame of the click.
+        var next = f.World.Find("NextButton")!.GetComponent<Button>()!;
+        InputSystem.Of(f.World).Script.Click(next.RectTransform.ScreenCenter);
+        f.Host.RunFrames(3);
+        Assert.Equal("BuyButton", Focused(f));
+    }
+
     [Fact]
     public void ThePadWalksTheMenuToo()
     {

@@ -23,6 +23,14 @@ public class GamePlayRestartTests
         Assert.True(nav.ReuseCount >= 1);
         Assert.False(World.Exists(hud));
         Assert.NotNull(world.FindWithTag("Player"));
+
+        // The next level on the same city: its own content differs, so the grid is patched, not baked.
+        world.Store.SetInt("Selected_level", 8);
+        world.LoadSceneNow(GamePlayScene.Name);
+        host.RunFrames(5);
+        Assert.Equal(bakes, nav.BakeCount);
+        Assert.NotNull(nav.Grid);
+        Assert.NotNull(world.Find("Level8(Clone)"));
         Assert.Empty(world.Log.Captured(LogLevel.Error));
     }
 }

@@ -194,10 +194,12 @@ public class LauncherTests
         l.Draw();
         Assert.Equal(2, l.Overlay.Pictures.Count(p => p.Texture == LauncherFixture.LockOn));
         var locked = Assert.Single(l.Overlay.Pictures, p => p.Texture == LauncherFixture.Locked);
-        var label = Assert.Single(l.Overlay.Labels);
-        Assert.Equal("87m.", label.Text);
+        // The label and its shadow, the label itself last and in its place.
+        Assert.All(l.Overlay.Labels, t => Assert.Equal("87m.", t.Text));
+        var label = l.Overlay.Labels[^1];
         var s = l.Camera.WorldToScreenPoint(near.Transform.Position);
         Assert.Equal(s.X + 40f, label.Position.X, 2);
+        Assert.Equal(720f - s.Y, label.Position.Y, 2);
         Assert.Equal(s.X - 24f, locked.Rect.X, 2);
         Assert.Equal(720f - s.Y - 24f, locked.Rect.Y, 2);
     }

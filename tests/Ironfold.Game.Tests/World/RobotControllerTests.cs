@@ -91,3 +91,41 @@ public class RobotControllerTests
         Assert.Equal(RobotClips.IdleClip, Showing(robot));
     }
 }
+
+public class RobotJoystickTests
+{
+    [Fact]
+    public void The_level_stick_dragged_past_its_rim_and_back_keeps_the_run_and_lifting_the_finger_idles()
+    {
+        var (world, host) = Ironfold.Game.Tests.Scenes.GamePlaySceneTests.Start(4);
+        world.FindWithTag("GamePlayHud")!.GetComponent<GamePlayHud>()!.CloseObjectiveDialog();
+        host.RunFrames(3);
+        var robot = world.FindWithTag("Player")!;
+        var legs = robot.GetComponent<RobotController>()!;
+        var stick = world.FindObjectOfType<Ironfold.Engine.UI.Joystick>()!;
+        var centre = stick.RectTransform.ScreenCenter;
+        float range = stick.MovementRange * stick.RectTransform.PixelScale;
+        var mouse = InputSystem.Of(world).Script;
+
+        string Showing()
+        {
+            var player = robot.GetComponent<Animation>()!;
+            return player.States.Where(s => s.Enabled).OrderByDescending(s => s.Weight).First().Name;
+        }
+
+        mouse.MouseDownAt(centre);
+        mouse.MoveMouse(centre + new System.Numerics.Vector2(range * 0.5f, 0f));
+        host.RunFor(0.5f);
+        Assert.Equal(RobotClips.WalkClip, Showing());
+        mouse.MoveMouse(centre + new System.Numerics.Vector2(range * 1.6f, 0f));
+        host.RunFor(0.5f);
+        Assert.Equal(RobotClips.RunClip, Showing());
+        mouse.MoveMouse(centre + new System.Numerics.Vector2(range * 0.5f, 0f));
+        host.RunFor(0.5f);
+        Assert.Equal(RobotClips.RunClip, Showing());
+        Assert.True(legs.iswailk && legs.isrun);
+        mouse.MouseUp();
+        host.RunFor(0.5f);
+        Assert.Equal(RobotClips.IdleClip, Showing());
+    }
+}

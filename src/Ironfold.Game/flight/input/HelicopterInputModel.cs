@@ -77,6 +77,8 @@ public class HelicopterInputModel : InputModel
         else if (turn > 0f) codes.Add(ActionCode.TurnLeftPressed);
         if (slow != 0f) codes.Add(ActionCode.SlowTransform);
         if (input.GetButton("Fire1")) codes.Add(ActionCode.WeaponFire);
+        // A desktop player has no on-screen missile button: the missiles answer to Fire2 here.
+        if (input.GetButton("Fire2")) codes.Add(ActionCode.MissileWeaponFire);
         if (input.GetAxis("Mouse ScrollWheel") < 0f) codes.Add(ActionCode.WeaponSwitchDown);
         if (input.GetAxis("Mouse ScrollWheel") > 0f) codes.Add(ActionCode.WeaponSwitchUp);
     }
