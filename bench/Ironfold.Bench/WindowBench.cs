@@ -53,7 +53,6 @@ public sealed class WindowQuick : IQuickBench
         var host = new RaylibHost(world, new RaylibHostOptions { Resizable = false });
         using var binding = UiHostBinding.Attach(host);
         host.FinishParts = Environment.GetEnvironmentVariable("IRONFOLD_BENCH_FINISH") == "1";
-        host.SkipOverlays = Environment.GetEnvironmentVariable("IRONFOLD_BENCH_NOUI") == "1";
         if (!host.Open()) return figures;
         string? shots = Environment.GetEnvironmentVariable("IRONFOLD_BENCH_SHOTS");
         try

@@ -89,8 +89,6 @@ public sealed class RaylibHost(World world, RaylibHostOptions? options = null)
     /// <summary>Diagnostics: wait for the rasteriser after the 3D picture and after the interface, so that <see cref="LastFrame"/> tells their costs apart (it stalls the pipeline).</summary>
     public bool FinishParts { get; set; }
 
-    public bool SkipOverlays { get; set; }
-
     /// <summary>True while the window was opened with 4x multisampling.</summary>
     public bool Multisampled { get; private set; }
 
@@ -193,6 +191,8 @@ public sealed class RaylibHost(World world, RaylibHostOptions? options = null)
     /// <summary>Frees what the window holds and closes it; a run closed by the user draws its last picture once more first.</summary>
     public void Close()
     {
+        // A window that could not be opened again (anti-aliasing changed) has nothing left to close.
+        if (!RL.IsWindowReady()) return;
         // Closed by the window: draw the last frame once more to capture it.
         if (options.ScreenshotAtQuit is { } path && !lastShotTaken)
         {
@@ -218,7 +218,7 @@ public sealed class RaylibHost(World world, RaylibHostOptions? options = null)
                 GlInfo.Finish();
             }
             submitted = Stopwatch.GetTimestamp();
-            if (!SkipOverlays) foreach (var overlay in overlays) overlay.Draw(World);
+            foreach (var overlay in overlays) overlay.Draw(World);
             if (FinishParts)
             {
                 Rlgl.DrawRenderBatchActive();

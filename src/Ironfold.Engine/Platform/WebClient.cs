@@ -166,7 +166,16 @@ public sealed class WebClient : WebClientBase
         var token = request.Cancellation.Token;
         _ = Task.Run(async () =>
         {
-            var outcome = await FetchAsync(request, uri, token).ConfigureAwait(false);
+            WebOutcome outcome;
+            try
+            {
+                outcome = await FetchAsync(request, uri, token).ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                // Whatever went wrong out here, the request must still end, or its routine waits for ever.
+                outcome = new WebOutcome(WebResult.TransferFailed, Error: $"{e.GetType().Name}: {e.Message}");
+            }
             Post(request, outcome);
         }, CancellationToken.None);
     }

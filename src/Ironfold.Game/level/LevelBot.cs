@@ -27,6 +27,9 @@ public class LevelBot : Behaviour
 
     public LevelPlan? plan;
 
+    /// <summary>Move on after a win: Next, or Home after the last level.</summary>
+    public bool advance;
+
     /// <summary>Seconds of play from the first frame to the result.</summary>
     public float Seconds;
     public int HitPointsLost;
@@ -55,6 +58,8 @@ public class LevelBot : Behaviour
     [NonSerialized] private readonly Dictionary<WeaponLauncher, int> ammo = [];
     [NonSerialized] private float nextTrace;
     [NonSerialized] private float resyncAt;
+    [NonSerialized] private float wonAt;
+    [NonSerialized] private bool movedOn;
 
     /// <summary>A line every few seconds of flight: where the bot was and where it was going.</summary>
     [NonSerialized] public readonly List<string> Trace = [];
@@ -80,7 +85,12 @@ public class LevelBot : Behaviour
 
     protected override void Update()
     {
-        if (hud is null || plan is null || input is null || Won || Lost) return;
+        if (hud is null || plan is null || input is null || Lost) return;
+        if (Won)
+        {
+            if (advance) MoveOn(hud);
+            return;
+        }
         if (hud.Objectivedialog is { ActiveSelf: true }) hud.CloseObjectiveDialog();
         Seconds += Time.DeltaTime;
         CoinsEarned = (earnings?.earnedCoins ?? 0) - coinsAtStart;
@@ -88,12 +98,15 @@ public class LevelBot : Behaviour
         {
             Won = true;
             Log.Info($"LevelBot: level {plan.Number} won in {Seconds:0.0} s, {HitPointsLost} HP lost, {Shots} shots, {CoinsEarned} coins");
+            BotSession.Of(World!)?.Report(this);
+            wonAt = Time.Time;
             return;
         }
         if (hud.LevelFail is { ActiveSelf: true })
         {
             Lost = true;
             Log.Warning($"LevelBot: level {plan.Number} lost after {Seconds:0.0} s while {Doing}");
+            BotSession.Of(World!)?.Report(this);
             return;
         }
         // The car first: at the first finish of 9 and 11 the player moves into it from the air.
@@ -115,6 +128,16 @@ public class LevelBot : Behaviour
             Watch(robot);
             Walk(robot);
         }
+    }
+
+    /// <summary>A moment after the complete dialog: the rating offer put off, then Next (Home after the last level).</summary>
+    private void MoveOn(GamePlayHud h)
+    {
+        if (movedOn || Time.Time - wonAt < 1f) return;
+        movedOn = true;
+        if (h.rateUs is { ActiveSelf: true }) h.RateUsLater();
+        if (plan!.Number >= GamePlayHud.LastLevel) h.OnHomePressed();
+        else h.OnNextPressed();
     }
 
     // ---- what the player is in ----

@@ -24,7 +24,10 @@ public class BulletShootingScript : Behaviour
     protected override void OnCollisionEnter(Collision collision)
     {
         var hit = collision.SceneObject;
-        if (hit.CompareTag("Enemy")) Destroy(hit);
+        if (!hit.CompareTag("Enemy")) return;
+        // No hit points are spent, but the enemy still goes up in its own death blast rather than vanishing.
+        if (hit.GetComponent<Volarix.Weapons.DamageManager>()?.Effect is { } blast) Instantiate(blast, hit.Transform.Position, hit.Transform.Rotation);
+        Destroy(hit);
     }
 
     public void InActiveBullet() => SceneObject.SetActive(false);

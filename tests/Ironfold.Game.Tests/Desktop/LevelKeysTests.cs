@@ -78,6 +78,46 @@ public class LevelKeysTests
         Assert.Equal(focused, UiSystem.Of(f.World).Focused?.Name);
     }
 
+    [Theory]
+    [InlineData("fail", "Enter", "GamePlay")]         // RESTART
+    [InlineData("fail", "pad FaceDown", "GamePlay")]
+    [InlineData("complete", "Enter", "GamePlay")]     // NEXT: level 5 follows level 4
+    [InlineData("complete", "pad FaceDown", "GamePlay")]
+    public void TheResultDialogsMainButtonsTakeEnterAndThePadsA(string result, string control, string scene)
+    {
+        var f = new HudFixture(4, s => s.SetInt("Rated", 1));
+        Tap(f, "Enter");
+        if (result == "fail")
+        {
+            f.Hud.ShowFailedDialog();
+            f.Host.RunFor(1.2f);
+            Assert.Equal("RestartButton", UiSystem.Of(f.World).Focused?.Name);
+        }
+        else
+        {
+            f.Complete();
+            Assert.Equal("NextButton", UiSystem.Of(f.World).Focused?.Name);
+        }
+        Tap(f, control);
+        Assert.Equal(scene, f.Scene);
+        Assert.Equal(2, f.TimeScaleAtBuild.Count);
+        Assert.Equal(result == "fail" ? 4 : 5, f.World.Store.GetInt("Selected_level", 0));
+    }
+
+    [Fact]
+    public void EscapeOnTheRatingOfferIsLaterAndLeavesTheCompleteDialog()
+    {
+        var f = new HudFixture(4);
+        Tap(f, "Enter");
+        f.Complete();
+        Assert.Equal("RateNow", UiSystem.Of(f.World).Focused?.Name);
+        Tap(f, "Escape");
+        Assert.False(f.Hud.rateUs!.ActiveSelf);
+        Assert.True(f.Hud.LevelComplete!.ActiveSelf);
+        Assert.Equal(0, f.World.Store.GetInt("Rated", 5));
+        Assert.Equal("NextButton", UiSystem.Of(f.World).Focused?.Name);
+    }
+
     [Fact]
     public void EnterOnTheFocusedRestartReloadsTheLevelAtFullSpeed()
     {

@@ -111,6 +111,26 @@ public class PooledGunTests
     }
 
     [Fact]
+    public void A_walker_shot_by_the_blaster_goes_up_in_its_death_blast_without_losing_hit_points()
+    {
+        var f = new GroundFixture(new Vector3(500f, 0f, 0f), new Vector3(0f, 0f, 10f));
+        var walker = f.Walkers[0];
+        var hp = walker.GetComponent<Volarix.Weapons.DamageManager>()!;
+        var stand = f.World.CreateObject("Stand");
+        stand.SetActive(false);
+        var gun = GroundUnits.RobotGun(stand, ArtLibrary.Of(f.World));
+        stand.SetActive(true);
+        f.Host.RunFor(0.5f);
+        int before = hp.HP;
+        gun.ShootBullet();
+        f.Host.RunFor(0.5f);
+        Assert.False(World.Exists(walker));
+        Assert.Equal(before, hp.HP);
+        Assert.NotNull(f.World.Find("WalkerExplosion(Clone)"));
+        Assert.Equal(0, f.World.Store.GetInt("TotalEnemiesKilled"));
+    }
+
+    [Fact]
     public void An_explosion_effect_lasts_two_and_a_half_seconds()
     {
         var world = new World();
