@@ -26,6 +26,8 @@ public class RobotGunTrigger : Behaviour
     {
         if (gun is null || !CompareTag("Player")) return;
         var input = InputSystem.Of(World!);
+        // No shots behind a dialog or after the result.
+        if (!input.PlayInputAllowed) return;
         if (!input.Virtual.GetButton(FireButton) && !input.GetButton(FireButton)) return;
         if (Time.Time < nextShot) return;
         nextShot = Time.Time + Interval;

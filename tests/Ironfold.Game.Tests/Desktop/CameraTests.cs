@@ -139,3 +139,45 @@ public class CameraTests
         }
     }
 }
+
+/// <summary>The robot's blaster and the helicopter's controls take no input behind a dialog either.</summary>
+public class GatedMachineTests
+{
+    [Fact]
+    public void TheBlasterDoesNotFireBehindThePauseDialog()
+    {
+        var (world, host) = GamePlaySceneTests.Start(4);
+        var hud = world.FindWithTag("GamePlayHud")!.GetComponent<GamePlayHud>()!;
+        hud.CloseObjectiveDialog();
+        hud.OnPausePressed();
+        var script = Ironfold.Engine.Input.InputSystem.Of(world).Script;
+        script.HoldKey(Ironfold.Engine.Input.Key.F, 2f);
+        host.RunFor(2f);
+        Assert.Empty(world.FindObjectsWithTag("Bullet"));
+        hud.OnResumePressed();
+        script.HoldKey(Ironfold.Engine.Input.Key.F, 1f);
+        host.RunFor(0.5f);
+        Assert.NotEmpty(world.FindObjectsWithTag("Bullet"));
+    }
+
+    [Fact]
+    public void TheHelicopterTakesNoStickBehindTheObjective()
+    {
+        var (world, host) = GamePlaySceneTests.Start(3);
+        var copter = world.Find("PlayerCopter")!;
+        var hud = world.FindWithTag("GamePlayHud")!.GetComponent<GamePlayHud>()!;
+        host.RunFor(3f); // it lifts itself off the spawn point
+        var script = Ironfold.Engine.Input.InputSystem.Of(world).Script;
+        Vector3 before = copter.Transform.Position;
+        script.HoldKey(Ironfold.Engine.Input.Key.W, 0.6f);
+        host.RunFor(3f);
+        float gated = new Vector2(copter.Transform.Position.X - before.X, copter.Transform.Position.Z - before.Z).Length();
+        hud.CloseObjectiveDialog();
+        before = copter.Transform.Position;
+        script.HoldKey(Ironfold.Engine.Input.Key.W, 0.6f);
+        host.RunFor(3f);
+        float played = new Vector2(copter.Transform.Position.X - before.X, copter.Transform.Position.Z - before.Z).Length();
+        Assert.True(gated < 1f, $"moved {gated} behind the objective");
+        Assert.True(played > 5f, $"moved only {played} in play");
+    }
+}

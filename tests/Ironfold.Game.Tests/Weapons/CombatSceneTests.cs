@@ -90,4 +90,20 @@ public class CombatSceneTests
         foreach (var p in CombatSetup.Placements.Where(p => p.Kind != CombatSetup.Kind.Copter))
             Assert.False(MathF.Abs(p.At.X - square.X) < half && MathF.Abs(p.At.Z - square.Z) < half, $"level {p.Level} {p.Kind} at {p.At}");
     }
+
+    [Fact]
+    public void EnemiesHoldTheirFireWhileTheObjectiveIsOnScreenAndTakeAimOnceItIsClosed()
+    {
+        var (world, host) = GamePlaySceneTests.Start(3);
+        var hud = world.FindWithTag("GamePlayHud")!.GetComponent<GamePlayHud>()!;
+        var looks = world.FindObjectsOfType<AILook>();
+        Assert.NotEmpty(looks);
+        host.RunFor(3f);
+        Assert.All(looks, l => Assert.Null(l.target));
+        var copter = world.Find(FlightSetup.CopterName)!;
+        Assert.Equal(100, copter.GetComponent<PlayerDamageManager>()!.HP);
+        hud.Objectivedialog!.SetActive(false);
+        host.RunFor(0.5f);
+        Assert.Contains(looks, l => l.target == copter);
+    }
 }

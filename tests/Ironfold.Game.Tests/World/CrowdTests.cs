@@ -73,4 +73,24 @@ public class CrowdTests
         Assert.True(MathF.Abs(p.X) >= 1.6f || MathF.Abs(p.Z) >= 3.1f, $"still inside the van at {p}");
         Assert.NotNull(van);
     }
+
+    [Fact]
+    public void Twenty_walkers_chasing_a_robot_on_the_move_keep_up_and_keep_apart()
+    {
+        var spots = new Vector3[20];
+        for (int i = 0; i < spots.Length; i++) spots[i] = new Vector3(-20f + (i % 5) * 8f, 0f, -15f - (i / 5) * 6f);
+        var f = new GroundFixture(Vector3.Zero, spots);
+        float closest = float.MaxValue;
+        // The robot strolls round a wide circle; every walker re-plans after it as it goes.
+        for (int s = 0; s < 600; s++)
+        {
+            float a = s * 0.01f;
+            f.Robot.Transform.Position = new Vector3(MathF.Sin(a) * 25f, 0f, -MathF.Cos(a) * 25f + 25f);
+            f.Host.RunFrames(3);
+            if (s > 30) closest = MathF.Min(closest, ClosestPair(f.Walkers));
+        }
+        Assert.True(closest > 0.9f, $"two walkers came within {closest:0.00}");
+        Assert.All(f.Walkers, w => Assert.True(GroundFixture.Chase(w).isTargetSet, $"{w.Name} never took up the chase"));
+        Assert.All(f.Walkers, w => Assert.True(Flat(w.Transform.Position, f.Robot.Transform.Position) < 14f, $"{w.Name} fell behind at {w.Transform.Position}"));
+    }
 }

@@ -23,6 +23,12 @@ public class HelicopterInputModel : InputModel
     {
         if (World is null) return;
         var input = InputSystem.Of(World);
+        if (!input.PlayInputAllowed)
+        {
+            // Behind a dialog or after the result the controls read as untouched: a resting stick hovers.
+            if (inputModelType != InputModelType.Keyboard) codes.Add(ActionCode.SlowTransform);
+            return;
+        }
         if (inputModelType == InputModelType.Keyboard) KeyboardRules(input, codes);
         else MobileRules(input.Virtual, codes);
     }
