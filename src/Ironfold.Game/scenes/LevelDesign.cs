@@ -151,7 +151,7 @@ public static class LevelDesign
             // and a lone enemy helicopter over the square; all of them shoot slowly and wide.
             new(3, "the guns and the missiles", true, LevelGoal.Targets, [], default, FinishKind.Camera, [], [],
                 [Gun(3, 45f, 9.9f, -30f), Rockets(3, 100f, -30f), Copter(3, -6f, 77f, 90f, 30f)],
-                [], allTraffic, null, 0.35f),
+                [], allTraffic, null, 0.6f),
 
             // 4: on foot with the blaster: a squad waits west of the start, more on the slalom south.
             new(4, "the blaster and walking squads", false, LevelGoal.Finish,
@@ -216,7 +216,7 @@ public static class LevelDesign
             // 10: a rocket turret, a gun turret and two enemy helicopters across the west of the city.
             new(10, "enemy helicopters in pairs", true, LevelGoal.Targets, [], default, FinishKind.Sequence, [], [],
                 [Rockets(10, -70f, 15f), Gun(10, -90f, 0f, -60f), Copter(10, 30f, 75f, 40f, 50f), Copter(10, -40f, 74f, 90f, 40f)],
-                [], allTraffic, null, 0.55f),
+                [], allTraffic, null, 0.5f),
 
             // 11: as 9, past an enemy helicopter, with the second robot joining: the third car takes the player on.
             new(11, "flight, then the third car", true, LevelGoal.Finish,
@@ -232,7 +232,7 @@ public static class LevelDesign
             new(12, "the finale", true, LevelGoal.Targets, [], default, FinishKind.Sequence, [], [],
                 [Gun(12, 70f, 0f, -26f), Rockets(12, -60f, 90f), Rockets(12, 100f, 60f), Gun(12, parkNorthWest.X, 0f, parkNorthWest.Z),
                  Copter(12, 20f, 75f, 50f, 45f), Copter(12, -30f, 76f, 110f, 55f)],
-                [], allTraffic, null, 0.6f),
+                [], allTraffic, null, 0.45f),
         ];
     }
 }
