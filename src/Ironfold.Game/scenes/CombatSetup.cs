@@ -25,7 +25,8 @@ public static class CombatSetup
     // Every level starts on the street south of the central square (x −6, z −30); the helicopter
     // lifts off there to about 11 m, facing east along the street. A turret with a height stands
     // on a mast that tall, otherwise on whatever is below its spot. The central square stays clear:
-    // the plane parks and lands there. Helicopters patrol above the tallest towers (70 m).
+    // the plane parks and lands there; the two parks (x 120, z −120 and x −120, z 120) are open
+    // squares for turrets. Helicopters patrol above the tallest towers (70 m).
     public static readonly Placement[] Placements =
     [
         new(3, Kind.GunTurret, new(45f, 9.9f, -30f)),
@@ -39,11 +40,13 @@ public static class CombatSetup
         new(8, Kind.GunTurret, new(10f, 0f, -60f)),
         new(8, Kind.GunTurret, new(90f, 12f, -30f)),
         new(8, Kind.RocketTurret, new(30f, 0f, 90f)),
+        new(8, Kind.GunTurret, new(120f, 0f, -120f)),
         new(10, Kind.RocketTurret, new(-70f, 0f, 15f)),
         new(10, Kind.Copter, new(30f, 75f, 40f), 50f),
         new(10, Kind.Copter, new(-40f, 75f, 90f), 40f),
         new(12, Kind.GunTurret, new(70f, 0f, -26f)),
         new(12, Kind.RocketTurret, new(-60f, 0f, 90f)),
+        new(12, Kind.RocketTurret, new(-120f, 0f, 120f)),
         new(12, Kind.Copter, new(20f, 75f, 50f), 45f),
         new(12, Kind.Copter, new(-30f, 75f, 110f), 55f),
     ];
@@ -53,8 +56,13 @@ public static class CombatSetup
     {
         var world = scene.World;
         world.Physics().IgnoreLayerCollision(CombatKit.ProjectileLayer, CombatKit.ProjectileLayer);
-        var kit = new CombatKit(lib, WeaponArt.Of(world));
-        world.SetService(kit);
+        // One set of templates per world: every load of the level reuses them and their pools.
+        var kit = world.GetService<CombatKit>();
+        if (kit is null)
+        {
+            kit = new CombatKit(lib, WeaponArt.Of(world));
+            world.SetService(kit);
+        }
 
         var refs = world.FindWithTag("PlayerController")?.GetComponent<ReferenceToPlayers>();
         if (refs?.copter is { } copter) kit.ArmPlayerCopter(copter);
