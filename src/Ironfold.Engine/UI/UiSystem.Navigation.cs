@@ -72,6 +72,17 @@ public sealed partial class UiSystem
             case Toggle t when t.IsInteractable:
                 t.IsOn = !t.IsOn;
                 return true;
+            case Slider when topScope is not null:
+                // A slider has nothing to press: Enter is the dialog's main button (CLOSE, OK), its first preferred button.
+                foreach (var p in topScope.Preferred)
+                {
+                    if (p is Button main && CanFocus(main, topScope))
+                    {
+                        main.Click();
+                        return true;
+                    }
+                }
+                break;
         }
         return false;
     }

@@ -30,8 +30,13 @@ public static class CombatSetup
     {
         var world = scene.World;
         world.Physics().IgnoreLayerCollision(CombatKit.ProjectileLayer, CombatKit.ProjectileLayer);
-        var kit = new CombatKit(lib, WeaponArt.Of(world));
-        world.SetService(kit);
+        // One set of templates per world: every load of the level reuses them and their pools.
+        var kit = world.GetService<CombatKit>();
+        if (kit is null)
+        {
+            kit = new CombatKit(lib, WeaponArt.Of(world));
+            world.SetService(kit);
+        }
 
         var refs = world.FindWithTag("PlayerController")?.GetComponent<ReferenceToPlayers>();
         if (refs?.copter is { } copter) kit.ArmPlayerCopter(copter);

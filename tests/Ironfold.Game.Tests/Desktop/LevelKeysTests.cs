@@ -145,6 +145,22 @@ public class LevelKeysTests
         Assert.Equal(0.0001f, f.World.Time.TimeScale);
     }
 
+    [Fact]
+    public void EnterInTheSettingsPressesCloseEvenWithTheSliderFocused()
+    {
+        var f = new HudFixture(4);
+        Tap(f, "Enter");
+        Tap(f, "Escape");
+        f.Click("SETTINGS", f.Hud.PauseDialog);
+        Assert.Equal("Sensitivity", UiSystem.Of(f.World).Focused?.Name);
+        Tap(f, "Right"); // the slider takes left and right
+        Assert.True(f.Hud.sensitivitySlider!.Value > 3f);
+        Tap(f, "Enter");
+        Assert.False(f.Hud.settingsPanel!.ActiveSelf);
+        Assert.True(f.Hud.PauseDialog!.ActiveSelf);
+        Assert.True(f.World.Store.GetFloat("Sensitivity", 0f) > 3f);
+    }
+
     [Theory]
     [InlineData("T")]
     [InlineData("pad FaceUp")]

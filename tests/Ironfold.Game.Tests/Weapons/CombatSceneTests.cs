@@ -106,4 +106,25 @@ public class CombatSceneTests
         host.RunFor(0.5f);
         Assert.Contains(looks, l => l.target == copter);
     }
+
+    [Fact]
+    public void ARestartedLevelFightsWithTheSameTemplatesAndFreshCopies()
+    {
+        var (world, host) = GamePlaySceneTests.Start(3);
+        var kit = world.GetService<CombatKit>();
+        var copter = world.Find(FlightSetup.CopterName)!;
+        copter.GetComponent<WeaponController>()!.ApplyPhysicActions([ActionCode.WeaponFire]);
+        host.RunFor(0.3f);
+        world.LoadSceneNow(GamePlayScene.Name);
+        host.RunFor(1f);
+        Assert.Same(kit, world.GetService<CombatKit>());
+        var again = world.Find(FlightSetup.CopterName)!;
+        var gun = again.GetComponent<WeaponController>()!;
+        host.RunFor(0.3f);
+        gun.ApplyPhysicActions([ActionCode.WeaponFire]);
+        host.RunFrame();
+        Assert.Contains(world.Objects, o => o.Name.StartsWith("PlayerBullet", StringComparison.Ordinal) && o.ActiveInHierarchy);
+        Assert.Equal(CombatSetup.Placements.Count(p => p.Level == 3), Enemies(world).Count);
+        Assert.Empty(world.Log.Captured(LogLevel.Error));
+    }
 }

@@ -209,6 +209,55 @@ public class DamageTests
         Assert.All(links, l => Assert.True(l.Transform.Forward.Z > 0.99f));
     }
 
+    [Fact]
+    public void AnExplosionEffectPushesTheBodiesInItsRadiusAndHurtsNobody()
+    {
+        var f = new CombatFixture();
+        var near = f.Unit("near", new Vector3(4, 0, 0), kinematic: false);
+        var far = f.Unit("far", new Vector3(20, 0, 0), kinematic: false);
+        var effect = new SceneObject("Blast");
+        var blast = effect.AddComponent<Explosion>();
+        blast.Force = 2000;
+        blast.Radius = 10;
+        f.World.Instantiate(effect, Vector3.Zero, Quaternion.Identity);
+        f.Step(3);
+        Assert.True(near.GetComponent<Rigidbody>()!.Velocity.X > 0f);
+        Assert.Equal(Vector3.Zero, far.GetComponent<Rigidbody>()!.Velocity);
+        Assert.Equal(100, near.HP);
+    }
+
+    [Theory]
+    [InlineData(false, 20, 20, 20)]
+    [InlineData(true, 20, 1, 19)]
+    [InlineData(false, 0, 1, 1)]
+    public void DebrisIsThrownRoundTheBlastAtItsScaleAndGoneAfterItsLifetime(bool randomScale, int scale, int smallest, int largest)
+    {
+        var f = new CombatFixture();
+        var template = new SceneObject("Chunk");
+        template.AddComponent<Rigidbody>().UseGravity = false;
+        var effect = new SceneObject("Debris");
+        var thrower = effect.AddComponent<ExplosionObject>();
+        thrower.DebrisTemplate = template;
+        thrower.Num = 12;
+        thrower.Scale = scale;
+        thrower.RandomScale = randomScale;
+        thrower.Force = new Vector3(100, 100, 100);
+        f.World.Instantiate(effect, new Vector3(0, 10, 0), Quaternion.Identity);
+        f.Step();
+        var chunks = f.World.Objects.Where(o => o.Name == "Chunk(Clone)" && o.ActiveInHierarchy).ToList();
+        Assert.Equal(12, chunks.Count);
+        foreach (var c in chunks)
+        {
+            var offset = c.Transform.Position - new Vector3(0, 10, 0);
+            Assert.InRange(offset.X, -1.5f, 1.5f);
+            Assert.InRange(offset.Y, -1.5f, 2.5f);
+            Assert.InRange(c.Transform.LocalScale.X, smallest, largest);
+        }
+        Assert.Contains(chunks, c => c.GetComponent<Rigidbody>()!.Velocity != Vector3.Zero);
+        f.StepFor(2.1f);
+        Assert.DoesNotContain(f.World.Objects, o => o.Name == "Chunk(Clone)" && o.ActiveInHierarchy);
+    }
+
     [Theory]
     [InlineData("Enemy", true)]
     [InlineData("Friend", false)]
