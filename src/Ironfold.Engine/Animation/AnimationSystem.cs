@@ -18,6 +18,33 @@ public sealed class AnimationSystem : EngineSystem
 
     public int PlayerCount => players.Count - (compactPlayers ? players.Count(p => p is null) : 0);
 
+    /// <summary>
+    /// State machines of objects the scene starts switched off bind their clips now, and the lists
+    /// make room for them, so that switching them on (a second city's figures) allocates nothing.
+    /// </summary>
+    protected internal override void OnSceneLoaded(Scene scene)
+    {
+        int waitingPlayers = 0, waitingMachines = 0;
+        var objects = World.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var obj = objects[i];
+            if (obj.ActiveInHierarchy || obj.IsDestroyed) continue;
+            var components = obj.Components;
+            for (int c = 0; c < components.Count; c++)
+            {
+                if (components[c] is Animator { IsDestroyed: false, SystemIndex: < 0 } machine)
+                {
+                    machine.Prepare();
+                    waitingMachines++;
+                }
+                else if (components[c] is Animation { IsDestroyed: false, SystemIndex: < 0 }) waitingPlayers++;
+            }
+        }
+        machines.EnsureCapacity(machines.Count + waitingMachines);
+        players.EnsureCapacity(players.Count + waitingPlayers);
+    }
+
     internal void Add(Animation a)
     {
         if (a.SystemIndex >= 0) return;

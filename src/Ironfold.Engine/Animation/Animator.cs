@@ -178,6 +178,16 @@ public sealed class Animator : Behaviour
         return i;
     }
 
+    /// <summary>Binds every state's clip to the figure ahead of its first frame (a figure a scene starts switched off).</summary>
+    internal void Prepare()
+    {
+        Initialise();
+        if (Controller is not { } c) return;
+        var states = c.States;
+        for (int i = 0; i < states.Count; i++)
+            if (states[i].Clip is { } clip) mixer.Prepare(Transform, clip, Log);
+    }
+
     private void Initialise()
     {
         if (ReferenceEquals(initialisedFor, Controller)) return;

@@ -90,6 +90,9 @@ internal sealed class PoseMixer
         }
     }
 
+    /// <summary>Binds the clip's curves to their targets now rather than at its first sample.</summary>
+    public void Prepare(Transform root, AnimationClip clip, EngineLog log) => Bind(root, clip, log);
+
     private int[] Bind(Transform root, AnimationClip clip, EngineLog log)
     {
         if (bindings.TryGetValue(clip, out var map) && map.Length == clip.Curves.Count) return map;

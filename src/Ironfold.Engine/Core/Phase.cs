@@ -109,6 +109,14 @@ internal sealed class PhaseList
 
     public bool IsMember(Behaviour b) => (b.PhaseMembers & bit) != 0;
 
+    /// <summary>Makes room for <paramref name="more"/> behaviours joining later, so that they join without allocating.</summary>
+    public void Reserve(int more)
+    {
+        if (more <= 0) return;
+        items.EnsureCapacity(items.Count + pending.Count + more);
+        pending.EnsureCapacity(pending.Count + more);
+    }
+
     /// <summary>Forgets departed behaviours now rather than at the next iteration (a scene load).</summary>
     public void DropDeparted()
     {

@@ -120,6 +120,36 @@ public sealed partial class World
         }
     }
 
+    /// <summary>
+    /// Grows the activation lists and the phases for every behaviour the loaded scene holds switched
+    /// off (a second city set, a section revealed later), so that switching it on allocates nothing.
+    /// </summary>
+    private void ReserveForSwitchedOff()
+    {
+        Span<int> perPhase = stackalloc int[phases.Length];
+        int all = 0, waiting = 0;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.IsDestroyed) continue;
+            var components = o.Components;
+            for (int c = 0; c < components.Count; c++)
+            {
+                if (components[c] is not Behaviour b || b.IsDestroyed) continue;
+                all++;
+                if (b.IsRunning) continue;
+                waiting++;
+                uint mask = BehaviourType.Of(b.GetType()).PhaseMask;
+                for (int p = 0; p < phases.Length; p++)
+                    if ((mask & (1u << p)) != 0) perPhase[p]++;
+            }
+        }
+        if (waiting == 0) return;
+        activationScratch.EnsureCapacity(all);
+        pendingStarts.EnsureCapacity(pendingStarts.Count + waiting);
+        for (int p = 0; p < phases.Length; p++) phases[p].Reserve(perPhase[p]);
+    }
+
     private static void CollectBehaviours(SceneObject obj, List<Behaviour> into, bool activeOnly)
     {
         if (activeOnly && !obj.ActiveInHierarchy) return;

@@ -84,6 +84,7 @@ public sealed partial class World
         }
         SortByOrder(list);
         foreach (var b in list) AwakeAndEnable(b);
+        ReserveForSwitchedOff();
         for (int si = 0; si < systems.Count; si++) systems[si].OnSceneLoaded(scene);
         SceneLoaded?.Invoke(scene);
     }

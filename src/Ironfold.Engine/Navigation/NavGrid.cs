@@ -19,7 +19,6 @@ public sealed class NavGrid
     private readonly bool[] walkable;
     private readonly int[] component;
     private readonly int erosion;
-    private int[] floodStack = new int[256];
 
     internal NavGrid(Vector2 origin, float cellSize, int width, int depth, float minY, float maxY, NavBakeSettings settings)
     {
@@ -277,9 +276,15 @@ public sealed class NavGrid
         return false;
     }
 
-    /// <summary>Labels each set of cells a walker can move between with one number.</summary>
-    internal void ComputeComponents()
+    /// <summary>
+    /// Labels each set of cells a walker can move between with one number. <paramref name="stack"/>
+    /// is scratch of at least <see cref="CellCount"/> entries (each cell is pushed once at most), so a
+    /// relabel after a patch in play allocates nothing.
+    /// </summary>
+    internal void ComputeComponents(int[] stack)
     {
+        if (stack.Length < component.Length) throw new ArgumentException("the flood stack must hold every cell", nameof(stack));
+        var floodStack = stack;
         Array.Fill(component, -1);
         int next = 0, walkableCells = 0;
         for (int start = 0; start < component.Length; start++)
@@ -298,7 +303,6 @@ public sealed class NavGrid
                 {
                     if (!Neighbour(c, x, z, n, out int to) || component[to] >= 0) continue;
                     component[to] = label;
-                    if (top == floodStack.Length) Array.Resize(ref floodStack, floodStack.Length * 2);
                     floodStack[top++] = to;
                 }
             }

@@ -160,16 +160,30 @@ internal sealed class NavPathfinder
         corners.Add(end);
     }
 
+    /// <summary>
+    /// Grows the search buffers to a grid of <paramref name="cells"/> now (while a scene loads), so the
+    /// first search in play allocates nothing.
+    /// </summary>
+    public void Reserve(int cells)
+    {
+        if (g.Length >= cells) return;
+        g = new float[cells];
+        parent = new int[cells];
+        openStamp = new int[cells];
+        closedStamp = new int[cells];
+        stamp = 0;
+    }
+
+    /// <summary>An array of at least <paramref name="cells"/> entries free between searches (a grid's flood fill uses it).</summary>
+    public int[] Scratch(int cells)
+    {
+        Reserve(cells);
+        return parent;
+    }
+
     private void Prepare(int n)
     {
-        if (g.Length < n)
-        {
-            g = new float[n];
-            parent = new int[n];
-            openStamp = new int[n];
-            closedStamp = new int[n];
-            stamp = 0;
-        }
+        Reserve(n);
         if (++stamp == int.MaxValue)
         {
             Array.Clear(openStamp);

@@ -131,6 +131,7 @@ public sealed class NavigationSystem : EngineSystem
             // With nothing to bake from, try again only once geometry arrives.
             gridWanted = false;
             ClearDirty();
+            if (grid is not null) pathfinder.Reserve(grid.CellCount);
             return grid;
         }
         if (fullRebake)
@@ -138,13 +139,14 @@ public sealed class NavigationSystem : EngineSystem
             Forget(grid);
             grid = BakeFull();
             ClearDirty();
+            if (grid is not null) pathfinder.Reserve(grid.CellCount);
         }
         else if (dirtyX0 <= dirtyX1)
         {
             // Patched for this scene's changes: no longer the grid of the layout as it loads.
             Forget(grid);
             grid.Rebake(World.Physics(), dirtyX0, dirtyZ0, dirtyX1, dirtyZ1);
-            grid.ComputeComponents();
+            grid.ComputeComponents(pathfinder.Scratch(grid.CellCount));
             ClearDirty();
         }
         return grid;
@@ -210,7 +212,11 @@ public sealed class NavigationSystem : EngineSystem
         return grid;
     }
 
-    private void Forget(NavGrid g) => layouts.RemoveAll(l => ReferenceEquals(l.Grid, g));
+    private void Forget(NavGrid g)
+    {
+        for (int i = layouts.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(layouts[i].Grid, g)) layouts.RemoveAt(i);
+    }
 
     /// <summary>
     /// Reads the layout: per collider a hash of kind, layer, bounds and rotation (and mesh size), and a
@@ -240,6 +246,15 @@ public sealed class NavigationSystem : EngineSystem
             mix ^= Mix(one + 0x9E3779B97F4A7C15UL);
             lo = Vector3.Min(lo, min);
             hi = Vector3.Max(hi, max);
+        }
+        // Geometry the scene starts switched off widens the grid now, so that switching it on
+        // patches this grid in place instead of baking a larger one in the middle of play.
+        var (offMin, offMax) = physics.SwitchedOffStaticBounds;
+        if (entries.Count > 0 && offMin.X <= offMax.X)
+        {
+            lo = Vector3.Min(lo, offMin);
+            hi = Vector3.Max(hi, offMax);
+            mix ^= Mix((ulong)(uint)HashCode.Combine(offMin, offMax) + 0x632BE59BD9B4E019UL);
         }
         entries.Sort(static (a, b) => a.Hash.CompareTo(b.Hash));
         return new Layout
@@ -282,7 +297,7 @@ public sealed class NavigationSystem : EngineSystem
             var copy = g.Clone();
             copy.ExtendHeights(layout.Min.Y, layout.Max.Y);
             copy.Rebake(World.Physics(), x0, z0, x1, z1);
-            copy.ComputeComponents();
+            copy.ComputeComponents(pathfinder.Scratch(copy.CellCount));
             DeriveCount++;
             return copy;
         }
@@ -353,7 +368,7 @@ public sealed class NavigationSystem : EngineSystem
         var f = FrameOf(layout, log: true);
         var g = new NavGrid(f.Origin, f.Cell, f.Width, f.Depth, layout.Min.Y, layout.Max.Y, settings);
         g.Rebake(physics, 0, 0, f.Width - 1, f.Depth - 1);
-        g.ComputeComponents();
+        g.ComputeComponents(pathfinder.Scratch(g.CellCount));
         BakeCount++;
         return g;
     }

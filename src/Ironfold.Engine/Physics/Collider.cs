@@ -25,7 +25,8 @@ public abstract class Collider : Behaviour
     [NonSerialized] internal bool InStatic;
     [NonSerialized] internal int StaticIndex = -1;
     [NonSerialized] internal RigidBodyShape[] Shapes = [];
-    // A pooled copy keeps its last volume while it waits, to take it up again if nothing changed.
+    // A volume taken out (a pooled copy waiting, a set switched off) is kept with the size it was
+    // built for, to be taken up again if nothing changed.
     [NonSerialized] internal RigidBodyShape[]? ParkedShapes;
     [NonSerialized] internal (Vector4 Size, Vector3 Scale) ParkedKey;
     [NonSerialized] internal List<Collider>? Ignored;

@@ -115,11 +115,10 @@ public sealed partial class PhysicsSystem
     {
         if (c.Shapes.Length == 0) return;
         var owner = c.InStatic ? staticBody : c.Body?.Handle;
-        if (!c.InStatic && !c.IsMesh && IsPooled(c))
-        {
-            c.ParkedShapes = c.Shapes;
-            c.ParkedKey = (c.ShapeSize, c.Transform.LossyScale);
-        }
+        // Every primitive keeps its volume while it is out: a pooled copy, a set switched off and on
+        // again (a city, a revealed section) or a vehicle in it takes it up again without building anew.
+        // The key is the one the volume was built with (a resize has already changed the size by now).
+        if (!c.IsMesh) c.ParkedShapes = c.Shapes;
         foreach (var s in c.Shapes)
         {
             shapeOwners.Remove(s.ShapeId);
@@ -182,7 +181,7 @@ public sealed partial class PhysicsSystem
         try
         {
             if (c.IsMesh) return BuildMesh((MeshCollider)c, rb);
-            if (rb is not null && c.ParkedShapes is [ColliderShape parked] kept && parked.RigidBody is null
+            if (c.ParkedShapes is [ColliderShape parked] kept && parked.RigidBody is null
                 && c.ParkedKey == (c.ShapeSize, c.Transform.LossyScale))
             {
                 c.ParkedShapes = null;
@@ -194,6 +193,7 @@ public sealed partial class PhysicsSystem
             if (primitive is null) return [];
             var shape = new ColliderShape(primitive, c);
             PlaceShape(shape, c, rb);
+            c.ParkedKey = (c.ShapeSize, c.Transform.LossyScale);
             return [shape];
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException)
@@ -352,6 +352,75 @@ public sealed partial class PhysicsSystem
         {
             min = max = c.Transform.Position;
         }
+    }
+
+    /// <summary>
+    /// The world box around the solid static colliders the loaded scene started switched off; empty
+    /// (min above max) when there are none. The walkable grid spans it, so switching them on patches.
+    /// </summary>
+    internal (Vector3 Min, Vector3 Max) SwitchedOffStaticBounds { get; private set; } = (new Vector3(float.MaxValue), new Vector3(float.MinValue));
+
+    /// <summary>
+    /// Builds the volumes of the static colliders a scene starts switched off (a second city set, a
+    /// section revealed later) and passes them once through the static body, so that switching them
+    /// on later allocates nothing: the shapes are kept on the colliders and the library's and our own
+    /// tables have grown to hold them; bodies of switched-off objects find spare handles waiting. No one
+    /// is told: the geometry is not there yet.
+    /// </summary>
+    private void PrepareSwitchedOff()
+    {
+        Vector3 lo = new(float.MaxValue), hi = new(float.MinValue);
+        int bodiesWaiting = 0;
+        var objects = World.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var obj = objects[i];
+            if (obj.ActiveInHierarchy || obj.IsDestroyed || obj.IsTemplate) continue;
+            var components = obj.Components;
+            for (int k = 0; k < components.Count; k++)
+            {
+                if (components[k] is Rigidbody { Handle: null, Parked: null, IsDestroyed: false } rb)
+                {
+                    // Its body and contact handler are made now; the switch takes them up.
+                    rb.BeginHandler ??= BeginHandlerFor(rb);
+                    bodiesWaiting++;
+                }
+                if (components[k] is not Collider { Enabled: true, IsDestroyed: false, RegistrationId: 0, IsMesh: false } c) continue;
+                if (c.ParkedShapes is not null || FindOwner(c) is not null) continue;
+                var shapes = BuildShapes(c, null);
+                foreach (var s in shapes) staticBody.AddShape(s, MassInertiaUpdateMode.Preserve);
+                if (!c.IsTrigger)
+                {
+                    foreach (var s in shapes)
+                    {
+                        var box = s.WorldBoundingBox;
+                        lo = Vector3.Min(lo, box.Min);
+                        hi = Vector3.Max(hi, box.Max);
+                    }
+                }
+                foreach (var s in shapes) staticBody.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+                c.ParkedShapes = shapes;
+                colliderScratch.Add(c);
+            }
+        }
+        // Room in the static list for every one of them at once.
+        if (colliderScratch.Count > 0)
+        {
+            statics.EnsureCapacity(statics.Count + colliderScratch.Count);
+            int poses = staticPoses.Length;
+            while (poses < statics.Count + colliderScratch.Count) poses *= 2;
+            if (poses != staticPoses.Length) Array.Resize(ref staticPoses, poses);
+            shapeOwners.EnsureCapacity(shapeOwners.Count + colliderScratch.Count);
+        }
+        colliderScratch.Clear();
+        bodies.EnsureCapacity(bodies.Count + bodiesWaiting);
+        for (int i = spareHandles.Count; i < Math.Min(bodiesWaiting, MaxSpareHandles); i++)
+        {
+            var handle = jitter.CreateRigidBody();
+            handle.AffectedByGravity = false;
+            spareHandles.Push(handle);
+        }
+        SwitchedOffStaticBounds = (lo, hi);
     }
 
     private void OnStaticChanged(Vector3 min, Vector3 max)

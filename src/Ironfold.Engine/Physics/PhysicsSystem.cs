@@ -152,6 +152,11 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         SyncStatics();
     }
 
+    protected internal override void OnSceneLoaded(Scene scene)
+    {
+        if (!disposed) PrepareSwitchedOff();
+    }
+
     protected internal override void OnObjectRemoved(SceneObject obj)
     {
         if (disposed) return;

@@ -334,6 +334,7 @@ public sealed class RenderSystem : EngineSystem
     private void BakeSwitchedOffSets()
     {
         var objects = World.Objects;
+        int waitingRenderers = 0, waitingShadows = 0;
         for (int i = 0; i < objects.Count; i++)
         {
             var obj = objects[i];
@@ -341,17 +342,25 @@ public sealed class RenderSystem : EngineSystem
             var components = obj.Components;
             for (int c = 0; c < components.Count; c++)
             {
+                if (components[c] is BlobShadow { SystemIndex: < 0 }) waitingShadows++;
+                if (components[c] is MeshRenderer { SystemIndex: < 0 } && components[c] is not MeshRenderer { Static: true, Bones: null }) waitingRenderers++;
                 if (components[c] is not MeshRenderer { Static: true, Enabled: true, SystemIndex: < 0, IsDestroyed: false } r) continue;
                 if (r.Mesh is not { Problem: null } mesh || r.Batches is { Count: > 0 }) continue;
                 for (int s = 0; s < Math.Max(1, mesh.SubMeshCount); s++)
                     rebuildScratch.Add(new StaticBatchEntry(r, s, mesh, r.MaterialFor(s) ?? DefaultMaterial, obj.Layer, r.BatchGeneration));
             }
         }
-        if (rebuildScratch.Count == 0) return;
-        int first = batches.Count;
-        StaticBatcher.Build(rebuildScratch, batches, PlainLitMaterial, PlainUnlitMaterial);
-        rebuildScratch.Clear();
-        for (int i = first; i < batches.Count; i++) batches[i].Hidden = true;
+        // Room for them in the lists they join when switched on, so that the switch allocates nothing.
+        renderers.EnsureCapacity(renderers.Count + waitingRenderers);
+        shadows.EnsureCapacity(shadows.Count + waitingShadows);
+        if (rebuildScratch.Count > 0)
+        {
+            int first = batches.Count;
+            StaticBatcher.Build(rebuildScratch, batches, PlainLitMaterial, PlainUnlitMaterial);
+            rebuildScratch.Clear();
+            for (int i = first; i < batches.Count; i++) batches[i].Hidden = true;
+        }
+        changedBatches.EnsureCapacity(batches.Count);
     }
 
     /// <summary>Pieces whose members were switched: all on shows them, all off hides them, a mix or a destroyed member rebuilds them.</summary>
