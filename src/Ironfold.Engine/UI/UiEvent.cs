@@ -39,6 +39,9 @@ public sealed class PersistentCall
         method.Invoke(Target, args);
     }
 
+    /// <summary>Whether the target has a method this binding can call (a content check; <paramref name="hasDynamic"/> for events that pass a value).</summary>
+    public bool Resolves(bool hasDynamic) => Target is not null && Find(Target.GetType(), hasDynamic) is not null;
+
     private MethodInfo? Find(Type type, bool hasDynamic)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
@@ -79,6 +82,9 @@ public sealed class UiEvent
 
     /// <summary>Handlers of both kinds.</summary>
     public int Count => calls.Count + (listeners?.GetInvocationList().Length ?? 0);
+
+    /// <summary>The by-name bindings, in order.</summary>
+    public IReadOnlyList<PersistentCall> Calls => calls;
 
     public void AddListener(Action handler) => listeners += handler;
 
@@ -142,6 +148,9 @@ public sealed class UiEvent<T>
     [NonSerialized] private Action<T>? listeners;
 
     public int Count => calls.Count + (listeners?.GetInvocationList().Length ?? 0);
+
+    /// <summary>The by-name bindings, in order.</summary>
+    public IReadOnlyList<PersistentCall> Calls => calls;
 
     public void AddListener(Action<T> handler) => listeners += handler;
 

@@ -22,34 +22,8 @@ public static class CombatSetup
     /// </summary>
     public readonly record struct Placement(int Level, Kind Kind, Vector3 At, float Radius = 0f);
 
-    // Every level starts on the street south of the central square (x −6, z −30); the helicopter
-    // lifts off there to about 11 m, facing east along the street. A turret with a height stands
-    // on a mast that tall, otherwise on whatever is below its spot. The central square stays clear:
-    // the plane parks and lands there; the two parks (x 120, z −120 and x −120, z 120) are open
-    // squares for turrets. Helicopters patrol above the tallest towers (70 m).
-    public static readonly Placement[] Placements =
-    [
-        new(3, Kind.GunTurret, new(45f, 9.9f, -30f)),
-        new(3, Kind.RocketTurret, new(100f, 0f, -30f)),
-        new(3, Kind.Copter, new(-6f, 75f, 90f), 30f),
-        new(2, Kind.GunTurret, new(50f, 0f, -26f)),
-        new(2, Kind.Copter, new(0f, 75f, 60f), 40f),
-        new(6, Kind.RocketTurret, new(60f, 0f, -34f)),
-        new(6, Kind.GunTurret, new(-6f, 0f, 60f)),
-        new(6, Kind.Copter, new(-30f, 75f, 60f), 50f),
-        new(8, Kind.GunTurret, new(10f, 0f, -60f)),
-        new(8, Kind.GunTurret, new(90f, 12f, -30f)),
-        new(8, Kind.RocketTurret, new(30f, 0f, 90f)),
-        new(8, Kind.GunTurret, new(120f, 0f, -120f)),
-        new(10, Kind.RocketTurret, new(-70f, 0f, 15f)),
-        new(10, Kind.Copter, new(30f, 75f, 40f), 50f),
-        new(10, Kind.Copter, new(-40f, 75f, 90f), 40f),
-        new(12, Kind.GunTurret, new(70f, 0f, -26f)),
-        new(12, Kind.RocketTurret, new(-60f, 0f, 90f)),
-        new(12, Kind.RocketTurret, new(-120f, 0f, 120f)),
-        new(12, Kind.Copter, new(20f, 75f, 50f), 45f),
-        new(12, Kind.Copter, new(-30f, 75f, 110f), 55f),
-    ];
+    /// <summary>Every level's enemies, as the level table lists them.</summary>
+    public static readonly Placement[] Placements = [.. LevelDesign.All.SelectMany(p => p.Enemies)];
 
     /// <summary>Arms the player's machines and places the enemies of the level being played; the level's target count follows them.</summary>
     public static void Build(Scene scene, ArtLibrary lib)
@@ -71,16 +45,34 @@ public static class CombatSetup
             if (robot.Tag == "Player" && robot != refs?.copter) kit.ArmPlayerRobot(robot);
 
         int level = world.Store.GetInt(Constant.SelectedLevelKey, 1);
+        if (LevelDesign.For(level) is not { } plan) return;
         int count = 0;
-        foreach (var p in Placements)
+        foreach (var p in plan.Enemies)
+            Soften(Place(scene, kit, p, count++), plan.EnemyFire);
+        // Every level is lost when the player's machine is destroyed; only the target levels are won by the count.
+        if (world.FindWithTag("LevelController")?.GetComponent<LevelControllerDormik>() is { } tasks)
         {
-            if (p.Level != level) continue;
-            Place(scene, kit, p, count++);
-        }
-        if (count > 0 && world.FindWithTag("LevelController")?.GetComponent<LevelControllerDormik>() is { } tasks)
-        {
-            tasks.tasks = count;
+            tasks.tasks = plan.Goal == LevelGoal.Targets ? plan.Tasks : NeverCountedDown;
             tasks.Enabled = true;
+        }
+    }
+
+    /// <summary>The count of a level won at its finish: kills lower it, but never to zero.</summary>
+    public const int NeverCountedDown = int.MaxValue / 2;
+
+    /// <summary>
+    /// Early levels' enemies shoot less often and less straight: <paramref name="fire"/> 1 is full
+    /// strength, 0.5 half the rate with twice the spread and a slower lock.
+    /// </summary>
+    public static void Soften(SceneObject machine, float fire)
+    {
+        if (fire >= 1f || fire <= 0f) return;
+        foreach (var launcher in machine.GetComponentsInChildren<WeaponLauncher>())
+        {
+            launcher.FireRate /= fire;
+            launcher.ReloadTime /= fire;
+            launcher.Spread /= fire;
+            launcher.TimeToLock /= fire;
         }
     }
 

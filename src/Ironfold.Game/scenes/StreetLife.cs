@@ -42,21 +42,8 @@ public static class StreetLife
     /// <summary>A walking enemy of a level: where it stands when the level starts, and which way it faces.</summary>
     public readonly record struct WalkerSpot(int Level, Vector3 At, float Yaw);
 
-    // Levels 4, 5 and 7 are walked: a squad waits ahead of the start (level 4 sets off west), more along the way.
-    public static WalkerSpot[] Walkers(CityLayout c) =>
-    [
-        new(4, new Vector3(-40f, 0f, c.Road(3) - 2f), 90f),
-        new(4, new Vector3(-44f, 0f, c.Road(3) + 2f), 90f),
-        new(4, new Vector3(-48f, 0f, c.Road(3)), 90f),
-        new(4, new Vector3(c.Road(2), 0f, c.Road(3) - 40f), 0f),
-        new(4, new Vector3(c.Road(2) + 2f, 0f, c.Road(3) - 52f), 0f),
-        new(5, new Vector3(c.Road(3) + 2f, 0f, c.Road(4) - 20f), 180f),
-        new(5, new Vector3(c.Road(3) - 2f, 0f, c.Road(4) - 16f), 180f),
-        new(5, new Vector3(c.Road(3), 0f, c.Road(5) - 10f), 180f),
-        new(7, new Vector3(c.Road(4) + 20f, 0f, c.Road(3) - 2f), 270f),
-        new(7, new Vector3(c.Road(4) + 24f, 0f, c.Road(3) + 2f), 270f),
-        new(7, new Vector3(c.Road(5) - 14f, 0f, c.Road(3)), 270f),
-    ];
+    /// <summary>Every level's walkers, as the level table lists them.</summary>
+    public static WalkerSpot[] Walkers(CityLayout c) => [.. LevelDesign.All.SelectMany(p => p.Walkers.Select(w => new WalkerSpot(p.Number, w.At, w.Yaw)))];
 
     /// <summary>Builds the traffic and the parked cars into <paramref name="scene"/>, and the walkers into their levels' templates.</summary>
     public static void Build(Scene scene, ArtLibrary lib, CityLayout layout, Transform?[] levels)
@@ -75,8 +62,16 @@ public static class StreetLife
 
         var traffic = scene.Create("Traffic");
         int n = 0;
-        foreach (var loop in Loops)
+        var running = LevelDesign.For(scene.World.Store.GetInt(Constant.SelectedLevelKey, 1))?.Traffic;
+        for (int l = 0; l < Loops.Length; l++)
         {
+            var loop = Loops[l];
+            // A level runs the loops its table names (all where it has no plan), so its own route stays clear.
+            if (running is not null && !running.Contains(l))
+            {
+                n += loop.Vehicles;
+                continue;
+            }
             var corners = LoopCorners(layout, loop);
             var path = new SceneObject("TrafficPath" + n, traffic);
             var (waypoints, starts) = Waypoints(path, corners, loop.Vehicles);

@@ -69,6 +69,55 @@ public sealed class PlaneLevelTests
         Assert.Empty(world.Log.Captured(LogLevel.Error));
     }
 
+    public enum Cover { Objective, Pause, Failed, Complete }
+
+    /// <summary>
+    /// V and the board button stay dead while a dialog covers play or once the level is decided,
+    /// like every other control of the player's machine; play resumed, V boards again.
+    /// </summary>
+    [Theory]
+    [InlineData(Cover.Objective)]
+    [InlineData(Cover.Pause)]
+    [InlineData(Cover.Failed)]
+    [InlineData(Cover.Complete)]
+    public void Boarding_waits_for_play(Cover cover)
+    {
+        var (world, host) = GamePlaySceneTests.Start(6);
+        var hud = world.FindWithTag("GamePlayHud")!.GetComponent<GamePlayHud>()!;
+        var hangar = world.FindObjectOfType<PlaneHangar>()!;
+        var refs = world.FindObjectOfType<ReferenceToPlayers>()!;
+        world.Find(FlightSetup.CopterName)!.SetActive(false);
+        var robot = refs.player!;
+        robot.SetActive(true);
+        robot.Transform.Position = PlaneSetup.ParkingSpot + new Vector3(0f, 0.1f, -6.5f);
+        if (cover != Cover.Objective) hud.CloseObjectiveDialog();
+        switch (cover)
+        {
+            case Cover.Pause: hud.OnPausePressed(); break;
+            case Cover.Failed: hud.ShowFailedDialog(); break;
+            case Cover.Complete: hud.ShowLevelCompleteDialog(); break;
+        }
+        host.RunFrames(3);
+        Assert.False(hangar.boardButton!.ActiveSelf);
+        var script = InputSystem.Of(world).Script;
+        script.TapKey(Key.V);
+        host.RunFrames(3);
+        // The button's own click goes the same way as the key.
+        hangar.Board();
+        host.RunFrames(2);
+        Assert.False(hangar.Flying);
+        Assert.True(robot.ActiveSelf);
+
+        if (cover is Cover.Failed or Cover.Complete) return; // decided: nothing reopens play
+        if (cover == Cover.Pause) hud.OnResumePressed();
+        else hud.CloseObjectiveDialog();
+        host.RunFrames(2);
+        Assert.True(hangar.boardButton.ActiveSelf);
+        script.TapKey(Key.V);
+        host.RunFrames(2);
+        Assert.True(hangar.Flying);
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(4)]

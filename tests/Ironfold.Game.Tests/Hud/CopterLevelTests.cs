@@ -38,7 +38,8 @@ public class CopterLevelTests
         Assert.Matches(@"^\d+/\d+$", hud.BulletCount!.Text);
         Assert.NotNull(hud.WeaponIcon!.Texture);
         Assert.Same(copter.Transform, RadarSystem.runtime!.PlayerTarget);
-        Assert.NotEmpty(RadarSystem.runtime.EnemyList);
+        // Level 2 teaches flight alone: its radar has nothing to show.
+        Assert.Equal(LevelDesign.For(level)!.Enemies.Length > 0, RadarSystem.runtime.EnemyList.Count > 0);
         Assert.Same(copter, world.FindObjectOfType<HealthManage>()!.player);
         Assert.Null(world.FindWithTag("Player")); // the robot is put away
         Assert.StartsWith("To Ground [ ", hud.HeigthUpView!.Text);

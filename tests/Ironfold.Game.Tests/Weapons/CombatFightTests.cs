@@ -54,9 +54,9 @@ public class CombatFightTests
         Assert.True(rocketTurret.isDead);
         Assert.Equal(coins + 60, earnings.earnedCoins);
 
-        // Only the enemy helicopter is left to shoot at it.
+        // Only the enemy helicopter is left to shoot at it; on level 3 it fires slowly and wide, but it hits.
         int before = hp.HP;
-        host.RunFor(8f);
+        host.RunUntil(() => hp.HP < before, 60 * 60);
         Assert.True(Exists(enemyCopter));
         Assert.Same(copter, enemyCopter.GetComponent<AILook>()!.target);
         Assert.InRange(hp.HP, 1, before - 1);

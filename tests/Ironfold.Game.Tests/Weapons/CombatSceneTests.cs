@@ -65,11 +65,20 @@ public class CombatSceneTests
     }
 
     [Fact]
-    public void LevelsWithoutEnemiesKeepTheirTargetCounterOff()
+    public void ALevelWonAtItsFinishIsNeverWonByCountingButIsLostWithThePlayersMachine()
     {
-        var (world, _) = GamePlaySceneTests.Start(1);
+        var (world, host) = GamePlaySceneTests.Start(1);
         Assert.Empty(Enemies(world));
-        Assert.False(world.FindWithTag("LevelController")!.GetComponent<LevelControllerDormik>()!.Enabled);
+        var tasks = world.FindWithTag("LevelController")!.GetComponent<LevelControllerDormik>()!;
+        Assert.True(tasks.Enabled);
+        Assert.Equal(CombatSetup.NeverCountedDown, tasks.tasks);
+        host.RunFor(1f);
+        var hud = world.FindWithTag("GamePlayHud")!.GetComponent<GamePlayHud>()!;
+        Assert.False(hud.LevelComplete!.ActiveSelf);
+        world.FindWithTag("Player")!.SendMessage("ApplyDamage", 100000);
+        host.RunFor(1.5f);
+        Assert.True(hud.LevelFail!.ActiveSelf);
+        Assert.False(hud.LevelComplete.ActiveSelf);
     }
 
     [Fact]

@@ -50,7 +50,7 @@ public class PlaneHangar : Behaviour
 
     protected override void Update()
     {
-        bool playing = hud is null || hud.AcceptsPlayInput;
+        bool playing = Playing;
         if (!Flying)
         {
             nearRobot = RobotNearby();
@@ -64,9 +64,16 @@ public class PlaneHangar : Behaviour
         if (landed && playing && InputSystem.Of(World!).GetButtonDown(BoardButtonName)) Leave();
     }
 
+    /// <summary>
+    /// The play gate every control of the player's machine asks: no boarding or leaving behind a
+    /// level dialog or once the level is decided, whether by key or by the button's click.
+    /// </summary>
+    private bool Playing => InputSystem.Of(World!).PlayInputAllowed && (hud is null || hud.AcceptsPlayInput);
+
     /// <summary>Puts the robot standing by the plane into its cockpit.</summary>
     public void Board()
     {
+        if (!Playing) return;
         nearRobot ??= RobotNearby();
         if (Flying || nearRobot is not { ActiveInHierarchy: true } robot || plane is null || parked is null) return;
         pilot = robot;
@@ -92,7 +99,7 @@ public class PlaneHangar : Behaviour
     /// <summary>Takes the robot out beside the landed plane, which stays parked where it stands.</summary>
     public void Leave()
     {
-        if (pilot is not { } robot || plane is null || parked is null) return;
+        if (!Playing || pilot is not { } robot || plane is null || parked is null) return;
         pilot = null;
         var t = plane.Transform;
         var yaw = GameMath.Euler(0f, t.EulerAngles.Y, 0f);

@@ -1,0 +1,238 @@
+using System.Numerics;
+
+/// <summary>How a level is won.</summary>
+public enum LevelGoal
+{
+    /// <summary>By reaching its finish point (on 7, 9 and 11 the end of its car section).</summary>
+    Finish,
+
+    /// <summary>By destroying every enemy the level lists; it has no finish point.</summary>
+    Targets,
+}
+
+/// <summary>What ends a route: a finish with the finishing camera, a finish with the one-second sequence, or a plain finish.</summary>
+public enum FinishKind
+{
+    Camera,
+    Sequence,
+    Plain,
+}
+
+/// <summary>A box that fails the level when the player touches it: where it stands on the ground and its size.</summary>
+public readonly record struct Obstacle(Vector3 At, Vector3 Size);
+
+/// <summary>
+/// A point of a level's route. A waypoint is a trigger that reveals the rest of the route when the
+/// robot walks in; a beacon is a marker only (flown or driven routes); a guide is unseen, a line the
+/// bot takes between two barriers, the way a player would weave.
+/// </summary>
+public readonly record struct RoutePoint(Vector3 At, RoutePoint.Mark Kind)
+{
+    public enum Mark
+    {
+        Waypoint,
+        Beacon,
+        Guide,
+    }
+
+    public static RoutePoint Waypoint(Vector3 at) => new(at, Mark.Waypoint);
+
+    public static RoutePoint Beacon(Vector3 at) => new(at, Mark.Beacon);
+
+    public static RoutePoint Guide(Vector3 at) => new(at, Mark.Guide);
+}
+
+/// <summary>A walking enemy: where it stands when the level starts, and which way it faces.</summary>
+public readonly record struct WalkerPlace(Vector3 At, float Yaw);
+
+/// <summary>
+/// The driven section of levels 7, 9 and 11: the car set that waits at the first finish (parked at
+/// <c>CarAt</c>), the route to the section's end, its barriers and hint zone.
+/// </summary>
+public sealed record CarSection(int Set, Vector3 CarAt, float CarYaw, RoutePoint[] Route, Vector3 End, Obstacle[] Barriers, Vector3 Hint);
+
+/// <summary>
+/// One level: what it teaches, the machine it starts in, how it is won, its route and finish, its
+/// fail obstacles and hint zones, its enemies and walkers, the traffic loops that run, the car
+/// section, and how hard its enemies shoot (1 full, less is slower and wilder fire).
+/// </summary>
+public sealed record LevelPlan(
+    int Number,
+    string Teaches,
+    bool StartsInCopter,
+    LevelGoal Goal,
+    RoutePoint[] Route,
+    Vector3 Finish,
+    FinishKind FinishKind,
+    Obstacle[] Barriers,
+    Vector3[] Hints,
+    CombatSetup.Placement[] Enemies,
+    WalkerPlace[] Walkers,
+    int[] Traffic,
+    CarSection? Section,
+    float EnemyFire)
+{
+    /// <summary>The level controller's starting count: the enemies to destroy, or none for a level won at a finish.</summary>
+    public int Tasks => Goal == LevelGoal.Targets ? Enemies.Length : 0;
+
+    /// <summary>Whether the level has a finish point the player must reach.</summary>
+    public bool HasFinish => Goal == LevelGoal.Finish;
+}
+
+/// <summary>
+/// The twelve levels in one table, from which the level templates, the enemies, the walkers and the
+/// traffic of "GamePlay" are built. The city is a grid of roads 60 apart (x and z −210 to 210); every
+/// level starts on the street south of the central square at (−6, −30) facing east. Heights in the
+/// air are the helicopter's; everything on foot or wheels stands on the ground.
+/// </summary>
+public static class LevelDesign
+{
+    public const int Count = 12;
+
+    /// <summary>Where every level begins: the street south of the central square, facing east.</summary>
+    public static readonly Vector3 Start = new(-6f, 0.2f, -30f);
+
+    /// <summary>A helicopter finish: a landing zone big enough to come down into from above.</summary>
+    public static readonly Vector3 PadSize = new(14f, 9f, 14f);
+
+    /// <summary>A finish on foot or wheels.</summary>
+    public static readonly Vector3 GroundFinishSize = new(7f, 6f, 7f);
+
+    /// <summary>Landmarks that rise above the helicopter's cruising height: centre on the ground and radius to keep clear of.</summary>
+    public static readonly (Vector3 Centre, float Radius)[] TallLandmarks = [(new Vector3(60f, 0f, -60f), 30f)];
+
+    /// <summary>A height above every roof but the landmark's.</summary>
+    public const float CruiseHeight = 72f;
+
+    private static readonly CityLayout City = new();
+    private static readonly LevelPlan[] Plans = Build(City);
+
+    /// <summary>The plan of level <paramref name="level"/>, or null for a number without one.</summary>
+    public static LevelPlan? For(int level) => level >= 1 && level <= Plans.Length ? Plans[level - 1] : null;
+
+    public static IReadOnlyList<LevelPlan> All => Plans;
+
+    private static Vector3 V(float x, float z) => new(x, 0f, z);
+
+    private static Obstacle Box(float x, float z, float sx, float sz) => new(V(x, z), new Vector3(sx, 2.5f, sz));
+
+    private static CombatSetup.Placement Gun(int level, float x, float y, float z) => new(level, CombatSetup.Kind.GunTurret, new Vector3(x, y, z));
+
+    private static CombatSetup.Placement Rockets(int level, float x, float z) => new(level, CombatSetup.Kind.RocketTurret, V(x, z));
+
+    // Enemy helicopters patrol above the tallest roofs (70 m), round their spot.
+    private static CombatSetup.Placement Copter(int level, float x, float y, float z, float radius) => new(level, CombatSetup.Kind.Copter, new Vector3(x, y, z), radius);
+
+    private static LevelPlan[] Build(CityLayout c)
+    {
+        float r1 = c.Road(1), r2 = c.Road(2), r3 = c.Road(3), r4 = c.Road(4), r5 = c.Road(5), r6 = c.Road(6);
+        var parkSouthEast = c.BlockCentre(c.Blocks - 2, 1);
+        var parkNorthWest = c.BlockCentre(1, c.Blocks - 2);
+        // Traffic loops of StreetLife by index: 0 and 1 round the block south-east of the square, 2 the east
+        // avenue's, 3 and 4 the west, 5 the north-west, 6 the south-east corner's.
+        int[] allTraffic = [0, 1, 2, 3, 4, 5, 6];
+        return
+        [
+            // 1: walking (and the car, for those who take it) straight down the south avenue; barriers
+            // stand in from the kerbs, so the middle of the road is the way. No enemies yet.
+            new(1, "walking and the car", false, LevelGoal.Finish,
+                [RoutePoint.Waypoint(c.Crossing(4, 3)), RoutePoint.Waypoint(c.Crossing(5, 3))],
+                c.Crossing(6, 3), FinishKind.Camera,
+                [Box(14f, r3 - 4f, 2f, 4f), Box(50f, r3 + 4f, 2f, 4f), Box(66f, r3 - 4f, 2f, 4f), Box(110f, r3 + 4f, 2f, 4f), Box(128f, r3 - 4f, 2f, 4f)],
+                [], [], [], [3, 4, 5], null, 0f),
+
+            // 2: flight: lift off, climb over the roofs, follow the beacons south-east and land in the park.
+            new(2, "flight", true, LevelGoal.Finish,
+                [RoutePoint.Beacon(c.Crossing(4, 3)), RoutePoint.Beacon(c.Crossing(6, 2))],
+                parkSouthEast, FinishKind.Sequence,
+                [], [], [], [], allTraffic, null, 0f),
+
+            // 3: the guns and missiles: a gun turret on a mast and a rocket turret along the south avenue,
+            // and a lone enemy helicopter over the square; all of them shoot slowly and wide.
+            new(3, "the guns and the missiles", true, LevelGoal.Targets, [], default, FinishKind.Camera, [], [],
+                [Gun(3, 45f, 9.9f, -30f), Rockets(3, 100f, -30f), Copter(3, -6f, 77f, 90f, 30f)],
+                [], allTraffic, null, 0.6f),
+
+            // 4: on foot with the blaster: a squad waits west of the start, more on the slalom south.
+            new(4, "the blaster and walking squads", false, LevelGoal.Finish,
+                [RoutePoint.Waypoint(V(-12f, r3)), RoutePoint.Waypoint(V(r2, r3)),
+                 RoutePoint.Guide(V(r2 + 3.5f, r3 - 6f)), RoutePoint.Guide(V(r2 + 3.5f, r3 - 12f)), RoutePoint.Guide(V(r2 - 3.5f, r3 - 22f)),
+                 RoutePoint.Guide(V(r2 + 3.5f, r3 - 32f)), RoutePoint.Guide(V(r2 - 3.5f, r3 - 42f)), RoutePoint.Guide(V(r2 - 3.5f, r3 - 48f)),
+                 RoutePoint.Waypoint(c.Crossing(2, 2)), RoutePoint.Guide(V(r1 + 34f, r2 - 3f)), RoutePoint.Guide(V(r1 + 16f, r2 - 3f))],
+                c.Crossing(1, 2), FinishKind.Sequence,
+                [Box(r2 - 3f, r3 - 12f, 6f, 1.5f), Box(r2 + 3f, r3 - 22f, 6f, 1.5f), Box(r2 - 3f, r3 - 32f, 6f, 1.5f), Box(r2 + 3f, r3 - 42f, 6f, 1.5f), Box(r1 + 24f, r2 + 3f, 2f, 6f)],
+                [], [],
+                [new(V(-40f, r3 - 2f), 90f), new(V(-44f, r3 + 2f), 90f), new(V(-48f, r3), 90f), new(V(r2, r3 - 40f), 0f), new(V(r2 + 2f, r3 - 52f), 0f)],
+                [0, 1, 5, 6], null, 0f),
+
+            // 5: the long way north-east on foot or in the third car, a squad on the way, finishing camera.
+            new(5, "the long road, on foot or by car", false, LevelGoal.Finish,
+                [RoutePoint.Waypoint(c.Crossing(3, 3)), RoutePoint.Waypoint(c.Crossing(3, 4)), RoutePoint.Guide(V(r3 + 3f, 34f)), RoutePoint.Guide(V(r3 + 3f, 46f)),
+                 RoutePoint.Guide(V(r3 - 3f, 64f)), RoutePoint.Guide(V(r3 - 3f, 76f)), RoutePoint.Waypoint(c.Crossing(3, 5)),
+                 RoutePoint.Guide(V(r3 + 3f, 94f)), RoutePoint.Guide(V(r3 + 3f, 106f)), RoutePoint.Waypoint(c.Crossing(3, 6)),
+                 RoutePoint.Guide(V(r3 + 20f, r6 - 3f)), RoutePoint.Guide(V(r3 + 40f, r6 - 3f))],
+                c.Crossing(5, 6), FinishKind.Camera,
+                [Box(r3 - 3f, 40f, 6f, 2f), Box(r3 + 3f, 70f, 6f, 2f), Box(r3 - 3f, 100f, 6f, 2f), Box(r3 + 30f, r6 + 3f, 2f, 6f)],
+                [V(r4, r6)], [],
+                [new(V(r3 + 2f, r4 - 20f), 180f), new(V(r3 - 2f, r4 - 16f), 180f), new(V(r3, r5 - 10f), 180f)],
+                [0, 1, 2, 6], null, 0f),
+
+            // 6: the helicopter against a rocket turret, a gun turret and the first enemy helicopter.
+            new(6, "rocket turrets and an enemy helicopter", true, LevelGoal.Targets, [], default, FinishKind.Sequence, [], [],
+                [Rockets(6, 60f, -34f), Gun(6, -6f, 0f, 30f), Copter(6, -30f, 75f, 60f, 50f)],
+                [], allTraffic, null, 0.45f),
+
+            // 7: on foot past a squad to the first finish, then the second car up the east avenue.
+            new(7, "on foot, then the car", false, LevelGoal.Finish,
+                [RoutePoint.Waypoint(V(r4, r3)), RoutePoint.Guide(V(r4 + 6f, r3 - 3f)), RoutePoint.Guide(V(r4 + 18f, r3 - 3f)), RoutePoint.Guide(V(r4 + 24f, r3 + 3f)),
+                 RoutePoint.Guide(V(r4 + 28f, r3 + 3f)), RoutePoint.Waypoint(c.Crossing(5, 3) + new Vector3(-30f, 0f, 0f))],
+                c.Crossing(5, 3), FinishKind.Sequence,
+                [Box(r4 + 12f, r3 + 3f, 2f, 6f), Box(r4 + 24f, r3 - 3f, 2f, 6f)],
+                [],
+                [],
+                [new(V(r4 + 20f, r3 - 2f), 270f), new(V(r4 + 24f, r3 + 2f), 270f), new(V(r5 - 14f, r3), 270f)],
+                [0, 1, 3, 4, 5, 6],
+                new CarSection(1, c.Crossing(5, 3) + new Vector3(8f, 0.5f, 0f), 90f,
+                    [RoutePoint.Guide(V(r6 - 8f, r3)), RoutePoint.Beacon(c.Crossing(6, 3)), RoutePoint.Guide(V(r6 + 3f, 0f)), RoutePoint.Beacon(V(r6 + 3f, r4)),
+                     RoutePoint.Guide(V(r6 + 3f, 60f)), RoutePoint.Guide(V(r6 - 3f, 95f)), RoutePoint.Guide(V(r6 - 3f, 125f))],
+                    c.Crossing(6, 6), [Box(r6 - 3f, 45f, 6f, 2f), Box(r6 + 3f, 110f, 6f, 2f)], V(r6, r5)),
+                0f),
+
+            // 8: three turrets round the square, one in the south-east park and an enemy helicopter over them.
+            new(8, "several turrets at once", true, LevelGoal.Targets, [], default, FinishKind.Sequence, [], [],
+                [Gun(8, 10f, 0f, -60f), Gun(8, 90f, 12f, -30f), Rockets(8, 30f, 90f), Gun(8, parkSouthEast.X, 0f, parkSouthEast.Z), Copter(8, 0f, 76f, 40f, 45f)],
+                [], allTraffic, null, 0.5f),
+
+            // 9: fly west, land at the west crossing, then drive the second car south.
+            new(9, "flight, then the car", true, LevelGoal.Finish,
+                [RoutePoint.Beacon(c.Crossing(2, 3))],
+                c.Crossing(1, 3), FinishKind.Sequence,
+                [], [], [], [], [0, 1, 2, 5, 6],
+                new CarSection(1, c.Crossing(1, 3) + new Vector3(0f, 0.5f, -9f), 180f,
+                    [RoutePoint.Beacon(c.Crossing(1, 2)), RoutePoint.Guide(V(r1 - 3f, r2 - 10f)), RoutePoint.Guide(V(r1 - 3f, r2 - 30f))],
+                    c.Crossing(1, 0), [Box(r1 + 3f, r2 - 20f, 6f, 2f)], V(r1, r1)),
+                0.5f),
+
+            // 10: a rocket turret, a gun turret and two enemy helicopters across the west of the city.
+            new(10, "enemy helicopters in pairs", true, LevelGoal.Targets, [], default, FinishKind.Sequence, [], [],
+                [Rockets(10, -70f, 15f), Gun(10, -90f, 0f, -60f), Copter(10, 30f, 75f, 40f, 50f), Copter(10, -40f, 74f, 90f, 40f)],
+                [], allTraffic, null, 0.5f),
+
+            // 11: as 9, past an enemy helicopter, with the second robot joining: the third car takes the player on.
+            new(11, "flight, then the third car", true, LevelGoal.Finish,
+                [RoutePoint.Beacon(c.Crossing(2, 3))],
+                c.Crossing(1, 3), FinishKind.Sequence,
+                [], [], [Copter(11, -90f, 74f, 0f, 40f)], [], [0, 1, 2, 5, 6],
+                new CarSection(2, c.Crossing(1, 3) + new Vector3(0f, 0.5f, -9f), 180f,
+                    [RoutePoint.Beacon(c.Crossing(1, 2)), RoutePoint.Guide(V(r1 - 3f, r2 - 10f)), RoutePoint.Guide(V(r1 - 3f, r2 - 30f))],
+                    c.Crossing(1, 0), [Box(r1 + 3f, r2 - 20f, 6f, 2f)], V(r1, r1)),
+                0.5f),
+
+            // 12: the finale: four turrets of both kinds and two enemy helicopters over the whole city.
+            new(12, "the finale", true, LevelGoal.Targets, [], default, FinishKind.Sequence, [], [],
+                [Gun(12, 70f, 0f, -26f), Rockets(12, -60f, 90f), Rockets(12, 100f, 60f), Gun(12, parkNorthWest.X, 0f, parkNorthWest.Z),
+                 Copter(12, 20f, 75f, 50f, 45f), Copter(12, -30f, 76f, 110f, 55f)],
+                [], allTraffic, null, 0.45f),
+        ];
+    }
+}
