@@ -29,6 +29,15 @@ public sealed record CommandLine
 
     public bool Help { get; init; }
 
+    /// <summary>Start on this level: stored as the selected level before the first scene loads (with --scene GamePlay).</summary>
+    public int? Level { get; init; }
+
+    /// <summary>The game plays itself: the bot plays every level that loads and moves on with Next.</summary>
+    public bool Bot { get; init; }
+
+    /// <summary>With --bot in the window: pictures of each level's start and its hardest moment go to this folder.</summary>
+    public string? BotShots { get; init; }
+
     /// <summary>Root address of a promotion feed server for the menu's game strip and pop-up (instead of promo-feed.json).</summary>
     public string? PromoFeed { get; init; }
 
@@ -54,6 +63,9 @@ public sealed record CommandLine
           --promo-feed URL       read the menu's game strip and pop-up from the feed server at URL (instead of promo-feed.json)
           --serve-demo-feed      serve the demo promotion feed on 127.0.0.1 until Ctrl+C, instead of playing
           --port N               port of --serve-demo-feed (default 8787, 0: any free port)
+          --level N              store N as the selected level before the first scene (with --scene GamePlay)
+          --bot                  the game plays itself: a bot plays every level that loads, then presses Next
+          --bot-shots DIR        with --bot in the window: a picture of each level's start and hardest moment in DIR
         Keys: F11 fullscreen, F12 screenshot to your pictures folder, Escape back.
         """;
 
@@ -105,6 +117,15 @@ public sealed record CommandLine
                     break;
                 case "--serve-demo-feed":
                     result = result with { ServeDemoFeed = true };
+                    break;
+                case "--level":
+                    result = result with { Level = Number(args, ref i, a, problems, min: 1) ?? result.Level };
+                    break;
+                case "--bot":
+                    result = result with { Bot = true };
+                    break;
+                case "--bot-shots":
+                    result = result with { BotShots = Text(args, ref i, a, problems) ?? result.BotShots };
                     break;
                 case "--port":
                     result = result with { Port = Number(args, ref i, a, problems, min: 0) ?? result.Port };

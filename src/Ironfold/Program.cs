@@ -62,6 +62,8 @@ public static class Program
         // Raylib crashes inside InitWindow when there is no display, so this is settled before any Raylib call.
         bool headless = options.Headless || !DisplayAvailable(log);
         var script = options.Script is { } file ? world.AddSystem(ScriptRunner.FromFile(file)) : null;
+        if (options.Bot) BotSession.Attach(world, advance: true);
+        if (options.Level is { } level) store.SetInt(Constant.SelectedLevelKey, level);
         world.LoadSceneNow(scene);
         int exitCode = headless ? RunHeadless(world, app, options, script, log) : RunWindow(world, options, script, dataDir, store);
         store.Flush();
@@ -95,6 +97,11 @@ public static class Program
         NativeLogs.Route(world.Log);
         // Input, sound and the interface on the window; the script's screenshots through the host.
         using var binding = UiHostBinding.Attach(host, script);
+        if (BotSession.Of(world) is { } bot && options.BotShots is { } shots)
+        {
+            Directory.CreateDirectory(shots);
+            bot.Screenshot = name => host.RequestScreenshot(Path.Combine(shots, name));
+        }
         NativeLogs.ReportAlsa();
         if (!host.Open()) return 1;
         // The size and place of the last run, fitted to the monitor; kept again before the window closes.

@@ -18,6 +18,9 @@ public sealed class BotSession
 
     public List<BotResult> Results { get; } = [];
 
+    /// <summary>Takes a picture of the window into a file of this name (set by the window; null headless).</summary>
+    public Action<string>? Screenshot { get; set; }
+
     public static BotSession? Of(World world) => world.GetService<BotSession>();
 
     /// <summary>Starts a session on <paramref name="world"/>; the levels loaded from now on are played.</summary>

@@ -60,6 +60,12 @@ public class LevelBot : Behaviour
     [NonSerialized] private float resyncAt;
     [NonSerialized] private float wonAt;
     [NonSerialized] private bool movedOn;
+    [NonSerialized] private bool startShot;
+    [NonSerialized] private float hardest;
+    [NonSerialized] private float lastHardShot;
+    [NonSerialized] private float nextSample;
+    [NonSerialized] private int sample;
+    [NonSerialized] private readonly int[] hpSamples = new int[6];
 
     /// <summary>A line every few seconds of flight: where the bot was and where it was going.</summary>
     [NonSerialized] public readonly List<string> Trace = [];
@@ -109,6 +115,7 @@ public class LevelBot : Behaviour
             BotSession.Of(World!)?.Report(this);
             return;
         }
+        Pictures();
         // The car first: at the first finish of 9 and 11 the player moves into it from the air.
         if (Car() is { } car)
         {
@@ -138,6 +145,48 @@ public class LevelBot : Behaviour
         if (h.rateUs is { ActiveSelf: true }) h.RateUsLater();
         if (plan!.Number >= GamePlayHud.LastLevel) h.OnHomePressed();
         else h.OnNextPressed();
+    }
+
+    // ---- pictures ----
+
+    /// <summary>
+    /// With a window: a picture of the level's start after three seconds, and one of its hardest moment
+    /// so far, taken again whenever the moment gets harder (hit points lost in the last three seconds,
+    /// enemies near, a fail obstacle close by), so the last one kept is the hardest.
+    /// </summary>
+    private void Pictures()
+    {
+        if (BotSession.Of(World!)?.Screenshot is not { } shoot) return;
+        string level = plan!.Number.ToString("00", System.Globalization.CultureInfo.InvariantCulture);
+        if (!startShot && Seconds >= 3f)
+        {
+            startShot = true;
+            shoot($"level{level}-start.png");
+        }
+        if (Time.Time >= nextSample)
+        {
+            nextSample = Time.Time + 0.5f;
+            hpSamples[sample++ % hpSamples.Length] = HitPointsLost;
+        }
+        if (Seconds < 4f || Time.Time - lastHardShot < 1.5f) return;
+        var machine = Copter() ?? Car() ?? World!.FindWithTag("Player");
+        if (machine is null) return;
+        var at = machine.Transform.Position;
+        float danger = (HitPointsLost - hpSamples[sample % hpSamples.Length]) * 10f + EnemiesNear(at, 90f) * 5f + (NearBarrier(at, 2f) ? 12f : 0f) + 1f;
+        if (danger <= hardest) return;
+        hardest = danger;
+        lastHardShot = Time.Time;
+        shoot($"level{level}-hardest.png");
+    }
+
+    private int EnemiesNear(Vector3 at, float range)
+    {
+        World!.FindObjectsWithTag(CombatKit.EnemyTag, enemies);
+        int n = 0;
+        foreach (var e in enemies)
+            if (e.ActiveInHierarchy && e.Transform.Parent is null && Vector3.Distance(e.Transform.Position, at) < range) n++;
+        enemies.Clear();
+        return n;
     }
 
     // ---- what the player is in ----
