@@ -21,7 +21,8 @@ namespace Ironfold.Bench;
 /// figures noisy: compare changes in the same run or in runs made back to back. With the variable
 /// IRONFOLD_BENCH_SHOTS set to a folder, each scene leaves a picture there; IRONFOLD_BENCH_SCENES
 /// (names with commas) measures only those scenes; IRONFOLD_BENCH_ALLOCS=1 lists what allocated;
-/// IRONFOLD_BENCH_SCALE=0.5 draws the 3D picture at that resolution scale.
+/// IRONFOLD_BENCH_SCALE=0.5 draws the 3D picture at that resolution scale. With --long, each scene
+/// then runs a minute of game time and reports its garbage collections (a few minutes in all).
 /// </remarks>
 public sealed class WindowQuick : IQuickBench
 {
@@ -81,6 +82,7 @@ public sealed class WindowQuick : IQuickBench
                 double cpuMs = (System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds;
                 run.Report(figures, bytes, gcs, cpuMs);
                 listener?.Print(scene.Name);
+                if (Long) RunLong(world, host, scene, figures);
             }
         }
         finally
@@ -88,6 +90,44 @@ public sealed class WindowQuick : IQuickBench
             host.Close();
         }
         return figures;
+    }
+
+    /// <summary>With <c>--long</c> (or IRONFOLD_BENCH_LONG=1) each scene also runs a minute of game time, counting collections.</summary>
+    private static bool Long =>
+        Environment.GetCommandLineArgs().Contains("--long") || Environment.GetEnvironmentVariable("IRONFOLD_BENCH_LONG") == "1";
+
+    /// <summary>
+    /// A minute of the scene after the measured frames (3,600 frames of 1/60 s), drawn as usual: the
+    /// garbage collections in it (the goal is none), the bytes allocated and the largest frame's bytes.
+    /// The cut scene is shorter: it is played whole from its start.
+    /// </summary>
+    private static void RunLong(World world, RaylibHost host, BenchScene scene, List<QuickFigure> figures)
+    {
+        string name = scene.Name;
+        int frames = 3600;
+        if (name == "cutscene")
+        {
+            // The whole cut scene, both shot changes included, drawn from its start; it is shorter
+            // than a minute (46.5 s) and goes on to a level load at its end, which is left out.
+            world.Store.SetInt(Constant.SelectedLevelKey, 1);
+            world.LoadSceneNow(CutSceneScene.Name);
+            // Its first frames upload what the load made, as after any load.
+            for (int i = 0; i < scene.Warmup; i++) host.Step(Step);
+            frames = 46 * 60 - scene.Warmup;
+        }
+        int collections = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
+        long start = GC.GetAllocatedBytesForCurrentThread();
+        long largest = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step(Step);
+            largest = Math.Max(largest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        figures.Add(new QuickFigure($"window.{name}.long.frames", frames, "frames"));
+        figures.Add(new QuickFigure($"window.{name}.60s.gc", GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2) - collections, "collections"));
+        figures.Add(new QuickFigure($"window.{name}.60s.bytes", (double)(GC.GetAllocatedBytesForCurrentThread() - start) / frames, "B/frame"));
+        figures.Add(new QuickFigure($"window.{name}.60s.bytes.max", largest, "B"));
     }
 
     private static IEnumerable<BenchScene> Scenes()

@@ -204,7 +204,8 @@ public sealed partial class World
 
     // ---- scheduled calls ----
 
-    private readonly record struct ScheduledCall(Component? Owner, int Generation, Action? Action, string? Method, float Repeat);
+    // A delayed destroy names its object or component in Doomed instead of carrying a closure.
+    private readonly record struct ScheduledCall(Component? Owner, int Generation, Action? Action, string? Method, float Repeat, object? Doomed = null);
 
     internal void Schedule(Component owner, Action action, float delay, float repeat) =>
         Enqueue(new ScheduledCall(owner, owner.InvokeGeneration, action, null, repeat), delay);
@@ -219,7 +220,7 @@ public sealed partial class World
         Enqueue(new ScheduledCall(owner, owner.InvokeGeneration, null, methodName, repeat), delay);
     }
 
-    private void ScheduleWorld(Action action, float delay) => Enqueue(new ScheduledCall(null, 0, action, null, 0f), delay);
+    private void ScheduleDestroy(object doomed, float delay) => Enqueue(new ScheduledCall(null, 0, null, null, 0f, doomed), delay);
 
     private void Enqueue(ScheduledCall call, float delay)
     {
@@ -243,7 +244,9 @@ public sealed partial class World
             }
             try
             {
-                if (call.Action is not null) call.Action();
+                if (call.Doomed is SceneObject doomedObject) Destroy(doomedObject);
+                else if (call.Doomed is Component doomedComponent) Destroy(doomedComponent);
+                else if (call.Action is not null) call.Action();
                 else if (owner is not null && call.Method is not null) Messages.FindParameterless(owner.GetType(), call.Method)!(owner);
             }
             catch (Exception e)

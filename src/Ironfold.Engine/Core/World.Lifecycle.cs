@@ -175,7 +175,7 @@ public sealed partial class World
         if (obj is null || obj.IsDestroyed || obj.World != this) return;
         if (delay > 0f)
         {
-            ScheduleWorld(() => Destroy(obj), delay);
+            ScheduleDestroy(obj, delay);
             return;
         }
         if (obj.IsDestroyPending) return;
@@ -189,7 +189,7 @@ public sealed partial class World
         if (component is null || component.IsDestroyed || component.World != this) return;
         if (delay > 0f)
         {
-            ScheduleWorld(() => Destroy(component), delay);
+            ScheduleDestroy(component, delay);
             return;
         }
         if (component.DestroyQueued) return;

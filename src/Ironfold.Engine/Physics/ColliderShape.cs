@@ -63,10 +63,14 @@ internal sealed class ColliderShape : TransformedShape
     }
 
     /// <summary>Placement in the body frame: a rotation only, sizes are baked into the primitive.</summary>
-    public void Place(JVector translation, JQuaternion rotation)
+    /// <returns>True when the placement changed (its world box is then out of date).</returns>
+    public bool Place(JVector translation, JQuaternion rotation)
     {
+        var matrix = JMatrix.CreateFromQuaternion(rotation);
+        if (Translation == translation && Transformation == matrix) return false;
         Translation = translation;
-        Transformation = JMatrix.CreateFromQuaternion(rotation);
+        Transformation = matrix;
+        return true;
     }
 
     // The primitives' own ray tests are exact and cheap; the base class would fall back to a

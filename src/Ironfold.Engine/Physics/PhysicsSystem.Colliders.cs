@@ -206,17 +206,14 @@ public sealed partial class PhysicsSystem
     /// <summary>True for a component of a copy that came from a pool: its volume and body are kept while it waits.</summary>
     private static bool IsPooled(Component c) => c.SceneObject.Transform.Root.SceneObject.PoolMember is not null;
 
-    private static void PlaceShape(ColliderShape shape, Collider c, Rigidbody? rb)
+    private static bool PlaceShape(ColliderShape shape, Collider c, Rigidbody? rb)
     {
         if (rb is null)
         {
             Vector3 centre = c.Transform.TransformPoint(c.Center);
-            shape.Place(centre, Quaternion.Normalize(c.Transform.Rotation * c.PrimitiveRotation));
+            return shape.Place(centre, Quaternion.Normalize(c.Transform.Rotation * c.PrimitiveRotation));
         }
-        else
-        {
-            shape.Place(c.BodyLocalPosition - rb.Com, Quaternion.Normalize(c.BodyLocalRotation * c.PrimitiveRotation));
-        }
+        return shape.Place(c.BodyLocalPosition - rb.Com, Quaternion.Normalize(c.BodyLocalRotation * c.PrimitiveRotation));
     }
 
     private RigidBodyShape[] BuildMesh(MeshCollider c, Rigidbody? rb)
@@ -275,16 +272,21 @@ public sealed partial class PhysicsSystem
         rb.Com = com;
 
         var inertia = JSymmetricMatrix.Zero;
+        bool placed = false;
         foreach (var c in rb.Colliders)
         {
             if (c.Shapes.Length == 0) continue;
             if (c.IsMesh)
             {
-                if (comMoved) RebuildMeshInBody(rb, (MeshCollider)c);
+                if (comMoved)
+                {
+                    RebuildMeshInBody(rb, (MeshCollider)c);
+                    placed = true;
+                }
                 continue;
             }
             var s = (ColliderShape)c.Shapes[0];
-            PlaceShape(s, c, rb);
+            placed |= PlaceShape(s, c, rb);
             if (c.IsTrigger) continue;
             inertia = JSymmetricMatrix.Add(inertia, s.PlacedInertia());
         }
@@ -309,9 +311,14 @@ public sealed partial class PhysicsSystem
         {
             World.Log.Error($"{rb}: the mass could not be set: {e.Message}");
         }
-        if (comMoved || force) h.Position = pivot + GameMath.Rotate(rotation, com);
-        foreach (var c in rb.Colliders)
-            foreach (var s in c.Shapes) s.UpdateWorldBoundingBox();
+        // Each move and box refresh updates the broad phase: a reused copy whose centre of mass and
+        // volumes sit where they were (a pooled bullet) skips both.
+        JVector at = pivot + GameMath.Rotate(rotation, com);
+        bool moved = (comMoved || force) && h.Position != at;
+        if (moved) h.Position = at;
+        if (placed)
+            foreach (var c in rb.Colliders)
+                foreach (var s in c.Shapes) s.UpdateWorldBoundingBox();
         rb.MassDirty = false;
     }
 
