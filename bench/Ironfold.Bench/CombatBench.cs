@@ -124,7 +124,7 @@ public sealed class CombatQuick : IQuickBench
         yield return new("combat.fight.enemy_shots_in_flight", CombatWorlds.InFlight(world, "EnemyBullet") + CombatWorlds.InFlight(world, "EnemyRocket"), "objects");
         yield return new("combat.fight.errors", world.Log.Captured(LogLevel.Error).Count, "lines");
         // The same fight without sounds: what the game itself allocates, apart from the silent
-        // recording audio device of headless runs, which keeps a record of every voice it plays.
+        // recording audio device of headless runs (which keeps its record in a ring, allocated once).
         var (quiet, _) = CombatWorlds.Fight(sound: false);
         yield return new("combat.fight_30_enemies.no_sound.frame.bytes", QuickMeasure.BytesPerCall(() => quiet.Frame(1f / 60f), 600), "B/frame");
     }

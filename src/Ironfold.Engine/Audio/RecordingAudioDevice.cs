@@ -1,3 +1,6 @@
+using System.Runtime.InteropServices;
+using System.Collections;
+
 namespace Ironfold.Engine.Audio;
 
 /// <summary>What an audio call asked for.</summary>
@@ -18,23 +21,63 @@ public readonly record struct AudioEvent(AudioEventKind Kind, int Voice, string 
 /// played (a clip of 0.5 s at pitch 1 plays for 0.5 s of real time, a loop until stopped), and
 /// every call is recorded so that tests can check what would have been heard.
 /// </summary>
-/// <remarks>Keeps at most <see cref="MaxEvents"/> events (the oldest are dropped), so a long headless run stays small.</remarks>
+/// <remarks>
+/// Keeps the last <see cref="MaxEvents"/> events in a ring (the oldest are overwritten) and a count of
+/// plays per clip that drops nothing, so a long headless run stays small and, once every clip has
+/// played and the ring is filled, records without allocating.
+/// </remarks>
 public class RecordingAudioDevice : IAudioDevice
 {
     private sealed class Voice
     {
-        public required AudioClip Clip;
+        public AudioClip Clip = null!;
         public VoiceSettings Settings;
         public double Position;
         public bool Paused;
     }
 
+    /// <summary>The recorded events, oldest first, over a ring that is allocated once.</summary>
+    private sealed class EventRing(RecordingAudioDevice owner) : IReadOnlyCollection<AudioEvent>
+    {
+        public int Count => owner.count;
+
+        public IEnumerator<AudioEvent> GetEnumerator()
+        {
+            for (int i = 0; i < owner.count; i++) yield return owner.ring[(owner.head + i) % owner.ring.Length];
+        }
+
+        IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+    }
+
     private readonly Dictionary<int, Voice> voices = [];
+    private readonly Stack<Voice> spareVoices = new();
     private readonly List<int> ended = [];
-    private readonly Queue<AudioEvent> events = new();
+    private readonly Dictionary<string, int> playCounts = new(StringComparer.Ordinal);
+    private readonly EventRing events;
+    private AudioEvent[] ring = [];
+    private int head;
+    private int count;
+    private int maxEvents = 2048;
     private int nextVoice;
 
-    public int MaxEvents { get; set; } = 10_000;
+    public RecordingAudioDevice() => events = new EventRing(this);
+
+    /// <summary>How many of the latest events are kept (at least 1).</summary>
+    public int MaxEvents
+    {
+        get => maxEvents;
+        set
+        {
+            value = Math.Max(1, value);
+            if (value == maxEvents) return;
+            var kept = events.Skip(Math.Max(0, count - value)).ToArray();
+            maxEvents = value;
+            ring = ring.Length == 0 ? [] : new AudioEvent[value];
+            kept.CopyTo(ring, 0);
+            head = 0;
+            count = kept.Length;
+        }
+    }
 
     public virtual bool IsReady => false;
 
@@ -43,8 +86,11 @@ public class RecordingAudioDevice : IAudioDevice
 
     public IReadOnlyCollection<AudioEvent> Events => events;
 
-    /// <summary>Names of the clips started, in order.</summary>
+    /// <summary>Names of the clips started, in order (of the events still kept).</summary>
     public IEnumerable<string> Played => events.Where(e => e.Kind == AudioEventKind.Play).Select(e => e.Clip);
+
+    /// <summary>How often the clip named <paramref name="clip"/> was started since the last <see cref="ClearEvents"/>, however long ago.</summary>
+    public int PlayCount(string clip) => playCounts.GetValueOrDefault(clip);
 
     /// <summary>Voices playing now.</summary>
     public int ActiveVoices
@@ -61,12 +107,23 @@ public class RecordingAudioDevice : IAudioDevice
     /// <summary>The settings a voice plays with now, or null when it is not playing.</summary>
     public VoiceSettings? SettingsOf(int voice) => voices.TryGetValue(voice, out var v) ? v.Settings : null;
 
-    public void ClearEvents() => events.Clear();
+    public void ClearEvents()
+    {
+        head = count = 0;
+        // Counts go back to zero but the clips stay known, so counting again allocates nothing.
+        foreach (var clip in playCounts.Keys) CollectionsMarshal.GetValueRefOrNullRef(playCounts, clip) = 0;
+    }
 
     public virtual int Play(AudioClip clip, in VoiceSettings settings)
     {
         int id = ++nextVoice;
-        voices[id] = new Voice { Clip = clip, Settings = settings };
+        var v = spareVoices.Count > 0 ? spareVoices.Pop() : new Voice();
+        v.Clip = clip;
+        v.Settings = settings;
+        v.Position = 0;
+        v.Paused = false;
+        voices[id] = v;
+        CollectionsMarshal.GetValueRefOrAddDefault(playCounts, clip.Name, out _)++;
         Record(AudioEventKind.Play, id, clip.Name, settings);
         return id;
     }
@@ -80,6 +137,7 @@ public class RecordingAudioDevice : IAudioDevice
     {
         if (!voices.Remove(voice, out var v)) return;
         Record(AudioEventKind.Stop, voice, v.Clip.Name, v.Settings);
+        Release(v);
     }
 
     public virtual void SetPaused(int voice, bool paused)
@@ -109,15 +167,31 @@ public class RecordingAudioDevice : IAudioDevice
         }
         foreach (int id in ended)
         {
-            var v = voices[id];
-            voices.Remove(id);
-            Record(AudioEventKind.Ended, id, v.Clip.Name, v.Settings);
+            voices.Remove(id, out var v);
+            Record(AudioEventKind.Ended, id, v!.Clip.Name, v.Settings);
+            Release(v);
         }
+    }
+
+    private void Release(Voice v)
+    {
+        v.Clip = null!;
+        spareVoices.Push(v);
     }
 
     private void Record(AudioEventKind kind, int voice, string clip, in VoiceSettings settings)
     {
-        events.Enqueue(new AudioEvent(kind, voice, clip, settings, Time));
-        while (events.Count > MaxEvents) events.Dequeue();
+        if (ring.Length == 0) ring = new AudioEvent[maxEvents];
+        var e = new AudioEvent(kind, voice, clip, settings, Time);
+        if (count < ring.Length)
+        {
+            ring[(head + count) % ring.Length] = e;
+            count++;
+        }
+        else
+        {
+            ring[head] = e;
+            head = (head + 1) % ring.Length;
+        }
     }
 }

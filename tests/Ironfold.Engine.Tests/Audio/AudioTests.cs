@@ -175,6 +175,57 @@ public class AudioTests
     }
 
     [Fact]
+    public void TheRecordKeepsTheLatestEventsInOrderAndCountsEveryPlay()
+    {
+        var device = new RecordingAudioDevice { MaxEvents = 3 };
+        var settings = new VoiceSettings(1f, 1f, 0f, false);
+        foreach (var name in new[] { "a", "b", "a", "c", "d" }) device.Play(Synth.ToClip(name, Synth.Tone(440f, 0.1f)), settings);
+        Assert.Equal(["a", "c", "d"], device.Played);
+        Assert.Equal(3, device.Events.Count);
+        // Counts outlive the ring: the first "a" and "b" are long overwritten.
+        Assert.Equal((2, 1, 1, 0), (device.PlayCount("a"), device.PlayCount("b"), device.PlayCount("d"), device.PlayCount("e")));
+
+        device.Tick(1f); // all five end; the ring wraps again
+        Assert.Equal([AudioEventKind.Ended, AudioEventKind.Ended, AudioEventKind.Ended], device.Events.Select(e => e.Kind));
+        device.MaxEvents = 2;
+        Assert.Equal([4, 5], device.Events.Select(e => e.Voice));
+        device.MaxEvents = 4;
+        device.Play(Click, settings);
+        Assert.Equal([4, 5, 6], device.Events.Select(e => e.Voice));
+
+        device.ClearEvents();
+        Assert.Empty(device.Events);
+        Assert.Equal(0, device.PlayCount("a"));
+        device.Play(Click, settings);
+        Assert.Equal((1, 1), (device.Events.Count, device.PlayCount("click")));
+    }
+
+    [Fact]
+    public void AVoiceStartedAfterOthersEndedStartsFresh()
+    {
+        var device = new RecordingAudioDevice();
+        int first = device.Play(Success, new VoiceSettings(0.3f, 1f, 0f, true));
+        device.Tick(0.2f);
+        device.SetPaused(first, true);
+        device.Stop(first);
+        int ended = device.Play(Click, new VoiceSettings(1f, 1f, 0f, false));
+        device.Tick(0.5f); // the click has ended too
+
+        int next = device.Play(Success, new VoiceSettings(0.8f, 1f, 0f, false));
+        Assert.NotEqual(first, next);
+        Assert.False(device.IsPlaying(first) || device.IsPlaying(ended));
+        Assert.True(device.IsPlaying(next));
+        Assert.Equal(0f, device.GetTime(next));
+        Assert.Equal(0.8f, device.SettingsOf(next)!.Value.Volume);
+        device.Tick(0.25f);
+        Assert.Equal(0.25f, device.GetTime(next), 4);
+        device.Tick(0.3f);
+        Assert.False(device.IsPlaying(next));
+        Assert.Equal(AudioEventKind.Ended, device.Events.Last().Kind);
+        Assert.Equal("success", device.Events.Last().Clip);
+    }
+
+    [Fact]
     public void AFailingDeviceIsLoggedAndTheGameGoesOn()
     {
         var world = new World();

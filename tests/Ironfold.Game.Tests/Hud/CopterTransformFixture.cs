@@ -37,7 +37,7 @@ internal sealed class CopterTransformFixture
     public PlayerDamageManager RobotHp => Robot.GetComponent<PlayerDamageManager>()!;
     public PlayerDamageManager CopterHp => Copter.GetComponent<PlayerDamageManager>()!;
 
-    public int ConvertSounds => ((RecordingAudioDevice)AudioSystem.Of(World).Device).Played.Count(c => c == "convert");
+    public int ConvertSounds => ((RecordingAudioDevice)AudioSystem.Of(World).Device).PlayCount("convert");
 
     private void Build(Scene scene)
     {

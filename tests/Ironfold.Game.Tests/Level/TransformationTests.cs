@@ -85,7 +85,7 @@ public class TransformationTests
         Assert.False(t.PlayerCar[0].ActiveSelf);
         Assert.True(t.MainCamera!.ActiveSelf);
         var device = (Ironfold.Engine.Audio.RecordingAudioDevice)Ironfold.Engine.Audio.AudioSystem.Of(f.World).Device;
-        Assert.Equal(2, device.Played.Count(c => c == "convert"));
+        Assert.Equal(2, device.PlayCount("convert"));
     }
 
     [Fact]

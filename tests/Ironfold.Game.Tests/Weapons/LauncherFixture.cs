@@ -90,5 +90,5 @@ internal sealed class LauncherFixture
         UiSystem.Of(World).DrawOverlay(Overlay);
     }
 
-    public int Played(string clip) => F.Device.Played.Count(c => c == clip);
+    public int Played(string clip) => F.Device.PlayCount(clip);
 }
