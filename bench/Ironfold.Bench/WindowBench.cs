@@ -108,13 +108,15 @@ public sealed class WindowQuick : IQuickBench
         if (name == "cutscene")
         {
             // The whole cut scene, both shot changes included, drawn from its start; it is shorter
-            // than a minute (46.5 s) and goes on to a level load at its end, which is left out.
+            // than a minute and goes on to a level load at its end, which is left out.
             world.Store.SetInt(Constant.SelectedLevelKey, 1);
             world.LoadSceneNow(CutSceneScene.Name);
             // Its first frames upload what the load made, as after any load.
             for (int i = 0; i < scene.Warmup; i++) host.Step(Step);
-            frames = 46 * 60 - scene.Warmup;
+            // It lasts 45.5 s, then loads the level; the frames stop short of that.
+            frames = 45 * 60 - scene.Warmup;
         }
+        var playing = world.ActiveScene;
         int collections = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
         long start = GC.GetAllocatedBytesForCurrentThread();
         long largest = 0;
@@ -123,6 +125,12 @@ public sealed class WindowQuick : IQuickBench
             long before = GC.GetAllocatedBytesForCurrentThread();
             host.Step(Step);
             largest = Math.Max(largest, GC.GetAllocatedBytesForCurrentThread() - before);
+            if (!ReferenceEquals(world.ActiveScene, playing))
+            {
+                world.Log.Warning($"window bench: {name} loaded another scene after {i + 1} of its minute's frames");
+                frames = i + 1;
+                break;
+            }
         }
         figures.Add(new QuickFigure($"window.{name}.long.frames", frames, "frames"));
         figures.Add(new QuickFigure($"window.{name}.60s.gc", GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2) - collections, "collections"));

@@ -19,8 +19,9 @@ public sealed class AnimationSystem : EngineSystem
     public int PlayerCount => players.Count - (compactPlayers ? players.Count(p => p is null) : 0);
 
     /// <summary>
-    /// State machines of objects the scene starts switched off bind their clips now, and the lists
-    /// make room for them, so that switching them on (a second city's figures) allocates nothing.
+    /// Every state machine binds the clips of all its states now, and the lists make room for those
+    /// of objects the scene starts switched off, so that neither a state first entered in play nor
+    /// switching a set on (a second city's figures) allocates.
     /// </summary>
     protected internal override void OnSceneLoaded(Scene scene)
     {
@@ -29,16 +30,17 @@ public sealed class AnimationSystem : EngineSystem
         for (int i = 0; i < objects.Count; i++)
         {
             var obj = objects[i];
-            if (obj.ActiveInHierarchy || obj.IsDestroyed) continue;
+            if (obj.IsDestroyed) continue;
             var components = obj.Components;
             for (int c = 0; c < components.Count; c++)
             {
-                if (components[c] is Animator { IsDestroyed: false, SystemIndex: < 0 } machine)
+                // Running ones too: a state first entered in play (a death, a shot) binds now.
+                if (components[c] is Animator { IsDestroyed: false } machine)
                 {
                     machine.Prepare();
-                    waitingMachines++;
+                    if (machine.SystemIndex < 0) waitingMachines++;
                 }
-                else if (components[c] is Animation { IsDestroyed: false, SystemIndex: < 0 }) waitingPlayers++;
+                else if (!obj.ActiveInHierarchy && components[c] is Animation { IsDestroyed: false, SystemIndex: < 0 }) waitingPlayers++;
             }
         }
         machines.EnsureCapacity(machines.Count + waitingMachines);

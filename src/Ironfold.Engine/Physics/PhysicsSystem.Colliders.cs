@@ -382,8 +382,13 @@ public sealed partial class PhysicsSystem
         for (int i = 0; i < objects.Count; i++)
         {
             var obj = objects[i];
-            if (obj.ActiveInHierarchy || obj.IsDestroyed || obj.IsTemplate) continue;
+            if (obj.IsDestroyed) continue;
             var components = obj.Components;
+            // Which contact callbacks each behaviour class has is found by reflection once per class:
+            // now, not at the first hit in play.
+            for (int k = 0; k < components.Count; k++)
+                if (components[k] is Behaviour b) ContactHooks.Of(b.GetType());
+            if (obj.ActiveInHierarchy || obj.IsTemplate) continue;
             for (int k = 0; k < components.Count; k++)
             {
                 if (components[k] is Rigidbody { Handle: null, Parked: null, IsDestroyed: false } rb)

@@ -232,7 +232,8 @@ public class LevelBot : Behaviour
         var walker = NearestWalker(at);
         Vector3 goal;
         float push = 1f;
-        if (walker is not null && Flat(walker.Transform.Position - at).Length() < FightRange && !NearBarrier(at, 3f))
+        bool inSight = walker is not null && Flat(walker.Transform.Position - at).Length() < FightRange && InSight(at, walker);
+        if (inSight && walker is not null && !NearBarrier(at, 3f))
         {
             // Face the walker and fire; creep towards it so the robot keeps turning onto it.
             Doing = "fighting " + walker.Name;
@@ -245,7 +246,7 @@ public class LevelBot : Behaviour
             Doing = "walking to " + next;
             goal = next;
             // Fire at whatever walks into the gun's cone on the way.
-            if (walker is not null && Flat(walker.Transform.Position - at).Length() < FightRange) Fire(robot);
+            if (inSight) Fire(robot);
         }
         else
         {
@@ -266,6 +267,18 @@ public class LevelBot : Behaviour
         }
         d = Vector3.Normalize(d) * push;
         Stick(new Vector2(d.X, d.Z), push >= 1f);
+    }
+
+    /// <summary>Whether a shot from the robot's chest would reach the walker: no wall, barrier or car in between.</summary>
+    private bool InSight(Vector3 at, SceneObject walker)
+    {
+        var from = at + new Vector3(0f, 1.3f, 0f);
+        var to = walker.Transform.Position + new Vector3(0f, 1.3f, 0f) - from;
+        float length = to.Length();
+        if (length < 0.5f) return true;
+        if (!this.Physics().Raycast(from, to / length, out var hit, length, GameLayers.ShootableMask, QueryTriggers.Ignore, World!.FindWithTag("Player")?.GetComponent<Rigidbody>()))
+            return true;
+        return hit.Transform.IsChildOf(walker.Transform);
     }
 
     /// <summary>Whether a fail obstacle is within <paramref name="margin"/> of the robot, flat.</summary>

@@ -201,7 +201,7 @@ public static class LevelDesign
             // 8: three turrets round the square, one in the south-east park and an enemy helicopter over them.
             new(8, "several turrets at once", true, LevelGoal.Targets, [], default, FinishKind.Sequence, [], [],
                 [Gun(8, 10f, 0f, -60f), Gun(8, 90f, 12f, -30f), Rockets(8, 30f, 90f), Gun(8, parkSouthEast.X, 0f, parkSouthEast.Z), Copter(8, 0f, 76f, 40f, 45f)],
-                [], allTraffic, null, 0.5f),
+                [], allTraffic, null, 0.4f),
 
             // 9: fly west, land at the west crossing, then drive the second car south.
             new(9, "flight, then the car", true, LevelGoal.Finish,
