@@ -120,7 +120,8 @@ public static class LevelDesign
 
     private static CombatSetup.Placement Rockets(int level, float x, float z) => new(level, CombatSetup.Kind.RocketTurret, V(x, z));
 
-    // Enemy helicopters patrol above the tallest roofs (70 m), round their spot.
+    // Enemy helicopters patrol round their spot at 62-66 m: clear of the roofs below their circle (the
+    // tall towers stay outside it) and low enough for the player's helicopter, which tops out near 70 m.
     private static CombatSetup.Placement Copter(int level, float x, float y, float z, float radius) => new(level, CombatSetup.Kind.Copter, new Vector3(x, y, z), radius);
 
     private static LevelPlan[] Build(CityLayout c)
@@ -150,7 +151,7 @@ public static class LevelDesign
             // 3: the guns and missiles: a gun turret on a mast and a rocket turret along the south avenue,
             // and a lone enemy helicopter over the square; all of them shoot slowly and wide.
             new(3, "the guns and the missiles", true, LevelGoal.Targets, [], default, FinishKind.Camera, [], [],
-                [Gun(3, 45f, 9.9f, -30f), Rockets(3, 100f, -30f), Copter(3, -6f, 77f, 90f, 30f)],
+                [Gun(3, 45f, 9.9f, -30f), Rockets(3, 100f, -30f), Copter(3, -6f, 64f, 90f, 30f)],
                 [], allTraffic, null, 0.6f),
 
             // 4: on foot with the blaster: a squad waits west of the start, more on the slalom south.
@@ -179,7 +180,7 @@ public static class LevelDesign
 
             // 6: the helicopter against a rocket turret, a gun turret and the first enemy helicopter.
             new(6, "rocket turrets and an enemy helicopter", true, LevelGoal.Targets, [], default, FinishKind.Sequence, [], [],
-                [Rockets(6, 60f, -34f), Gun(6, -6f, 0f, 30f), Copter(6, -30f, 75f, 60f, 50f)],
+                [Rockets(6, 60f, -34f), Gun(6, -6f, 0f, 30f), Copter(6, -30f, 63f, 60f, 50f)],
                 [], allTraffic, null, 0.45f),
 
             // 7: on foot past a squad to the first finish, then the second car up the east avenue.
@@ -200,7 +201,7 @@ public static class LevelDesign
 
             // 8: three turrets round the square, one in the south-east park and an enemy helicopter over them.
             new(8, "several turrets at once", true, LevelGoal.Targets, [], default, FinishKind.Sequence, [], [],
-                [Gun(8, 10f, 0f, -60f), Gun(8, 90f, 12f, -30f), Rockets(8, 30f, 90f), Gun(8, parkSouthEast.X, 0f, parkSouthEast.Z), Copter(8, 0f, 76f, 40f, 45f)],
+                [Gun(8, 10f, 0f, -60f), Gun(8, 90f, 12f, -30f), Rockets(8, 30f, 90f), Gun(8, parkSouthEast.X, 0f, parkSouthEast.Z), Copter(8, 0f, 65f, 40f, 45f)],
                 [], allTraffic, null, 0.4f),
 
             // 9: fly west, land at the west crossing, then drive the second car south.
@@ -215,14 +216,14 @@ public static class LevelDesign
 
             // 10: a rocket turret, a gun turret and two enemy helicopters across the west of the city.
             new(10, "enemy helicopters in pairs", true, LevelGoal.Targets, [], default, FinishKind.Sequence, [], [],
-                [Rockets(10, -70f, 15f), Gun(10, -90f, 0f, -60f), Copter(10, 30f, 75f, 40f, 50f), Copter(10, -40f, 74f, 90f, 40f)],
+                [Rockets(10, -70f, 15f), Gun(10, -90f, 0f, -60f), Copter(10, 30f, 64f, 40f, 34f), Copter(10, -40f, 62f, 90f, 40f)],
                 [], allTraffic, null, 0.5f),
 
             // 11: as 9, past an enemy helicopter, with the second robot joining: the third car takes the player on.
             new(11, "flight, then the third car", true, LevelGoal.Finish,
                 [RoutePoint.Beacon(c.Crossing(2, 3))],
                 c.Crossing(1, 3), FinishKind.Sequence,
-                [], [], [Copter(11, -90f, 74f, 0f, 40f)], [], [0, 1, 2, 5, 6],
+                [], [], [Copter(11, -90f, 63f, 0f, 40f)], [], [0, 1, 2, 5, 6],
                 new CarSection(2, c.Crossing(1, 3) + new Vector3(0f, 0.5f, -9f), 180f,
                     [RoutePoint.Beacon(c.Crossing(1, 2)), RoutePoint.Guide(V(r1 - 3f, r2 - 10f)), RoutePoint.Guide(V(r1 - 3f, r2 - 30f))],
                     c.Crossing(1, 0), [Box(r1 + 3f, r2 - 20f, 6f, 2f)], V(r1, r1)),
@@ -231,7 +232,7 @@ public static class LevelDesign
             // 12: the finale: four turrets of both kinds and two enemy helicopters over the whole city.
             new(12, "the finale", true, LevelGoal.Targets, [], default, FinishKind.Sequence, [], [],
                 [Gun(12, 70f, 0f, -26f), Rockets(12, -60f, 90f), Rockets(12, 100f, 60f), Gun(12, parkNorthWest.X, 0f, parkNorthWest.Z),
-                 Copter(12, 20f, 75f, 50f, 45f), Copter(12, -30f, 76f, 110f, 55f)],
+                 Copter(12, 20f, 64f, 50f, 38f), Copter(12, -30f, 66f, 110f, 55f)],
                 [], allTraffic, null, 0.45f),
         ];
     }

@@ -165,3 +165,37 @@ public sealed class FlightCameraCornerTests
     }
 }
 
+public sealed class FlightCameraTailTests
+{
+    [Fact]
+    public void A_wall_close_behind_lifts_the_camera_over_the_machine_instead_of_onto_its_tail()
+    {
+        var world = new World();
+        world.MakeCurrent();
+        world.RegisterScene("S", _ => { });
+        world.LoadSceneNow("S");
+        var rig = world.CreateObject("Rig");
+        var eye = new SceneObject("Eye", rig);
+        eye.Transform.LocalEulerAngles = new Vector3(14f, 0f, 0f);
+        var clearance = eye.AddComponent<FlightCameraClearance>();
+        // A tall wall 8 m behind: straight back the camera would come in to about 6 m, on a helicopter's tail rotor.
+        var wall = world.CreateObject("Wall");
+        wall.Transform.Position = new Vector3(0f, 10f, -8.5f);
+        wall.AddComponent<Ironfold.Engine.Physics.BoxCollider>().Size = new Vector3(30f, 40f, 1f);
+        var host = new HeadlessHost(world, 1f / 60f);
+        host.RunFrames(2);
+        var tail = new Vector3(0f, 2f, -5.5f);
+        var at = eye.Transform.Position;
+        Assert.True(Vector3.Distance(at, tail) > 6f, $"camera at {at}, on the tail");
+        Assert.True(at.Z > -8f, $"camera at {at}, behind the wall");
+        var toMachine = Vector3.Normalize(new Vector3(0f, 1.5f, 0f) - at);
+        Assert.True(Vector3.Dot(eye.Transform.Forward, toMachine) > 0.8f, "the raised camera does not look at the machine");
+
+        // With the wall gone it settles back behind, with its own tilt.
+        world.Destroy(wall);
+        host.RunFor(3f);
+        Assert.Equal(clearance.Offset.Z, eye.Transform.Position.Z, 2);
+        Assert.Equal(clearance.Offset.Y, eye.Transform.Position.Y, 2);
+        Assert.Equal(14f, eye.Transform.LocalEulerAngles.X, 1);
+    }
+}

@@ -6,6 +6,8 @@ using Ironfold.Engine.Physics;
 /// Keeps the flight camera (a child of its rig) out of buildings: when something solid stands between
 /// the machine and the camera's place, the camera comes in to just short of it, and eases back out.
 /// The line starts at the machine, never at the trailing rig, which may cut a corner through a wall.
+/// Where the wall stands so close behind that the camera would come in onto the machine's own tail, it
+/// rises over the machine instead and looks down at it.
 /// </summary>
 [ExecutionOrder(1000)]
 public class FlightCameraClearance : Behaviour
@@ -20,12 +22,29 @@ public class FlightCameraClearance : Behaviour
     public float EaseOut = 3f;
     public Rigidbody? Ignore;
 
+    /// <summary>The camera's place over the machine, in the rig's space, when a wall leaves no room behind.</summary>
+    public Vector3 HighOffset = new(0f, 11f, -6f);
+
+    /// <summary>Closer than this to the pivot the camera would sit on the machine's tail.</summary>
+    public float MinDistance = 9f;
+
+    public float RiseEaseOut = 1.5f;
+
     /// <summary>The machine the line starts from (its point <see cref="Pivot"/> above it); the rig's pivot when unset.</summary>
     public Transform? Machine;
 
     [NonSerialized] private float reach = 1f;
+    [NonSerialized] private float rise;
+    [NonSerialized] private Quaternion authoredTilt = Quaternion.Identity;
+    [NonSerialized] private bool tiltTaken;
 
-    protected override void OnEnable() => reach = 1f;
+    protected override void OnEnable()
+    {
+        reach = 1f;
+        rise = 0f;
+        if (!tiltTaken) authoredTilt = Transform.LocalRotation;
+        tiltTaken = true;
+    }
 
     protected override void LateUpdate()
     {
@@ -34,16 +53,35 @@ public class FlightCameraClearance : Behaviour
         Vector3 pivot = Machine is not null && Machine.SceneObject.ActiveInHierarchy
             ? Machine.Position + GameMath.Rotate(rig.Rotation, Pivot)
             : rig.TransformPoint(Pivot);
-        Vector3 want = rig.TransformPoint(Offset);
+        // Room straight behind decides whether to rise; once risen, it comes down gently.
+        float behind = Room(physics, pivot, rig.TransformPoint(Offset));
+        float riseWanted = behind < MinDistance ? 1f : 0f;
+        rise = riseWanted > rise ? riseWanted : GameMath.MoveTowards(rise, riseWanted, RiseEaseOut * Time.DeltaTime);
+        Vector3 want = rig.TransformPoint(Vector3.Lerp(Offset, HighOffset, rise));
         Vector3 line = want - pivot;
         float length = line.Length();
         if (length < 1e-4f) return;
-        Vector3 dir = line / length;
-        float allowed = 1f;
-        if (physics.Raycast(pivot, dir, out var hit, length + Margin, Layers.DefaultRaycastLayers, QueryTriggers.Ignore, Ignore))
-            allowed = GameMath.Clamp((hit.Distance - Margin) / length, 0.05f, 1f);
+        float allowed = GameMath.Clamp(Room(physics, pivot, want) / length, 0.05f, 1f);
         // In at once, so no frame ever shows the inside of a wall; out gently, so it does not pump.
         reach = allowed < reach ? allowed : GameMath.MoveTowards(reach, allowed, EaseOut * Time.DeltaTime);
-        Transform.Position = pivot + line * reach;
+        var eye = pivot + line * reach;
+        Transform.Position = eye;
+        Transform.LocalRotation = authoredTilt;
+        if (rise > 0f)
+        {
+            var look = pivot + rig.Forward * 6f - eye;
+            if (look.LengthSquared() > 1e-4f)
+                Transform.Rotation = GameMath.Slerp(Transform.Rotation, GameMath.LookRotation(Vector3.Normalize(look), Vector3.UnitY), rise);
+        }
+    }
+
+    /// <summary>How far the camera may stand from <paramref name="pivot"/> towards <paramref name="want"/>: the whole way, or just short of what is solid.</summary>
+    private float Room(PhysicsSystem physics, Vector3 pivot, Vector3 want)
+    {
+        Vector3 line = want - pivot;
+        float length = line.Length();
+        if (length < 1e-4f) return 0f;
+        if (!physics.Raycast(pivot, line / length, out var hit, length + Margin, Layers.DefaultRaycastLayers, QueryTriggers.Ignore, Ignore)) return length;
+        return MathF.Max(0f, hit.Distance - Margin);
     }
 }
