@@ -203,7 +203,13 @@ public sealed class TrafficArt
         sparks.GravityModifier = 1f;
         sparks.Additive = true;
         sparks.MaxParticles = 40;
-        ArtKit.Part(blast, "Flash", lib.Sphere, Flash, new Vector3(0f, 1f, 0f), new Vector3(2.2f, 1.8f, 2.2f));
+        // The flash swells and is gone within half a second: held for the blast's whole life, it read as a
+        // flat brown disc on the road where a walker or car had been.
+        var flash = ArtKit.Part(blast, "Flash", lib.Sphere, Flash, new Vector3(0f, 1f, 0f), Vector3.One);
+        var glow = flash.AddComponent<Volarix.Weapons.FlashGlow>();
+        glow.Grow = 0.06f;
+        glow.Fade = 0.35f;
+        glow.Size = 2.2f;
         return blast;
     }
 

@@ -48,7 +48,8 @@ public class CameraTests
     [Fact]
     public void TheRobotCameraIsNeverInsideAColliderAlongTheRouteOfLevelOne()
     {
-        var (world, host) = GamePlaySceneTests.Start(1);
+        using var started = GamePlaySceneTests.Start(1);
+        var (world, host) = started;
         world.FindWithTag("GamePlayHud")!.GetComponent<GamePlayHud>()!.CloseObjectiveDialog();
         var robot = world.FindWithTag("Player")!;
         var camera = world.Find("MainCamera")!;
@@ -59,7 +60,8 @@ public class CameraTests
     [Fact]
     public void TheCamerasAreNeverInsideAColliderAlongBothSectionsOfLevelSeven()
     {
-        var (world, host) = GamePlaySceneTests.Start(7);
+        using var started = GamePlaySceneTests.Start(7);
+        var (world, host) = started;
         var hud = world.FindWithTag("GamePlayHud")!.GetComponent<GamePlayHud>()!;
         hud.CloseObjectiveDialog();
         var robot = world.FindWithTag("Player")!;
@@ -79,7 +81,8 @@ public class CameraTests
     [Fact]
     public void AtTheHandOverToTheSecondCarTheVehicleCameraStartsBehindItAndTheRobotCameraGoesOff()
     {
-        var (world, host) = GamePlaySceneTests.Start(7);
+        using var started = GamePlaySceneTests.Start(7);
+        var (world, host) = started;
         var transformer = world.FindWithTag("GamePlayHud")!.GetComponent<RobotTransformController>()!;
         world.Find("City")!.GetComponent<LevelConroller>()!.showCarSecond();
         host.RunFrame();
@@ -97,7 +100,8 @@ public class CameraTests
     [Fact]
     public void TheFinishingCameraOfLevelOneIsTheOnlyCameraDrawing()
     {
-        var (world, host) = GamePlaySceneTests.Start(1);
+        using var started = GamePlaySceneTests.Start(1);
+        var (world, host) = started;
         var robot = world.FindWithTag("Player")!;
         var finish = world.Find("Level1(Clone)")!.GetComponentInChildren<LevelFinish>(includeInactive: true)!;
         finish.SceneObject.SetActive(true);
@@ -115,7 +119,8 @@ public class CameraTests
     [InlineData(7)]
     public void EveryLevelStartsFacingItsFirstWaypoint(int level)
     {
-        var (world, _) = GamePlaySceneTests.Start(level);
+        using var started = GamePlaySceneTests.Start(level);
+        var (world, _) = started;
         var robot = world.FindWithTag("Player")!;
         var first = world.Find($"Level{level}(Clone)")!.GetComponentInChildren<FinalDestination>()!;
         Vector3 to = first.Transform.Position - robot.Transform.Position;
@@ -126,7 +131,8 @@ public class CameraTests
     [Fact]
     public void ABeaconBesideTheCameraFadesOutAndShowsAgainFromAfar()
     {
-        var (world, host) = GamePlaySceneTests.Start(5);
+        using var started = GamePlaySceneTests.Start(5);
+        var (world, host) = started;
         var fade = world.Find("Level5(Clone)")!.GetComponentInChildren<BeaconFade>()!;
         var camera = world.Find("MainCamera")!;
         Vector3 near = fade.Transform.Position + new Vector3(1f, 3f, 1f), far = fade.Transform.Position + new Vector3(40f, 3f, 0f);
@@ -146,7 +152,8 @@ public class GatedMachineTests
     [Fact]
     public void TheBlasterDoesNotFireBehindThePauseDialog()
     {
-        var (world, host) = GamePlaySceneTests.Start(4);
+        using var started = GamePlaySceneTests.Start(4);
+        var (world, host) = started;
         var hud = world.FindWithTag("GamePlayHud")!.GetComponent<GamePlayHud>()!;
         hud.CloseObjectiveDialog();
         hud.OnPausePressed();
@@ -163,7 +170,8 @@ public class GatedMachineTests
     [Fact]
     public void TheHelicopterTakesNoStickBehindTheObjective()
     {
-        var (world, host) = GamePlaySceneTests.Start(3);
+        using var started = GamePlaySceneTests.Start(3);
+        var (world, host) = started;
         var copter = world.Find("PlayerCopter")!;
         var hud = world.FindWithTag("GamePlayHud")!.GetComponent<GamePlayHud>()!;
         host.RunFor(3f); // it lifts itself off the spawn point

@@ -114,7 +114,8 @@ public class ScreenFaultTests
     [Fact]
     public void ThePointerShowsTheWayToAWaypointOffScreenAndHidesWhenItIsInView()
     {
-        var (world, host) = GamePlaySceneTests.Start(5);
+        using var started = GamePlaySceneTests.Start(5);
+        var (world, host) = started;
         world.FindWithTag("GamePlayHud")!.GetComponent<GamePlayHud>()!.CloseObjectiveDialog();
         var pointer = world.Find("RoutePointer");
         var robot = world.FindWithTag("Player")!;

@@ -17,7 +17,8 @@ public sealed class FlightLevelTests
     [InlineData(10)]
     public void First_seconds_of_a_helicopter_level_lift_it_off_the_spawn_point_and_never_bury_a_robot(int level)
     {
-        var (world, host) = GamePlaySceneTests.Start(level);
+        using var started = GamePlaySceneTests.Start(level);
+        var (world, host) = started;
         var copter = world.Find(FlightSetup.CopterName)!;
         var model = copter.GetComponentInChildren<HelicopterPhysicsModel>()!;
         float lowest = float.MaxValue;
@@ -45,7 +46,8 @@ public sealed class FlightLevelTests
     [Fact]
     public void The_settings_switch_turns_on_the_touch_sticks_which_then_fly_the_helicopter_and_the_choice_is_kept()
     {
-        var (world, host) = GamePlaySceneTests.Start(3);
+        using var started = GamePlaySceneTests.Start(3);
+        var (world, host) = started;
         world.FindWithTag("GamePlayHud")!.GetComponent<GamePlayHud>()!.CloseObjectiveDialog();
         host.RunFor(2f);
         var input = InputController.runtime!;
@@ -81,7 +83,8 @@ public sealed class FlightFrameRateTests
 {
     private static Vector3 Fly(float frameTime)
     {
-        var (world, _) = GamePlaySceneTests.Start(3);
+        using var started = GamePlaySceneTests.Start(3);
+        var (world, _) = started;
         var host = new HeadlessHost(world, frameTime);
         world.FindWithTag("GamePlayHud")!.GetComponent<GamePlayHud>()!.CloseObjectiveDialog();
         host.RunFor(2f);

@@ -12,7 +12,8 @@ public sealed class PlaneLevelTests
     [Fact]
     public void Robot_walks_up_boards_flies_lands_and_steps_out_beside_the_plane()
     {
-        var (world, host) = GamePlaySceneTests.Start(6);
+        using var started = GamePlaySceneTests.Start(6);
+        var (world, host) = started;
         var hudObj = world.FindWithTag("GamePlayHud")!.GetComponent<GamePlayHud>()!;
         hudObj.CloseObjectiveDialog();
         host.RunFor(2f);
@@ -82,7 +83,8 @@ public sealed class PlaneLevelTests
     [InlineData(Cover.Complete)]
     public void Boarding_waits_for_play(Cover cover)
     {
-        var (world, host) = GamePlaySceneTests.Start(6);
+        using var started = GamePlaySceneTests.Start(6);
+        var (world, host) = started;
         var hud = world.FindWithTag("GamePlayHud")!.GetComponent<GamePlayHud>()!;
         var hangar = world.FindObjectOfType<PlaneHangar>()!;
         var refs = world.FindObjectOfType<ReferenceToPlayers>()!;
@@ -123,7 +125,8 @@ public sealed class PlaneLevelTests
     [InlineData(4)]
     public void Foot_levels_have_no_plane(int level)
     {
-        var (world, _) = GamePlaySceneTests.Start(level);
+        using var started = GamePlaySceneTests.Start(level);
+        var (world, _) = started;
         Assert.Null(world.FindObjectOfType<PlaneHangar>());
     }
 }

@@ -15,12 +15,12 @@ public class CopterLevelTests
     // Wider than the headless drawer's advance, like a real proportional font's capitals.
     private const float FontAdvance = 0.62f;
 
-    private static (World World, HeadlessHost Host) Flying(int level)
+    private static StartedLevel Flying(int level)
     {
-        var (world, host) = GamePlaySceneTests.Start(level);
-        world.FindWithTag("GamePlayHud")!.GetComponent<GamePlayHud>()!.CloseObjectiveDialog();
-        host.RunFor(1.5f);
-        return (world, host);
+        var started = GamePlaySceneTests.Start(level);
+        started.World.FindWithTag("GamePlayHud")!.GetComponent<GamePlayHud>()!.CloseObjectiveDialog();
+        started.Host.RunFor(1.5f);
+        return started;
     }
 
     [Theory]
@@ -30,7 +30,8 @@ public class CopterLevelTests
     [InlineData(12)]
     public void AHelicopterLevelFliesWithItsHudBoundAndItsEnemiesOnTheRadar(int level)
     {
-        var (world, _) = Flying(level);
+        using var started = Flying(level);
+        var (world, _) = started;
         var copter = world.Find(FlightSetup.CopterName)!;
         var hud = world.FindObjectOfType<UIGameController>()!;
         Assert.True(hud.PlayerUI!.ActiveInHierarchy);
@@ -50,7 +51,8 @@ public class CopterLevelTests
     [Fact]
     public void AnEnemyShotDownLeavesTheRadarWithItsIcons()
     {
-        var (world, host) = Flying(6);
+        using var started = Flying(6);
+        var (world, host) = started;
         var radar = RadarSystem.runtime!;
         int contacts = radar.EnemyList.Count;
         int icons = radar.Root!.ChildCount;
@@ -68,7 +70,8 @@ public class CopterLevelTests
     [InlineData(4)]
     public void AFootLevelHasNoHelicopterHudOrRadar(int level)
     {
-        var (world, _) = GamePlaySceneTests.Start(level);
+        using var started = GamePlaySceneTests.Start(level);
+        var (world, _) = started;
         Assert.Null(world.FindObjectOfType<UIGameController>());
         Assert.Null(RadarSystem.runtime);
         Assert.Null(world.FindObjectOfType<RobotCopterTransformController>());
@@ -77,7 +80,8 @@ public class CopterLevelTests
     [Fact]
     public void TheRobotAndTheHelicopterKeepTheirHitPointsThroughTheSceneButtons()
     {
-        var (world, host) = Flying(6);
+        using var started = Flying(6);
+        var (world, host) = started;
         var copter = world.Find(FlightSetup.CopterName)!;
         var hp = copter.GetComponent<Volarix.Weapons.PlayerDamageManager>()!;
         hp.HP = 40;
@@ -98,7 +102,8 @@ public class CopterLevelTests
     [Fact]
     public void GChangesFormEitherWayTAlsoWhereNoCarIsOfferedAndIFlipsTheReadOuts()
     {
-        var (world, host) = Flying(6);
+        using var started = Flying(6);
+        var (world, host) = started;
         var keys = world.GetSystem<Ironfold.Engine.Input.InputSystem>()!.Script;
         var copter = world.Find(FlightSetup.CopterName)!;
         keys.TapKey(Ironfold.Engine.Input.Key.G);
@@ -117,7 +122,8 @@ public class CopterLevelTests
     [Fact]
     public void BesideACarTIsTheCarsAndGTheHelicoptersAndNeitherChangeIsOfferedFromTheOther()
     {
-        var (world, host) = Flying(3);
+        using var started = Flying(3);
+        var (world, host) = started;
         var keys = world.GetSystem<Ironfold.Engine.Input.InputSystem>()!.Script;
         var cars = world.FindWithTag("GamePlayHud")!.GetComponent<RobotTransformController>()!;
         Assert.False(cars.intoCarButton!.ActiveSelf); // no car out of the helicopter
@@ -136,7 +142,8 @@ public class CopterLevelTests
     [MemberData(nameof(Screens))]
     public void InFlightTheHudStaysOnScreenApartOutOfTheMiddleAndItsTextFits(int width, int height)
     {
-        var (world, _) = Flying(6);
+        using var started = Flying(6);
+        var (world, _) = started;
         var hud = world.FindObjectOfType<UIGameController>()!;
         hud.SetRadarAlarm(true);
         hud.SetRocketAlarm(true);
@@ -161,7 +168,8 @@ public class CopterLevelTests
     [MemberData(nameof(Screens))]
     public void OnFootBesideACarBothChangesAreOfferedApartAndClickable(int width, int height)
     {
-        var (world, host) = Flying(3);
+        using var started = Flying(3);
+        var (world, host) = started;
         Press(world, host, "TO ROBOT");
         host.RunFor(1.6f);
         var level = world.FindWithTag("GamePlayHud")!.Transform;

@@ -17,8 +17,8 @@ public class StartClearanceTests
     [InlineData(7)] [InlineData(8)] [InlineData(9)] [InlineData(10)] [InlineData(11)] [InlineData(12)]
     public void NothingStandsInThePlayersMachineAtTheStart(int level)
     {
-        var (world, _) = GamePlaySceneTests.Start(level);
-        using var owned = world;
+        using var started = GamePlaySceneTests.Start(level);
+        var (world, _) = started;
         var player = world.FindWithTag("Player") ?? world.FindWithTag("PlayerT");
         Assert.NotNull(player);
         var own = player.Transform.Root;

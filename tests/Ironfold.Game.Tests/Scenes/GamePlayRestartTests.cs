@@ -8,7 +8,8 @@ public class GamePlayRestartTests
     [Fact]
     public void ARestartReusesTheBakedCityGridAndBuildsAFreshScene()
     {
-        var (world, host) = GamePlaySceneTests.Start(7);
+        using var started = GamePlaySceneTests.Start(7);
+        var (world, host) = started;
         var nav = world.Navigation();
         var grid = nav.Grid;
         Assert.NotNull(grid);

@@ -3,10 +3,22 @@ using Ironfold.Engine.Core;
 
 namespace Ironfold.Game.Tests.Scenes;
 
+/// <summary>A level started headless: it deconstructs into its world and host, and disposing it disposes the world.</summary>
+internal sealed class StartedLevel(World world, HeadlessHost host) : IDisposable
+{
+    public World World { get; } = world;
+    public HeadlessHost Host { get; } = host;
+
+    public void Deconstruct(out World world, out HeadlessHost host) => (world, host) = (World, Host);
+
+    public void Dispose() => World.Dispose();
+}
+
 /// <summary>The real "GamePlay" scene, headless: each level starts cleanly and the foot levels can be finished.</summary>
 public class GamePlaySceneTests
 {
-    internal static (World World, HeadlessHost Host) Start(int level)
+    /// <summary>Starts <paramref name="level"/>; dispose what it returns (with <c>using</c>) to free the world.</summary>
+    internal static StartedLevel Start(int level)
     {
         var world = new World();
         world.Log.StartCapture();
@@ -16,7 +28,7 @@ public class GamePlaySceneTests
         world.LoadSceneNow(GamePlayScene.Name);
         var host = new HeadlessHost(world);
         host.RunFrames(5);
-        return (world, host);
+        return new StartedLevel(world, host);
     }
 
     [Theory]
@@ -25,7 +37,8 @@ public class GamePlaySceneTests
     [InlineData(4, "FootRobot")]
     public void EachRobotLevelStartsWithOnePlayerRobotAtTheStartAndItsContent(int level, string robot)
     {
-        var (world, _) = Start(level);
+        using var started = Start(level);
+        var (world, _) = started;
         var player = world.FindWithTag("Player");
         Assert.NotNull(player);
         Assert.Equal(robot, player!.Name);
@@ -40,7 +53,8 @@ public class GamePlaySceneTests
     [InlineData(8, "FootRobot")]
     public void EachHelicopterLevelStartsWithTheHelicopterAtTheStartAndItsRobotPutAwayUnburied(int level, string robot)
     {
-        var (world, _) = Start(level);
+        using var started = Start(level);
+        var (world, _) = started;
         var copter = world.Find(FlightSetup.CopterName);
         Assert.NotNull(copter);
         Assert.True(copter!.ActiveInHierarchy);
@@ -62,7 +76,8 @@ public class GamePlaySceneTests
     [InlineData(5)]
     public void WalkingTheRouteToTheFinishCompletesTheLevelAndUnlocksTheNext(int level)
     {
-        var (world, host) = Start(level);
+        using var started = Start(level);
+        var (world, host) = started;
         var hud = world.FindWithTag("GamePlayHud")!.GetComponent<GamePlayHud>()!;
         var player = world.FindWithTag("Player")!;
         var content = world.Find($"Level{level}(Clone)")!;
@@ -91,7 +106,8 @@ public class CarSectionTests
     [InlineData(11, 2)]
     public void TheFirstFinishPutsThePlayerIntoTheLevelsCarAndTheDrivenSectionEndsTheLevel(int level, int set)
     {
-        var (world, host) = GamePlaySceneTests.Start(level);
+        using var started = GamePlaySceneTests.Start(level);
+        var (world, host) = started;
         var hud = world.FindWithTag("GamePlayHud")!.GetComponent<GamePlayHud>()!;
         var transformer = hud.GetComponent<RobotTransformController>()!;
         var content = world.Find($"Level{level}(Clone)")!;
@@ -131,7 +147,8 @@ public class RobotControlTests
     [Fact]
     public void HoldingRightWalksTheRobotSteadilyToTheRightNotRoundInACircle()
     {
-        var (world, host) = GamePlaySceneTests.Start(4);
+        using var started = GamePlaySceneTests.Start(4);
+        var (world, host) = started;
         world.FindWithTag("GamePlayHud")!.GetComponent<GamePlayHud>()!.CloseObjectiveDialog();
         var robot = world.FindWithTag("Player")!;
         var start = robot.Transform.Position;

@@ -14,7 +14,8 @@ public class CombatSceneTests
     [Fact]
     public void AHelicopterLevelPlacesItsEnemiesOnTheGroundArmedAndCountsThemAsTargets()
     {
-        var (world, host) = GamePlaySceneTests.Start(3);
+        using var started = GamePlaySceneTests.Start(3);
+        var (world, host) = started;
         var enemies = Enemies(world);
         int expected = CombatSetup.Placements.Count(p => p.Level == 3);
         Assert.Equal(expected, enemies.Count);
@@ -36,7 +37,8 @@ public class CombatSceneTests
     [Fact]
     public void ThePlayersHelicopterCarriesTheGunFirstAndTheMissilesSecond()
     {
-        var (world, _) = GamePlaySceneTests.Start(3);
+        using var started = GamePlaySceneTests.Start(3);
+        var (world, _) = started;
         var copter = world.FindWithTag("PlayerController")!.GetComponent<ReferenceToPlayers>()!.copter!;
         var controller = copter.GetComponent<WeaponController>()!;
         Assert.Equal([WeaponType.WeaponMinigun, WeaponType.WeaponRocket], controller.Weapons.Select(w => w!.WeaponType));
@@ -47,7 +49,8 @@ public class CombatSceneTests
     [Fact]
     public void EveryKillPaysThirtyCoinsAndLowersTheTargetsUntilTheLevelIsWon()
     {
-        var (world, host) = GamePlaySceneTests.Start(3);
+        using var started = GamePlaySceneTests.Start(3);
+        var (world, host) = started;
         var earnings = world.FindObjectOfType<Earnings>()!;
         var tasks = world.FindWithTag("LevelController")!.GetComponent<LevelControllerDormik>()!;
         int coins = earnings.earnedCoins;
@@ -67,7 +70,8 @@ public class CombatSceneTests
     [Fact]
     public void ALevelWonAtItsFinishIsNeverWonByCountingButIsLostWithThePlayersMachine()
     {
-        var (world, host) = GamePlaySceneTests.Start(1);
+        using var started = GamePlaySceneTests.Start(1);
+        var (world, host) = started;
         Assert.Empty(Enemies(world));
         var tasks = world.FindWithTag("LevelController")!.GetComponent<LevelControllerDormik>()!;
         Assert.True(tasks.Enabled);
@@ -94,7 +98,8 @@ public class CombatSceneTests
     [Fact]
     public void EnemiesHoldTheirFireWhileTheObjectiveIsOnScreenAndTakeAimOnceItIsClosed()
     {
-        var (world, host) = GamePlaySceneTests.Start(3);
+        using var started = GamePlaySceneTests.Start(3);
+        var (world, host) = started;
         var hud = world.FindWithTag("GamePlayHud")!.GetComponent<GamePlayHud>()!;
         var looks = world.FindObjectsOfType<AILook>();
         Assert.NotEmpty(looks);
@@ -110,7 +115,8 @@ public class CombatSceneTests
     [Fact]
     public void ARestartedLevelFightsWithTheSameTemplatesAndFreshCopies()
     {
-        var (world, host) = GamePlaySceneTests.Start(3);
+        using var started = GamePlaySceneTests.Start(3);
+        var (world, host) = started;
         var kit = world.GetService<CombatKit>();
         var copter = world.Find(FlightSetup.CopterName)!;
         copter.GetComponent<WeaponController>()!.ApplyPhysicActions([ActionCode.WeaponFire]);

@@ -97,7 +97,8 @@ public class RobotJoystickTests
     [Fact]
     public void The_level_stick_dragged_past_its_rim_and_back_keeps_the_run_and_lifting_the_finger_idles()
     {
-        var (world, host) = Ironfold.Game.Tests.Scenes.GamePlaySceneTests.Start(4);
+        using var started = Ironfold.Game.Tests.Scenes.GamePlaySceneTests.Start(4);
+        var (world, host) = started;
         world.FindWithTag("GamePlayHud")!.GetComponent<GamePlayHud>()!.CloseObjectiveDialog();
         host.RunFrames(3);
         var robot = world.FindWithTag("Player")!;
