@@ -101,7 +101,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             if (m.GpuHandle is IGpuResource r) GpuCache.Release(r);
         released.Clear();
 
-        UploadHidden(rs);
+        UploadAhead(rs);
         rs.GetCamerasInDrawOrder(cameras);
         bool covers = CoversScreen(cameras);
         float scale = Math.Clamp(ResolutionScale, 0.25f, 1f);
@@ -157,19 +157,21 @@ public sealed unsafe class RaylibRenderer : IDisposable
     }
 
     /// <summary>
-    /// Switched-off sets (the cut scene's other city) are uploaded ahead and kept fresh, so the shot
-    /// that shows them does not stall on uploads or let the cache free them.
+    /// Every static piece, in view or not, and the switched-off sets (the cut scene's other city, its
+    /// figures too) are uploaded ahead and kept fresh, so a shot or a turn that shows them first
+    /// neither stalls on uploads nor allocates, and the cache never frees them.
     /// </summary>
-    private void UploadHidden(RenderSystem rs)
+    private void UploadAhead(RenderSystem rs)
     {
         var batches = rs.StaticBatches;
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
-            if (!b.Hidden) continue;
             var meshes = b.Meshes;
             for (int m = 0; m < meshes.Count; m++) GpuMesh.Of(meshes[m], log);
         }
+        var moving = rs.SwitchedOffMeshes;
+        for (int i = 0; i < moving.Count; i++) GpuMesh.Of(moving[i], log);
     }
 
     /// <summary>Squared distance from a point to the nearest point of a box (0 inside it).</summary>

@@ -52,6 +52,14 @@ public sealed class RenderSystem : EngineSystem
     /// <summary>The merged static geometry.</summary>
     public IReadOnlyList<StaticBatch> StaticBatches => batches;
 
+    /// <summary>
+    /// Meshes of the moving (unbaked) renderers the loaded scene started switched off: a window
+    /// uploads them ahead, like the hidden static pieces, so switching their set on draws at once.
+    /// </summary>
+    public IReadOnlyList<Mesh> SwitchedOffMeshes => switchedOffMeshes;
+
+    private readonly List<Mesh> switchedOffMeshes = [];
+
     /// <summary>Running cameras, in the order they started.</summary>
     public IReadOnlyList<Camera> Cameras => cameras;
 
@@ -335,6 +343,7 @@ public sealed class RenderSystem : EngineSystem
     {
         var objects = World.Objects;
         int waitingRenderers = 0, waitingShadows = 0;
+        switchedOffMeshes.Clear();
         for (int i = 0; i < objects.Count; i++)
         {
             var obj = objects[i];
@@ -343,7 +352,11 @@ public sealed class RenderSystem : EngineSystem
             for (int c = 0; c < components.Count; c++)
             {
                 if (components[c] is BlobShadow { SystemIndex: < 0 }) waitingShadows++;
-                if (components[c] is MeshRenderer { SystemIndex: < 0 } && components[c] is not MeshRenderer { Static: true, Bones: null }) waitingRenderers++;
+                if (components[c] is MeshRenderer { SystemIndex: < 0 } moving && components[c] is not MeshRenderer { Static: true, Bones: null })
+                {
+                    waitingRenderers++;
+                    if (moving.Mesh is { Problem: null } movingMesh && !switchedOffMeshes.Contains(movingMesh)) switchedOffMeshes.Add(movingMesh);
+                }
                 if (components[c] is not MeshRenderer { Static: true, Enabled: true, SystemIndex: < 0, IsDestroyed: false } r) continue;
                 if (r.Mesh is not { Problem: null } mesh || r.Batches is { Count: > 0 }) continue;
                 for (int s = 0; s < Math.Max(1, mesh.SubMeshCount); s++)
