@@ -17,6 +17,8 @@ internal static class PhysicsWarmUp
     public static void EnsureDone()
     {
         if (Interlocked.Exchange(ref done, 1) != 0) return;
+        // The contact filter's look-up of ignored pairs makes the runtime's comparer at its first use.
+        _ = EqualityComparer<Collider>.Default;
         using var world = new JWorld { SubstepCount = PhysicsSystem.Substeps, SolveMode = SolveMode.Deterministic };
         var ground = world.CreateRigidBody();
         ground.AddShape(new BoxShape(40f, 1f, 40f), MassInertiaUpdateMode.Preserve);
