@@ -54,8 +54,9 @@ public sealed class RenderSystem : EngineSystem
     public IReadOnlyList<StaticBatch> StaticBatches => batches;
 
     /// <summary>
-    /// Meshes of the moving (unbaked) renderers the loaded scene started switched off: a window
-    /// uploads them ahead, like the hidden static pieces, so switching their set on draws at once.
+    /// Meshes of the moving (unbaked) renderers the loaded scene started switched off, and of those
+    /// not yet in view (a walker round the corner, a copy waiting in its pool): a window uploads them
+    /// ahead, like the hidden static pieces, so switching their set on or turning to them draws at once.
     /// </summary>
     public IReadOnlyList<Mesh> SwitchedOffMeshes => switchedOffMeshes;
 
@@ -354,8 +355,15 @@ public sealed class RenderSystem : EngineSystem
         for (int i = 0; i < objects.Count; i++)
         {
             var obj = objects[i];
-            if (obj.ActiveInHierarchy || obj.IsDestroyed) continue;
+            if (obj.IsDestroyed) continue;
             var components = obj.Components;
+            if (obj.ActiveInHierarchy)
+            {
+                for (int c = 0; c < components.Count; c++)
+                    if (components[c] is MeshRenderer { Mesh: { Problem: null } shown } r && r is not { Static: true, Bones: null } && !switchedOffMeshes.Contains(shown))
+                        switchedOffMeshes.Add(shown);
+                continue;
+            }
             for (int c = 0; c < components.Count; c++)
             {
                 if (components[c] is BlobShadow { SystemIndex: < 0 }) waitingShadows++;
