@@ -1,4 +1,3 @@
-using System.Collections;
 using Ironfold.Engine.Core;
 using Volarix.PhysicsModel;
 using Volarix.Weapons.AI;
@@ -20,6 +19,7 @@ public class WeaponController : ActionModel
     [NonSerialized] private bool istargetfind;
     [NonSerialized] private AILook? aiLook;
     [NonSerialized] private bool aiLooked;
+    [NonSerialized] private double? resumeAimingAt;
 
     /// <summary>How long an enemy waits the first time it has a target before it aims and fires.</summary>
     public const float ReactionPause = 1f;
@@ -29,6 +29,7 @@ public class WeaponController : ActionModel
         if (Weapons.Length > 0)
         {
             foreach (var w in Weapons) Share(w);
+            PrepareShots();
             return;
         }
         var found = GetComponentsInChildren<WeaponLauncher>();
@@ -36,6 +37,26 @@ public class WeaponController : ActionModel
         Weapons = [.. found];
         foreach (var w in Weapons) Share(w);
         SwitchWeapon(0);
+        PrepareShots();
+    }
+
+    /// <summary>
+    /// The shots, flashes, casings and blasts of every weapon are made while the level loads, and how
+    /// each kind of object takes a hit is found then too: the first volley in play makes nothing.
+    /// </summary>
+    private void PrepareShots()
+    {
+        var world = World!;
+        foreach (var w in Weapons)
+        {
+            if (w is null) continue;
+            // A volley's shots are in flight together with the last one's.
+            world.Prewarm(w.Missile, Math.Clamp(w.NumBullet * 4, 2, 16));
+            world.Prewarm(w.Muzzle, 2);
+            world.Prewarm(w.Shell, 4);
+            if (w.Missile?.GetComponent<Damage>() is { } damage) world.Prewarm(damage.Effect, 2);
+        }
+        world.PrepareMessage<int>(DamageBase.ApplyDamageMessage);
     }
 
     private void Share(WeaponLauncher? launcher)
@@ -49,6 +70,15 @@ public class WeaponController : ActionModel
 
     protected override void Update()
     {
+        if (resumeAimingAt is double due)
+        {
+            // The reaction pause is a time to reach, not a routine: an enemy that meets its first
+            // target in the middle of a fight makes nothing.
+            if (Time.TimeAsDouble < due) return;
+            resumeAimingAt = null;
+            if (Exists(aiLook)) aiLook!.Enabled = true;
+            return;
+        }
         if (istargetfind || !CompareTag("Enemy")) return;
         if (!aiLooked)
         {
@@ -58,13 +88,7 @@ public class WeaponController : ActionModel
         if (aiLook is null || !Exists(aiLook) || aiLook.target is null) return;
         aiLook.Enabled = false;
         istargetfind = true;
-        StartCoroutine(ResumeAiming(aiLook));
-    }
-
-    private static IEnumerator ResumeAiming(AILook look)
-    {
-        yield return Wait(ReactionPause);
-        if (Exists(look)) look.Enabled = true;
+        resumeAimingAt = Time.TimeAsDouble + ReactionPause;
     }
 
     public override void ApplyPhysicActions(List<ActionCode> actions)
