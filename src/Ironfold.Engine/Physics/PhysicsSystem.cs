@@ -203,6 +203,25 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         PrepareSwitchedOff();
     }
 
+    /// <summary>
+    /// A copy back in its pool forgets the pairs it was told to ignore (a shot and the machine that
+    /// fired it): its next use is a fresh shot, perhaps from another machine. The lists keep their
+    /// room, so a stream of shots makes none.
+    /// </summary>
+    protected internal override void OnObjectDespawned(SceneObject obj)
+    {
+        if (disposed) return;
+        colliderScratch.Clear();
+        obj.GetComponentsInChildren(colliderScratch, includeInactive: true);
+        foreach (var c in colliderScratch)
+        {
+            if (c.Ignored is not { } ignored) continue;
+            foreach (var other in ignored) other.Ignored?.Remove(c);
+            ignored.Clear();
+        }
+        colliderScratch.Clear();
+    }
+
     protected internal override void OnObjectRemoved(SceneObject obj)
     {
         if (disposed) return;
