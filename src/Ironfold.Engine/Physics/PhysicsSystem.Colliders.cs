@@ -117,7 +117,7 @@ public sealed partial class PhysicsSystem
         var owner = c.InStatic ? staticBody : c.Body?.Handle;
         // Every primitive keeps its volume while it is out: a pooled copy, a set switched off and on
         // again (a city, a revealed section) or a vehicle in it takes it up again without building anew.
-        // The key is the one the volume was built with (a resize has already changed the size by now).
+        // Each shape knows the size it was built for (a resize has already changed the collider by now).
         if (!c.IsMesh) c.ParkedShapes = c.Shapes;
         foreach (var s in c.Shapes)
         {
@@ -182,18 +182,26 @@ public sealed partial class PhysicsSystem
         {
             if (c.IsMesh) return BuildMesh((MeshCollider)c, rb);
             if (c.ParkedShapes is [ColliderShape parked] kept && parked.RigidBody is null
-                && c.ParkedKey == (c.ShapeSize, c.Transform.LossyScale))
+                && parked.BuiltFor == (c.ShapeSize, c.Transform.LossyScale))
             {
                 c.ParkedShapes = null;
                 PlaceShape(parked, c, rb);
                 return kept;
             }
             c.ParkedShapes = null;
-            var primitive = c.CreatePrimitive(c.Transform.LossyScale);
+            Vector4 size = c.ShapeSize;
+            Vector3 scale = c.Transform.LossyScale;
+            if (TakeSpareShape(new ShapeKey(c.GetType(), size, scale)) is { } spare)
+            {
+                var reused = (ColliderShape)spare[0];
+                reused.Owner = c;
+                PlaceShape(reused, c, rb);
+                return spare;
+            }
+            var primitive = c.CreatePrimitive(scale);
             if (primitive is null) return [];
-            var shape = new ColliderShape(primitive, c);
+            var shape = new ColliderShape(primitive, c) { BuiltFor = (size, scale) };
             PlaceShape(shape, c, rb);
-            c.ParkedKey = (c.ShapeSize, c.Transform.LossyScale);
             return [shape];
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException)
@@ -201,6 +209,45 @@ public sealed partial class PhysicsSystem
             World.Log.Error($"{c}: the volume could not be built: {e.Message}");
             return [];
         }
+    }
+
+    // ---- spare volumes ----
+
+    private const int MaxSpareShapesPerKey = 128;
+    private const int MaxSpareShapes = 1024;
+    private readonly Dictionary<ShapeKey, Stack<RigidBodyShape[]>> spareShapes = [];
+    private int spareShapeCount;
+
+    /// <summary>What a primitive is built from: collider kind, size and world scale.</summary>
+    private readonly record struct ShapeKey(Type Kind, Vector4 Size, Vector3 Scale);
+
+    /// <summary>
+    /// Keeps the volume of a collider that is gone for good, for the next collider of the same kind,
+    /// size and scale: a stream of copies (shots, debris) then builds no new library shapes.
+    /// </summary>
+    private void ReleaseShapes(Collider c)
+    {
+        var kept = c.ParkedShapes;
+        c.ParkedShapes = null;
+        if (disposed || c.IsMesh || kept is not [ColliderShape { RigidBody: null } shape] || spareShapeCount >= MaxSpareShapes) return;
+        var key = new ShapeKey(c.GetType(), shape.BuiltFor.Size, shape.BuiltFor.Scale);
+        if (!spareShapes.TryGetValue(key, out var stack)) spareShapes[key] = stack = new Stack<RigidBodyShape[]>();
+        if (stack.Count >= MaxSpareShapesPerKey) return;
+        stack.Push(kept);
+        spareShapeCount++;
+    }
+
+    private RigidBodyShape[]? TakeSpareShape(ShapeKey key)
+    {
+        if (spareShapeCount == 0 || !spareShapes.TryGetValue(key, out var stack) || stack.Count == 0) return null;
+        spareShapeCount--;
+        return stack.Pop();
+    }
+
+    private void ClearSpareShapes()
+    {
+        spareShapes.Clear();
+        spareShapeCount = 0;
     }
 
     /// <summary>True for a component of a copy that came from a pool: its volume and body are kept while it waits.</summary>
@@ -302,10 +349,9 @@ public sealed partial class PhysicsSystem
         }
         try
         {
+            // The library keeps the inverse; pushes read it from there.
             h.SetMassInertia(inertia, mass);
-            JSymmetricMatrix.Inverse(inertia, out var inverse);
             rb.LocalInertia = inertia;
-            rb.LocalInverseInertia = inverse;
         }
         catch (ArgumentException e)
         {
@@ -393,8 +439,7 @@ public sealed partial class PhysicsSystem
             {
                 if (components[k] is Rigidbody { Handle: null, Parked: null, IsDestroyed: false } rb)
                 {
-                    // Its body and contact handler are made now; the switch takes them up.
-                    rb.BeginHandler ??= BeginHandlerFor(rb);
+                    // Its body is made now; the switch takes it up.
                     bodiesWaiting++;
                 }
                 if (components[k] is not Collider { Enabled: true, IsDestroyed: false, RegistrationId: 0, IsMesh: false } c) continue;
