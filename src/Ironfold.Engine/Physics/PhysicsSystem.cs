@@ -60,6 +60,50 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         rayPre = RayPreFilter;
         rayPost = RayPostFilter;
         beginHandler = OnBeginCollide;
+        Rehearse();
+    }
+
+    /// <summary>
+    /// The library grows its pools the first time bodies touch, part and fly fast (islands and their
+    /// body sets, the connection lists, the swept-contact lists and tables): a fight's first hits
+    /// would pay for that in play. A short rehearsal far below everything, before any scene is in
+    /// the world, grows them now; its bodies are removed again.
+    /// </summary>
+    private void Rehearse()
+    {
+        const int Groups = 16;
+        var far = new JVector(0f, -50_000f, 0f);
+        var floor = jitter.CreateRigidBody();
+        floor.AddShape(new BoxShape(Groups * 6f, 1f, 20f), MassInertiaUpdateMode.Preserve);
+        floor.Position = far;
+        floor.MotionType = MotionType.Static;
+        var probes = new JRigidBody[Groups * 3];
+        for (int i = 0; i < Groups; i++)
+        {
+            var at = far + new JVector(i * 6f - Groups * 3f, 1f, 0f);
+            var box = probes[i * 3] = jitter.CreateRigidBody();
+            box.AddShape(new BoxShape(1f));
+            box.Position = at;
+            var ball = probes[i * 3 + 1] = jitter.CreateRigidBody();
+            ball.AddShape(new SphereShape(0.4f));
+            ball.Position = at + new JVector(0f, 0.9f, 0f);
+            // A shot, swept so it does not pass through.
+            var shot = probes[i * 3 + 2] = jitter.CreateRigidBody();
+            shot.AddShape(new SphereShape(0.1f));
+            shot.EnableCcd = true;
+            shot.AffectedByGravity = false;
+            shot.Position = at + new JVector(0f, 0f, 4f);
+            shot.Velocity = new JVector(0f, 0f, -250f);
+        }
+        for (int step = 0; step < 6; step++)
+        {
+            // The balls leave the boxes: their islands split.
+            if (step == 3)
+                for (int i = 0; i < Groups; i++) probes[i * 3 + 1].Position = far + new JVector(i * 6f - Groups * 3f, 40f, 10f);
+            jitter.Step(0.02f, multiThread: false);
+        }
+        foreach (var probe in probes) jitter.Remove(probe);
+        jitter.Remove(floor);
     }
 
     private static int leaks;

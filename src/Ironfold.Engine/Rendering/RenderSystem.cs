@@ -24,6 +24,7 @@ public sealed class RenderSystem : EngineSystem
     private readonly List<Mesh> releasedMeshes = [];
     private readonly List<StaticBatchEntry> rebuildScratch = [];
     private readonly List<StaticBatch> changedBatches = [];
+    private readonly StaticBakeCache bakeCache = new();
     private readonly Comparison<Camera> drawOrder;
     private int dirtyBatches;
     private int particleSeed = 0x5EED;
@@ -53,8 +54,9 @@ public sealed class RenderSystem : EngineSystem
     public IReadOnlyList<StaticBatch> StaticBatches => batches;
 
     /// <summary>
-    /// Meshes of the moving (unbaked) renderers the loaded scene started switched off: a window
-    /// uploads them ahead, like the hidden static pieces, so switching their set on draws at once.
+    /// Meshes of the moving (unbaked) renderers the loaded scene started switched off, and of those
+    /// not yet in view (a walker round the corner, a copy waiting in its pool): a window uploads them
+    /// ahead, like the hidden static pieces, so switching their set on or turning to them draws at once.
     /// </summary>
     public IReadOnlyList<Mesh> SwitchedOffMeshes => switchedOffMeshes;
 
@@ -153,9 +155,12 @@ public sealed class RenderSystem : EngineSystem
         if (changedBatches.Count > 0) LookAtChanged();
         if (dirtyBatches > 0) RebuildDirty();
         if (pendingStatic.Count == 0) return;
-        StaticBatcher.Build(pendingStatic, batches, PlainLitMaterial, PlainUnlitMaterial);
+        StaticBatcher.Build(pendingStatic, batches, PlainLitMaterial, PlainUnlitMaterial, bakeCache.Open ? bakeCache : null);
         pendingStatic.Clear();
     }
+
+    /// <summary>Groups of static pieces kept from the last scene load for the next one to take.</summary>
+    public int KeptStaticGroups => bakeCache.KeptGroups;
 
     // ---- registration (from the components' OnEnable/OnDisable) ----
 
@@ -323,8 +328,11 @@ public sealed class RenderSystem : EngineSystem
 
     protected internal override void OnSceneLoaded(Scene scene)
     {
+        // What this load bakes is kept for the next load, which takes what it builds again.
+        bakeCache.BeginLoad();
         FlushStaticBatches();
         BakeSwitchedOffSets();
+        bakeCache.EndLoad(releasedMeshes);
     }
 
     protected internal override void OnObjectRemoved(SceneObject obj)
@@ -347,8 +355,15 @@ public sealed class RenderSystem : EngineSystem
         for (int i = 0; i < objects.Count; i++)
         {
             var obj = objects[i];
-            if (obj.ActiveInHierarchy || obj.IsDestroyed) continue;
+            if (obj.IsDestroyed) continue;
             var components = obj.Components;
+            if (obj.ActiveInHierarchy)
+            {
+                for (int c = 0; c < components.Count; c++)
+                    if (components[c] is MeshRenderer { Mesh: { Problem: null } shown } r && r is not { Static: true, Bones: null } && !switchedOffMeshes.Contains(shown))
+                        switchedOffMeshes.Add(shown);
+                continue;
+            }
             for (int c = 0; c < components.Count; c++)
             {
                 if (components[c] is BlobShadow { SystemIndex: < 0 }) waitingShadows++;
@@ -369,7 +384,7 @@ public sealed class RenderSystem : EngineSystem
         if (rebuildScratch.Count > 0)
         {
             int first = batches.Count;
-            StaticBatcher.Build(rebuildScratch, batches, PlainLitMaterial, PlainUnlitMaterial);
+            StaticBatcher.Build(rebuildScratch, batches, PlainLitMaterial, PlainUnlitMaterial, bakeCache);
             rebuildScratch.Clear();
             for (int i = first; i < batches.Count; i++) batches[i].Hidden = true;
         }
@@ -414,7 +429,8 @@ public sealed class RenderSystem : EngineSystem
                 }
                 if (e.StillValid && ReferenceEquals(e.Material, e.Renderer.MaterialFor(e.SubMesh) ?? DefaultMaterial)) rebuildScratch.Add(e);
             }
-            releasedMeshes.AddRange(b.Meshes);
+            if (b.Source is not null) bakeCache.Dropped(b, releasedMeshes);
+            else releasedMeshes.AddRange(b.Meshes);
             batches.RemoveAt(i);
         }
         pendingStatic.AddRange(rebuildScratch);
