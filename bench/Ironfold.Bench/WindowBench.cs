@@ -10,7 +10,8 @@ namespace Ironfold.Bench;
 
 /// <summary>
 /// The real scenes in the real window host, unpaced: the main menu, level 1 and level 7 with the
-/// robot walking, and the cut scene across the shot that switches its city sets. Per scene: the
+/// robot walking, the cut scene across the shot that switches its city sets, and the flying machines
+/// (level 8 in the helicopter, the gallery of machines, the cut scene's helicopter shot). Per scene: the
 /// median frame rate (also with the slowest tenth of frames), the median of each part of the frame
 /// (world, 3D submit, interface, present), draw calls, triangles, bytes allocated per frame and the
 /// garbage collections during the measured frames. Game time advances a fixed 1/60 s per frame so
@@ -163,6 +164,25 @@ public sealed class WindowQuick : IQuickBench
             var host = new HeadlessHost(world, Step);
             host.RunFor(22f);
         });
+        // The machines of the flying levels: level 8 from its start in the player's helicopter, over
+        // three turrets and under an enemy helicopter; the gallery with every machine in one view;
+        // the cut scene's last shot before level 2, rising to the hovering helicopter.
+        yield return new BenchScene("level8", 90, 300, 200, (world, _) => StartFlight(world, 8));
+        yield return new BenchScene("gallery", 60, 300, 100, (world, _) => world.LoadSceneNow(GalleryScene.Name));
+        yield return new BenchScene("cutscene2", 30, 360, 300, (world, _) =>
+        {
+            world.Store.SetInt(Constant.SelectedLevelKey, 2);
+            world.LoadSceneNow(CutSceneScene.Name);
+            new HeadlessHost(world, Step).RunFor(30f);
+        });
+    }
+
+    private static void StartFlight(World world, int level)
+    {
+        world.Store.SetInt(Constant.SelectedLevelKey, level);
+        world.LoadSceneNow(GamePlayScene.Name);
+        new HeadlessHost(world, Step).RunFrames(10);
+        world.FindWithTag("GamePlayHud")?.GetComponent<GamePlayHud>()?.CloseObjectiveDialog();
     }
 
     private static void StartLevel(World world, int level, bool showSecondSection, float turn)

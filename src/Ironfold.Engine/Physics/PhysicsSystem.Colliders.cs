@@ -443,7 +443,14 @@ public sealed partial class PhysicsSystem
                     bodiesWaiting++;
                 }
                 if (components[k] is not Collider { Enabled: true, IsDestroyed: false, RegistrationId: 0, IsMesh: false } c) continue;
-                if (c.ParkedShapes is not null || FindOwner(c) is not null) continue;
+                if (c.ParkedShapes is not null) continue;
+                if (FindOwner(c) is { } owner)
+                {
+                    // A body's volume is made now too (placed again in the body when it comes on).
+                    c.ParkedShapes = BuildShapes(c, null);
+                    owner.Colliders.EnsureCapacity(owner.Colliders.Count + 1);
+                    continue;
+                }
                 var shapes = BuildShapes(c, null);
                 foreach (var s in shapes) staticBody.AddShape(s, MassInertiaUpdateMode.Preserve);
                 if (!c.IsTrigger)
@@ -455,11 +462,11 @@ public sealed partial class PhysicsSystem
                         hi = Vector3.Max(hi, box.Max);
                     }
                 }
-                foreach (var s in shapes) staticBody.RemoveShape(s, MassInertiaUpdateMode.Preserve);
                 c.ParkedShapes = shapes;
                 colliderScratch.Add(c);
             }
         }
+        RehearseSwitch();
         // Room in the static list for every one of them at once.
         if (colliderScratch.Count > 0)
         {
@@ -478,6 +485,27 @@ public sealed partial class PhysicsSystem
             spareHandles.Push(handle);
         }
         SwitchedOffStaticBounds = (lo, hi);
+    }
+
+    /// <summary>
+    /// The prepared volumes of the switched-off sets wait in the static body (put there by the walk
+    /// above). A scene switches a shown set off before the other on, so they leave first, then the
+    /// shown geometry leaves and comes back: the library's shape list and tree free-lists grow here
+    /// to what the switch needs, and the switch finds room. Nothing is told; no step runs in between.
+    /// </summary>
+    private void RehearseSwitch()
+    {
+        if (colliderScratch.Count == 0) return;
+        foreach (var c in colliderScratch)
+            foreach (var s in c.ParkedShapes!) staticBody.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+        foreach (var c in statics)
+            foreach (var s in c.Shapes) staticBody.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+        foreach (var c in colliderScratch)
+            foreach (var s in c.ParkedShapes!) staticBody.AddShape(s, MassInertiaUpdateMode.Preserve);
+        foreach (var c in colliderScratch)
+            foreach (var s in c.ParkedShapes!) staticBody.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+        foreach (var c in statics)
+            foreach (var s in c.Shapes) staticBody.AddShape(s, MassInertiaUpdateMode.Preserve);
     }
 
     private void OnStaticChanged(Vector3 min, Vector3 max)

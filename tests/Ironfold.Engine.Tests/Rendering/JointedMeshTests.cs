@@ -76,6 +76,61 @@ public class JointedMeshTests
     }
 
     [Fact]
+    public void A_part_fitted_after_the_figure_was_jointed_joins_its_mesh_as_one_more_bone()
+    {
+        Material skin = new("Skin"), metal = new("Metal"), glow = new("Glow");
+        var (w, root, shoulder) = Figure(skin, metal);
+        var first = JointedMesh.Combine(root)!;
+        var before = Posed(first);
+        // A gun on the arm in the figure's metal, and a lamp in a material it had not yet.
+        var gun = w.AddRenderer(Mesh.Box(1f), metal, new Vector3(0f, -0.6f, 0.3f), parent: shoulder).SceneObject;
+        gun.Transform.LocalScale = new Vector3(0.1f, 0.1f, 0.8f);
+        w.AddRenderer(Mesh.Sphere(0.2f, 6, 4), glow, new Vector3(0f, 2f, 0f), parent: root);
+        var gunMesh = gun.GetComponent<MeshRenderer>()!.Mesh!;
+        var gunCorners = gunMesh.Vertices.Select(v => gun.Transform.TransformPoint(v)).ToList();
+
+        var again = JointedMesh.Combine(root);
+
+        // The same renderer, still the only one, with each material once and the old parts as they were.
+        Assert.Same(first, again);
+        Assert.Same(first, Assert.Single(root.GetComponentsInChildren<MeshRenderer>()));
+        Assert.Equal([skin, metal, glow], first.Materials);
+        Assert.Equal(5, first.Bones!.Length);
+        var posed = Posed(first);
+        AssertClose(before, posed.Take(before.Count).ToList());
+        int gunFirst = Array.IndexOf(first.Mesh!.BoneIndices!, (byte)3);
+        AssertClose(gunCorners, posed.Skip(gunFirst).Take(gunCorners.Count).ToList());
+
+        // The fitted gun follows its joint like the rest of the arm.
+        shoulder.Transform.LocalEulerAngles = new Vector3(0f, 0f, -70f);
+        var moved = gunMesh.Vertices.Select(v => gun.Transform.TransformPoint(v)).ToList();
+        AssertClose(moved, Posed(first).Skip(gunFirst).Take(moved.Count).ToList());
+        Assert.Null(JointedMesh.Combine(root));
+    }
+
+    [Fact]
+    public void The_culling_box_follows_a_part_that_grows_and_leaves_out_a_part_switched_off()
+    {
+        var (w, root, shoulder) = Figure(new Material("Skin"), new Material("Metal"));
+        var jointed = JointedMesh.Combine(root)!;
+        var arm = shoulder.Transform.Find("Renderer")!;
+        // The arm stretches to three times its length, as a folding piece does.
+        arm.LocalScale = new Vector3(0.2f, 1.8f, 0.2f);
+        w.Host.RunFrame();
+        Assert.True(jointed.TryGetJointedBounds(out var grown));
+        foreach (var p in Posed(jointed))
+            Assert.True(new Bounds(grown.Center, grown.Extents + new Vector3(1e-4f)).Contains(p), $"{p} is outside {grown}");
+
+        // Parts switched off draw nothing, so they no longer widen the box: the body's own box is left.
+        shoulder.SetActive(false);
+        Assert.True(jointed.TryGetJointedBounds(out var body));
+        AssertClose([new Vector3(-0.3f, 0.5f, -0.2f), new Vector3(0.3f, 1.5f, 0.2f)], [body.Min, body.Max]);
+        Assert.True(grown.Min.Y < body.Min.Y - 1f);
+        root.SetActive(false);
+        Assert.False(jointed.TryGetJointedBounds(out _));
+    }
+
+    [Fact]
     public void A_figure_that_cannot_be_jointed_is_left_as_it_was()
     {
         var w = new RenderWorld();
