@@ -60,6 +60,14 @@ public sealed class RenderSystem : EngineSystem
     /// </summary>
     public IReadOnlyList<Mesh> SwitchedOffMeshes => switchedOffMeshes;
 
+    /// <summary>
+    /// The textures of the loaded scene's renderers and interface images, shown or not yet: a window
+    /// uploads them ahead, so the first view of a figure or a panel does not make its upload then.
+    /// </summary>
+    public IReadOnlyList<Texture> SceneTextures => sceneTextures;
+
+    private readonly List<Texture> sceneTextures = [];
+
     private readonly List<Mesh> switchedOffMeshes = [];
 
     /// <summary>Running cameras, in the order they started.</summary>
@@ -352,11 +360,25 @@ public sealed class RenderSystem : EngineSystem
         var objects = World.Objects;
         int waitingRenderers = 0, waitingShadows = 0;
         switchedOffMeshes.Clear();
+        sceneTextures.Clear();
+        var textures = new HashSet<Texture>(ReferenceEqualityComparer.Instance);
         for (int i = 0; i < objects.Count; i++)
         {
             var obj = objects[i];
             if (obj.IsDestroyed) continue;
             var components = obj.Components;
+            for (int c = 0; c < components.Count; c++)
+            {
+                if (components[c] is MeshRenderer textured)
+                {
+                    foreach (var m in textured.Materials)
+                        if (m?.MainTexture is { } t && textures.Add(t)) sceneTextures.Add(t);
+                }
+                else if (components[c] is UI.Image { Texture: { } picture } && textures.Add(picture))
+                {
+                    sceneTextures.Add(picture);
+                }
+            }
             if (obj.ActiveInHierarchy)
             {
                 for (int c = 0; c < components.Count; c++)

@@ -8,8 +8,9 @@ using Ironfold.Game.Tests.WorldUnits;
 namespace Ironfold.Game.Tests.Art;
 
 /// <summary>
-/// The helicopters, the plane, the turrets and the transforming model each draw as one jointed mesh,
-/// a draw per material, whose bones carry the parts that move: rotors, turret heads, folding pieces.
+/// The helicopters, the plane, the turrets, the transforming model and the armed walkers and robot
+/// each draw as one jointed mesh, a draw per material, whose bones carry the parts that move: rotors,
+/// turret heads, folding pieces, guns fitted later.
 /// </summary>
 public class JointedMachineTests
 {
@@ -128,6 +129,9 @@ public class JointedMachineTests
         { "Plane", "Propeller", new Vector3(0f, 0f, 50f) },
         { "Plane", "TailFan", new Vector3(80f, 0f, 0f) },
         { "Turret", "Head", new Vector3(-20f, 60f, 0f) },
+        // Weapons fitted after their figure was jointed: the walker's shoulder cannon, the robot's forearm blaster.
+        { "Walker", "Cannon", new Vector3(10f, -75f, 0f) },
+        { "Robot", "Hips/Torso/ShoulderR/ElbowR", new Vector3(-50f, 0f, 0f) },
     };
 
     private static SceneObject Build(string kind, SceneObject parent, ArtLibrary lib) => kind switch
@@ -135,8 +139,19 @@ public class JointedMachineTests
         "Flyer" => MachineArt.Flyer(parent, lib),
         "EnemyCopter" => MachineArt.EnemyCopter(parent, lib),
         "Plane" => MachineArt.Plane(parent, lib),
-        _ => MachineArt.Turret(parent, lib),
+        "Turret" => MachineArt.Turret(parent, lib),
+        "Walker" => GroundUnits.Walker(parent, lib, GroundUnits.Kit(new SceneObject("Templates", parent), lib), "Walker", parent.Transform.Position, 0f),
+        _ => ArmedRobot(parent, lib),
     };
+
+    /// <summary>The player's robot model with its blaster fitted (the robot's own object holds the gun's templates).</summary>
+    private static SceneObject ArmedRobot(SceneObject parent, ArtLibrary lib)
+    {
+        var robot = new SceneObject("Robot", parent);
+        var model = RobotArt.Build(robot, lib);
+        GroundUnits.RobotGun(robot, lib);
+        return model;
+    }
 
     [Theory]
     [MemberData(nameof(MovingParts))]
@@ -147,8 +162,8 @@ public class JointedMachineTests
         var before = Posed(yard.Jointed);
         var toPivotBefore = pivot.WorldToLocalMatrix;
 
+        // Turned between frames, so nothing else of the machine (a walker's idle clip) moves meanwhile.
         pivot.LocalEulerAngles += turn;
-        yard.Host.RunFrame();
 
         var after = Posed(yard.Jointed);
         var toPivotAfter = pivot.WorldToLocalMatrix;
