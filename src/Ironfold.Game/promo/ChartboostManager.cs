@@ -35,7 +35,11 @@ public class ChartboostManager : Behaviour
     public void showchartBoost()
     {
         if (!ifnotinMenu || !PromoNet.Reachable(World!)) return;
-        if (isImageDownloaded) ChartboostBg?.SetActive(true);
+        if (isImageDownloaded)
+        {
+            ChartboostBg?.SetActive(true);
+            World!.Log.Info("Promotion pop-up shown");
+        }
         else StartCoroutine(PictureRoutine());
     }
 

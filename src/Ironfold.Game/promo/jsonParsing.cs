@@ -56,6 +56,7 @@ public class jsonParsing : Behaviour
             if (imagesCont > 0)
             {
                 IconObject?.SetActive(true);
+                World!.Log.Info($"Promotion strip shown with {imagesCont} pictures");
                 ChangeGame1();
                 return;
             }
