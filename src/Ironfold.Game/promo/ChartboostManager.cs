@@ -35,11 +35,7 @@ public class ChartboostManager : Behaviour
     public void showchartBoost()
     {
         if (!ifnotinMenu || !PromoNet.Reachable(World!)) return;
-        if (isImageDownloaded)
-        {
-            ChartboostBg?.SetActive(true);
-            World!.Log.Info("Promotion pop-up shown");
-        }
+        if (isImageDownloaded) ChartboostBg?.SetActive(true);
         else StartCoroutine(PictureRoutine());
     }
 
@@ -84,6 +80,7 @@ public class ChartboostManager : Behaviour
             {
                 PromoNet.Show(ChartboostImage, request.Texture!);
                 isImageDownloaded = true;
+                World!.Log.Info("Promotion picture in");
             }
         }
         if (cont == 0)

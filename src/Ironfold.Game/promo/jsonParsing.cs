@@ -56,7 +56,6 @@ public class jsonParsing : Behaviour
             if (imagesCont > 0)
             {
                 IconObject?.SetActive(true);
-                World!.Log.Info($"Promotion strip shown with {imagesCont} pictures");
                 ChangeGame1();
                 return;
             }
@@ -164,6 +163,7 @@ public class jsonParsing : Behaviour
             imagesCont++;
             if (i < GameImageArray.Length) PromoNet.Show(GameImageArray[i], request.Texture!);
         }
+        if (imagesCont > 0) World!.Log.Info($"Game icon pictures in: {imagesCont} of {GameImagesURLs.Length}");
         // Nothing arrived: the 10 s repetition retries, not this routine's end.
         if (ifnotinMenu && imagesCont > 0) showIcons();
     }
