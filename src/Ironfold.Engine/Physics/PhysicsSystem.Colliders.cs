@@ -191,17 +191,31 @@ public sealed partial class PhysicsSystem
             c.ParkedShapes = null;
             Vector4 size = c.ShapeSize;
             Vector3 scale = c.Transform.LossyScale;
-            if (TakeSpareShape(new ShapeKey(c.GetType(), size, scale)) is { } spare)
+            // Only the volumes of colliders on bodies (shots, casings, debris come and go) are kept for
+            // others; the static city is built once.
+            SpareShapes? spares = null;
+            if (rb is not null)
             {
-                var reused = (ColliderShape)spare[0];
-                reused.Owner = c;
-                PlaceShape(reused, c, rb);
-                return spare;
+                var key = new ShapeKey(c.GetType(), size, scale);
+                if (spareShapes.TryGetValue(key, out spares) && spares.Stack.Count > 0)
+                {
+                    var spare = spares.Stack.Pop();
+                    spareShapeCount--;
+                    var reused = (ColliderShape)spare[0];
+                    reused.Owner = c;
+                    PlaceShape(reused, c, rb);
+                    return spare;
+                }
+                if (spares is null) spareShapes[key] = spares = new SpareShapes();
             }
             var primitive = c.CreatePrimitive(scale);
             if (primitive is null) return [];
             var shape = new ColliderShape(primitive, c) { BuiltFor = (size, scale) };
             PlaceShape(shape, c, rb);
+            // Room to keep every volume of this size made so far, grown now (this already allocates)
+            // rather than when they are let go in play.
+            if (spares is not null && spares.Room < MaxSpareShapesPerKey)
+                spares.Room = spares.Stack.EnsureCapacity(Math.Min(++spares.Made, MaxSpareShapesPerKey));
             return [shape];
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException)
@@ -215,39 +229,34 @@ public sealed partial class PhysicsSystem
 
     private const int MaxSpareShapesPerKey = 128;
     private const int MaxSpareShapes = 1024;
-    private readonly Dictionary<ShapeKey, Stack<RigidBodyShape[]>> spareShapes = [];
+    private readonly Dictionary<ShapeKey, SpareShapes> spareShapes = [];
     private int spareShapeCount;
 
     /// <summary>What a primitive is built from: collider kind, size and world scale.</summary>
     private readonly record struct ShapeKey(Type Kind, Vector4 Size, Vector3 Scale);
 
+    /// <summary>The kept volumes of one key, and the room made for them when they were built.</summary>
+    private sealed class SpareShapes
+    {
+        public readonly Stack<RigidBodyShape[]> Stack = new();
+        public int Made;
+        public int Room;
+    }
+
     /// <summary>
-    /// Keeps the volume of a collider that is gone for good, for the next collider of the same kind,
-    /// size and scale: a stream of copies (shots, debris) then builds no new library shapes.
+    /// Keeps the volume of a collider that is gone for good, for the next collider on a body of the
+    /// same kind, size and scale: a stream of copies (shots, debris) then builds no new library
+    /// shapes. Letting one go allocates nothing: the room was made when the volume was built.
     /// </summary>
     private void ReleaseShapes(Collider c)
     {
         var kept = c.ParkedShapes;
         c.ParkedShapes = null;
         if (disposed || c.IsMesh || kept is not [ColliderShape { RigidBody: null } shape] || spareShapeCount >= MaxSpareShapes) return;
-        var key = new ShapeKey(c.GetType(), shape.BuiltFor.Size, shape.BuiltFor.Scale);
-        if (!spareShapes.TryGetValue(key, out var stack)) spareShapes[key] = stack = new Stack<RigidBodyShape[]>();
-        if (stack.Count >= MaxSpareShapesPerKey) return;
-        stack.Push(kept);
+        if (!spareShapes.TryGetValue(new ShapeKey(c.GetType(), shape.BuiltFor.Size, shape.BuiltFor.Scale), out var spares)) return;
+        if (spares.Stack.Count >= spares.Room || spares.Stack.Count >= MaxSpareShapesPerKey) return;
+        spares.Stack.Push(kept);
         spareShapeCount++;
-    }
-
-    private RigidBodyShape[]? TakeSpareShape(ShapeKey key)
-    {
-        if (spareShapeCount == 0 || !spareShapes.TryGetValue(key, out var stack) || stack.Count == 0) return null;
-        spareShapeCount--;
-        return stack.Pop();
-    }
-
-    private void ClearSpareShapes()
-    {
-        spareShapes.Clear();
-        spareShapeCount = 0;
     }
 
     /// <summary>True for a component of a copy that came from a pool: its volume and body are kept while it waits.</summary>
@@ -433,7 +442,12 @@ public sealed partial class PhysicsSystem
             // Which contact callbacks each behaviour class has is found by reflection once per class:
             // now, not at the first hit in play.
             for (int k = 0; k < components.Count; k++)
+            {
                 if (components[k] is Behaviour b) ContactHooks.Of(b.GetType());
+                // The scene's bodies (pooled copies made ahead included) get their room for waiting
+                // moves and pushes now, not at their first push in play.
+                if (components[k] is Rigidbody { IsDestroyed: false } body && !obj.IsTemplate) body.PreparePending();
+            }
             if (obj.ActiveInHierarchy || obj.IsTemplate) continue;
             for (int k = 0; k < components.Count; k++)
             {
@@ -484,6 +498,8 @@ public sealed partial class PhysicsSystem
             handle.AffectedByGravity = false;
             spareHandles.Push(handle);
         }
+        // And a collider list each, besides those the bodies in play hand back and take again.
+        for (int i = 0; i < bodiesWaiting && colliderLists.Count < MaxSpareColliderLists; i++) colliderLists.Push(new List<Collider>(1));
         SwitchedOffStaticBounds = (lo, hi);
     }
 

@@ -38,6 +38,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
     private readonly List<Arbiter> arbiterScratch = [];
     private const int MaxSpareHandles = 256;
     private readonly Stack<JRigidBody> spareHandles = new();
+    private const int MaxSpareColliderLists = 1024;
     private readonly Stack<List<Collider>> colliderLists = new();
     private int nextRegistration;
     private bool disposed;
@@ -203,8 +204,6 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
     protected internal override void OnSceneLoaded(Scene scene)
     {
         if (disposed) return;
-        // The last scene's volumes (a city's worth at an unload) are not what this one's copies need.
-        ClearSpareShapes();
         GrowContactTables();
         PrepareSwitchedOff();
     }
@@ -279,7 +278,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         rb.Colliders.Clear();
         if (!ReferenceEquals(rb.Colliders, Rigidbody.NoColliders))
         {
-            if (colliderLists.Count < MaxSpareHandles) colliderLists.Push(rb.Colliders);
+            if (colliderLists.Count < MaxSpareColliderLists) colliderLists.Push(rb.Colliders);
             rb.Colliders = Rigidbody.NoColliders;
         }
         handle.BeginCollide -= beginHandler;

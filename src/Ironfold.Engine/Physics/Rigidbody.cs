@@ -62,6 +62,9 @@ public sealed partial class Rigidbody : Behaviour
 
     private PendingMotion Pending => pending ??= new PendingMotion();
 
+    /// <summary>Makes the room for waiting moves and pushes ahead (at a scene load), so the first one in play allocates nothing.</summary>
+    internal void PreparePending() => pending ??= new PendingMotion();
+
     internal Vector3? MoveTarget
     {
         get => pending?.MoveTarget;

@@ -5,12 +5,12 @@ using Ironfold.Engine.Physics;
 namespace Ironfold.Engine.Tests.Physics;
 
 /// <summary>
-/// The volume of a destroyed collider is kept for the next one of the same kind, size and scale:
-/// the new collider must still be exactly itself, where it stands and as large as it is.
+/// The volume of a destroyed collider on a body is kept for the next one of the same kind, size and
+/// scale: the new collider must still be exactly itself, where it stands and as large as it is.
 /// </summary>
 public class SpareVolumeTests
 {
-    /// <summary>A static ball at <paramref name="position"/>, switched on whole (as a copy comes in), so its first volume is its final one.</summary>
+    /// <summary>A ball on a kinematic body at <paramref name="position"/>, switched on whole (as a copy comes in), so its first volume is its final one.</summary>
     private static SphereCollider Ball(PhysicsWorld w, string name, Vector3 position, float radius, float scale = 1f)
     {
         var obj = w.World.CreateObject(name);
@@ -19,6 +19,7 @@ public class SpareVolumeTests
         obj.Transform.LocalScale = new Vector3(scale);
         var ball = obj.AddComponent<SphereCollider>();
         ball.Radius = radius;
+        obj.AddComponent<Rigidbody>().IsKinematic = true;
         obj.SetActive(true);
         return ball;
     }
