@@ -17,8 +17,10 @@ internal static class PhysicsWarmUp
     public static void EnsureDone()
     {
         if (Interlocked.Exchange(ref done, 1) != 0) return;
-        // The contact filter's look-up of ignored pairs makes the runtime's comparer at its first use.
+        // The contact filter's look-up of ignored pairs and the first volume taken out of the
+        // shape table make the runtime's comparers at their first use.
         _ = EqualityComparer<Collider>.Default;
+        _ = EqualityComparer<ulong>.Default;
         using var world = new JWorld { SubstepCount = PhysicsSystem.Substeps, SolveMode = SolveMode.Deterministic };
         var ground = world.CreateRigidBody();
         ground.AddShape(new BoxShape(40f, 1f, 40f), MassInertiaUpdateMode.Preserve);

@@ -20,15 +20,10 @@ public class SteadyFrameAllocationTests
         CutSceneAcrossTheCitySwitch,
     }
 
-    /// <remarks>
-    /// The cut scene's city switch still makes one small object headless (88 B in the frame of the
-    /// switch; none in the window): it is allowed, one frame of at most 128 B, so the lumps it used
-    /// to make (1.9 KB, and 0.8 MB before that) are caught.
-    /// </remarks>
     [Theory]
-    [InlineData(Run.LevelOneWalking, 0, 0)]
-    [InlineData(Run.CutSceneAcrossTheCitySwitch, 1, 128)]
-    public void FramesAfterTheWarmUpAllocateNothing(Run run, int framesAllowed, int bytesAllowed)
+    [InlineData(Run.LevelOneWalking)]
+    [InlineData(Run.CutSceneAcrossTheCitySwitch)]
+    public void FramesAfterTheWarmUpAllocateNothing(Run run)
     {
         using var world = new World(new WorldOptions { Seed = 1 });
         world.Log.StartCapture();
@@ -69,7 +64,6 @@ public class SteadyFrameAllocationTests
 
         Assert.Same(scene, world.ActiveScene);
         Assert.Empty(world.Log.Captured(LogLevel.Error));
-        Assert.True(allocating.Count <= framesAllowed && allocating.TrueForAll(a => a.Bytes <= bytesAllowed),
-            "frames that allocated: " + string.Join(", ", allocating.Select(a => $"{a.Frame}: {a.Bytes} B")));
+        Assert.True(allocating.Count == 0, "frames that allocated: " + string.Join(", ", allocating.Select(a => $"{a.Frame}: {a.Bytes} B")));
     }
 }
