@@ -65,27 +65,38 @@ public static class JointedMesh
         return renderer;
     }
 
-    /// <summary>The growing jointed mesh: vertices in their bones' spaces, triangles per material.</summary>
+    /// <summary>
+    /// The growing jointed mesh: vertices in their bones' spaces, kept in one block per material so
+    /// that each material's draw reads only its own run of vertices (a software rasteriser shades
+    /// every vertex in the range a draw's indices span, so interleaved parts would be shaded once per
+    /// material).
+    /// </summary>
     private sealed class Builder(int bones, bool anyColors)
     {
         public readonly List<Material?> Materials = [];
         public readonly List<Transform> Bones = new(bones);
         public readonly List<Matrix4x4> Offsets = new(bones);
         public readonly List<Bounds> Boxes = new(bones);
-        private readonly List<List<int>> triangles = [];
-        private readonly List<Vector3> positions = [];
-        private readonly List<Vector3> normals = [];
-        private readonly List<Vector2> uvs = [];
-        private readonly List<Color32> colors = [];
-        private readonly List<byte> boneOf = [];
+        private readonly List<Block> blocks = [];
+        private int[] map = [];
 
-        public int VertexCount => positions.Count;
+        public int VertexCount { get; private set; }
+
+        private sealed class Block
+        {
+            public readonly List<Vector3> Positions = [];
+            public readonly List<Vector3> Normals = [];
+            public readonly List<Vector2> Uvs = [];
+            public readonly List<Color32> Colors = [];
+            public readonly List<byte> BoneOf = [];
+            public readonly List<int> Triangles = [];
+        }
 
         /// <summary>A part becomes one bone: its own transform, its scale baked into its vertices.</summary>
         public void AddPart(MeshRenderer r)
         {
             var mesh = r.Mesh!;
-            int bone = Bones.Count;
+            byte bone = (byte)Bones.Count;
             Bones.Add(r.Transform);
             // The part's own scale goes into its vertices, so a bone's matrix stays rigid while the
             // part keeps the scale it was built with.
@@ -93,29 +104,25 @@ public static class JointedMesh
             Matrix4x4.Invert(scale, out var offset);
             Offsets.Add(offset);
             var normalMatrix = MeshBuilder.NormalMatrix(scale, out bool mirrored);
-            int first = positions.Count;
             Vector3 min = new(float.MaxValue), max = new(float.MinValue);
             for (int v = 0; v < mesh.VertexCount; v++)
             {
                 var p = Vector3.Transform(mesh.Vertices[v], scale);
                 min = Vector3.Min(min, p);
                 max = Vector3.Max(max, p);
-                positions.Add(p);
-                normals.Add(mesh.Normals is { } n ? MeshBuilder.SafeNormal(Vector3.TransformNormal(n[v], normalMatrix)) : Vector3.UnitY);
-                uvs.Add(mesh.Uvs is { } uv ? uv[v] : Vector2.Zero);
-                if (anyColors) colors.Add(mesh.Colors is { } c ? c[v] : new Color32(255, 255, 255, 255));
-                boneOf.Add((byte)bone);
             }
             Boxes.Add(mesh.VertexCount > 0 ? Bounds.FromMinMax(min, max) : default);
             for (int s = 0; s < mesh.SubMeshCount; s++)
             {
-                var list = TrianglesOf(r.MaterialFor(s));
                 var tris = mesh.GetIndices(s);
+                if (tris.Length < 3) continue;
+                var block = BlockOf(r.MaterialFor(s));
+                Remap(mesh.VertexCount);
                 for (int i = 0; i + 2 < tris.Length; i += 3)
                 {
-                    list.Add(first + tris[i]);
-                    list.Add(first + (mirrored ? tris[i + 2] : tris[i + 1]));
-                    list.Add(first + (mirrored ? tris[i + 1] : tris[i + 2]));
+                    block.Triangles.Add(Take(block, mesh, tris[i], bone, scale, normalMatrix, 0));
+                    block.Triangles.Add(Take(block, mesh, tris[mirrored ? i + 2 : i + 1], bone, scale, normalMatrix, 0));
+                    block.Triangles.Add(Take(block, mesh, tris[mirrored ? i + 1 : i + 2], bone, scale, normalMatrix, 0));
                 }
             }
         }
@@ -128,43 +135,84 @@ public static class JointedMesh
             Bones.AddRange(r.Bones!);
             Offsets.AddRange(r.BoneOffsets!);
             Boxes.AddRange(r.BoneBounds!);
-            int first = positions.Count;
-            for (int v = 0; v < mesh.VertexCount; v++)
-            {
-                positions.Add(mesh.Vertices[v]);
-                normals.Add(mesh.Normals is { } n ? n[v] : Vector3.UnitY);
-                uvs.Add(mesh.Uvs is { } uv ? uv[v] : Vector2.Zero);
-                if (anyColors) colors.Add(mesh.Colors is { } c ? c[v] : new Color32(255, 255, 255, 255));
-                boneOf.Add((byte)(firstBone + mesh.BoneIndices![v]));
-            }
             for (int s = 0; s < mesh.SubMeshCount; s++)
             {
-                var list = TrianglesOf(r.MaterialFor(s));
-                foreach (int i in mesh.GetIndices(s)) list.Add(first + i);
+                var tris = mesh.GetIndices(s);
+                if (tris.Length < 3) continue;
+                var block = BlockOf(r.MaterialFor(s));
+                Remap(mesh.VertexCount);
+                foreach (int i in tris) block.Triangles.Add(Take(block, mesh, i, bone: 0, Matrix4x4.Identity, Matrix4x4.Identity, firstBone));
             }
         }
 
-        private List<int> TrianglesOf(Material? material)
+        private void Remap(int vertices)
+        {
+            if (map.Length < vertices) map = new int[vertices];
+            Array.Fill(map, -1, 0, vertices);
+        }
+
+        /// <summary>The index in <paramref name="block"/> of source vertex <paramref name="v"/>, copied in on first use.</summary>
+        private int Take(Block block, Mesh mesh, int v, byte bone, Matrix4x4 scale, Matrix4x4 normalMatrix, int firstBone)
+        {
+            if (map[v] >= 0) return map[v];
+            map[v] = block.Positions.Count;
+            VertexCount++;
+            if (mesh.BoneIndices is { } already)
+            {
+                // Already in its bone's space.
+                block.Positions.Add(mesh.Vertices[v]);
+                block.Normals.Add(mesh.Normals is { } n ? n[v] : Vector3.UnitY);
+                block.BoneOf.Add((byte)(firstBone + already[v]));
+            }
+            else
+            {
+                block.Positions.Add(Vector3.Transform(mesh.Vertices[v], scale));
+                block.Normals.Add(mesh.Normals is { } n ? MeshBuilder.SafeNormal(Vector3.TransformNormal(n[v], normalMatrix)) : Vector3.UnitY);
+                block.BoneOf.Add(bone);
+            }
+            block.Uvs.Add(mesh.Uvs is { } uv ? uv[v] : Vector2.Zero);
+            if (anyColors) block.Colors.Add(mesh.Colors is { } c ? c[v] : new Color32(255, 255, 255, 255));
+            return map[v];
+        }
+
+        private Block BlockOf(Material? material)
         {
             int slot = Materials.IndexOf(material);
-            if (slot >= 0) return triangles[slot];
+            if (slot >= 0) return blocks[slot];
             Materials.Add(material);
-            triangles.Add([]);
-            return triangles[^1];
+            blocks.Add(new Block());
+            return blocks[^1];
         }
 
         public Mesh ToMesh(string name)
         {
-            var mesh = new Mesh(name)
+            var positions = new List<Vector3>(VertexCount);
+            var normals = new List<Vector3>(VertexCount);
+            var uvs = new List<Vector2>(VertexCount);
+            var colors = new List<Color32>(anyColors ? VertexCount : 0);
+            var boneOf = new List<byte>(VertexCount);
+            var mesh = new Mesh(name);
+            var indices = new int[blocks.Count][];
+            for (int b = 0; b < blocks.Count; b++)
             {
-                Vertices = [.. positions],
-                Normals = [.. normals],
-                Uvs = [.. uvs],
-                Colors = anyColors ? [.. colors] : null,
-                BoneIndices = [.. boneOf],
-            };
-            mesh.SetSubMeshCount(triangles.Count);
-            for (int s = 0; s < triangles.Count; s++) mesh.SetIndices([.. triangles[s]], s);
+                var block = blocks[b];
+                int first = positions.Count;
+                positions.AddRange(block.Positions);
+                normals.AddRange(block.Normals);
+                uvs.AddRange(block.Uvs);
+                colors.AddRange(block.Colors);
+                boneOf.AddRange(block.BoneOf);
+                var tris = new int[block.Triangles.Count];
+                for (int i = 0; i < tris.Length; i++) tris[i] = first + block.Triangles[i];
+                indices[b] = tris;
+            }
+            mesh.Vertices = [.. positions];
+            mesh.Normals = [.. normals];
+            mesh.Uvs = [.. uvs];
+            mesh.Colors = anyColors ? [.. colors] : null;
+            mesh.BoneIndices = [.. boneOf];
+            mesh.SetSubMeshCount(blocks.Count);
+            for (int s = 0; s < blocks.Count; s++) mesh.SetIndices(indices[s], s);
             return mesh;
         }
     }

@@ -40,6 +40,30 @@ public class LevelSwitchTests
         Assert.Empty(switched.World.Log.Captured(LogLevel.Error));
     }
 
+    [Fact]
+    public void A_restart_and_the_next_level_draw_the_city_with_the_first_loads_static_meshes()
+    {
+        using var started = GamePlaySceneTests.Start(7);
+        var (world, host) = started;
+        var render = RenderSystem.Of(world);
+        var city = render.StaticBatches.SelectMany(b => b.Meshes).ToHashSet();
+        Assert.NotEmpty(city);
+        var released = new List<Ironfold.Engine.Rendering.Mesh>();
+        render.TakeReleasedMeshes(released);
+
+        foreach (int level in new[] { 7, 8 })
+        {
+            world.Store.SetInt("Selected_level", level);
+            world.LoadSceneNow(GamePlayScene.Name);
+            // Nothing merged again and nothing for a window to upload again or free.
+            Assert.All(render.StaticBatches.SelectMany(b => b.Meshes), m => Assert.Contains(m, city));
+            render.TakeReleasedMeshes(released);
+            Assert.Empty(released);
+            host.RunFrames(2);
+        }
+        Assert.Empty(world.Log.Captured(LogLevel.Error));
+    }
+
     private static void SameContent(World fresh, World switched, bool animated)
     {
         var expected = Snapshot(fresh, animated);
