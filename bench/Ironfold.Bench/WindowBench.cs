@@ -117,11 +117,13 @@ public sealed class WindowQuick : IQuickBench
     {
         string name = scene.Name;
         int frames = 3600;
-        if (name == "cutscene")
+        // Both cut scene windows (the city switch, the helicopter shot) play the whole scene.
+        if (name.StartsWith("cutscene", StringComparison.Ordinal))
         {
             // The whole cut scene, both shot changes included, drawn from its start; it is shorter
-            // than a minute and goes on to a level load at its end, which is left out.
-            world.Store.SetInt(Constant.SelectedLevelKey, 1);
+            // than a minute and goes on to a level load at its end, which is left out. The helicopter
+            // shot is the one before level 2.
+            world.Store.SetInt(Constant.SelectedLevelKey, name == "cutscene2" ? 2 : 1);
             world.LoadSceneNow(CutSceneScene.Name);
             // Its first frames upload what the load made, as after any load.
             for (int i = 0; i < scene.Warmup; i++) host.Step(Step);

@@ -166,8 +166,15 @@ internal sealed class NavPathfinder
     /// </summary>
     public void Reserve(int cells)
     {
-        // The raw cell path of a long search across the grid, sized with the grid rather than at the first search in play.
+        // The raw cell path and the open set of a long search across the grid, sized with the grid
+        // rather than at the first long search in play.
         this.cells.EnsureCapacity(Math.Min(cells, 4096));
+        int open = Math.Min(cells, 4096);
+        if (heapCell.Length < open)
+        {
+            heapCell = new int[open];
+            heapKey = new float[open];
+        }
         if (g.Length >= cells) return;
         g = new float[cells];
         parent = new int[cells];
