@@ -215,6 +215,7 @@ public sealed class CombatKit
     private (SceneObject Root, SceneObject Head) TurretBody(SceneObject root, Vector3 at)
     {
         root.Transform.Position = at;
+        root.Layer = GameLayers.Enemies;
         ArtKit.Part(root, "Base", lib.Cylinder, lib.Metal, new Vector3(0, 0.4f, 0), new Vector3(2.2f, 0.8f, 2.2f));
         ArtKit.Part(root, "Collar", lib.Cylinder, lib.Joint, new Vector3(0, 0.85f, 0), new Vector3(1.4f, 0.2f, 1.4f));
         var baseBox = root.AddComponent<BoxCollider>();
@@ -360,7 +361,7 @@ public sealed class CombatKit
 
     private SceneObject MakeMuzzle(SceneObject holder)
     {
-        var t = new SceneObject("MuzzleFlash", holder);
+        var t = new SceneObject("MuzzleFlash", holder) { Layer = GameLayers.IgnoreRaycast };
         var glow = ArtKit.Part(t, "Glow", lib.Sphere, art.MuzzleFlash, new Vector3(0f, 0f, 0.35f), new Vector3(0.5f, 0.5f, 0.9f));
         var flash = glow.AddComponent<FlashGlow>();
         flash.Grow = 0.02f;
@@ -377,7 +378,7 @@ public sealed class CombatKit
 
     private SceneObject MakeCasing(SceneObject holder)
     {
-        var t = new SceneObject("Casing", holder);
+        var t = new SceneObject("Casing", holder) { Layer = ProjectileLayer };
         var body = t.AddComponent<Rigidbody>();
         body.Mass = 0.02f;
         ArtKit.Part(t, "Brass", lib.Cylinder, art.Brass, Vector3.Zero, new Vector3(0.06f, 0.16f, 0.06f));
@@ -386,7 +387,7 @@ public sealed class CombatKit
 
     private SceneObject MakeHitSpark(SceneObject holder)
     {
-        var t = new SceneObject("HitSpark", holder);
+        var t = new SceneObject("HitSpark", holder) { Layer = GameLayers.IgnoreRaycast };
         var glow = ArtKit.Part(t, "Spark", lib.Sphere, art.FlashWhite, Vector3.Zero, Vector3.One);
         var flash = glow.AddComponent<FlashGlow>();
         flash.Grow = 0.02f;
@@ -411,7 +412,7 @@ public sealed class CombatKit
 
     private SceneObject MakeExplosion(SceneObject holder, string name, float size, int debris, int push, int radius)
     {
-        var t = new SceneObject(name, holder);
+        var t = new SceneObject(name, holder) { Layer = GameLayers.IgnoreRaycast };
         var blast = t.AddComponent<Explosion>();
         blast.Force = push;
         blast.Radius = radius;
