@@ -111,6 +111,9 @@ public sealed class NavigationQuick : IQuickBench
         var city = new NavigationCity();
         var grid = city.Navigation.Grid!;
         yield return new("nav.bake.s", System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds, $"s for {grid.CellCount} cells");
+        // Labelling the connected areas runs over every cell on each grid a load makes or patches.
+        var flood = new int[grid.CellCount];
+        yield return new("nav.components.ms", QuickMeasure.MedianMs(() => grid.ComputeComponents(flood), 3, 15), $"ms for {grid.CellCount} cells");
         yield return new("nav.50agents.ms", QuickMeasure.MedianMs(city.Step, 50, 500), "ms/step");
         yield return new("nav.50agents.bytes", QuickMeasure.BytesPerCall(city.Step, 500), "B/step");
         int searches = 0;

@@ -284,30 +284,58 @@ public sealed class NavGrid
     internal void ComputeComponents(int[] stack)
     {
         if (stack.Length < component.Length) throw new ArgumentException("the flood stack must hold every cell", nameof(stack));
-        var floodStack = stack;
-        Array.Fill(component, -1);
+        // The same moves as Neighbour, unrolled: this runs over every cell of a city (over a million)
+        // on each level load, where the general form cost several times as much.
+        var comp = component.AsSpan();
+        var walk = walkable.AsSpan();
+        var h = heights.AsSpan();
+        var flood = stack.AsSpan(0, comp.Length);
+        comp.Fill(-1);
+        int w = Width, last = Width - 1, lastRow = Depth - 1;
+        float step = StepHeight;
         int next = 0, walkableCells = 0;
-        for (int start = 0; start < component.Length; start++)
+        for (int start = 0; start < comp.Length; start++)
         {
-            if (!walkable[start] || component[start] >= 0) continue;
+            if (!walk[start] || comp[start] >= 0) continue;
             int label = next++;
             int top = 0;
-            floodStack[top++] = start;
-            component[start] = label;
+            flood[top++] = start;
+            comp[start] = label;
             while (top > 0)
             {
-                int c = floodStack[--top];
+                int c = flood[--top];
                 walkableCells++;
-                int x = c % Width, z = c / Width;
-                for (int n = 0; n < 8; n++)
-                {
-                    if (!Neighbour(c, x, z, n, out int to) || component[to] >= 0) continue;
-                    component[to] = label;
-                    floodStack[top++] = to;
-                }
+                int z = c / w, x = c - z * w;
+                float hc = h[c];
+                // The four straight moves, in Neighbour's order; diagonals need both of their sides.
+                bool right = x < last && walk[c + 1] && MathF.Abs(h[c + 1] - hc) <= step;
+                bool left = x > 0 && walk[c - 1] && MathF.Abs(h[c - 1] - hc) <= step;
+                bool up = z < lastRow && walk[c + w] && MathF.Abs(h[c + w] - hc) <= step;
+                bool down = z > 0 && walk[c - w] && MathF.Abs(h[c - w] - hc) <= step;
+                if (right && comp[c + 1] < 0) Push(comp, flood, ref top, c + 1, label);
+                if (left && comp[c - 1] < 0) Push(comp, flood, ref top, c - 1, label);
+                if (up && comp[c + w] < 0) Push(comp, flood, ref top, c + w, label);
+                if (down && comp[c - w] < 0) Push(comp, flood, ref top, c - w, label);
+                if (right && up) Diagonal(comp, walk, h, flood, ref top, c + w + 1, hc, step, label);
+                if (right && down) Diagonal(comp, walk, h, flood, ref top, c - w + 1, hc, step, label);
+                if (left && up) Diagonal(comp, walk, h, flood, ref top, c + w - 1, hc, step, label);
+                if (left && down) Diagonal(comp, walk, h, flood, ref top, c - w - 1, hc, step, label);
             }
         }
         WalkableCount = walkableCells;
+    }
+
+    private static void Push(Span<int> comp, Span<int> flood, ref int top, int cell, int label)
+    {
+        comp[cell] = label;
+        flood[top++] = cell;
+    }
+
+    private static void Diagonal(Span<int> comp, Span<bool> walk, Span<float> h, Span<int> flood, ref int top, int cell, float from, float step, int label)
+    {
+        if (comp[cell] >= 0 || !walk[cell] || !(MathF.Abs(h[cell] - from) <= step)) return;
+        comp[cell] = label;
+        flood[top++] = cell;
     }
 
     private static readonly int[] Dx = [1, -1, 0, 0, 1, 1, -1, -1];
