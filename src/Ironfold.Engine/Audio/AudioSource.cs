@@ -149,7 +149,8 @@ public sealed class AudioSource : Behaviour
 
     protected internal override void OnEnable()
     {
-        if (PlayOnAwake && !playedOnAwake)
+        // A copy made ahead for a pool is put away at once: its sound waits for its real use.
+        if (PlayOnAwake && !playedOnAwake && World is not { IsPrewarming: true })
         {
             playedOnAwake = true;
             Play();

@@ -133,28 +133,29 @@ public sealed partial class World
     /// <summary>Puts the copies despawned this frame into their pools (or destroys them).</summary>
     private void ProcessDespawnQueue()
     {
-        for (int i = 0; i < despawnQueue.Count; i++)
-        {
-            var obj = despawnQueue[i];
-            var member = obj.PoolMember!;
-            member.Queued = false;
-            if (obj.IsDestroyed || obj.IsDestroyPending) continue;
-            if (member.Pool.Idle.Count >= member.Pool.Capacity || member.Pool.Cleared)
-            {
-                Destroy(obj);
-                continue;
-            }
-            member.Generation++;
-            obj.SetActive(false);
-            // Even while inactive, scheduled calls would still run: a reused copy must not inherit them.
-            CancelScheduledCalls(obj);
-            // A copy attached somewhere (a flash on a muzzle) waits at the root, so its old parent's end is not its own.
-            if (obj.Transform.Parent is not null) obj.Transform.SetParent(null, worldPositionStays: true);
-            for (int si = 0; si < systems.Count; si++) systems[si].OnObjectDespawned(obj);
-            member.Idle = true;
-            member.Pool.Idle.Push(obj);
-        }
+        for (int i = 0; i < despawnQueue.Count; i++) ReturnToPool(despawnQueue[i]);
         despawnQueue.Clear();
+    }
+
+    private void ReturnToPool(SceneObject obj)
+    {
+        var member = obj.PoolMember!;
+        member.Queued = false;
+        if (obj.IsDestroyed || obj.IsDestroyPending) return;
+        if (member.Pool.Idle.Count >= member.Pool.Capacity || member.Pool.Cleared)
+        {
+            Destroy(obj);
+            return;
+        }
+        member.Generation++;
+        obj.SetActive(false);
+        // Even while inactive, scheduled calls would still run: a reused copy must not inherit them.
+        CancelScheduledCalls(obj);
+        // A copy attached somewhere (a flash on a muzzle) waits at the root, so its old parent's end is not its own.
+        if (obj.Transform.Parent is not null) obj.Transform.SetParent(null, worldPositionStays: true);
+        for (int si = 0; si < systems.Count; si++) systems[si].OnObjectDespawned(obj);
+        member.Idle = true;
+        member.Pool.Idle.Push(obj);
     }
 
     private static void CancelScheduledCalls(SceneObject obj)

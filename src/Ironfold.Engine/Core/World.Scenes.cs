@@ -83,7 +83,16 @@ public sealed partial class World
                 if (c is Behaviour b && !b.IsDestroyed && !b.Awoken) list.Add(b);
         }
         SortByOrder(list);
-        foreach (var b in list) AwakeAndEnable(b);
+        sceneAwakening = true;
+        try
+        {
+            foreach (var b in list) AwakeAndEnable(b);
+        }
+        finally
+        {
+            sceneAwakening = false;
+        }
+        FulfilLoadRequests();
         ReserveForSwitchedOff();
         for (int si = 0; si < systems.Count; si++) systems[si].OnSceneLoaded(scene);
         SceneLoaded?.Invoke(scene);

@@ -12,12 +12,19 @@ namespace Ironfold.Engine.Physics;
 public sealed partial class PhysicsSystem
 {
     private readonly uint[] layerMatrix = new uint[32];
-    private readonly Dictionary<ulong, TriggerPair> triggerPairs = [];
-    private readonly Stack<TriggerPair> pairPool = new();
-    private readonly List<ulong> removedPairs = [];
-    private readonly List<ContactBegin> begins = [];
-    private readonly List<PhysicsEvent>[] queues = [[], [], [], []];
-    private readonly List<Behaviour> deliveryScratch = [];
+    // Sized for a busy level up front: the first trigger or hit in play would otherwise grow each
+    // of these from empty, a few hundred bytes at a time.
+    private const int EventRoom = 64;
+    private readonly Dictionary<ulong, TriggerPair> triggerPairs = new(EventRoom);
+    private readonly Stack<TriggerPair> pairPool = NewPairPool();
+    private readonly List<ulong> removedPairs = new(EventRoom);
+    private readonly List<ContactBegin> begins = new(EventRoom);
+    private readonly List<PhysicsEvent>[] queues = [new(EventRoom), new(EventRoom), new(EventRoom), new(EventRoom)];
+    private readonly List<Behaviour> deliveryScratch = new(16);
+    private bool contactTablesGrown;
+
+    /// <summary>Contacts the library's tables are grown for when a scene loads (they keep their size).</summary>
+    internal const int ContactRoom = 512;
 
     private enum EventKind : byte
     {
@@ -39,6 +46,37 @@ public sealed partial class PhysicsSystem
         public Collider B = null!;
         public int EnterStep;
         public int SeenStep;
+    }
+
+    private static Stack<TriggerPair> NewPairPool()
+    {
+        var pool = new Stack<TriggerPair>(EventRoom);
+        for (int i = 0; i < EventRoom / 2; i++) pool.Push(new TriggerPair());
+        return pool;
+    }
+
+    /// <summary>
+    /// Grows the library's contact tables once: its arbiter dictionary is split in shards that are
+    /// each made at their first contact and doubled as contacts pile up, and ended contacts go back
+    /// to a pool. A burst of contacts between a probe body and the static body, ended at once, leaves
+    /// room for that many at a time and as many pooled arbiters, so that hits in play make none.
+    /// </summary>
+    private void GrowContactTables()
+    {
+        if (contactTablesGrown) return;
+        contactTablesGrown = true;
+        var probe = jitter.CreateRigidBody();
+        probe.AffectedByGravity = false;
+        JVector point = JVector.Zero, normal = JVector.UnitY;
+        // Ids far above any shape id the library hands out, so no real pair is touched.
+        const ulong first = ulong.MaxValue - 2 * ContactRoom;
+        for (int i = 0; i < ContactRoom; i++)
+            jitter.RegisterContact(first + (ulong)i, first + ContactRoom + (ulong)i, staticBody, probe, in point, in point, in normal);
+        arbiterScratch.Clear();
+        foreach (var arbiter in probe.Contacts) arbiterScratch.Add(arbiter);
+        foreach (var arbiter in arbiterScratch) jitter.Remove(arbiter);
+        arbiterScratch.Clear();
+        jitter.Remove(probe);
     }
 
     // ---- layers and ignored pairs ----

@@ -154,7 +154,9 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
 
     protected internal override void OnSceneLoaded(Scene scene)
     {
-        if (!disposed) PrepareSwitchedOff();
+        if (disposed) return;
+        GrowContactTables();
+        PrepareSwitchedOff();
     }
 
     protected internal override void OnObjectRemoved(SceneObject obj)

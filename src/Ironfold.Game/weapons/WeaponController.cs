@@ -29,6 +29,7 @@ public class WeaponController : ActionModel
         if (Weapons.Length > 0)
         {
             foreach (var w in Weapons) Share(w);
+            PrepareShots();
             return;
         }
         var found = GetComponentsInChildren<WeaponLauncher>();
@@ -36,6 +37,26 @@ public class WeaponController : ActionModel
         Weapons = [.. found];
         foreach (var w in Weapons) Share(w);
         SwitchWeapon(0);
+        PrepareShots();
+    }
+
+    /// <summary>
+    /// The shots, flashes, casings and blasts of every weapon are made while the level loads, and how
+    /// each kind of object takes a hit is found then too: the first volley in play makes nothing.
+    /// </summary>
+    private void PrepareShots()
+    {
+        var world = World!;
+        foreach (var w in Weapons)
+        {
+            if (w is null) continue;
+            // A volley's shots are in flight together with the last one's.
+            world.Prewarm(w.Missile, Math.Clamp(w.NumBullet * 4, 2, 16));
+            world.Prewarm(w.Muzzle, 2);
+            world.Prewarm(w.Shell, 4);
+            if (w.Missile?.GetComponent<Damage>() is { } damage) world.Prewarm(damage.Effect, 2);
+        }
+        world.PrepareMessage<int>(DamageBase.ApplyDamageMessage);
     }
 
     private void Share(WeaponLauncher? launcher)

@@ -46,7 +46,8 @@ public class AimingTests
         return p;
     }
 
-    private static int Shots(CombatFixture f) => f.World.Objects.Count(o => o.Name.StartsWith("EnemyShot", StringComparison.Ordinal));
+    // Shots in flight: the copies made ahead while the machine woke wait switched off in their pool.
+    private static int Shots(CombatFixture f) => f.World.Objects.Count(o => o.ActiveInHierarchy && o.Name.StartsWith("EnemyShot", StringComparison.Ordinal));
 
     [Fact]
     public void AnEnemyTakesThePlayerAtOnceRaisesTheAlarmTurnsAndFiresOnlyWhenAligned()

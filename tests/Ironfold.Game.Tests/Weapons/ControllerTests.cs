@@ -28,7 +28,8 @@ public class ControllerTests
         return (f, controller, launchers, changes);
     }
 
-    private static int Fired(CombatFixture f, int weapon) => f.World.Objects.Count(o => o.Name == $"Shot{weapon}(Clone)");
+    // Shots in flight: the copies made ahead while the machine woke wait switched off in their pool.
+    private static int Fired(CombatFixture f, int weapon) => f.World.Objects.Count(o => o.ActiveInHierarchy && o.Name == $"Shot{weapon}(Clone)");
 
     [Theory]
     [InlineData(3, 0)]
