@@ -48,9 +48,6 @@ public static class GameLayers
     /// <summary>What a camera keeps out of: the city and the machines around, not the player's own machines or what flies past.</summary>
     public const int CameraMask = GroundMask | EnemiesMask;
 
-    /// <summary>What a weapon's aiming ray may rest on: anything rays see but projectiles in flight.</summary>
-    public const int AimMask = DefaultRaycastMask & ~ProjectilesMask & ~RadarMask;
-
     /// <summary>What a blast reaches: the player and the enemies.</summary>
     public const int DamageableMask = PlayerMask | EnemiesMask;
 

@@ -93,6 +93,8 @@ public sealed class CombatKit
         pod.TargetLockedTexture = art.TargetLocked;
 
         gun.Owner = pod.Owner = copter;
+        // The helicopter's own missiles never blow it up, even when one strikes a wall beside it.
+        gun.IgnoreTag = pod.IgnoreTag = PlayerTags;
         // Something to be hit: a machine parked without a body of its own still needs a hull.
         if (copter.GetComponent<Collider>() is null)
         {
@@ -215,7 +217,6 @@ public sealed class CombatKit
     private (SceneObject Root, SceneObject Head) TurretBody(SceneObject root, Vector3 at)
     {
         root.Transform.Position = at;
-        root.Layer = GameLayers.Enemies;
         ArtKit.Part(root, "Base", lib.Cylinder, lib.Metal, new Vector3(0, 0.4f, 0), new Vector3(2.2f, 0.8f, 2.2f));
         ArtKit.Part(root, "Collar", lib.Cylinder, lib.Joint, new Vector3(0, 0.85f, 0), new Vector3(1.4f, 0.2f, 1.4f));
         var baseBox = root.AddComponent<BoxCollider>();

@@ -101,9 +101,9 @@ public partial class WeaponLauncher : Weapon
             origin = Transform.Position;
             direction = Transform.Forward;
         }
-        // The machine's own body is never what it aims at, nor a projectile crossing the line.
+        // The machine's own body is never what it aims at.
         var ownBody = Owner is not null && Alive(Owner) ? Owner.GetComponent<Rigidbody>() : null;
-        if (this.Physics().Raycast(origin, direction, out var hit, MaxAimRange, GameLayers.AimMask, QueryTriggers.Ignore, ownBody))
+        if (this.Physics().Raycast(origin, direction, out var hit, MaxAimRange, GameLayers.DefaultRaycastMask, QueryTriggers.Ignore, ownBody))
         {
             if (Missile is null) return;
             if (hit.SceneObject.Tag == Missile.Tag) return;

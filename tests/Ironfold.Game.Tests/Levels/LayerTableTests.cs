@@ -58,8 +58,7 @@ public class LayerTableTests
             || obj.GetComponentInParent<CharacterMotor>() is not null || obj.GetComponentInParent<CarController>() is not null
             || (parkedPlane is not null && obj.Transform.IsChildOf(parkedPlane.Transform)))
             return ("a machine of the player", GameLayers.Player);
-        if (obj.GetComponentInParent<AILook>() is not null || obj.GetComponentInChildren<AILook>(includeInactive: true) is not null
-            || obj.GetComponentInParent<DamageManager>() is not null || obj.GetComponentInParent<PathVehicle>() is not null)
+        if (obj.GetComponentInParent<AILook>() is not null || obj.GetComponentInParent<DamageManager>() is not null || obj.GetComponentInParent<PathVehicle>() is not null)
             return ("an enemy or a traffic vehicle", GameLayers.Enemies);
         if (obj.GetComponentInParent<Rigidbody>() is null) return ("a static part of the city", GameLayers.Ground);
         return ("a moving thing of no known kind", -1);
