@@ -11,6 +11,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        int report = Array.IndexOf(args, "--alloc-report");
+        if (report >= 0 && report + 1 < args.Length) return AllocationReport.Print(args[report + 1]);
         if (args.Contains("--quick"))
         {
             string? filter = args.SkipWhile(a => a != "--quick").Skip(1).FirstOrDefault(a => !a.StartsWith('-'));

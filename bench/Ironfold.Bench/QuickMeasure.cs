@@ -5,6 +5,32 @@ namespace Ironfold.Bench;
 /// <summary>Timing helpers for the quick mode: warm up, then take the median of repeated samples.</summary>
 public static class QuickMeasure
 {
+    /// <summary>
+    /// Runs <paramref name="action"/> until the runtime has stopped compiling for it: at least
+    /// <paramref name="minimumCalls"/> calls and until no method was compiled (or recompiled at a
+    /// higher tier) for a while, at most a few seconds. A figure taken after a fixed handful of calls
+    /// still measures the first, unoptimised code of whatever became hot late.
+    /// </summary>
+    public static void WarmUntilSteady(Action action, int minimumCalls = 30)
+    {
+        var clock = Stopwatch.StartNew();
+        long lastCount = System.Runtime.JitInfo.GetCompiledMethodCount();
+        double quietSince = 0;
+        for (int calls = 0; ; calls++)
+        {
+            action();
+            double now = clock.Elapsed.TotalMilliseconds;
+            long count = System.Runtime.JitInfo.GetCompiledMethodCount();
+            if (count != lastCount)
+            {
+                lastCount = count;
+                quietSince = now;
+            }
+            bool quiet = now - quietSince > 250;
+            if ((calls >= minimumCalls && quiet) || now > 5000) return;
+        }
+    }
+
     /// <summary>Median milliseconds of one call of <paramref name="action"/> over <paramref name="samples"/> samples.</summary>
     public static double MedianMs(Action action, int warmup = 50, int samples = 300)
     {

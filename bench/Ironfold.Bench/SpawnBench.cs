@@ -160,6 +160,14 @@ public class SpawnBenchmarks
         tagged = SpawnWorlds.Tagged();
     }
 
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        battle.Dispose();
+        empty.Dispose();
+        tagged.Dispose();
+    }
+
     /// <summary>One frame of 30 enemies streaming 500 bullets a second through the pool.</summary>
     [Benchmark]
     public void BattleFrame() => battle.Frame(1f / 60f);
@@ -197,27 +205,60 @@ public sealed class SpawnQuick : IQuickBench
 {
     public IEnumerable<QuickFigure> Run()
     {
+        // Every world made here is disposed when the group ends (the physics finalizer would warn otherwise).
         var (battle, _) = SpawnWorlds.Battle();
-        yield return new("spawn.battle_500_per_s_30_enemies.frame.ms", QuickMeasure.MedianMs(() => battle.Frame(1f / 60f), 100, 600), "ms");
+        using var battleScope = battle;
+        QuickMeasure.WarmUntilSteady(() => battle.Frame(1f / 60f), 100);
+        yield return new("spawn.battle_500_per_s_30_enemies.frame.ms", QuickMeasure.MedianMs(() => battle.Frame(1f / 60f), 0, 600), "ms");
         yield return new("spawn.battle_500_per_s_30_enemies.frame.bytes", QuickMeasure.BytesPerCall(() => battle.Frame(1f / 60f), 600), "B/frame");
         yield return new("spawn.battle.live_bullets", battle.FindObjectsWithTag("Bullet").Length, "objects");
 
+        // The same single copies in the middle of that fight (bullets in flight, a fuller tree), away from it.
+        var fightBullet = battle.FindObjectsOfType<BenchGun>()[0].Bullet!;
+        battle.SetPoolCapacity(fightBullet, 512);
+        var inFight = new SceneObject[100];
+        void FightSpawns()
+        {
+            for (int i = 0; i < inFight.Length; i++) inFight[i] = battle.Spawn(fightBullet, new Vector3(i * 3f - 150f, 40f, 80f), Quaternion.Identity);
+        }
+        void FightReturns()
+        {
+            foreach (var s in inFight) battle.Despawn(s);
+            battle.Frame(1f / 60f);
+        }
+        yield return new("spawn.pool.warm_in_battle.us", PerItem(FightSpawns, FightReturns, inFight.Length, out _), "us");
+        void FightCopies()
+        {
+            for (int i = 0; i < inFight.Length; i++) inFight[i] = battle.Instantiate(fightBullet, new Vector3(i * 3f - 150f, 40f, 80f), Quaternion.Identity);
+        }
+        void FightClear()
+        {
+            foreach (var s in inFight) battle.Destroy(s);
+            battle.Frame(1f / 60f);
+        }
+        yield return new("spawn.instantiate.warm_in_battle.us", PerItem(FightCopies, FightClear, inFight.Length, out _), "us");
+
         // First copy of the template in a fresh world (plans already built by the process).
         var (fresh, freshBullet) = SpawnWorlds.Empty();
+        using var freshScope = fresh;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         fresh.Instantiate(freshBullet, Vector3.Zero, Quaternion.Identity);
         yield return new("spawn.instantiate.first_in_world.us", System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMicroseconds, "us");
 
         var (world, bullet) = SpawnWorlds.Empty();
+        using var worldScope = world;
         var batch = new SceneObject[100];
         void Copies()
         {
             for (int i = 0; i < batch.Length; i++) batch[i] = world.Instantiate(bullet, new Vector3(i * 3f, 50f, 0f), Quaternion.Identity);
         }
+        // A frame of game time passes between batches, as in play: the copies' own delayed despawns
+        // come due and leave the scheduler. With the clock stopped every copy ever made stayed
+        // referenced there, and the figure measured the collector promoting that pile.
         void Clear()
         {
             foreach (var s in batch) world.Destroy(s);
-            world.Frame(0f);
+            world.Frame(1f / 60f);
         }
         yield return new("spawn.instantiate.warm.us", PerItem(Copies, Clear, batch.Length, out double copyBytes), "us");
         yield return new("spawn.instantiate.warm.bytes", copyBytes, "B");
@@ -229,7 +270,7 @@ public sealed class SpawnQuick : IQuickBench
         void Returns()
         {
             foreach (var s in batch) world.Despawn(s);
-            world.Frame(0f);
+            world.Frame(1f / 60f);
         }
         world.SetPoolCapacity(bullet, 128);
         var plainTemplate = new SceneObject("Plain");
@@ -253,7 +294,7 @@ public sealed class SpawnQuick : IQuickBench
         yield return new("message.apply_damage_blast_50.ns_per_delivery", QuickMeasure.NanosPerCall(Blast, 20_000) / targets.Length, "ns");
         yield return new("message.apply_damage_blast_50.bytes_per_delivery", QuickMeasure.BytesPerCall(() => Blast(1), 2000) / targets.Length, "B");
 
-        var tagged = SpawnWorlds.Tagged();
+        using var tagged = SpawnWorlds.Tagged();
         var found = new List<SceneObject>(256);
         yield return new("lookup.find_with_tag_200_into_list.ns", QuickMeasure.NanosPerCall(n => { for (int i = 0; i < n; i++) tagged.FindObjectsWithTag("Enemy", found); }, 200_000), "ns");
         yield return new("lookup.find_with_tag_200_into_list.bytes", QuickMeasure.BytesPerCall(() => tagged.FindObjectsWithTag("Enemy", found), 10_000), "B");
@@ -286,11 +327,11 @@ public sealed class SpawnQuick : IQuickBench
     /// <summary>Median microseconds per item of <paramref name="timed"/> (a batch of <paramref name="items"/>), with <paramref name="untimed"/> between samples.</summary>
     private static double PerItem(Action timed, Action untimed, int items, out double bytesPerItem)
     {
-        for (int i = 0; i < 30; i++)
+        QuickMeasure.WarmUntilSteady(() =>
         {
             timed();
             untimed();
-        }
+        });
         var samples = new double[101];
         long bytes = 0;
         for (int s = 0; s < samples.Length; s++)

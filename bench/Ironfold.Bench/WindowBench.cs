@@ -10,7 +10,8 @@ namespace Ironfold.Bench;
 
 /// <summary>
 /// The real scenes in the real window host, unpaced: the main menu, level 1 and level 7 with the
-/// robot walking, and the cut scene across the shot that switches its city sets. Per scene: the
+/// robot walking, the cut scene across the shot that switches its city sets, and the flying machines
+/// (level 8 in the helicopter, the gallery of machines, the cut scene's helicopter shot). Per scene: the
 /// median frame rate (also with the slowest tenth of frames), the median of each part of the frame
 /// (world, 3D submit, interface, present), draw calls, triangles, bytes allocated per frame and the
 /// garbage collections during the measured frames. Game time advances a fixed 1/60 s per frame so
@@ -21,7 +22,8 @@ namespace Ironfold.Bench;
 /// figures noisy: compare changes in the same run or in runs made back to back. With the variable
 /// IRONFOLD_BENCH_SHOTS set to a folder, each scene leaves a picture there; IRONFOLD_BENCH_SCENES
 /// (names with commas) measures only those scenes; IRONFOLD_BENCH_ALLOCS=1 lists what allocated;
-/// IRONFOLD_BENCH_SCALE=0.5 draws the 3D picture at that resolution scale. With --long, each scene
+/// IRONFOLD_BENCH_SCALE=0.5 draws the 3D picture at that resolution scale; IRONFOLD_BENCH_FRAMES=1 lists
+/// the measured frames that allocated; <see cref="AllocationReport"/> tells how to trace where. With --long, each scene
 /// then runs a minute of game time and reports its garbage collections (a few minutes in all).
 /// </remarks>
 public sealed class WindowQuick : IQuickBench
@@ -55,6 +57,8 @@ public sealed class WindowQuick : IQuickBench
         using var binding = UiHostBinding.Attach(host);
         host.FinishParts = Environment.GetEnvironmentVariable("IRONFOLD_BENCH_FINISH") == "1";
         if (!host.Open()) return figures;
+        // Made now, not in the first scene's measured frames.
+        _ = FrameMarks.Log;
         string? shots = Environment.GetEnvironmentVariable("IRONFOLD_BENCH_SHOTS");
         try
         {
@@ -66,16 +70,21 @@ public sealed class WindowQuick : IQuickBench
                 scene.Prepare(world, host);
                 var run = new SceneRun(scene.Name, scene.Frames);
                 for (int i = 0; i < scene.Warmup; i++) host.Step(Step);
+                using var listener = Environment.GetEnvironmentVariable("IRONFOLD_BENCH_ALLOCS") == "1" ? new AllocationSampler() : null;
+                // The bench's own look-ups come before the count starts.
+                var cpu = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
                 long allocated = GC.GetAllocatedBytesForCurrentThread();
                 int collections = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
-                using var listener = Environment.GetEnvironmentVariable("IRONFOLD_BENCH_ALLOCS") == "1" ? new AllocationSampler() : null;
-                var cpu = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
                 for (int i = 0; i < scene.Frames; i++)
                 {
                     if (shots is not null && i == scene.ShotFrame) host.RequestScreenshot(Path.Combine(shots, scene.Name + ".png"));
+                    FrameMarks.Log.FrameBegin(scene.Name, i);
                     long before = GC.GetAllocatedBytesForCurrentThread();
                     host.Step(Step);
-                    run.Add(host.LastFrame, host.Renderer.DrawCalls, host.Renderer.Triangles, GC.GetAllocatedBytesForCurrentThread() - before);
+                    long frameBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                    FrameMarks.Log.FrameEnd(scene.Name, i);
+                    if (frameBytes > 0 && ListFrames) Console.WriteLine($"  {scene.Name}: frame {i} allocated {frameBytes} B");
+                    run.Add(host.LastFrame, host.Renderer.DrawCalls, host.Renderer.Triangles, frameBytes);
                 }
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
                 int gcs = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2) - collections;
@@ -91,6 +100,9 @@ public sealed class WindowQuick : IQuickBench
         }
         return figures;
     }
+
+    /// <summary>IRONFOLD_BENCH_FRAMES=1 lists every measured frame that allocated, with its bytes.</summary>
+    private static readonly bool ListFrames = Environment.GetEnvironmentVariable("IRONFOLD_BENCH_FRAMES") == "1";
 
     /// <summary>With <c>--long</c> (or IRONFOLD_BENCH_LONG=1) each scene also runs a minute of game time, counting collections.</summary>
     private static bool Long =>
@@ -152,6 +164,25 @@ public sealed class WindowQuick : IQuickBench
             var host = new HeadlessHost(world, Step);
             host.RunFor(22f);
         });
+        // The machines of the flying levels: level 8 from its start in the player's helicopter, over
+        // three turrets and under an enemy helicopter; the gallery with every machine in one view;
+        // the cut scene's last shot before level 2, rising to the hovering helicopter.
+        yield return new BenchScene("level8", 90, 300, 200, (world, _) => StartFlight(world, 8));
+        yield return new BenchScene("gallery", 60, 300, 100, (world, _) => world.LoadSceneNow(GalleryScene.Name));
+        yield return new BenchScene("cutscene2", 30, 360, 300, (world, _) =>
+        {
+            world.Store.SetInt(Constant.SelectedLevelKey, 2);
+            world.LoadSceneNow(CutSceneScene.Name);
+            new HeadlessHost(world, Step).RunFor(30f);
+        });
+    }
+
+    private static void StartFlight(World world, int level)
+    {
+        world.Store.SetInt(Constant.SelectedLevelKey, level);
+        world.LoadSceneNow(GamePlayScene.Name);
+        new HeadlessHost(world, Step).RunFrames(10);
+        world.FindWithTag("GamePlayHud")?.GetComponent<GamePlayHud>()?.CloseObjectiveDialog();
     }
 
     private static void StartLevel(World world, int level, bool showSecondSection, float turn)

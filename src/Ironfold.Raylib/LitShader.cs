@@ -45,7 +45,7 @@ internal sealed class LitShader
         }
         """;
 
-    // A jointed mesh: each vertex follows one bone, whose rigid world matrix arrives as three rows;
+    // A jointed mesh: each vertex follows one bone, whose world matrix arrives as three rows;
     // the mesh is drawn with an identity model matrix.
     private const string SkinnedVertexSource = """
         #version 330
@@ -70,7 +70,12 @@ internal sealed class LitShader
             int b = int(vertexTexCoord2.x + 0.5) * 3;
             vec4 p = vec4(vertexPosition, 1.0);
             fragPosition = vec3(dot(bones[b], p), dot(bones[b + 1], p), dot(bones[b + 2], p));
-            vec3 n = normalize(vec3(dot(bones[b].xyz, vertexNormal), dot(bones[b + 1].xyz, vertexNormal), dot(bones[b + 2].xyz, vertexNormal)) + vec3(0.0, 1e-6, 0.0));
+            // Normals by the cofactors of the bone's matrix (its inverse transpose up to scale): right
+            // also for a bone that scales unevenly, as the transforming model's pieces do as they fold.
+            vec3 r0 = bones[b].xyz, r1 = bones[b + 1].xyz, r2 = bones[b + 2].xyz;
+            vec3 c0 = cross(r1, r2), c1 = cross(r2, r0), c2 = cross(r0, r1);
+            float side = dot(r0, c0) < 0.0 ? -1.0 : 1.0;
+            vec3 n = normalize(side * vec3(dot(c0, vertexNormal), dot(c1, vertexNormal), dot(c2, vertexNormal)) + vec3(0.0, 1e-6, 0.0));
             vec4 clip = mvp * vec4(fragPosition, 1.0);
             LIGHT_AND_OUT
         }

@@ -63,7 +63,8 @@ public abstract partial class Behaviour : Component
     protected GameRandom Random => Live.Random;
 
     /// <summary>A wait of <paramref name="seconds"/> of game time, for <c>yield return</c> in a timed routine.</summary>
-    protected static WaitForSeconds Wait(float seconds) => new(seconds);
+    /// <remarks>A wait holds nothing but its length, so the same length is handed out again: a routine that waits in a loop makes none per pass.</remarks>
+    protected static WaitForSeconds Wait(float seconds) => WaitForSeconds.Of(seconds);
 
     /// <summary>
     /// Starts a timed routine: it runs at once up to its first <c>yield</c>, then resumes after

@@ -11,7 +11,19 @@ public interface IYieldInstruction
 /// <summary>Waits a number of seconds of game time. A wait of 0 resumes in the next frame.</summary>
 public sealed class WaitForSeconds(float seconds)
 {
+    // Shared by all worlds; bounded, as a length computed each time would otherwise fill it.
+    private const int MaxShared = 256;
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<float, WaitForSeconds> Shared = new();
+
     public float Seconds { get; } = seconds;
+
+    /// <summary>A wait of that length, shared (it cannot change): the same length made again costs nothing.</summary>
+    public static WaitForSeconds Of(float seconds)
+    {
+        if (Shared.TryGetValue(seconds, out var wait)) return wait;
+        wait = new WaitForSeconds(seconds);
+        return Shared.Count < MaxShared ? Shared.GetOrAdd(seconds, wait) : wait;
+    }
 }
 
 /// <summary>Waits until a condition holds, checked once a frame after Update.</summary>

@@ -7,7 +7,7 @@ public sealed partial class World
     private readonly PhaseList[] phases = new PhaseList[4];
     private readonly List<Behaviour> pendingStarts = [];
     private readonly List<Routine> routines = [];
-    private readonly PriorityQueue<ScheduledCall, (double Due, long Seq)> scheduled = new();
+    private readonly PriorityQueue<ScheduledCall, (double Due, long Seq)> scheduled = new(64);
     private readonly Predicate<Routine> routineIsDone = static r => r.IsDone;
     private long scheduleSeq;
     private bool routinesNeedCompaction;

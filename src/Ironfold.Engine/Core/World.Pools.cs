@@ -8,8 +8,8 @@ public sealed partial class World
     public const int DefaultPoolCapacity = 64;
 
     private readonly Dictionary<SceneObject, ObjectPool> pools = new(ReferenceEqualityComparer.Instance);
-    private readonly List<SceneObject> despawnQueue = [];
-    private readonly PriorityQueue<(SceneObject Obj, int Generation), (double Due, long Seq)> delayedDespawns = new();
+    private readonly List<SceneObject> despawnQueue = new(64);
+    private readonly PriorityQueue<(SceneObject Obj, int Generation), (double Due, long Seq)> delayedDespawns = new(64);
     private readonly Dictionary<SceneObject, int> poolCapacities = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>

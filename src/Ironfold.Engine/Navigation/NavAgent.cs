@@ -22,7 +22,8 @@ public sealed class NavAgent : Behaviour
     [SceneField] private float acceleration = 8f;
     [SceneField] private float stoppingDistance;
 
-    [NonSerialized] private readonly List<Vector3> corners = [];
+    // Room for a long path through the streets: the first plan in play grows nothing.
+    [NonSerialized] private readonly List<Vector3> corners = new(32);
     [NonSerialized] private int cornerIndex;
     [NonSerialized] private Vector3 destination;
     [NonSerialized] private Vector3 plannedFor;

@@ -38,14 +38,18 @@ public sealed class NavGrid
         component = new int[n];
     }
 
-    /// <summary>A copy with arrays of its own, for a grid patched from this one.</summary>
-    internal NavGrid Clone()
+    /// <summary>
+    /// A copy with arrays of its own, for a grid patched from this one. Without
+    /// <paramref name="withComponents"/> the connected areas are left unlabelled, for a copy that
+    /// labels them again after its patch (<see cref="ComputeComponents"/>).
+    /// </summary>
+    internal NavGrid Clone(bool withComponents = true)
     {
         var copy = new NavGrid(Origin, CellSize, Width, Depth, MinY, MaxY, Settings);
         heights.AsSpan().CopyTo(copy.heights);
         ground.AsSpan().CopyTo(copy.ground);
         walkable.AsSpan().CopyTo(copy.walkable);
-        component.AsSpan().CopyTo(copy.component);
+        if (withComponents) component.AsSpan().CopyTo(copy.component);
         copy.WalkableCount = WalkableCount;
         return copy;
     }

@@ -166,6 +166,8 @@ internal sealed class NavPathfinder
     /// </summary>
     public void Reserve(int cells)
     {
+        // The raw cell path of a long search across the grid, sized with the grid rather than at the first search in play.
+        this.cells.EnsureCapacity(Math.Min(cells, 4096));
         if (g.Length >= cells) return;
         g = new float[cells];
         parent = new int[cells];

@@ -294,7 +294,8 @@ public sealed class NavigationSystem : EngineSystem
             int x1 = (int)MathF.Floor((dmax.X - g.Origin.X) / g.CellSize) + 1, z1 = (int)MathF.Floor((dmax.Z - g.Origin.Y) / g.CellSize) + 1;
             long cells = (long)(Math.Min(g.Width - 1, x1) - Math.Max(0, x0) + 1) * (Math.Min(g.Depth - 1, z1) - Math.Max(0, z0) + 1);
             if (cells > g.CellCount / 2) continue;
-            var copy = g.Clone();
+            // Its areas are labelled afresh below, so they are not copied.
+            var copy = g.Clone(withComponents: false);
             copy.ExtendHeights(layout.Min.Y, layout.Max.Y);
             copy.Rebake(World.Physics(), x0, z0, x1, z1);
             copy.ComputeComponents(pathfinder.Scratch(copy.CellCount));

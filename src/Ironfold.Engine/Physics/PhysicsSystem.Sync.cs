@@ -9,7 +9,8 @@ namespace Ironfold.Engine.Physics;
 
 public sealed partial class PhysicsSystem
 {
-    private readonly List<IDynamicTreeProxy> proxyScratch = [];
+    // A query over a city block finds hundreds of volumes: room for them from the start.
+    private readonly List<IDynamicTreeProxy> proxyScratch = new(512);
 
     /// <summary>
     /// Teleports bodies whose transforms were moved since the last write-back, applies pending

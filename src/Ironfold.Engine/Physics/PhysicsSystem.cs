@@ -38,6 +38,8 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
     private readonly List<Arbiter> arbiterScratch = [];
     private const int MaxSpareHandles = 256;
     private readonly Stack<JRigidBody> spareHandles = new();
+    private const int MaxSpareColliderLists = 1024;
+    private readonly Stack<List<Collider>> colliderLists = new();
     private int nextRegistration;
     private bool disposed;
 
@@ -58,6 +60,51 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         for (int i = 0; i < layerMatrix.Length; i++) layerMatrix[i] = uint.MaxValue;
         rayPre = RayPreFilter;
         rayPost = RayPostFilter;
+        beginHandler = OnBeginCollide;
+        Rehearse();
+    }
+
+    /// <summary>
+    /// The library grows its pools the first time bodies touch, part and fly fast (islands and their
+    /// body sets, the connection lists, the swept-contact lists and tables): a fight's first hits
+    /// would pay for that in play. A short rehearsal far below everything, before any scene is in
+    /// the world, grows them now; its bodies are removed again.
+    /// </summary>
+    private void Rehearse()
+    {
+        const int Groups = 16;
+        var far = new JVector(0f, -50_000f, 0f);
+        var floor = jitter.CreateRigidBody();
+        floor.AddShape(new BoxShape(Groups * 6f, 1f, 20f), MassInertiaUpdateMode.Preserve);
+        floor.Position = far;
+        floor.MotionType = MotionType.Static;
+        var probes = new JRigidBody[Groups * 3];
+        for (int i = 0; i < Groups; i++)
+        {
+            var at = far + new JVector(i * 6f - Groups * 3f, 1f, 0f);
+            var box = probes[i * 3] = jitter.CreateRigidBody();
+            box.AddShape(new BoxShape(1f));
+            box.Position = at;
+            var ball = probes[i * 3 + 1] = jitter.CreateRigidBody();
+            ball.AddShape(new SphereShape(0.4f));
+            ball.Position = at + new JVector(0f, 0.9f, 0f);
+            // A shot, swept so it does not pass through.
+            var shot = probes[i * 3 + 2] = jitter.CreateRigidBody();
+            shot.AddShape(new SphereShape(0.1f));
+            shot.EnableCcd = true;
+            shot.AffectedByGravity = false;
+            shot.Position = at + new JVector(0f, 0f, 4f);
+            shot.Velocity = new JVector(0f, 0f, -250f);
+        }
+        for (int step = 0; step < 6; step++)
+        {
+            // The balls leave the boxes: their islands split.
+            if (step == 3)
+                for (int i = 0; i < Groups; i++) probes[i * 3 + 1].Position = far + new JVector(i * 6f - Groups * 3f, 40f, 10f);
+            jitter.Step(0.02f, multiThread: false);
+        }
+        foreach (var probe in probes) jitter.Remove(probe);
+        jitter.Remove(floor);
     }
 
     private static int leaks;
@@ -138,7 +185,9 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         StepCount++;
         SyncBodiesIn(dt);
         SyncStatics();
+        lastBegun = null;
         jitter.Step(dt, multiThread: false);
+        lastBegun = null;
         WriteBack();
         CollectTriggerEvents();
         DeliverEvents();
@@ -159,6 +208,25 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         PrepareSwitchedOff();
     }
 
+    /// <summary>
+    /// A copy back in its pool forgets the pairs it was told to ignore (a shot and the machine that
+    /// fired it): its next use is a fresh shot, perhaps from another machine. The lists keep their
+    /// room, so a stream of shots makes none.
+    /// </summary>
+    protected internal override void OnObjectDespawned(SceneObject obj)
+    {
+        if (disposed) return;
+        colliderScratch.Clear();
+        obj.GetComponentsInChildren(colliderScratch, includeInactive: true);
+        foreach (var c in colliderScratch)
+        {
+            if (c.Ignored is not { } ignored) continue;
+            foreach (var other in ignored) other.Ignored?.Remove(c);
+            ignored.Clear();
+        }
+        colliderScratch.Clear();
+    }
+
     protected internal override void OnObjectRemoved(SceneObject obj)
     {
         if (disposed) return;
@@ -169,6 +237,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
                 case Collider collider:
                     if (collider.RegistrationId != 0) Unregister(collider);
                     ForgetIgnores(collider);
+                    ReleaseShapes(collider);
                     break;
                 case Rigidbody rb:
                     if (rb.Handle is not null) RemoveBody(rb);
@@ -188,6 +257,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         bool reused = handle is not null;
         handle ??= jitter.CreateRigidBody();
         rb.Parked = null;
+        if (ReferenceEquals(rb.Colliders, Rigidbody.NoColliders)) rb.Colliders = colliderLists.Count > 0 ? colliderLists.Pop() : new List<Collider>(1);
         rb.ConfigureHandle(handle);
         if (reused) handle.SetActivationState(true);
         Vector3 pivot = rb.Transform.Position;
@@ -195,9 +265,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         rb.Com = Vector3.Zero;
         handle.Orientation = rotation;
         handle.Position = pivot;
-        // Made in a method of its own: a lambda here would allocate its closure on every call.
-        rb.BeginHandler ??= BeginHandlerFor(rb);
-        handle.BeginCollide += rb.BeginHandler;
+        handle.BeginCollide += beginHandler;
         rb.BodyIndex = bodies.Count;
         bodies.Add(rb);
 
@@ -216,8 +284,6 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         rb.LastRotation = rb.Transform.Rotation;
     }
 
-    private Action<Arbiter> BeginHandlerFor(Rigidbody rb) => arbiter => OnBeginCollide(rb, arbiter);
-
     internal void RemoveBody(Rigidbody rb)
     {
         var handle = rb.Handle;
@@ -229,7 +295,12 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
             c.Body = null;
         }
         rb.Colliders.Clear();
-        handle.BeginCollide -= rb.BeginHandler;
+        if (!ReferenceEquals(rb.Colliders, Rigidbody.NoColliders))
+        {
+            if (colliderLists.Count < MaxSpareColliderLists) colliderLists.Push(rb.Colliders);
+            rb.Colliders = Rigidbody.NoColliders;
+        }
+        handle.BeginCollide -= beginHandler;
         if (!disposed)
         {
             if (IsPooled(rb))

@@ -13,89 +13,207 @@ public static class JointedMesh
 {
     /// <summary>
     /// Combines the running, non-static renderers under <paramref name="root"/> (its own included)
-    /// into one jointed renderer on a new child "Jointed"; null, changing nothing, when there are none
-    /// or more than <see cref="MeshRenderer.MaxBones"/>, or one draws a transparent or jointed mesh.
+    /// into one jointed renderer on a new child "Jointed". A jointed renderer already under the root
+    /// takes the new parts in as further bones (parts added to a machine after its model was joined,
+    /// such as a gun fitted later), so the whole still draws in one call per material. Null, changing
+    /// nothing, when there is no new part, when the bones would be more than
+    /// <see cref="MeshRenderer.MaxBones"/>, or when a part draws a transparent material.
     /// </summary>
     public static MeshRenderer? Combine(SceneObject root, string name = "Jointed")
     {
+        var found = new List<MeshRenderer>();
+        root.GetComponentsInChildren(found, includeInactive: true);
         var parts = new List<MeshRenderer>();
-        root.GetComponentsInChildren(parts, includeInactive: true);
-        parts.RemoveAll(r => r.Static || r.Mesh is not { Problem: null } || r.Bones is not null);
-        if (parts.Count == 0 || parts.Count > MeshRenderer.MaxBones) return null;
-        foreach (var r in parts)
-            for (int s = 0; s < r.Mesh!.SubMeshCount; s++)
-                if (r.MaterialFor(s) is { Transparent: true }) return null;
-
-        var materials = new List<Material?>();
-        var triangles = new List<List<int>>();
-        var positions = new List<Vector3>();
-        var normals = new List<Vector3>();
-        var uvs = new List<Vector2>();
-        var colors = new List<Color32>();
-        var boneOf = new List<byte>();
-        bool anyColors = parts.Exists(r => r.Mesh!.Colors is not null);
-        var bones = new Transform[parts.Count];
-        var offsets = new Matrix4x4[parts.Count];
-        var radii = new float[parts.Count];
-        for (int b = 0; b < parts.Count; b++)
+        var joined = new List<MeshRenderer>();
+        int boneCount = 0;
+        foreach (var r in found)
         {
-            var r = parts[b];
+            if (r.Static || r.Mesh is not { Problem: null } mesh) continue;
+            for (int s = 0; s < mesh.SubMeshCount; s++)
+                if (r.MaterialFor(s) is { Transparent: true }) return null;
+            if (r.Bones is { } already)
+            {
+                joined.Add(r);
+                boneCount += already.Length;
+            }
+            else
+            {
+                parts.Add(r);
+                boneCount++;
+            }
+        }
+        if (parts.Count == 0 || boneCount > MeshRenderer.MaxBones) return null;
+
+        var into = new Builder(boneCount, parts.Exists(r => r.Mesh!.Colors is not null) || joined.Exists(r => r.Mesh!.Colors is not null));
+        foreach (var r in joined) into.AddJointed(r);
+        foreach (var r in parts) into.AddPart(r);
+        if (into.VertexCount > Mesh.MaxVerticesPerChunk) return null;
+
+        var jointed = into.ToMesh($"{root.Name} jointed");
+        foreach (var r in parts) r.SceneObject.RemoveComponent(r);
+        // The first jointed renderer already there is reused; any others are folded into it.
+        for (int i = 1; i < joined.Count; i++) joined[i].SceneObject.RemoveComponent(joined[i]);
+        MeshRenderer renderer;
+        if (joined.Count > 0) renderer = joined[0];
+        else
+        {
+            var holder = new SceneObject(name, root) { Layer = root.Layer };
+            renderer = holder.AddComponent<MeshRenderer>();
+        }
+        renderer.Materials = [.. into.Materials];
+        renderer.SetJointed(jointed, [.. into.Bones], [.. into.Offsets], [.. into.Boxes]);
+        return renderer;
+    }
+
+    /// <summary>
+    /// The growing jointed mesh: vertices in their bones' spaces, kept in one block per material so
+    /// that each material's draw reads only its own run of vertices (a software rasteriser shades
+    /// every vertex in the range a draw's indices span, so interleaved parts would be shaded once per
+    /// material).
+    /// </summary>
+    private sealed class Builder(int bones, bool anyColors)
+    {
+        public readonly List<Material?> Materials = [];
+        public readonly List<Transform> Bones = new(bones);
+        public readonly List<Matrix4x4> Offsets = new(bones);
+        public readonly List<Bounds> Boxes = new(bones);
+        private readonly List<Block> blocks = [];
+        private int[] map = [];
+
+        public int VertexCount { get; private set; }
+
+        private sealed class Block
+        {
+            public readonly List<Vector3> Positions = [];
+            public readonly List<Vector3> Normals = [];
+            public readonly List<Vector2> Uvs = [];
+            public readonly List<Color32> Colors = [];
+            public readonly List<byte> BoneOf = [];
+            public readonly List<int> Triangles = [];
+        }
+
+        /// <summary>A part becomes one bone: its own transform, its scale baked into its vertices.</summary>
+        public void AddPart(MeshRenderer r)
+        {
             var mesh = r.Mesh!;
-            bones[b] = r.Transform;
-            // The part's own scale goes into its vertices, so the bone's matrix stays rigid and its
-            // normals need no correction on the GPU.
+            byte bone = (byte)Bones.Count;
+            Bones.Add(r.Transform);
+            // The part's own scale goes into its vertices, so a bone's matrix stays rigid while the
+            // part keeps the scale it was built with.
             var scale = Matrix4x4.CreateScale(r.Transform.LocalScale);
-            Matrix4x4.Invert(scale, out offsets[b]);
+            Matrix4x4.Invert(scale, out var offset);
+            Offsets.Add(offset);
             var normalMatrix = MeshBuilder.NormalMatrix(scale, out bool mirrored);
-            int first = positions.Count;
+            Vector3 min = new(float.MaxValue), max = new(float.MinValue);
             for (int v = 0; v < mesh.VertexCount; v++)
             {
                 var p = Vector3.Transform(mesh.Vertices[v], scale);
-                radii[b] = MathF.Max(radii[b], p.Length());
-                positions.Add(p);
-                normals.Add(mesh.Normals is { } n ? MeshBuilder.SafeNormal(Vector3.TransformNormal(n[v], normalMatrix)) : Vector3.UnitY);
-                uvs.Add(mesh.Uvs is { } uv ? uv[v] : Vector2.Zero);
-                if (anyColors) colors.Add(mesh.Colors is { } c ? c[v] : new Color32(255, 255, 255, 255));
-                boneOf.Add((byte)b);
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
             }
+            Boxes.Add(mesh.VertexCount > 0 ? Bounds.FromMinMax(min, max) : default);
             for (int s = 0; s < mesh.SubMeshCount; s++)
             {
-                var material = r.MaterialFor(s);
-                int slot = materials.IndexOf(material);
-                if (slot < 0)
-                {
-                    slot = materials.Count;
-                    materials.Add(material);
-                    triangles.Add([]);
-                }
-                var into = triangles[slot];
                 var tris = mesh.GetIndices(s);
+                if (tris.Length < 3) continue;
+                var block = BlockOf(r.MaterialFor(s));
+                Remap(mesh.VertexCount);
                 for (int i = 0; i + 2 < tris.Length; i += 3)
                 {
-                    into.Add(first + tris[i]);
-                    into.Add(first + (mirrored ? tris[i + 2] : tris[i + 1]));
-                    into.Add(first + (mirrored ? tris[i + 1] : tris[i + 2]));
+                    block.Triangles.Add(Take(block, mesh, tris[i], bone, scale, normalMatrix, 0));
+                    block.Triangles.Add(Take(block, mesh, tris[mirrored ? i + 2 : i + 1], bone, scale, normalMatrix, 0));
+                    block.Triangles.Add(Take(block, mesh, tris[mirrored ? i + 1 : i + 2], bone, scale, normalMatrix, 0));
                 }
             }
         }
-        if (positions.Count > Mesh.MaxVerticesPerChunk) return null;
 
-        var jointed = new Mesh($"{root.Name} jointed")
+        /// <summary>A jointed renderer already made: its bones and vertices are taken over as they are.</summary>
+        public void AddJointed(MeshRenderer r)
         {
-            Vertices = [.. positions],
-            Normals = [.. normals],
-            Uvs = [.. uvs],
-            Colors = anyColors ? [.. colors] : null,
-            BoneIndices = [.. boneOf],
-        };
-        jointed.SetSubMeshCount(triangles.Count);
-        for (int s = 0; s < triangles.Count; s++) jointed.SetIndices([.. triangles[s]], s);
+            var mesh = r.Mesh!;
+            int firstBone = Bones.Count;
+            Bones.AddRange(r.Bones!);
+            Offsets.AddRange(r.BoneOffsets!);
+            Boxes.AddRange(r.BoneBounds!);
+            for (int s = 0; s < mesh.SubMeshCount; s++)
+            {
+                var tris = mesh.GetIndices(s);
+                if (tris.Length < 3) continue;
+                var block = BlockOf(r.MaterialFor(s));
+                Remap(mesh.VertexCount);
+                foreach (int i in tris) block.Triangles.Add(Take(block, mesh, i, bone: 0, Matrix4x4.Identity, Matrix4x4.Identity, firstBone));
+            }
+        }
 
-        foreach (var r in parts) r.SceneObject.RemoveComponent(r);
-        var holder = new SceneObject(name, root);
-        var renderer = holder.AddComponent<MeshRenderer>();
-        renderer.Materials = [.. materials];
-        renderer.SetJointed(jointed, bones, offsets, radii);
-        return renderer;
+        private void Remap(int vertices)
+        {
+            if (map.Length < vertices) map = new int[vertices];
+            Array.Fill(map, -1, 0, vertices);
+        }
+
+        /// <summary>The index in <paramref name="block"/> of source vertex <paramref name="v"/>, copied in on first use.</summary>
+        private int Take(Block block, Mesh mesh, int v, byte bone, Matrix4x4 scale, Matrix4x4 normalMatrix, int firstBone)
+        {
+            if (map[v] >= 0) return map[v];
+            map[v] = block.Positions.Count;
+            VertexCount++;
+            if (mesh.BoneIndices is { } already)
+            {
+                // Already in its bone's space.
+                block.Positions.Add(mesh.Vertices[v]);
+                block.Normals.Add(mesh.Normals is { } n ? n[v] : Vector3.UnitY);
+                block.BoneOf.Add((byte)(firstBone + already[v]));
+            }
+            else
+            {
+                block.Positions.Add(Vector3.Transform(mesh.Vertices[v], scale));
+                block.Normals.Add(mesh.Normals is { } n ? MeshBuilder.SafeNormal(Vector3.TransformNormal(n[v], normalMatrix)) : Vector3.UnitY);
+                block.BoneOf.Add(bone);
+            }
+            block.Uvs.Add(mesh.Uvs is { } uv ? uv[v] : Vector2.Zero);
+            if (anyColors) block.Colors.Add(mesh.Colors is { } c ? c[v] : new Color32(255, 255, 255, 255));
+            return map[v];
+        }
+
+        private Block BlockOf(Material? material)
+        {
+            int slot = Materials.IndexOf(material);
+            if (slot >= 0) return blocks[slot];
+            Materials.Add(material);
+            blocks.Add(new Block());
+            return blocks[^1];
+        }
+
+        public Mesh ToMesh(string name)
+        {
+            var positions = new List<Vector3>(VertexCount);
+            var normals = new List<Vector3>(VertexCount);
+            var uvs = new List<Vector2>(VertexCount);
+            var colors = new List<Color32>(anyColors ? VertexCount : 0);
+            var boneOf = new List<byte>(VertexCount);
+            var mesh = new Mesh(name);
+            var indices = new int[blocks.Count][];
+            for (int b = 0; b < blocks.Count; b++)
+            {
+                var block = blocks[b];
+                int first = positions.Count;
+                positions.AddRange(block.Positions);
+                normals.AddRange(block.Normals);
+                uvs.AddRange(block.Uvs);
+                colors.AddRange(block.Colors);
+                boneOf.AddRange(block.BoneOf);
+                var tris = new int[block.Triangles.Count];
+                for (int i = 0; i < tris.Length; i++) tris[i] = first + block.Triangles[i];
+                indices[b] = tris;
+            }
+            mesh.Vertices = [.. positions];
+            mesh.Normals = [.. normals];
+            mesh.Uvs = [.. uvs];
+            mesh.Colors = anyColors ? [.. colors] : null;
+            mesh.BoneIndices = [.. boneOf];
+            mesh.SetSubMeshCount(blocks.Count);
+            for (int s = 0; s < blocks.Count; s++) mesh.SetIndices(indices[s], s);
+            return mesh;
+        }
     }
 }

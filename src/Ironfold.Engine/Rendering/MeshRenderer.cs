@@ -21,7 +21,7 @@ public sealed class MeshRenderer : Behaviour
     [SceneField] private float drawDistance;
     [SceneField] private Transform[]? bones;
     [SceneField] private Matrix4x4[]? boneOffsets;
-    [SceneField] private float[]? boneRadii;
+    [SceneField] private Bounds[]? boneBounds;
 
     [NonSerialized] internal int SystemIndex = -1;
     [NonSerialized] internal List<StaticBatchSlot>? Batches;
@@ -106,34 +106,36 @@ public sealed class MeshRenderer : Behaviour
     /// <summary>Per bone: the matrix from the mesh's bone space to the bone's own space (applied before the bone's transform).</summary>
     public Matrix4x4[]? BoneOffsets => boneOffsets;
 
-    /// <summary>Per bone: how far its vertices reach from the bone's origin, for culling.</summary>
-    public float[]? BoneRadii => boneRadii;
+    /// <summary>Per bone: the box round its vertices in the mesh's bone space, for culling (it follows a bone that scales).</summary>
+    public Bounds[]? BoneBounds => boneBounds;
 
     /// <summary>Makes this a jointed renderer of <paramref name="jointed"/>; arrays are one entry per bone.</summary>
-    public void SetJointed(Mesh jointed, Transform[] boneList, Matrix4x4[] offsets, float[] radii)
+    public void SetJointed(Mesh jointed, Transform[] boneList, Matrix4x4[] offsets, Bounds[] boxes)
     {
-        if (boneList.Length > MaxBones || offsets.Length != boneList.Length || radii.Length != boneList.Length)
-            throw new ArgumentException($"a jointed renderer takes up to {MaxBones} bones with one offset and radius each");
+        if (boneList.Length > MaxBones || offsets.Length != boneList.Length || boxes.Length != boneList.Length)
+            throw new ArgumentException($"a jointed renderer takes up to {MaxBones} bones with one offset and box each");
         bones = boneList;
         boneOffsets = offsets;
-        boneRadii = radii;
+        boneBounds = boxes;
         Static = false;
         Mesh = jointed;
     }
 
-    /// <summary>The world box of a jointed renderer's bones, each grown by its reach; false for an ordinary renderer.</summary>
+    /// <summary>
+    /// The world box of a jointed renderer's bones that are switched on, each carried by its bone as
+    /// it stands now; false for an ordinary renderer or when every bone is off.
+    /// </summary>
     public bool TryGetJointedBounds(out Bounds bounds)
     {
         bounds = default;
-        if (bones is not { Length: > 0 } list || boneRadii is not { } radii) return false;
+        if (bones is not { Length: > 0 } list || boneBounds is not { } boxes || boneOffsets is not { } offsets) return false;
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
         for (int i = 0; i < list.Length; i++)
         {
-            if (list[i] is not { } bone) continue;
-            var p = bone.Position;
-            var r = new Vector3(radii[i]);
-            min = Vector3.Min(min, p - r);
-            max = Vector3.Max(max, p + r);
+            if (list[i] is not { } bone || !bone.SceneObject.ActiveInHierarchy) continue;
+            var box = boxes[i].Transformed(offsets[i] * bone.LocalToWorldMatrix);
+            min = Vector3.Min(min, box.Min);
+            max = Vector3.Max(max, box.Max);
         }
         if (min.X > max.X) return false;
         bounds = Bounds.FromMinMax(min, max);

@@ -24,6 +24,7 @@ public sealed class RenderSystem : EngineSystem
     private readonly List<Mesh> releasedMeshes = [];
     private readonly List<StaticBatchEntry> rebuildScratch = [];
     private readonly List<StaticBatch> changedBatches = [];
+    private readonly StaticBakeCache bakeCache = new();
     private readonly Comparison<Camera> drawOrder;
     private int dirtyBatches;
     private int particleSeed = 0x5EED;
@@ -53,10 +54,19 @@ public sealed class RenderSystem : EngineSystem
     public IReadOnlyList<StaticBatch> StaticBatches => batches;
 
     /// <summary>
-    /// Meshes of the moving (unbaked) renderers the loaded scene started switched off: a window
-    /// uploads them ahead, like the hidden static pieces, so switching their set on draws at once.
+    /// Meshes of the moving (unbaked) renderers the loaded scene started switched off, and of those
+    /// not yet in view (a walker round the corner, a copy waiting in its pool): a window uploads them
+    /// ahead, like the hidden static pieces, so switching their set on or turning to them draws at once.
     /// </summary>
     public IReadOnlyList<Mesh> SwitchedOffMeshes => switchedOffMeshes;
+
+    /// <summary>
+    /// The textures of the loaded scene's renderers and interface images, shown or not yet: a window
+    /// uploads them ahead, so the first view of a figure or a panel does not make its upload then.
+    /// </summary>
+    public IReadOnlyList<Texture> SceneTextures => sceneTextures;
+
+    private readonly List<Texture> sceneTextures = [];
 
     private readonly List<Mesh> switchedOffMeshes = [];
 
@@ -153,9 +163,12 @@ public sealed class RenderSystem : EngineSystem
         if (changedBatches.Count > 0) LookAtChanged();
         if (dirtyBatches > 0) RebuildDirty();
         if (pendingStatic.Count == 0) return;
-        StaticBatcher.Build(pendingStatic, batches, PlainLitMaterial, PlainUnlitMaterial);
+        StaticBatcher.Build(pendingStatic, batches, PlainLitMaterial, PlainUnlitMaterial, bakeCache.Open ? bakeCache : null);
         pendingStatic.Clear();
     }
+
+    /// <summary>Groups of static pieces kept from the last scene load for the next one to take.</summary>
+    public int KeptStaticGroups => bakeCache.KeptGroups;
 
     // ---- registration (from the components' OnEnable/OnDisable) ----
 
@@ -323,8 +336,11 @@ public sealed class RenderSystem : EngineSystem
 
     protected internal override void OnSceneLoaded(Scene scene)
     {
+        // What this load bakes is kept for the next load, which takes what it builds again.
+        bakeCache.BeginLoad();
         FlushStaticBatches();
         BakeSwitchedOffSets();
+        bakeCache.EndLoad(releasedMeshes);
     }
 
     protected internal override void OnObjectRemoved(SceneObject obj)
@@ -342,15 +358,42 @@ public sealed class RenderSystem : EngineSystem
     private void BakeSwitchedOffSets()
     {
         var objects = World.Objects;
-        int waitingRenderers = 0, waitingShadows = 0;
+        int waitingRenderers = 0, waitingShadows = 0, waitingEffects = 0;
         switchedOffMeshes.Clear();
+        sceneTextures.Clear();
+        var textures = new HashSet<Texture>(ReferenceEqualityComparer.Instance);
         for (int i = 0; i < objects.Count; i++)
         {
             var obj = objects[i];
-            if (obj.ActiveInHierarchy || obj.IsDestroyed) continue;
+            if (obj.IsDestroyed) continue;
             var components = obj.Components;
             for (int c = 0; c < components.Count; c++)
             {
+                if (components[c] is MeshRenderer textured)
+                {
+                    foreach (var m in textured.Materials)
+                        if (m?.MainTexture is { } t && textures.Add(t)) sceneTextures.Add(t);
+                }
+                else if (components[c] is UI.Image { Texture: { } picture } && textures.Add(picture))
+                {
+                    sceneTextures.Add(picture);
+                }
+            }
+            if (obj.ActiveInHierarchy)
+            {
+                for (int c = 0; c < components.Count; c++)
+                    if (components[c] is MeshRenderer { Mesh: { Problem: null } shown } r && r is not { Static: true, Bones: null } && !switchedOffMeshes.Contains(shown))
+                        switchedOffMeshes.Add(shown);
+                continue;
+            }
+            for (int c = 0; c < components.Count; c++)
+            {
+                if (components[c] is ParticleSystem { IsDestroyed: false } effect)
+                {
+                    // A switched-off effect (a vehicle's flames) takes its particle buffer now, not when it first burns.
+                    effect.PrepareBuffers();
+                    waitingEffects++;
+                }
                 if (components[c] is BlobShadow { SystemIndex: < 0 }) waitingShadows++;
                 if (components[c] is MeshRenderer { SystemIndex: < 0 } moving && components[c] is not MeshRenderer { Static: true, Bones: null })
                 {
@@ -366,10 +409,11 @@ public sealed class RenderSystem : EngineSystem
         // Room for them in the lists they join when switched on, so that the switch allocates nothing.
         renderers.EnsureCapacity(renderers.Count + waitingRenderers);
         shadows.EnsureCapacity(shadows.Count + waitingShadows);
+        particleSystems.EnsureCapacity(particleSystems.Count + waitingEffects);
         if (rebuildScratch.Count > 0)
         {
             int first = batches.Count;
-            StaticBatcher.Build(rebuildScratch, batches, PlainLitMaterial, PlainUnlitMaterial);
+            StaticBatcher.Build(rebuildScratch, batches, PlainLitMaterial, PlainUnlitMaterial, bakeCache);
             rebuildScratch.Clear();
             for (int i = first; i < batches.Count; i++) batches[i].Hidden = true;
         }
@@ -414,7 +458,8 @@ public sealed class RenderSystem : EngineSystem
                 }
                 if (e.StillValid && ReferenceEquals(e.Material, e.Renderer.MaterialFor(e.SubMesh) ?? DefaultMaterial)) rebuildScratch.Add(e);
             }
-            releasedMeshes.AddRange(b.Meshes);
+            if (b.Source is not null) bakeCache.Dropped(b, releasedMeshes);
+            else releasedMeshes.AddRange(b.Meshes);
             batches.RemoveAt(i);
         }
         pendingStatic.AddRange(rebuildScratch);

@@ -53,6 +53,12 @@ public sealed class StaticBatch
 
     /// <summary>Set when a member was switched on or off: looked at again at the end of the frame.</summary>
     internal bool Changed { get; set; }
+
+    /// <summary>The kept bake whose meshes this batch shows; null for a piece baked in play, which owns its meshes.</summary>
+    internal BakedGroup? Source { get; set; }
+
+    /// <summary>The piece of <see cref="Source"/> this batch shows.</summary>
+    internal BakedPiece? Piece { get; set; }
 }
 
 /// <summary>Where one sub-mesh of a renderer sits: its batch and its entry there.</summary>
@@ -80,7 +86,7 @@ internal static class StaticBatcher
     /// <summary>Largest horizontal side of a piece's spread (a piece of one big member may be larger).</summary>
     public const float CellSize = 128f;
 
-    public static void Build(List<StaticBatchEntry> entries, List<StaticBatch> into, Material plainLit, Material plainUnlit)
+    public static void Build(List<StaticBatchEntry> entries, List<StaticBatch> into, Material plainLit, Material plainUnlit, StaticBakeCache? cache = null)
     {
         var groups = new Dictionary<GroupKey, List<Item>>();
         var order = new List<GroupKey>();
@@ -98,13 +104,35 @@ internal static class StaticBatcher
                 groups[key] = list = [];
                 order.Add(key);
             }
-            var bounds = e.Mesh.Bounds.Transformed(e.Renderer.Transform.LocalToWorldMatrix);
-            list.Add(new Item(e, bounds, list.Count, byColour ? m.Color : null));
+            var world = e.Renderer.Transform.LocalToWorldMatrix;
+            var bounds = e.Mesh.Bounds.Transformed(world);
+            list.Add(new Item(e, bounds, list.Count, byColour ? m.Color : null, world));
         }
         foreach (var key in order)
         {
             var list = groups[key];
-            Split(list, 0, list.Count, key, into);
+            if (cache is null)
+            {
+                Split(list, 0, list.Count, key, into, null);
+                continue;
+            }
+            // A load that builds what an earlier load built (a restart, another level on the same city)
+            // takes that bake's meshes instead of merging them again.
+            var parts = new BakedPart[list.Count];
+            for (int i = 0; i < list.Count; i++)
+            {
+                var item = list[i];
+                parts[i] = new BakedPart(item.Entry.Mesh, item.Entry.Mesh.Version, item.Entry.Mesh.SubMeshCount > 1 ? item.Entry.SubMesh : -1, item.World, item.Tint);
+            }
+            var shape = new BakedShape(key.Material, key.Layer, key.DrawDistance, key.Root is not null);
+            if (cache.Find(shape, parts) is { } kept)
+            {
+                kept.Reuse(list, into);
+                continue;
+            }
+            var group = new BakedGroup(shape, parts);
+            Split(list, 0, list.Count, key, into, group);
+            cache.Add(group);
         }
     }
 
@@ -112,7 +140,7 @@ internal static class StaticBatcher
     /// Halves the items across the longer horizontal side of their spread, by vertex count, until
     /// each half fits a piece and a cell: every piece ends up a compact patch of the town.
     /// </summary>
-    private static void Split(List<Item> items, int from, int to, GroupKey key, List<StaticBatch> into)
+    private static void Split(List<Item> items, int from, int to, GroupKey key, List<StaticBatch> into, BakedGroup? group)
     {
         int vertices = 0;
         var spread = items[from].Bounds;
@@ -124,7 +152,7 @@ internal static class StaticBatcher
         bool small = spread.Size.X <= CellSize && spread.Size.Z <= CellSize;
         if ((vertices <= TargetVerticesPerPiece && small) || to - from == 1)
         {
-            into.Add(Bake(key, items, from, to));
+            into.Add(Bake(key, items, from, to, group));
             return;
         }
         Vector3 min = items[from].Bounds.Center, max = min;
@@ -139,8 +167,8 @@ internal static class StaticBatcher
         int half = 0, cut = from;
         while (cut < to - 1 && half + items[cut].Entry.Mesh.VertexCount <= vertices / 2) half += items[cut++].Entry.Mesh.VertexCount;
         if (cut == from) cut++;
-        Split(items, from, cut, key, into);
-        Split(items, cut, to, key, into);
+        Split(items, from, cut, key, into, group);
+        Split(items, cut, to, key, into, group);
     }
 
     private static readonly Comparer<Item> ByX = Comparer<Item>.Create(static (a, b) =>
@@ -149,26 +177,48 @@ internal static class StaticBatcher
     private static readonly Comparer<Item> ByZ = Comparer<Item>.Create(static (a, b) =>
         a.Bounds.Center.Z != b.Bounds.Center.Z ? a.Bounds.Center.Z.CompareTo(b.Bounds.Center.Z) : a.Index.CompareTo(b.Index));
 
-    private static StaticBatch Bake(GroupKey key, List<Item> items, int from, int to)
+    private static StaticBatch Bake(GroupKey key, List<Item> items, int from, int to, BakedGroup? group)
     {
         var parts = new List<MeshPart>(to - from);
         var members = new List<StaticBatchEntry>(to - from);
         var bounds = items[from].Bounds;
+        var picked = group is null ? null : new int[to - from];
         for (int i = from; i < to; i++)
         {
             var e = items[i].Entry;
             int subMesh = e.Mesh.SubMeshCount > 1 ? e.SubMesh : -1;
-            parts.Add(new MeshPart(e.Mesh, e.Renderer.Transform.LocalToWorldMatrix, subMesh, items[i].Tint));
+            parts.Add(new MeshPart(e.Mesh, items[i].World, subMesh, items[i].Tint));
             members.Add(e);
             bounds = bounds.Encapsulate(items[i].Bounds);
+            if (picked is not null) picked[i - from] = items[i].Index;
         }
         var meshes = Mesh.Merge(parts, $"Static {key.Material.Name}");
         var batch = new StaticBatch(key.Material, key.Layer, key.DrawDistance, meshes, bounds, members);
+        if (group is not null)
+        {
+            var piece = new BakedPiece(picked!, meshes, bounds);
+            group.Pieces.Add(piece);
+            batch.Source = group;
+            batch.Piece = piece;
+            group.LiveBatches++;
+        }
+        for (int i = 0; i < members.Count; i++) (members[i].Renderer.Batches ??= []).Add(new StaticBatchSlot(batch, i));
+        return batch;
+    }
+
+    /// <summary>Makes the batch of a kept piece for this load's members: the same meshes, the new renderers.</summary>
+    internal static StaticBatch Adopt(BakedGroup group, BakedPiece piece, List<Item> items)
+    {
+        var members = new List<StaticBatchEntry>(piece.Members.Length);
+        foreach (int index in piece.Members) members.Add(items[index].Entry);
+        var batch = new StaticBatch(group.Shape.Material, group.Shape.Layer, group.Shape.DrawDistance, piece.Meshes, piece.Bounds, members) { Source = group, Piece = piece };
+        group.LiveBatches++;
+        piece.Live = true;
         for (int i = 0; i < members.Count; i++) (members[i].Renderer.Batches ??= []).Add(new StaticBatchSlot(batch, i));
         return batch;
     }
 
     private readonly record struct GroupKey(Material Material, int Layer, float DrawDistance, SceneObject? Root);
 
-    private readonly record struct Item(StaticBatchEntry Entry, Bounds Bounds, int Index, Color? Tint);
+    internal readonly record struct Item(StaticBatchEntry Entry, Bounds Bounds, int Index, Color? Tint, Matrix4x4 World);
 }

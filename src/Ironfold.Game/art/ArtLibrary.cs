@@ -41,6 +41,19 @@ public sealed class ArtLibrary
         return lib;
     }
 
+    private readonly Dictionary<(System.Numerics.Vector3 Size, float Tile, bool Roof), Mesh> tiledBoxes = [];
+
+    /// <summary>
+    /// <see cref="TiledMesh.Box"/>, one mesh per size for the world: every load of a city asks for the
+    /// same buildings again, and the same meshes let it take the static bake of the load before.
+    /// </summary>
+    public Mesh TiledBox(System.Numerics.Vector3 size, float tile, bool roofSubMesh = true)
+    {
+        if (!tiledBoxes.TryGetValue((size, tile, roofSubMesh), out var mesh))
+            tiledBoxes[(size, tile, roofSubMesh)] = mesh = TiledMesh.Box(size, tile, roofSubMesh);
+        return mesh;
+    }
+
     // Unit meshes, scaled by their objects.
     public Mesh Cube { get; } = Mesh.Box(1f, "Cube");
     public Mesh Cylinder { get; } = Mesh.Cylinder(0.5f, 1f, 20, "Cylinder");

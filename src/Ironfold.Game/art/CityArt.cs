@@ -116,7 +116,7 @@ public static class CityArt
         var building = new SceneObject("Building", block);
         building.Transform.LocalPosition = footCentre + new Vector3(0, size.Y * 0.5f, 0);
         var renderer = building.AddComponent<MeshRenderer>();
-        renderer.Mesh = TiledMesh.Box(size, 24f);
+        renderer.Mesh = lib.TiledBox(size, 24f);
         renderer.Materials = [facade, lib.Roof];
         renderer.Static = true;
         addCollider?.Invoke(building, Vector3.Zero, size);
@@ -128,7 +128,7 @@ public static class CityArt
             var setback = new SceneObject("Setback", building);
             setback.Transform.LocalPosition = new Vector3(0, size.Y * 0.5f + top.Y * 0.5f, 0);
             var r = setback.AddComponent<MeshRenderer>();
-            r.Mesh = TiledMesh.Box(top, 24f);
+            r.Mesh = lib.TiledBox(top, 24f);
             r.Materials = [facade, lib.Roof];
             r.Static = true;
             addCollider?.Invoke(setback, Vector3.Zero, top);
@@ -154,7 +154,7 @@ public static class CityArt
             var stage = new SceneObject("TowerStage" + k, block);
             stage.Transform.LocalPosition = new Vector3(0, y + heights[k] * 0.5f, 0);
             var r = stage.AddComponent<MeshRenderer>();
-            r.Mesh = TiledMesh.Box(size, 24f);
+            r.Mesh = lib.TiledBox(size, 24f);
             r.Materials = [lib.Facades[4], lib.Roof];
             r.Static = true;
             addCollider?.Invoke(stage, Vector3.Zero, size);
@@ -297,7 +297,7 @@ public static class CityArt
                 var warehouse = new SceneObject("Warehouse", ring);
                 warehouse.Transform.LocalPosition = new Vector3(x, size.Y * 0.5f, z);
                 var r = warehouse.AddComponent<MeshRenderer>();
-                r.Mesh = TiledMesh.Box(size, 24f);
+                r.Mesh = lib.TiledBox(size, 24f);
                 r.Materials = [lib.Facades[random.Range(0, lib.Facades.Length)], lib.Roof];
                 r.Static = true;
                 addCollider?.Invoke(warehouse, Vector3.Zero, size);

@@ -40,11 +40,14 @@ public static class MachineArt
         return root;
     }
 
-    /// <summary>The flying machine: fuselage, tail boom, skids, "MainRotor" and "TailRotor" pivots.</summary>
-    public static SceneObject Flyer(SceneObject parent, ArtLibrary lib, string name = "FlyerModel")
+    /// <summary>
+    /// The flying machine: fuselage, tail boom, skids, "MainRotor" and "TailRotor" pivots. Its hull
+    /// wears <paramref name="hull"/> when given (a scene's own colour), the shared flyer skin otherwise.
+    /// </summary>
+    public static SceneObject Flyer(SceneObject parent, ArtLibrary lib, string name = "FlyerModel", Material? hull = null)
     {
         var root = ArtKit.Pivot(parent, name, Vector3.Zero);
-        var hull = lib.FlyerMain;
+        hull ??= lib.FlyerMain;
         ArtKit.Part(root, "Fuselage", lib.Sphere, hull, new Vector3(0, 1.5f, 0.3f), new Vector3(2.0f, 1.8f, 4.2f));
         ArtKit.Part(root, "Canopy", lib.Sphere, lib.Glass, new Vector3(0, 1.75f, 1.55f), new Vector3(1.5f, 1.1f, 1.7f));
         ArtKit.Part(root, "EngineHousing", lib.Cube, hull, new Vector3(0, 2.45f, -0.3f), new Vector3(1.2f, 0.5f, 1.8f));
@@ -68,6 +71,8 @@ public static class MachineArt
         for (int i = 0; i < 2; i++)
             ArtKit.Part(tail, "TailBlade" + i, lib.Cube, lib.Rotor, Vector3.Zero, new Vector3(0.04f, 1.5f, 0.16f), new Vector3(90f * i, 0, 0));
         RigidMerge.Apply(root, "MainRotor", "TailRotor");
+        // Body and both rotors in one jointed mesh: a draw per material however fast the blades turn.
+        JointedMesh.Combine(root);
         ArtKit.Shadow(root, new Vector2(3.2f, 6.5f), 0.55f, fadeHeight: 45f);
         return root;
     }
@@ -104,6 +109,7 @@ public static class MachineArt
         for (int i = 0; i < 2; i++)
             ArtKit.Part(fan, "FanBlade" + i, lib.Cube, lib.Rotor, Vector3.Zero, new Vector3(0.03f, 0.7f, 0.1f), new Vector3(90f * i, 0, 0));
         RigidMerge.Apply(root, "Propeller", "TailFan");
+        JointedMesh.Combine(root);
         ArtKit.Shadow(root, new Vector2(5f, 5f), 0.4f, fadeHeight: 45f);
         return root;
     }
@@ -119,7 +125,7 @@ public static class MachineArt
         var barrel = ArtKit.Pivot(head, "Barrel", new Vector3(0, 0.1f, 0.6f));
         ArtKit.Part(barrel, "TubeL", lib.Cylinder, lib.Joint, new Vector3(-0.25f, 0, 0.8f), new Vector3(0.2f, 1.6f, 0.2f), new Vector3(90, 0, 0));
         ArtKit.Part(barrel, "TubeR", lib.Cylinder, lib.Joint, new Vector3(0.25f, 0, 0.8f), new Vector3(0.2f, 1.6f, 0.2f), new Vector3(90, 0, 0));
-        RigidMerge.Apply(root, "Head");
+        Join(root, "Head");
         ArtKit.Shadow(root, new Vector2(3.2f, 3.2f), 0.62f);
         return root;
     }
@@ -168,7 +174,20 @@ public static class MachineArt
         for (int i = 0; i < 3; i++)
             ArtKit.Part(mast, "Blade" + i, lib.Cube, lib.Rotor, Vector3.Zero, new Vector3(0.3f, 0.04f, 9f), new Vector3(0, 60f * i, 0));
         RigidMerge.Apply(root, "MainRotor");
+        JointedMesh.Combine(root);
         ArtKit.Shadow(root, new Vector2(3f, 7f), 0.55f, fadeHeight: 45f);
         return root;
+    }
+
+    /// <summary>
+    /// Joins a machine of a fixed part and one turning part <paramref name="turning"/> (a turret's
+    /// head with everything it carries): each half merges into one mesh per material, and both draw
+    /// as one jointed mesh, a call per material, the turning half following its pivot.
+    /// </summary>
+    public static MeshRenderer? Join(SceneObject root, string turning)
+    {
+        RigidMerge.Apply(root, turning);
+        if (root.Transform.Find(turning) is { } pivot) RigidMerge.Apply(pivot.SceneObject);
+        return JointedMesh.Combine(root);
     }
 }

@@ -8,39 +8,76 @@ public sealed class SoundArt
 
     private SoundArt()
     {
-        Click = Synth.ToClip("Click", Synth.Normalize(Synth.Envelope(Synth.Mix(
+        // Each sound is a pure function of its own numbers (noise from its own seed, a tune from its own
+        // random sequence), so all are made at once over the cores: the first scene waits for the two
+        // tunes, not for the sum of everything.
+        var clips = new Func<AudioClip>[ClipCount];
+        clips[(int)Clip.Click] = () => Synth.ToClip("Click", Synth.Normalize(Synth.Envelope(Synth.Mix(
             Synth.Tone(1320f, 0.06f, Waveform.Square, 0.4f),
             Synth.Tone(660f, 0.06f, Waveform.Sine, 0.6f)), 0.002f, 0.03f, 0.2f, 0.02f), 0.6f));
 
         // A bright rising fanfare that loops cleanly (it ends on silence).
-        LevelSuccess = Synth.ToClip("LevelSuccess", Synth.Normalize(Sequence(
+        clips[(int)Clip.LevelSuccess] = () => Synth.ToClip("LevelSuccess", Synth.Normalize(Sequence(
             [(523.25f, 0.14f), (659.25f, 0.14f), (783.99f, 0.14f), (1046.5f, 0.42f), (0f, 0.1f), (783.99f, 0.14f), (1046.5f, 0.6f), (0f, 0.6f)],
             Waveform.Square, 0.35f), 0.7f));
 
-        LevelFail = Synth.ToClip("LevelFail", Synth.Normalize(Synth.Mix(
+        clips[(int)Clip.LevelFail] = () => Synth.ToClip("LevelFail", Synth.Normalize(Synth.Mix(
             Sequence([(392f, 0.25f), (349.23f, 0.25f), (311.13f, 0.25f), (261.63f, 0.8f)], Waveform.Saw, 0.3f),
             Synth.LowPass(Synth.Decay(Synth.Noise(1.5f, 0.15f, Rate, 3), 0.4f), 400f)), 0.7f));
 
         // Servo whine rising over metallic clanks: parts sliding and locking into place.
-        var whine = Synth.Envelope(Synth.Sweep(180f, 900f, 0.9f, Waveform.Saw, 0.25f), 0.05f, 0.2f, 0.7f, 0.2f);
-        var clank1 = Delay(Synth.Decay(Synth.Mix(Synth.Noise(0.25f, 0.5f, Rate, 5), Synth.Tone(220f, 0.25f, Waveform.Square, 0.3f)), 0.04f), 0.25f);
-        var clank2 = Delay(Synth.Decay(Synth.Mix(Synth.Noise(0.25f, 0.5f, Rate, 6), Synth.Tone(330f, 0.25f, Waveform.Square, 0.3f)), 0.04f), 0.7f);
-        Transformation = Synth.ToClip("Transformation", Synth.Normalize(Synth.SoftClip(Synth.Mix(Synth.LowPass(whine, 2500f), clank1, clank2)), 0.8f));
+        clips[(int)Clip.Transformation] = () =>
+        {
+            var whine = Synth.Envelope(Synth.Sweep(180f, 900f, 0.9f, Waveform.Saw, 0.25f), 0.05f, 0.2f, 0.7f, 0.2f);
+            var clank1 = Delay(Synth.Decay(Synth.Mix(Synth.Noise(0.25f, 0.5f, Rate, 5), Synth.Tone(220f, 0.25f, Waveform.Square, 0.3f)), 0.04f), 0.25f);
+            var clank2 = Delay(Synth.Decay(Synth.Mix(Synth.Noise(0.25f, 0.5f, Rate, 6), Synth.Tone(330f, 0.25f, Waveform.Square, 0.3f)), 0.04f), 0.7f);
+            return Synth.ToClip("Transformation", Synth.Normalize(Synth.SoftClip(Synth.Mix(Synth.LowPass(whine, 2500f), clank1, clank2)), 0.8f));
+        };
 
-        MenuMusic = Synth.ToClip("MenuMusic", Music(seed: 1, tempo: 100, progression: [0, 5, 3, 4], bright: false));
-        LevelMusic = Synth.ToClip("LevelMusic", Music(seed: 2, tempo: 132, progression: [0, 0, 5, 4], bright: true));
+        clips[(int)Clip.MenuMusic] = () => Synth.ToClip("MenuMusic", Music(seed: 1, tempo: 100, progression: [0, 5, 3, 4], bright: false));
+        clips[(int)Clip.LevelMusic] = () => Synth.ToClip("LevelMusic", Music(seed: 2, tempo: 132, progression: [0, 0, 5, 4], bright: true));
 
-        Engine = Synth.ToClip("Engine", Synth.Normalize(Synth.LowPass(Synth.Mix(
+        clips[(int)Clip.Engine] = () => Synth.ToClip("Engine", Synth.Normalize(Synth.LowPass(Synth.Mix(
             Synth.Tone(55f, 1f, Waveform.Saw, 0.5f), Synth.Tone(110f, 1f, Waveform.Square, 0.2f), Synth.Noise(1f, 0.15f, Rate, 9)), 600f), 0.5f));
-        Gunshot = Synth.ToClip("Gunshot", Synth.Normalize(Synth.LowPass(Synth.Decay(Synth.Noise(0.2f, 1f, Rate, 11), 0.03f), 3000f), 0.8f));
-        Missile = Synth.ToClip("Missile", Synth.Normalize(Synth.Mix(
+        clips[(int)Clip.Gunshot] = () => Synth.ToClip("Gunshot", Synth.Normalize(Synth.LowPass(Synth.Decay(Synth.Noise(0.2f, 1f, Rate, 11), 0.03f), 3000f), 0.8f));
+        clips[(int)Clip.Missile] = () => Synth.ToClip("Missile", Synth.Normalize(Synth.Mix(
             Synth.Envelope(Synth.LowPass(Synth.Noise(1.0f, 0.7f, Rate, 12), 1500f), 0.02f, 0.2f, 0.6f, 0.3f),
             Synth.Envelope(Synth.Sweep(900f, 300f, 1.0f, Waveform.Triangle, 0.2f), 0.01f, 0.2f, 0.5f, 0.3f)), 0.7f));
-        Explosion = Synth.ToClip("Explosion", Synth.Normalize(Synth.SoftClip(Synth.Mix(
+        clips[(int)Clip.Explosion] = () => Synth.ToClip("Explosion", Synth.Normalize(Synth.SoftClip(Synth.Mix(
             Synth.LowPass(Synth.Decay(Synth.Noise(1.6f, 1f, Rate, 13), 0.35f), 700f),
             Synth.Decay(Synth.Sweep(90f, 30f, 1.6f, Waveform.Sine, 0.8f), 0.4f))), 0.9f));
-        Alarm = Synth.ToClip("Alarm", Synth.Normalize(Sequence([(880f, 0.15f), (0f, 0.1f), (880f, 0.15f), (0f, 0.3f)], Waveform.Square, 0.3f), 0.5f));
+        clips[(int)Clip.Alarm] = () => Synth.ToClip("Alarm", Synth.Normalize(Sequence([(880f, 0.15f), (0f, 0.1f), (880f, 0.15f), (0f, 0.3f)], Waveform.Square, 0.3f), 0.5f));
+        var made = new AudioClip[ClipCount];
+        Parallel.For(0, ClipCount, i => made[i] = clips[i]());
+        Click = made[(int)Clip.Click];
+        LevelSuccess = made[(int)Clip.LevelSuccess];
+        LevelFail = made[(int)Clip.LevelFail];
+        Transformation = made[(int)Clip.Transformation];
+        MenuMusic = made[(int)Clip.MenuMusic];
+        LevelMusic = made[(int)Clip.LevelMusic];
+        Engine = made[(int)Clip.Engine];
+        Gunshot = made[(int)Clip.Gunshot];
+        Missile = made[(int)Clip.Missile];
+        Explosion = made[(int)Clip.Explosion];
+        Alarm = made[(int)Clip.Alarm];
     }
+
+    private enum Clip
+    {
+        Click,
+        LevelSuccess,
+        LevelFail,
+        Transformation,
+        MenuMusic,
+        LevelMusic,
+        Engine,
+        Gunshot,
+        Missile,
+        Explosion,
+        Alarm,
+    }
+
+    private const int ClipCount = (int)Clip.Alarm + 1;
 
     public static SoundArt Of(World world)
     {

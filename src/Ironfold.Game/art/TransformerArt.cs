@@ -44,7 +44,7 @@ public static class TransformerArt
         new("LightR", false, Light, new(0.24f, 1.72f, 0.3f), new(0, 0, 0), new(0.14f, 0.08f, 0.03f), new(0.62f, 0.68f, 2.11f), new(0, 0, 0), new(0.36f, 0.12f, 0.04f)),
     ];
 
-    /// <summary>Builds the model in its robot pose, with the robot skin on its body.</summary>
+    /// <summary>Builds the model in its robot pose, with the robot skin on its body, drawn as one jointed mesh.</summary>
     public static SceneObject Build(SceneObject parent, ArtLibrary lib, string name = "TransformingModel")
     {
         var root = ArtKit.Pivot(parent, name, Vector3.Zero);
@@ -53,6 +53,9 @@ public static class TransformerArt
             var mesh = p.Round ? lib.Cylinder : lib.Cube;
             ArtKit.Part(root, p.Name, mesh, MaterialOf(lib, p.Look), p.RobotPosition, p.RobotScale, p.RobotEuler);
         }
+        // Every piece a bone of one jointed mesh: the fold moves, turns and stretches them on the GPU,
+        // a draw per material instead of one per piece.
+        JointedMesh.Combine(root);
         return root;
     }
 

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Ironfold.Engine.Core;
 using Ironfold.Engine.Rendering;
 
@@ -108,6 +109,7 @@ public sealed class HudArt
         });
         Wings = Glyph("Wings", (x, y) =>
             Box(x, y, 6, 44, 34, 52) || Box(x, y, 62, 44, 90, 52) || Box(x, y, 30, 44, 36, 60) || Box(x, y, 60, 44, 66, 60) || Dist(x, y, 48, 48) < 4);
+        DrawAll();
     }
 
     public static HudArt Of(World world)
@@ -156,7 +158,7 @@ public sealed class HudArt
     /// An arrow for the rim of the radar: a square picture centred on the display's middle with a
     /// chevron at its top edge, so turning the picture about its centre swings the chevron round the rim.
     /// </summary>
-    private static Texture RimArrow(string name, bool filled) => Icon(name, 128, (x, y) =>
+    private Texture RimArrow(string name, bool filled) => Icon(name, 128, (x, y) =>
     {
         float px = x + 0.5f, py = y + 0.5f;
         int hits = 0;
@@ -171,9 +173,36 @@ public sealed class HudArt
         return new Color(1f, 1f, 1f, hits / 9f);
     });
 
-    private static Texture Icon(string name, int size, Func<int, int, Color> pixel) => Texture.FromFunction(size, size, pixel, name);
+    private readonly List<(Texture Texture, Func<int, int, Color> Pixel)> drawing = [];
 
-    private static Texture Glyph(string name, Func<float, float, bool> inside) => Icon(name, 96, (x, y) =>
+    /// <summary>A picture of <paramref name="size"/> squared whose pixels <see cref="DrawAll"/> fills from <paramref name="pixel"/>.</summary>
+    private Texture Icon(string name, int size, Func<int, int, Color> pixel)
+    {
+        var texture = new Texture(size, size, name);
+        drawing.Add((texture, pixel));
+        return texture;
+    }
+
+    /// <summary>
+    /// Fills every picture at once, one per core: the set is made while the first helicopter level
+    /// loads, and each pixel depends on its coordinates only, so the result is the same as one by one.
+    /// </summary>
+    private void DrawAll()
+    {
+        Parallel.For(0, drawing.Count, i =>
+        {
+            var (texture, pixel) = drawing[i];
+            var pixels = texture.Pixels;
+            int width = texture.Width;
+            for (int y = 0; y < texture.Height; y++)
+                for (int x = 0; x < width; x++)
+                    pixels[y * width + x] = pixel(x, y);
+        });
+        foreach (var (texture, _) in drawing) texture.Apply();
+        drawing.Clear();
+    }
+
+    private Texture Glyph(string name, Func<float, float, bool> inside) => Icon(name, 96, (x, y) =>
     {
         int hits = 0;
         for (int j = 0; j < 4; j++)
@@ -183,6 +212,9 @@ public sealed class HudArt
     });
 
     /// <summary>A missile lying right: body, nose cone and fins, scaled about its middle.</summary>
+    // The shapes below are tested for every sample of every picture, from several threads: compiled
+    // optimised at once rather than counted up from unoptimised code.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool Rocket(float x, float y, float scale)
     {
         float u = 48 + (x - 48) / scale, v = 48 + (y - 48) / scale;
@@ -190,19 +222,26 @@ public sealed class HudArt
                InTriangle(u, v, 14, 42, 28, 42, 8, 28) || InTriangle(u, v, 14, 54, 28, 54, 8, 68);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool Box(float x, float y, float x0, float y0, float x1, float y1) => x >= x0 && x <= x1 && y >= y0 && y <= y1;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool Near(float v, float at) => MathF.Abs(v - at) < 3.5f;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool Ring(float x, float y, float cx, float cy, float r) => MathF.Abs(Dist(x, y, cx, cy) - r) < 3f;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool Ellipse(float x, float y, float cx, float cy, float rx, float ry) =>
         (x - cx) * (x - cx) / (rx * rx) + (y - cy) * (y - cy) / (ry * ry) <= 1f;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float Dist(float x, float y, float cx, float cy) => MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy));
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float Clamp01(float v) => v < 0 ? 0 : v > 1 ? 1 : v;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool InTriangle(float px, float py, float ax, float ay, float bx, float by, float cx, float cy)
     {
         float d1 = (px - bx) * (ay - by) - (ax - bx) * (py - by);

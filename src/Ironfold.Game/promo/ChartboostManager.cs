@@ -80,6 +80,7 @@ public class ChartboostManager : Behaviour
             {
                 PromoNet.Show(ChartboostImage, request.Texture!);
                 isImageDownloaded = true;
+                World!.Log.Info("Promotion picture in");
             }
         }
         if (cont == 0)

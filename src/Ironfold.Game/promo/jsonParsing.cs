@@ -163,6 +163,7 @@ public class jsonParsing : Behaviour
             imagesCont++;
             if (i < GameImageArray.Length) PromoNet.Show(GameImageArray[i], request.Texture!);
         }
+        if (imagesCont > 0) World!.Log.Info($"Game icon pictures in: {imagesCont} of {GameImagesURLs.Length}");
         // Nothing arrived: the 10 s repetition retries, not this routine's end.
         if (ifnotinMenu && imagesCont > 0) showIcons();
     }

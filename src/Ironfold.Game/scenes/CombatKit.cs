@@ -76,6 +76,8 @@ public sealed class CombatKit
         gun.MissileOuter = [Outlet(gun.SceneObject, "Muzzle", new Vector3(0f, 0f, 0.4f))];
         gun.ShellOuter = [Outlet(gun.SceneObject, "Ejector", new Vector3(0.25f, 0f, -0.2f), new Vector3(0f, 70f, 0f))];
         ArtKit.Part(gun.SceneObject, "GunBarrel", lib.Cylinder, lib.Joint, new Vector3(0f, 0f, 0f), new Vector3(0.16f, 0.8f, 0.16f), new Vector3(90f, 0f, 0f));
+        // The barrel joins the model's jointed mesh as one more bone: no draw of its own.
+        JointedMesh.Combine(copter);
         gun.CrosshairTexture = art.Crosshair;
 
         var pod = Launcher(copter, "MissilePod", new Vector3(0f, 1.2f, 1.4f), WeaponType.WeaponRocket, PlayerMissile, art.MissileLaunch);
@@ -130,8 +132,11 @@ public sealed class CombatKit
         if (robot.GetComponent<WeaponAlarm>() is null) robot.AddComponent<WeaponAlarm>();
     }
 
-    /// <summary>An enemy gun turret: a fixed base and a head that aims and fires its twin guns.</summary>
-    public SceneObject GunTurret(Scene scene, Vector3 at, float range = 260f)
+    /// <summary>
+    /// An enemy gun turret: a fixed base and a head that aims and fires its twin guns; on a lattice
+    /// mast <paramref name="mast"/> high when above 0.
+    /// </summary>
+    public SceneObject GunTurret(Scene scene, Vector3 at, float range = 260f, float mast = 0f)
     {
         var (root, head) = TurretBody(scene.Create("GunTurret"), at);
         var gun = Launcher(head, "TwinGuns", new Vector3(0f, 0.1f, 0.6f), WeaponType.WeaponMinigun, EnemyBullet, art.EnemyGunshot);
@@ -144,12 +149,16 @@ public sealed class CombatKit
         gun.MissileOuter = [Outlet(gun.SceneObject, "L", new Vector3(-0.25f, 0f, 1.7f)), Outlet(gun.SceneObject, "R", new Vector3(0.25f, 0f, 1.7f))];
         ArtKit.Part(gun.SceneObject, "TubeL", lib.Cylinder, lib.Joint, new Vector3(-0.25f, 0f, 0.8f), new Vector3(0.2f, 1.6f, 0.2f), new Vector3(90, 0, 0));
         ArtKit.Part(gun.SceneObject, "TubeR", lib.Cylinder, lib.Joint, new Vector3(0.25f, 0f, 0.8f), new Vector3(0.2f, 1.6f, 0.2f), new Vector3(90, 0, 0));
+        Finish(root, mast);
         Enemy(root, head, range, hp: 100, RadarTargetType.Turrel);
         return root;
     }
 
-    /// <summary>An enemy rocket turret: a fixed base and a head with a four-tube pod that locks on and fires homing rockets.</summary>
-    public SceneObject RocketTurret(Scene scene, Vector3 at, float range = 300f)
+    /// <summary>
+    /// An enemy rocket turret: a fixed base and a head with a four-tube pod that locks on and fires
+    /// homing rockets; on a lattice mast <paramref name="mast"/> high when above 0.
+    /// </summary>
+    public SceneObject RocketTurret(Scene scene, Vector3 at, float range = 300f, float mast = 0f)
     {
         var (root, head) = TurretBody(scene.Create("RocketTurret"), at);
         var pod = Launcher(head, "RocketPod", new Vector3(0f, 0.35f, 0.3f), WeaponType.WeaponRocket, EnemyRocket, art.MissileLaunch);
@@ -169,6 +178,7 @@ public sealed class CombatKit
             ArtKit.Part(pod.SceneObject, "Tube" + i + "Model", lib.Cylinder, art.RocketBody, spot - new Vector3(0f, 0f, 0.55f), new Vector3(0.26f, 1.1f, 0.26f), new Vector3(90, 0, 0));
         }
         pod.MissileOuter = outlets;
+        Finish(root, mast);
         Enemy(root, head, range, hp: 120, RadarTargetType.RocketTurrel);
         return root;
     }
@@ -203,8 +213,18 @@ public sealed class CombatKit
         return copter;
     }
 
+    /// <summary>
+    /// A built turret's last touches: its mast, then base, mast and head joined into one jointed mesh
+    /// (the head's half follows it as it aims).
+    /// </summary>
+    private void Finish(SceneObject turret, float mast)
+    {
+        if (mast > 0f) Mast(turret, mast);
+        MachineArt.Join(turret, "Head");
+    }
+
     /// <summary>A lattice mast under a turret that stands <paramref name="height"/> above the street (seen, not solid).</summary>
-    public void Mast(SceneObject turret, float height)
+    private void Mast(SceneObject turret, float height)
     {
         ArtKit.Part(turret, "Mast", lib.Cylinder, lib.Metal, new Vector3(0f, -height * 0.5f, 0f), new Vector3(0.9f, height, 0.9f));
         ArtKit.Part(turret, "MastFoot", lib.Cube, lib.Joint, new Vector3(0f, 0.3f - height, 0f), new Vector3(2.4f, 0.6f, 2.4f));

@@ -78,16 +78,17 @@ public static class CombatSetup
 
     private static SceneObject Place(Scene scene, CombatKit kit, Placement p, int index)
     {
+        // A turret placed above the street stands on a mast of that height; one at 0 is set down on the ground.
+        float mast = MathF.Max(0f, p.At.Y);
         SceneObject machine = p.Kind switch
         {
-            Kind.GunTurret => kit.GunTurret(scene, p.At),
-            Kind.RocketTurret => kit.RocketTurret(scene, p.At),
+            Kind.GunTurret => kit.GunTurret(scene, p.At, mast: mast),
+            Kind.RocketTurret => kit.RocketTurret(scene, p.At, mast: mast),
             _ => kit.EnemyCopter(scene, p.At, p.Radius > 0f ? p.Radius : 50f),
         };
         machine.Name += index + 1;
         if (p.Kind == Kind.Copter) return machine;
-        if (p.At.Y > 0f) kit.Mast(machine, p.At.Y);
-        else machine.AddComponent<GroundSnap>();
+        if (p.At.Y <= 0f) machine.AddComponent<GroundSnap>();
         return machine;
     }
 }

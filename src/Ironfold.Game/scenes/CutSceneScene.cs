@@ -225,11 +225,7 @@ public static class CutSceneScene
     {
         var copter = new SceneObject("csHellicopter", parent) { Layer = GameLayers.Player };
         copter.Transform.SetPositionAndRotation(position, GameMath.Euler(0f, 140f, 0f));
-        var model = MachineArt.Flyer(copter, lib);
-        var renderers = new List<MeshRenderer>();
-        model.GetComponentsInChildren(renderers);
-        foreach (var r in renderers)
-            if (ReferenceEquals(r.Material, lib.FlyerMain)) r.Material = hull;
+        var model = MachineArt.Flyer(copter, lib, hull: hull);
         model.Transform.Find("MainRotor")!.SceneObject.AddComponent<Turntable>().degreesPerSecond = 1100f;
         var body = copter.AddComponent<Rigidbody>();
         body.IsKinematic = true;

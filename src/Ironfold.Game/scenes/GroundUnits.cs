@@ -67,6 +67,8 @@ public static class GroundUnits
             ArtKit.Part(forearm, "BlasterBarrel", lib.Cylinder, lib.Chrome, new Vector3(0.16f, -0.32f, 0.72f), new Vector3(0.1f, 0.3f, 0.1f), new Vector3(90f, 0f, 0f));
             ArtKit.Part(forearm, "BlasterTip", lib.Cube, glow, new Vector3(0.16f, -0.32f, 0.88f), new Vector3(0.12f, 0.12f, 0.04f));
             ArtKit.Part(forearm, "BlasterCell", lib.Cube, glow, new Vector3(0.27f, -0.3f, 0.2f), new Vector3(0.03f, 0.1f, 0.36f));
+            // Fitted into the robot's jointed mesh: the cannon's parts are bones on the forearm, no draws of their own.
+            if (robot.Transform.Find("RobotModel") is { } model) JointedMesh.Combine(model.SceneObject);
         }
         var muzzle = new SceneObject("Muzzle", robot);
         muzzle.Transform.LocalPosition = new Vector3(0.4f, 1.35f, 0.95f);
@@ -144,6 +146,8 @@ public static class GroundUnits
         ArtKit.Part(mount, "Housing", lib.Cube, lib.EnemyHull, Vector3.Zero, new Vector3(0.5f, 0.3f, 0.55f));
         ArtKit.Part(mount, "Barrel", lib.Cylinder, lib.Joint, new Vector3(0f, 0f, 0.55f), new Vector3(0.14f, 0.7f, 0.14f), new Vector3(90f, 0f, 0f));
         ArtKit.Part(mount, "Sight", lib.Cube, lib.EnemyEye, new Vector3(0f, 0.17f, 0.2f), new Vector3(0.1f, 0.05f, 0.1f));
+        // The cannon joins the walker's jointed mesh, in materials it already has: it turns on the GPU with its mount.
+        JointedMesh.Combine(walker);
         var cannonBox = mount.AddComponent<BoxCollider>();
         cannonBox.Size = new Vector3(0.5f, 0.3f, 0.55f);
         var launcher = mount.AddComponent<WeaponLauncher>();

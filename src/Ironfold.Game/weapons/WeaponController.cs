@@ -1,4 +1,3 @@
-using System.Collections;
 using Ironfold.Engine.Core;
 using Volarix.PhysicsModel;
 using Volarix.Weapons.AI;
@@ -20,6 +19,7 @@ public class WeaponController : ActionModel
     [NonSerialized] private bool istargetfind;
     [NonSerialized] private AILook? aiLook;
     [NonSerialized] private bool aiLooked;
+    [NonSerialized] private double? resumeAimingAt;
 
     /// <summary>How long an enemy waits the first time it has a target before it aims and fires.</summary>
     public const float ReactionPause = 1f;
@@ -70,6 +70,15 @@ public class WeaponController : ActionModel
 
     protected override void Update()
     {
+        if (resumeAimingAt is double due)
+        {
+            // The reaction pause is a time to reach, not a routine: an enemy that meets its first
+            // target in the middle of a fight makes nothing.
+            if (Time.TimeAsDouble < due) return;
+            resumeAimingAt = null;
+            if (Exists(aiLook)) aiLook!.Enabled = true;
+            return;
+        }
         if (istargetfind || !CompareTag("Enemy")) return;
         if (!aiLooked)
         {
@@ -79,13 +88,7 @@ public class WeaponController : ActionModel
         if (aiLook is null || !Exists(aiLook) || aiLook.target is null) return;
         aiLook.Enabled = false;
         istargetfind = true;
-        StartCoroutine(ResumeAiming(aiLook));
-    }
-
-    private static IEnumerator ResumeAiming(AILook look)
-    {
-        yield return Wait(ReactionPause);
-        if (Exists(look)) look.Enabled = true;
+        resumeAimingAt = Time.TimeAsDouble + ReactionPause;
     }
 
     public override void ApplyPhysicActions(List<ActionCode> actions)

@@ -86,87 +86,123 @@ public class cutSceneController : Behaviour
         robots1?.SetActive(true);
         flashImg = blackImage?.GetComponent<Image>();
         if (flashImg is null) Log.Warning("cutSceneController: blackImage has no Image; the shots change without fades");
-        StartCoroutine(strt01());
+        // The whole sequence and every fade run in two routines made now: the shot changes in the
+        // middle of the scene make nothing.
+        StartCoroutine(Sequence());
+        StartCoroutine(Fader());
     }
 
-    private IEnumerator strt01()
+    /// <summary>The shots one after the other; the last one's camera follows the level stored when it comes.</summary>
+    private IEnumerator Sequence()
     {
-        StartCoroutine(flashOff(0.03f));
-        yield return Wait(13f);
+        // Every wait of the sequence is made here, at the start.
+        WaitForSeconds firstShot = Wait(13f), second = Wait(1f), secondShot = Wait(9f), fadeOut = Wait(2f), beforeLast = Wait(0.5f), lastShot = Wait(17f);
+
+        Fade(toBlack: false, 0.03f);
+        yield return firstShot;
         cam1?.SetActive(false);
         mainCam?.SetActive(true);
         robots1?.SetActive(false);
-        StartCoroutine(flashOn(0.02f));
-        StartCoroutine(strt02());
-    }
+        Fade(toBlack: true, 0.02f);
 
-    private IEnumerator strt02()
-    {
-        yield return Wait(1f);
-        StartCoroutine(flashOff(0.03f));
+        yield return second;
+        Fade(toBlack: false, 0.03f);
         cam2?.SetActive(true);
         mainCam?.SetActive(false);
         robots2?.SetActive(true);
-        yield return Wait(9f);
-        StartCoroutine(flashOn(0.02f));
-        yield return Wait(2f);
+        yield return secondShot;
+        Fade(toBlack: true, 0.02f);
+        yield return fadeOut;
         cam2?.SetActive(false);
         mainCam?.SetActive(true);
         robots2?.SetActive(false);
-        yield return Wait(0.5f);
-        // Read only now: the branch follows the level as it is stored at this moment.
+        yield return beforeLast;
+
+        // Read only now: the branch follows the level as it is stored at this moment: cam4 before level 1, cam3 before level 2.
         int level = World!.Store.GetInt(Constant.SelectedLevelKey, 0);
-        if (level == 1) StartCoroutine(strt04());
-        else if (level == 2) StartCoroutine(strt03());
-    }
-
-    /// <summary>The last shot before level 2.</summary>
-    private IEnumerator strt03() => LastShot(cam3);
-
-    /// <summary>The last shot before level 1.</summary>
-    private IEnumerator strt04() => LastShot(cam4);
-
-    private IEnumerator LastShot(SceneObject? shotCamera)
-    {
-        yield return Wait(1f);
+        if (level != 1 && level != 2) yield break;
+        var shotCamera = level == 1 ? cam4 : cam3;
+        yield return second;
         city01?.SetActive(false);
         city02?.SetActive(true);
-        StartCoroutine(flashOff(0.03f));
+        Fade(toBlack: false, 0.03f);
         shotCamera?.SetActive(true);
         mainCam?.SetActive(false);
-        yield return Wait(17f);
-        StartCoroutine(flashOn(0.02f));
-        yield return Wait(2f);
+        yield return lastShot;
+        Fade(toBlack: true, 0.02f);
+        yield return fadeOut;
         shotCamera?.SetActive(false);
         mainCam?.SetActive(true);
         World!.LoadScene("GamePlay");
     }
 
-    /// <summary>From black to the picture: lowers the alpha by <paramref name="speed"/> per step, <see cref="FadeStepsPerSecond"/> steps a second.</summary>
-    private IEnumerator flashOff(float speed)
+    /// <summary>A fade in progress: its steps follow game time from the frame after it was asked for.</summary>
+    private struct FadeRun
     {
-        float counter = 1.01f;
-        yield return null;
-        double clock = 0;
-        int done = 0;
+        public bool Active;
+        public bool ToBlack;
+        public bool Begun;
+        public float Speed;
+        public float Counter;
+        public int AskedFrame;
+        public double Clock;
+        public int Done;
+    }
+
+    // Two fades may overlap (one to black asked while the other still runs): each keeps its own pace.
+    [NonSerialized] private readonly FadeRun[] fades = new FadeRun[2];
+
+    private void Fade(bool toBlack, float speed)
+    {
+        int slot = fades[0].Active ? (fades[1].Active ? 0 : 1) : 0;
+        fades[slot] = new FadeRun { Active = true, ToBlack = toBlack, Speed = speed, Counter = toBlack ? 0f : 1.01f, AskedFrame = Time.FrameCount };
+    }
+
+    /// <summary>Runs the fades asked for: as a fade routine would, from the next frame on.</summary>
+    private IEnumerator Fader()
+    {
         while (true)
         {
-            // The first step comes at the first resume, the rest as game time accrues: several in a long frame, none in a short one.
-            for (int due = StepsDue(clock); done < due; done++)
+            for (int i = 0; i < fades.Length; i++)
             {
-                if (flashImg is { } image)
+                ref var f = ref fades[i];
+                if (!f.Active || Time.FrameCount <= f.AskedFrame) continue;
+                if (f.Begun) f.Clock += Time.DeltaTime;
+                f.Begun = true;
+                for (int due = StepsDue(f.Clock); f.Done < due; f.Done++)
                 {
-                    var c = image.Color;
-                    // Only a step that finds the picture already past clear hides the image.
-                    if (c.A >= 0f) image.Color = c.WithAlpha(c.A - speed);
-                    else blackImage?.SetActive(false);
+                    if (!FadeStep(ref f))
+                    {
+                        f.Active = false;
+                        break;
+                    }
                 }
-                counter -= speed;
-                if (!(counter > 0f)) yield break;
             }
             yield return null;
-            clock += Time.DeltaTime;
         }
+    }
+
+    /// <summary>One step of a fade; false once it has run its course.</summary>
+    private bool FadeStep(ref FadeRun f)
+    {
+        if (flashImg is { } image)
+        {
+            var c = image.Color;
+            if (f.ToBlack)
+            {
+                if (c.A < 1f) image.Color = c.WithAlpha(c.A + f.Speed);
+            }
+            // Only a step that finds the picture already past clear hides the image.
+            else if (c.A >= 0f) image.Color = c.WithAlpha(c.A - f.Speed);
+            else blackImage?.SetActive(false);
+        }
+        if (f.ToBlack)
+        {
+            f.Counter += f.Speed;
+            return f.Counter < 1.01f;
+        }
+        f.Counter -= f.Speed;
+        return f.Counter > 0f;
     }
 
     /// <summary>From the picture to black: raises the alpha by <paramref name="speed"/> per step, <see cref="FadeStepsPerSecond"/> steps a second.</summary>

@@ -38,13 +38,26 @@ public class JointedMeshTests
         return list;
     }
 
+    /// <summary>Each part's vertices in the world, by the bone it became (parts become bones in order).</summary>
+    private static List<Vector3>[] PartsInWorld(List<MeshRenderer> parts) =>
+        [.. parts.Select(p => p.Mesh!.Vertices.Select(v => Vector3.Transform(v, p.Transform.LocalToWorldMatrix)).ToList())];
+
+    /// <summary>The jointed mesh's posed vertices of each bone.</summary>
+    private static List<Vector3>[] ByBone(MeshRenderer r)
+    {
+        var posed = Posed(r);
+        var byBone = Enumerable.Range(0, r.Bones!.Length).Select(_ => new List<Vector3>()).ToArray();
+        for (int v = 0; v < posed.Count; v++) byBone[r.Mesh!.BoneIndices![v]].Add(posed[v]);
+        return byBone;
+    }
+
     [Fact]
     public void A_figure_becomes_one_renderer_with_a_sub_mesh_per_material_that_poses_like_its_parts()
     {
         Material skin = new("Skin"), metal = new("Metal");
         var (w, root, shoulder) = Figure(skin, metal);
         var parts = root.GetComponentsInChildren<MeshRenderer>();
-        var expected = parts.SelectMany(p => p.Mesh!.Vertices.Select(v => Vector3.Transform(v, p.Transform.LocalToWorldMatrix))).ToList();
+        var expected = PartsInWorld(parts);
         int triangles = parts.Sum(p => p.Mesh!.TriangleCount);
 
         var jointed = JointedMesh.Combine(root)!;
@@ -53,16 +66,42 @@ public class JointedMeshTests
         Assert.Equal([skin, metal], jointed.Materials);
         Assert.Equal(triangles, jointed.Mesh!.TriangleCount);
         Assert.Equal(3, jointed.Bones!.Length);
-        AssertClose(expected, Posed(jointed));
+        var posed = ByBone(jointed);
+        for (int b = 0; b < 3; b++) AssertSamePoints(expected[b], posed[b]);
 
         // Moving a joint moves its parts' vertices with it, as the parts themselves would have moved.
         shoulder.Transform.LocalEulerAngles = new Vector3(40f, 0f, -60f);
-        var armTip = Posed(jointed)[24];
-        Assert.NotEqual(expected[24], armTip);
+        var moved = PartsInWorld(parts);
+        posed = ByBone(jointed);
+        Assert.NotEqual(expected[1][0], moved[1][0]);
+        for (int b = 0; b < 3; b++) AssertSamePoints(moved[b], posed[b]);
         Assert.True(jointed.TryGetJointedBounds(out var bounds));
-        Assert.True(bounds.Contains(armTip));
+        Assert.All(posed[1], p => Assert.True(new Bounds(bounds.Center, bounds.Extents + new Vector3(1e-4f)).Contains(p)));
         w.Host.RunFrame();
         Assert.Contains(jointed, w.Render.Renderers);
+    }
+
+    [Fact]
+    public void Each_materials_vertices_lie_in_one_run_of_the_mesh()
+    {
+        // A software rasteriser shades every vertex between a draw's lowest and highest index: parts
+        // of alternating materials must not make each draw span the whole figure.
+        var w = new RenderWorld();
+        SceneObject root = null!;
+        Material a = new("A"), b = new("B"), c = new("C");
+        w.Load("Yard", scene =>
+        {
+            root = scene.Create("Striped");
+            for (int i = 0; i < 9; i++) w.AddRenderer(Mesh.Box(1f), i % 3 == 0 ? a : i % 3 == 1 ? b : c, new Vector3(i, 0f, 0f), parent: root);
+        });
+        var mesh = JointedMesh.Combine(root)!.Mesh!;
+        int spanned = 0;
+        for (int s = 0; s < mesh.SubMeshCount; s++)
+        {
+            var tris = mesh.GetIndices(s);
+            spanned += tris.Max() - tris.Min() + 1;
+        }
+        Assert.Equal(mesh.VertexCount, spanned);
     }
 
     [Fact]
@@ -73,6 +112,60 @@ public class JointedMeshTests
         var mesh = jointed.Mesh!;
         // Bone space of each part is its scaled local space: winding must agree with the normals there.
         MeshAssert.FrontFacesAgreeWithNormals(mesh);
+    }
+
+    [Fact]
+    public void A_part_fitted_after_the_figure_was_jointed_joins_its_mesh_as_one_more_bone()
+    {
+        Material skin = new("Skin"), metal = new("Metal"), glow = new("Glow");
+        var (w, root, shoulder) = Figure(skin, metal);
+        var first = JointedMesh.Combine(root)!;
+        var before = ByBone(first);
+        // A gun on the arm in the figure's metal, and a lamp in a material it had not yet.
+        var gun = w.AddRenderer(Mesh.Box(1f), metal, new Vector3(0f, -0.6f, 0.3f), parent: shoulder).SceneObject;
+        gun.Transform.LocalScale = new Vector3(0.1f, 0.1f, 0.8f);
+        w.AddRenderer(Mesh.Sphere(0.2f, 6, 4), glow, new Vector3(0f, 2f, 0f), parent: root);
+        var gunMesh = gun.GetComponent<MeshRenderer>()!.Mesh!;
+        var gunCorners = gunMesh.Vertices.Select(v => gun.Transform.TransformPoint(v)).ToList();
+
+        var again = JointedMesh.Combine(root);
+
+        // The same renderer, still the only one, with each material once and the old parts as they were.
+        Assert.Same(first, again);
+        Assert.Same(first, Assert.Single(root.GetComponentsInChildren<MeshRenderer>()));
+        Assert.Equal([skin, metal, glow], first.Materials);
+        Assert.Equal(5, first.Bones!.Length);
+        var posed = ByBone(first);
+        for (int b = 0; b < 3; b++) AssertSamePoints(before[b], posed[b]);
+        AssertSamePoints(gunCorners, posed[3]);
+
+        // The fitted gun follows its joint like the rest of the arm.
+        shoulder.Transform.LocalEulerAngles = new Vector3(0f, 0f, -70f);
+        var moved = gunMesh.Vertices.Select(v => gun.Transform.TransformPoint(v)).ToList();
+        AssertSamePoints(moved, ByBone(first)[3]);
+        Assert.Null(JointedMesh.Combine(root));
+    }
+
+    [Fact]
+    public void The_culling_box_follows_a_part_that_grows_and_leaves_out_a_part_switched_off()
+    {
+        var (w, root, shoulder) = Figure(new Material("Skin"), new Material("Metal"));
+        var jointed = JointedMesh.Combine(root)!;
+        var arm = shoulder.Transform.Find("Renderer")!;
+        // The arm stretches to three times its length, as a folding piece does.
+        arm.LocalScale = new Vector3(0.2f, 1.8f, 0.2f);
+        w.Host.RunFrame();
+        Assert.True(jointed.TryGetJointedBounds(out var grown));
+        foreach (var p in Posed(jointed))
+            Assert.True(new Bounds(grown.Center, grown.Extents + new Vector3(1e-4f)).Contains(p), $"{p} is outside {grown}");
+
+        // Parts switched off draw nothing, so they no longer widen the box: the body's own box is left.
+        shoulder.SetActive(false);
+        Assert.True(jointed.TryGetJointedBounds(out var body));
+        AssertClose([new Vector3(-0.3f, 0.5f, -0.2f), new Vector3(0.3f, 1.5f, 0.2f)], [body.Min, body.Max]);
+        Assert.True(grown.Min.Y < body.Min.Y - 1f);
+        root.SetActive(false);
+        Assert.False(jointed.TryGetJointedBounds(out _));
     }
 
     [Fact]
@@ -92,6 +185,14 @@ public class JointedMeshTests
         Assert.Null(JointedMesh.Combine(glassy));
         Assert.Equal(MeshRenderer.MaxBones + 1, crowd.GetComponentsInChildren<MeshRenderer>().Count);
         Assert.Single(glassy.GetComponentsInChildren<MeshRenderer>());
+    }
+
+    /// <summary>The same points, in any order.</summary>
+    private static void AssertSamePoints(List<Vector3> expected, List<Vector3> actual)
+    {
+        Assert.Equal(expected.Count, actual.Count);
+        foreach (var e in expected)
+            Assert.True(actual.Exists(p => Vector3.Distance(e, p) < 1e-4f), $"no vertex at {e}");
     }
 
     private static void AssertClose(List<Vector3> expected, List<Vector3> actual)
