@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Ironfold.Engine.Core;
 
 namespace Ironfold.Engine.Rendering;
@@ -66,7 +67,8 @@ public static class JointedMesh
     }
 
     /// <summary>
-    /// The growing jointed mesh: vertices in their bones' spaces, kept in one block per material so
+    /// The growing jointed mesh (built at load: its loops are compiled optimised from the first call,
+    /// as a load runs them once): vertices in their bones' spaces, kept in one block per material so
     /// that each material's draw reads only its own run of vertices (a software rasteriser shades
     /// every vertex in the range a draw's indices span, so interleaved parts would be shaded once per
     /// material).
@@ -93,6 +95,7 @@ public static class JointedMesh
         }
 
         /// <summary>A part becomes one bone: its own transform, its scale baked into its vertices.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void AddPart(MeshRenderer r)
         {
             var mesh = r.Mesh!;
@@ -128,6 +131,7 @@ public static class JointedMesh
         }
 
         /// <summary>A jointed renderer already made: its bones and vertices are taken over as they are.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void AddJointed(MeshRenderer r)
         {
             var mesh = r.Mesh!;
@@ -152,7 +156,8 @@ public static class JointedMesh
         }
 
         /// <summary>The index in <paramref name="block"/> of source vertex <paramref name="v"/>, copied in on first use.</summary>
-        private int Take(Block block, Mesh mesh, int v, byte bone, Matrix4x4 scale, Matrix4x4 normalMatrix, int firstBone)
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        private int Take(Block block, Mesh mesh, int v, byte bone, in Matrix4x4 scale, in Matrix4x4 normalMatrix, int firstBone)
         {
             if (map[v] >= 0) return map[v];
             map[v] = block.Positions.Count;
@@ -184,6 +189,7 @@ public static class JointedMesh
             return blocks[^1];
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public Mesh ToMesh(string name)
         {
             var positions = new List<Vector3>(VertexCount);
