@@ -213,6 +213,31 @@ public sealed class SpawnQuick : IQuickBench
         yield return new("spawn.battle_500_per_s_30_enemies.frame.bytes", QuickMeasure.BytesPerCall(() => battle.Frame(1f / 60f), 600), "B/frame");
         yield return new("spawn.battle.live_bullets", battle.FindObjectsWithTag("Bullet").Length, "objects");
 
+        // The same single copies in the middle of that fight (bullets in flight, a fuller tree), away from it.
+        var fightBullet = battle.FindObjectsOfType<BenchGun>()[0].Bullet!;
+        battle.SetPoolCapacity(fightBullet, 512);
+        var inFight = new SceneObject[100];
+        void FightSpawns()
+        {
+            for (int i = 0; i < inFight.Length; i++) inFight[i] = battle.Spawn(fightBullet, new Vector3(i * 3f - 150f, 40f, 80f), Quaternion.Identity);
+        }
+        void FightReturns()
+        {
+            foreach (var s in inFight) battle.Despawn(s);
+            battle.Frame(1f / 60f);
+        }
+        yield return new("spawn.pool.warm_in_battle.us", PerItem(FightSpawns, FightReturns, inFight.Length, out _), "us");
+        void FightCopies()
+        {
+            for (int i = 0; i < inFight.Length; i++) inFight[i] = battle.Instantiate(fightBullet, new Vector3(i * 3f - 150f, 40f, 80f), Quaternion.Identity);
+        }
+        void FightClear()
+        {
+            foreach (var s in inFight) battle.Destroy(s);
+            battle.Frame(1f / 60f);
+        }
+        yield return new("spawn.instantiate.warm_in_battle.us", PerItem(FightCopies, FightClear, inFight.Length, out _), "us");
+
         // First copy of the template in a fresh world (plans already built by the process).
         var (fresh, freshBullet) = SpawnWorlds.Empty();
         using var freshScope = fresh;

@@ -37,8 +37,8 @@ public abstract class Component
     internal int PendingInvokes { get; set; }
     internal bool DestroyQueued { get; set; }
 
-    // The last named message this component was sent and how its class takes it (see Messages).
-    internal string? LastMessageName;
+    // How this component's class takes the last named message it was sent (the receiver carries the
+    // name; see Messages).
     internal object? LastMessageReceiver;
 
     internal void Attach(SceneObject owner) => sceneObject = owner;

@@ -35,11 +35,10 @@ internal static class Messages
             if (c.IsDestroyed) continue;
             // Each component remembers how it took the last message sent to it: a blast or a stream
             // of hits sends the same one again and again.
-            if (!ReferenceEquals(c.LastMessageName, methodName) || c.LastMessageReceiver is not MessageReceiver<T> receiver || receiver.HasArgument != hasArgument)
+            if (c.LastMessageReceiver is not MessageReceiver<T> receiver || receiver.HasArgument != hasArgument || !string.Equals(receiver.Name, methodName))
             {
                 table ??= MessageTable<T>.For(methodName, hasArgument);
                 receiver = table.Of(c.GetType());
-                c.LastMessageName = methodName;
                 c.LastMessageReceiver = receiver;
             }
             if (receiver.Steps.Length == 0) continue;

@@ -55,7 +55,7 @@ public sealed class SceneObject
 
     internal long Id { get; set; }
 
-    private string? cloneNameFor;
+    private const string CloneSuffix = "(Clone)";
     private string? cloneName;
 
     /// <summary>The root name of a copy, "Name(Clone)", made once per name.</summary>
@@ -63,12 +63,11 @@ public sealed class SceneObject
     {
         get
         {
-            if (!ReferenceEquals(cloneNameFor, Name))
-            {
-                cloneNameFor = Name;
-                cloneName = Name + "(Clone)";
-            }
-            return cloneName!;
+            string name = Name;
+            var kept = cloneName;
+            if (kept is null || kept.Length != name.Length + CloneSuffix.Length || !kept.StartsWith(name, StringComparison.Ordinal))
+                cloneName = kept = name + CloneSuffix;
+            return kept;
         }
     }
 

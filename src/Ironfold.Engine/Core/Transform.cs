@@ -18,18 +18,18 @@ public enum Space
 /// </summary>
 public sealed class Transform
 {
-    private readonly List<Transform> children = [];
+    // Most objects never get a child: they share one empty list until they do.
+    private static readonly List<Transform> NoChildren = [];
+    private List<Transform> children = NoChildren;
     private Transform? parent;
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
 
     private bool worldDirty = true;
-    private bool inverseDirty = true;
     private Vector3 position;
     private Quaternion rotation = Quaternion.Identity;
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
-    private Matrix4x4 worldToLocal = Matrix4x4.Identity;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -169,17 +169,13 @@ public sealed class Transform
         }
     }
 
+    /// <remarks>Worked out on each call: few objects ask for it, and every object would carry the cache.</remarks>
     public Matrix4x4 WorldToLocalMatrix
     {
         get
         {
             Refresh();
-            if (inverseDirty)
-            {
-                if (!Matrix4x4.Invert(localToWorld, out worldToLocal)) worldToLocal = Matrix4x4.Identity;
-                inverseDirty = false;
-            }
-            return worldToLocal;
+            return Matrix4x4.Invert(localToWorld, out var worldToLocal) ? worldToLocal : Matrix4x4.Identity;
         }
     }
 
@@ -272,7 +268,11 @@ public sealed class Transform
         }
         parent?.children.Remove(this);
         parent = newParent;
-        newParent?.children.Add(this);
+        if (newParent is not null)
+        {
+            if (ReferenceEquals(newParent.children, NoChildren)) newParent.children = [];
+            newParent.children.Add(this);
+        }
         if (worldPositionStays)
         {
             localPosition = newParent is null ? keepPosition : newParent.InverseTransformPoint(keepPosition);
@@ -345,7 +345,6 @@ public sealed class Transform
     private void Invalidate()
     {
         worldDirty = true;
-        inverseDirty = true;
         HasChanged = true;
         for (int i = 0; i < children.Count; i++) children[i].Invalidate();
     }

@@ -25,10 +25,9 @@ public abstract class Collider : Behaviour
     [NonSerialized] internal bool InStatic;
     [NonSerialized] internal int StaticIndex = -1;
     [NonSerialized] internal RigidBodyShape[] Shapes = [];
-    // A volume taken out (a pooled copy waiting, a set switched off) is kept with the size it was
-    // built for, to be taken up again if nothing changed.
+    // A volume taken out (a pooled copy waiting, a set switched off) is kept, to be taken up again
+    // if its size did not change (the shape knows what it was built for).
     [NonSerialized] internal RigidBodyShape[]? ParkedShapes;
-    [NonSerialized] internal (Vector4 Size, Vector3 Scale) ParkedKey;
     [NonSerialized] internal List<Collider>? Ignored;
     [NonSerialized] internal int QueryStamp;
     [NonSerialized] internal int TriggerStamp;
@@ -107,7 +106,7 @@ public abstract class Collider : Behaviour
 
     protected internal override void OnDisable() => System?.Unregister(this);
 
-    protected internal override void OnDestroy() => System?.ForgetIgnoredPairs(this);
+    protected internal override void OnDestroy() => System?.OnColliderDestroyed(this);
 
     /// <summary>Rebuilds the volume after a change of size or kind.</summary>
     protected void Rebuild() => System?.Rebuild(this);

@@ -18,7 +18,11 @@ internal sealed class ColliderShape : TransformedShape
         Owner = owner;
     }
 
-    public Collider Owner { get; }
+    /// <summary>The collider it stands for; a volume taken from the spare ones gets its new owner here.</summary>
+    public Collider Owner { get; set; }
+
+    /// <summary>The collider size and world scale the primitive was made for: it is reused only for the same.</summary>
+    public (System.Numerics.Vector4 Size, System.Numerics.Vector3 Scale) BuiltFor { get; init; }
 
     private bool massKnown;
     private JSymmetricMatrix innerInertia;

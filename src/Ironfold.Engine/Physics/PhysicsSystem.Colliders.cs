@@ -117,7 +117,7 @@ public sealed partial class PhysicsSystem
         var owner = c.InStatic ? staticBody : c.Body?.Handle;
         // Every primitive keeps its volume while it is out: a pooled copy, a set switched off and on
         // again (a city, a revealed section) or a vehicle in it takes it up again without building anew.
-        // The key is the one the volume was built with (a resize has already changed the size by now).
+        // Each shape knows the size it was built for (a resize has already changed the collider by now).
         if (!c.IsMesh) c.ParkedShapes = c.Shapes;
         foreach (var s in c.Shapes)
         {
@@ -182,18 +182,40 @@ public sealed partial class PhysicsSystem
         {
             if (c.IsMesh) return BuildMesh((MeshCollider)c, rb);
             if (c.ParkedShapes is [ColliderShape parked] kept && parked.RigidBody is null
-                && c.ParkedKey == (c.ShapeSize, c.Transform.LossyScale))
+                && parked.BuiltFor == (c.ShapeSize, c.Transform.LossyScale))
             {
                 c.ParkedShapes = null;
                 PlaceShape(parked, c, rb);
                 return kept;
             }
             c.ParkedShapes = null;
-            var primitive = c.CreatePrimitive(c.Transform.LossyScale);
+            Vector4 size = c.ShapeSize;
+            Vector3 scale = c.Transform.LossyScale;
+            // Only the volumes of colliders on bodies (shots, casings, debris come and go) are kept for
+            // others; the static city is built once.
+            SpareShapes? spares = null;
+            if (rb is not null)
+            {
+                var key = new ShapeKey(c.GetType(), size, scale);
+                if (spareShapes.TryGetValue(key, out spares) && spares.Stack.Count > 0)
+                {
+                    var spare = spares.Stack.Pop();
+                    spareShapeCount--;
+                    var reused = (ColliderShape)spare[0];
+                    reused.Owner = c;
+                    PlaceShape(reused, c, rb);
+                    return spare;
+                }
+                if (spares is null) spareShapes[key] = spares = new SpareShapes();
+            }
+            var primitive = c.CreatePrimitive(scale);
             if (primitive is null) return [];
-            var shape = new ColliderShape(primitive, c);
+            var shape = new ColliderShape(primitive, c) { BuiltFor = (size, scale) };
             PlaceShape(shape, c, rb);
-            c.ParkedKey = (c.ShapeSize, c.Transform.LossyScale);
+            // Room to keep every volume of this size made so far, grown now (this already allocates)
+            // rather than when they are let go in play.
+            if (spares is not null && spares.Room < MaxSpareShapesPerKey)
+                spares.Room = spares.Stack.EnsureCapacity(Math.Min(++spares.Made, MaxSpareShapesPerKey));
             return [shape];
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException)
@@ -201,6 +223,40 @@ public sealed partial class PhysicsSystem
             World.Log.Error($"{c}: the volume could not be built: {e.Message}");
             return [];
         }
+    }
+
+    // ---- spare volumes ----
+
+    private const int MaxSpareShapesPerKey = 128;
+    private const int MaxSpareShapes = 1024;
+    private readonly Dictionary<ShapeKey, SpareShapes> spareShapes = [];
+    private int spareShapeCount;
+
+    /// <summary>What a primitive is built from: collider kind, size and world scale.</summary>
+    private readonly record struct ShapeKey(Type Kind, Vector4 Size, Vector3 Scale);
+
+    /// <summary>The kept volumes of one key, and the room made for them when they were built.</summary>
+    private sealed class SpareShapes
+    {
+        public readonly Stack<RigidBodyShape[]> Stack = new();
+        public int Made;
+        public int Room;
+    }
+
+    /// <summary>
+    /// Keeps the volume of a collider that is gone for good, for the next collider on a body of the
+    /// same kind, size and scale: a stream of copies (shots, debris) then builds no new library
+    /// shapes. Letting one go allocates nothing: the room was made when the volume was built.
+    /// </summary>
+    private void ReleaseShapes(Collider c)
+    {
+        var kept = c.ParkedShapes;
+        c.ParkedShapes = null;
+        if (disposed || c.IsMesh || kept is not [ColliderShape { RigidBody: null } shape] || spareShapeCount >= MaxSpareShapes) return;
+        if (!spareShapes.TryGetValue(new ShapeKey(c.GetType(), shape.BuiltFor.Size, shape.BuiltFor.Scale), out var spares)) return;
+        if (spares.Stack.Count >= spares.Room || spares.Stack.Count >= MaxSpareShapesPerKey) return;
+        spares.Stack.Push(kept);
+        spareShapeCount++;
     }
 
     /// <summary>True for a component of a copy that came from a pool: its volume and body are kept while it waits.</summary>
@@ -302,10 +358,9 @@ public sealed partial class PhysicsSystem
         }
         try
         {
+            // The library keeps the inverse; pushes read it from there.
             h.SetMassInertia(inertia, mass);
-            JSymmetricMatrix.Inverse(inertia, out var inverse);
             rb.LocalInertia = inertia;
-            rb.LocalInverseInertia = inverse;
         }
         catch (ArgumentException e)
         {
@@ -387,14 +442,18 @@ public sealed partial class PhysicsSystem
             // Which contact callbacks each behaviour class has is found by reflection once per class:
             // now, not at the first hit in play.
             for (int k = 0; k < components.Count; k++)
+            {
                 if (components[k] is Behaviour b) ContactHooks.Of(b.GetType());
+                // The scene's bodies (pooled copies made ahead included) get their room for waiting
+                // moves and pushes now, not at their first push in play.
+                if (components[k] is Rigidbody { IsDestroyed: false } body && !obj.IsTemplate) body.PreparePending();
+            }
             if (obj.ActiveInHierarchy || obj.IsTemplate) continue;
             for (int k = 0; k < components.Count; k++)
             {
                 if (components[k] is Rigidbody { Handle: null, Parked: null, IsDestroyed: false } rb)
                 {
-                    // Its body and contact handler are made now; the switch takes them up.
-                    rb.BeginHandler ??= BeginHandlerFor(rb);
+                    // Its body is made now; the switch takes it up.
                     bodiesWaiting++;
                 }
                 if (components[k] is not Collider { Enabled: true, IsDestroyed: false, RegistrationId: 0, IsMesh: false } c) continue;
@@ -439,6 +498,8 @@ public sealed partial class PhysicsSystem
             handle.AffectedByGravity = false;
             spareHandles.Push(handle);
         }
+        // And a collider list each, besides those the bodies in play hand back and take again.
+        for (int i = 0; i < bodiesWaiting && colliderLists.Count < MaxSpareColliderLists; i++) colliderLists.Push(new List<Collider>(1));
         SwitchedOffStaticBounds = (lo, hi);
     }
 

@@ -160,7 +160,11 @@ public sealed partial class PhysicsSystem
         if (body is not null && body.MotionType != MotionType.Static) body.SetActivationState(true);
     }
 
-    internal void ForgetIgnoredPairs(Collider c) => ForgetIgnores(c);
+    internal void OnColliderDestroyed(Collider c)
+    {
+        ForgetIgnores(c);
+        ReleaseShapes(c);
+    }
 
     private void ForgetIgnores(Collider c)
     {
@@ -264,11 +268,16 @@ public sealed partial class PhysicsSystem
 
     // ---- solid contacts ----
 
-    private void OnBeginCollide(Rigidbody rb, Arbiter arbiter)
+    // One handler for every body, so that a new body allocates none: both bodies of a pair hear of a
+    // new contact, one right after the other, and the second call is the same arbiter again.
+    private readonly Action<Arbiter> beginHandler;
+    private Arbiter? lastBegun;
+
+    private void OnBeginCollide(Arbiter arbiter)
     {
-        // Both bodies of a pair hear of it; the first body reports, or the moving one against static geometry.
+        if (ReferenceEquals(arbiter, lastBegun)) return;
+        lastBegun = arbiter;
         var first = arbiter.Body1;
-        if (first != rb.Handle && first.MotionType != MotionType.Static) return;
         // Our own combine rule: the slipperier surface wins (a frictionless walker slides along
         // walls), the bouncier one bounces.
         var second = arbiter.Body2;

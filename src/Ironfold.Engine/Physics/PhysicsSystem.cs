@@ -38,6 +38,8 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
     private readonly List<Arbiter> arbiterScratch = [];
     private const int MaxSpareHandles = 256;
     private readonly Stack<JRigidBody> spareHandles = new();
+    private const int MaxSpareColliderLists = 1024;
+    private readonly Stack<List<Collider>> colliderLists = new();
     private int nextRegistration;
     private bool disposed;
 
@@ -58,6 +60,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         for (int i = 0; i < layerMatrix.Length; i++) layerMatrix[i] = uint.MaxValue;
         rayPre = RayPreFilter;
         rayPost = RayPostFilter;
+        beginHandler = OnBeginCollide;
         Rehearse();
     }
 
@@ -182,7 +185,9 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         StepCount++;
         SyncBodiesIn(dt);
         SyncStatics();
+        lastBegun = null;
         jitter.Step(dt, multiThread: false);
+        lastBegun = null;
         WriteBack();
         CollectTriggerEvents();
         DeliverEvents();
@@ -203,6 +208,25 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         PrepareSwitchedOff();
     }
 
+    /// <summary>
+    /// A copy back in its pool forgets the pairs it was told to ignore (a shot and the machine that
+    /// fired it): its next use is a fresh shot, perhaps from another machine. The lists keep their
+    /// room, so a stream of shots makes none.
+    /// </summary>
+    protected internal override void OnObjectDespawned(SceneObject obj)
+    {
+        if (disposed) return;
+        colliderScratch.Clear();
+        obj.GetComponentsInChildren(colliderScratch, includeInactive: true);
+        foreach (var c in colliderScratch)
+        {
+            if (c.Ignored is not { } ignored) continue;
+            foreach (var other in ignored) other.Ignored?.Remove(c);
+            ignored.Clear();
+        }
+        colliderScratch.Clear();
+    }
+
     protected internal override void OnObjectRemoved(SceneObject obj)
     {
         if (disposed) return;
@@ -213,6 +237,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
                 case Collider collider:
                     if (collider.RegistrationId != 0) Unregister(collider);
                     ForgetIgnores(collider);
+                    ReleaseShapes(collider);
                     break;
                 case Rigidbody rb:
                     if (rb.Handle is not null) RemoveBody(rb);
@@ -232,6 +257,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         bool reused = handle is not null;
         handle ??= jitter.CreateRigidBody();
         rb.Parked = null;
+        if (ReferenceEquals(rb.Colliders, Rigidbody.NoColliders)) rb.Colliders = colliderLists.Count > 0 ? colliderLists.Pop() : new List<Collider>(1);
         rb.ConfigureHandle(handle);
         if (reused) handle.SetActivationState(true);
         Vector3 pivot = rb.Transform.Position;
@@ -239,9 +265,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         rb.Com = Vector3.Zero;
         handle.Orientation = rotation;
         handle.Position = pivot;
-        // Made in a method of its own: a lambda here would allocate its closure on every call.
-        rb.BeginHandler ??= BeginHandlerFor(rb);
-        handle.BeginCollide += rb.BeginHandler;
+        handle.BeginCollide += beginHandler;
         rb.BodyIndex = bodies.Count;
         bodies.Add(rb);
 
@@ -260,8 +284,6 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         rb.LastRotation = rb.Transform.Rotation;
     }
 
-    private Action<Arbiter> BeginHandlerFor(Rigidbody rb) => arbiter => OnBeginCollide(rb, arbiter);
-
     internal void RemoveBody(Rigidbody rb)
     {
         var handle = rb.Handle;
@@ -273,7 +295,12 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
             c.Body = null;
         }
         rb.Colliders.Clear();
-        handle.BeginCollide -= rb.BeginHandler;
+        if (!ReferenceEquals(rb.Colliders, Rigidbody.NoColliders))
+        {
+            if (colliderLists.Count < MaxSpareColliderLists) colliderLists.Push(rb.Colliders);
+            rb.Colliders = Rigidbody.NoColliders;
+        }
+        handle.BeginCollide -= beginHandler;
         if (!disposed)
         {
             if (IsPooled(rb))

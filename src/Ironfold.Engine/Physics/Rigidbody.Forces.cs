@@ -75,7 +75,7 @@ public sealed partial class Rigidbody
                 PendingAngularImpulse += WorldInertiaTimes(torque, LocalInertia) * dt;
                 break;
             case ForceMode.Impulse:
-                AddSpin(WorldInertiaTimes(torque, LocalInverseInertia));
+                AddSpin(WorldInertiaTimes(torque, Handle!.InverseInertia));
                 break;
             case ForceMode.VelocityChange:
                 AddSpin(torque);
@@ -147,7 +147,7 @@ public sealed partial class Rigidbody
         }
         if (PendingAngularImpulse != Vector3.Zero)
         {
-            AddSpin(WorldInertiaTimes(PendingAngularImpulse, LocalInverseInertia));
+            AddSpin(WorldInertiaTimes(PendingAngularImpulse, h.InverseInertia));
             PendingAngularImpulse = Vector3.Zero;
         }
     }

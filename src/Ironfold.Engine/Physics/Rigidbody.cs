@@ -35,23 +35,89 @@ public sealed partial class Rigidbody : Behaviour
     [NonSerialized] internal JRigidBody? Parked;
     [NonSerialized] internal PhysicsSystem? System;
     [NonSerialized] internal int BodyIndex = -1;
-    [NonSerialized] internal readonly List<Collider> Colliders = [];
+    // Rented from the physics system while the body is simulated; a body outside it shares this empty one.
+    [NonSerialized] internal List<Collider> Colliders = NoColliders;
+    internal static readonly List<Collider> NoColliders = [];
     [NonSerialized] internal Vector3 Com;
     [NonSerialized] internal Vector3 LastPosition;
     [NonSerialized] internal Quaternion LastRotation = Quaternion.Identity;
     [NonSerialized] internal bool MassDirty;
     [NonSerialized] internal bool HasChildColliders;
     [NonSerialized] internal JSymmetricMatrix LocalInertia = JSymmetricMatrix.Identity;
-    [NonSerialized] internal JSymmetricMatrix LocalInverseInertia = JSymmetricMatrix.Identity;
-    [NonSerialized] internal Vector3? MoveTarget;
-    [NonSerialized] internal Quaternion? RotateTarget;
+    // Moves, pushes and velocities that wait for the next step or for the body to join the
+    // simulation live apart, made at the first use: most bodies (shots, debris) never have any.
+    [NonSerialized] private PendingMotion? pending;
     [NonSerialized] internal bool KinematicMoveThisStep;
     [NonSerialized] internal bool WakeRequested;
-    [NonSerialized] internal Action<Arbiter>? BeginHandler;
-    [NonSerialized] internal Vector3 PendingImpulse;
-    [NonSerialized] internal Vector3 PendingAngularImpulse;
-    [NonSerialized] private Vector3 pendingVelocity;
-    [NonSerialized] private Vector3 pendingAngularVelocity;
+
+    private sealed class PendingMotion
+    {
+        public Vector3? MoveTarget;
+        public Quaternion? RotateTarget;
+        public Vector3 Impulse;
+        public Vector3 AngularImpulse;
+        public Vector3 Velocity;
+        public Vector3 AngularVelocity;
+    }
+
+    private PendingMotion Pending => pending ??= new PendingMotion();
+
+    /// <summary>Makes the room for waiting moves and pushes ahead (at a scene load), so the first one in play allocates nothing.</summary>
+    internal void PreparePending() => pending ??= new PendingMotion();
+
+    internal Vector3? MoveTarget
+    {
+        get => pending?.MoveTarget;
+        set
+        {
+            if (value is not null || pending is not null) Pending.MoveTarget = value;
+        }
+    }
+
+    internal Quaternion? RotateTarget
+    {
+        get => pending?.RotateTarget;
+        set
+        {
+            if (value is not null || pending is not null) Pending.RotateTarget = value;
+        }
+    }
+
+    internal Vector3 PendingImpulse
+    {
+        get => pending?.Impulse ?? Vector3.Zero;
+        set
+        {
+            if (value != Vector3.Zero || pending is not null) Pending.Impulse = value;
+        }
+    }
+
+    internal Vector3 PendingAngularImpulse
+    {
+        get => pending?.AngularImpulse ?? Vector3.Zero;
+        set
+        {
+            if (value != Vector3.Zero || pending is not null) Pending.AngularImpulse = value;
+        }
+    }
+
+    private Vector3 pendingVelocity
+    {
+        get => pending?.Velocity ?? Vector3.Zero;
+        set
+        {
+            if (value != Vector3.Zero || pending is not null) Pending.Velocity = value;
+        }
+    }
+
+    private Vector3 pendingAngularVelocity
+    {
+        get => pending?.AngularVelocity ?? Vector3.Zero;
+        set
+        {
+            if (value != Vector3.Zero || pending is not null) Pending.AngularVelocity = value;
+        }
+    }
 
     /// <summary>Mass in kilograms; must be positive.</summary>
     public float Mass

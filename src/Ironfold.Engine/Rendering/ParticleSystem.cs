@@ -225,6 +225,12 @@ public sealed class ParticleSystem : Behaviour
         p.StartColor = StartColor;
     }
 
+    /// <summary>Takes the particle buffer ahead, for an effect that starts switched off.</summary>
+    internal void PrepareBuffers()
+    {
+        if (World is not null) EnsureBuffers();
+    }
+
     private void EnsureBuffers()
     {
         if (particles.Length != maxParticles)

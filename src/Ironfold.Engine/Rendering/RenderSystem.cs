@@ -358,7 +358,7 @@ public sealed class RenderSystem : EngineSystem
     private void BakeSwitchedOffSets()
     {
         var objects = World.Objects;
-        int waitingRenderers = 0, waitingShadows = 0;
+        int waitingRenderers = 0, waitingShadows = 0, waitingEffects = 0;
         switchedOffMeshes.Clear();
         sceneTextures.Clear();
         var textures = new HashSet<Texture>(ReferenceEqualityComparer.Instance);
@@ -388,6 +388,12 @@ public sealed class RenderSystem : EngineSystem
             }
             for (int c = 0; c < components.Count; c++)
             {
+                if (components[c] is ParticleSystem { IsDestroyed: false } effect)
+                {
+                    // A switched-off effect (a vehicle's flames) takes its particle buffer now, not when it first burns.
+                    effect.PrepareBuffers();
+                    waitingEffects++;
+                }
                 if (components[c] is BlobShadow { SystemIndex: < 0 }) waitingShadows++;
                 if (components[c] is MeshRenderer { SystemIndex: < 0 } moving && components[c] is not MeshRenderer { Static: true, Bones: null })
                 {
@@ -403,6 +409,7 @@ public sealed class RenderSystem : EngineSystem
         // Room for them in the lists they join when switched on, so that the switch allocates nothing.
         renderers.EnsureCapacity(renderers.Count + waitingRenderers);
         shadows.EnsureCapacity(shadows.Count + waitingShadows);
+        particleSystems.EnsureCapacity(particleSystems.Count + waitingEffects);
         if (rebuildScratch.Count > 0)
         {
             int first = batches.Count;

@@ -20,6 +20,9 @@ public class GyroscopeViewController : Behaviour, IPlayerGhost
 
     [NonSerialized] private readonly HudText degrees = new("{0}*");
 
+    // Pitch and roll read whole degrees: their texts are made while the level loads, not as the machine tilts.
+    protected override void Awake() => degrees.Prepare(-180, 180);
+
     public void SetPlayer(PlayerController player) => TargetPlayer = player.Transform;
 
     public void DeletePlayer(PlayerController player) => TargetPlayer = null;

@@ -16,6 +16,12 @@ public sealed class HudText(string format)
 
     public string Of(int value) => Of(value, 0, oneValue: true);
 
+    /// <summary>Makes the texts of every value from <paramref name="from"/> to <paramref name="to"/> now (while a level loads), so showing them later makes none.</summary>
+    public void Prepare(int from, int to)
+    {
+        for (int v = from; v <= to && made.Count < MaxCached; v++) Of(v);
+    }
+
     public string Of(int first, int second) => Of(first, second, oneValue: false);
 
     /// <summary>Writes the text of <paramref name="value"/> into <paramref name="label"/> when it differs from what it shows.</summary>

@@ -32,7 +32,16 @@ public class UIGameController : PlayerHudController, IFlightReadouts
         runtime = this;
         // The helicopter's controller reaches the read-outs through the world's slot for them.
         RuntimeSlot<IFlightReadouts>.Current = this;
+        // The read-outs change whole number by whole number in flight: their texts over the heights
+        // and forces of a flight are made now, not one by one as the machine climbs.
+        toGround.Prepare(0, ReadoutRange);
+        engine.Prepare(-ReadoutRange / 4, ReadoutRange);
+        upForce.Prepare(-ReadoutRange / 4, ReadoutRange);
+        height.Prepare(-ReadoutRange / 4, ReadoutRange);
     }
+
+    /// <summary>The largest height or force whose read-out text is made ahead.</summary>
+    private const int ReadoutRange = 400;
 
     protected override void Start() => ShowInfoPanel(false);
 

@@ -30,10 +30,19 @@ public class ControlTraffic : Behaviour
     public Rigidbody? rbody;
     public PathFollower? pathFollower;
 
+    /// <summary>Explosion effects kept ready for the whole traffic of a level: more at once are made and let go.</summary>
+    public const int ReadyExplosions = 4;
+
     protected override void Awake()
     {
         rbody = GetComponent<Rigidbody>();
         pathFollower = GetComponent<PathFollower>();
+        // Blasts come from a pool filled while the level loads: a hit in play makes none.
+        if (explosionParticles is not null)
+        {
+            World!.SetPoolCapacity(explosionParticles, ReadyExplosions);
+            World.Prewarm(explosionParticles, 1);
+        }
     }
 
     protected override void OnCollisionEnter(Collision collision)
@@ -49,7 +58,7 @@ public class ControlTraffic : Behaviour
         {
             if (pathFollower is not null) pathFollower.Enabled = false;
             var at = Transform.Position;
-            SceneObject? blast = explosionParticles is not null ? Instantiate(explosionParticles, at, System.Numerics.Quaternion.Identity) : null;
+            SceneObject? blast = explosionParticles is not null ? Spawn(explosionParticles, at, System.Numerics.Quaternion.Identity) : null;
             fire?.SetActive(true);
             if (rbody is not null)
             {
@@ -58,7 +67,7 @@ public class ControlTraffic : Behaviour
                 // blast's 1 unit, so the push lifts the wreck rather than missing it.
                 rbody.AddExplosionForce(BlastForce, at, BlastRadius, 0f, ForceMode.Force);
             }
-            if (blast is not null) Destroy(blast, ExplosionSeconds);
+            if (blast is not null) Despawn(blast, ExplosionSeconds);
             StartCoroutine(Reset());
         }
     }

@@ -99,6 +99,44 @@ public class ContactTests
         Assert.Equal("a", logB.Collisions[0].SceneObject.Name);
     }
 
+    [Fact]
+    public void ContactsThatBeginInTheSameStepAreEachReportedOnceToBothParties()
+    {
+        // Three balls land on the ground together while two more meet in the air, all in one step:
+        // one handler serves every body, and no pair may be dropped or told twice.
+        using var w = new PhysicsWorld();
+        var ground = w.Ground().SceneObject.AddComponent<ContactLog>();
+        var logs = new List<ContactLog>();
+        for (int i = 0; i < 3; i++)
+        {
+            var ball = w.DynamicSphere("lander" + i, new Vector3(i * 3f, 0.5f, 0f), gravity: false);
+            ball.Velocity = new Vector3(0f, -2f, 0f);
+            ball.Transform.Position = new Vector3(i * 3f, 0.52f, 0f);
+            logs.Add(ball.SceneObject.AddComponent<ContactLog>());
+        }
+        var a = w.DynamicSphere("a", new Vector3(-0.51f, 10f, 0f), gravity: false);
+        var b = w.DynamicSphere("b", new Vector3(0.51f, 10f, 0f), gravity: false);
+        a.Velocity = new Vector3(2f, 0f, 0f);
+        b.Velocity = new Vector3(-2f, 0f, 0f);
+        var logA = a.SceneObject.AddComponent<ContactLog>();
+        var logB = b.SceneObject.AddComponent<ContactLog>();
+
+        w.Step();
+        w.Step();
+
+        foreach (var log in logs)
+        {
+            Assert.Equal(1, log.Count("collision"));
+            Assert.Equal("ground", log.Collisions[0].SceneObject.Name);
+        }
+        Assert.Equal(3, ground.Count("collision"));
+        Assert.Equal(["lander0", "lander1", "lander2"], ground.Collisions.Select(c => c.SceneObject.Name).Order());
+        Assert.Equal(1, logA.Count("collision"));
+        Assert.Equal(1, logB.Count("collision"));
+        Assert.Equal("b", logA.Collisions[0].SceneObject.Name);
+        Assert.Equal("a", logB.Collisions[0].SceneObject.Name);
+    }
+
     [Theory]
     [InlineData("deactivate ball")]
     [InlineData("destroy ball")]

@@ -115,6 +115,33 @@ public class PrewarmTests
     }
 
     [Fact]
+    public void AShotBackInItsPoolNoLongerIgnoresTheMachineThatFiredIt()
+    {
+        using var pw = new PhysicsWorld();
+        var world = pw.World;
+        var template = ShellTemplate();
+        var first = pw.StaticBox("first gun", new Vector3(0, 0, 0), new Vector3(1, 1, 1));
+        var second = pw.StaticBox("second gun", new Vector3(10, 0, 0), new Vector3(1, 1, 1));
+        world.Prewarm(template, 1);
+
+        var shot = world.Spawn(template, Vector3.Zero, Quaternion.Identity);
+        var volume = shot.GetComponent<Collider>()!;
+        pw.Physics.IgnoreCollision(volume, first);
+        pw.Step();
+        world.Despawn(shot);
+        pw.Step();
+
+        // The same copy fired by the other gun ignores that one only.
+        var again = world.Spawn(template, Vector3.Zero, Quaternion.Identity);
+        Assert.Same(shot, again);
+        pw.Physics.IgnoreCollision(volume, second);
+        Assert.False(pw.Physics.GetIgnoreCollision(volume, first));
+        Assert.False(pw.Physics.GetIgnoreCollision(first, volume));
+        Assert.True(pw.Physics.GetIgnoreCollision(volume, second));
+        Assert.True(pw.Physics.GetIgnoreCollision(second, volume));
+    }
+
+    [Fact]
     public void APreparedMessageFindsItsReceiversWithoutLookingThemUp()
     {
         using var pw = new PhysicsWorld();
