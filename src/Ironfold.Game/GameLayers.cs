@@ -5,10 +5,11 @@ using Ironfold.Engine.Physics;
 /// <summary>
 /// The game's physics layers, one table for every scene. Builders put each object on its layer where
 /// they make it, so copies and pooled copies keep it: the city, its streets and everything else that
-/// never moves (parked cars, fail barriers) on <see cref="Ground"/>; the player's machines on
-/// <see cref="Player"/>; enemy machines and the traffic on <see cref="Enemies"/>; what is fired or
-/// thrown on <see cref="Projectiles"/>; trigger volumes and effects on <see cref="IgnoreRaycast"/>.
-/// Probes and cameras then ask for what they mean instead of taking every collider as ground.
+/// never moves (parked cars, fail barriers, the plinth a turret's head turns on) on
+/// <see cref="Ground"/>; the player's machines on <see cref="Player"/>; enemy machines and the
+/// traffic on <see cref="Enemies"/>; what is fired or thrown on <see cref="Projectiles"/>; trigger
+/// volumes and effects on <see cref="IgnoreRaycast"/>. Probes and cameras then ask for what they
+/// mean instead of taking every collider as ground.
 /// </summary>
 public static class GameLayers
 {
