@@ -88,6 +88,9 @@ public sealed class CarController : Behaviour
 
     public float WheelRadius { get; set; } = 0.35f;
 
+    /// <summary>Layers the wheels roll on.</summary>
+    public int GroundLayers { get; set; } = Layers.DefaultRaycastLayers;
+
     /// <summary>Length of the springs' travel.</summary>
     public float SuspensionTravel { get; set; } = 0.3f;
 
@@ -159,7 +162,7 @@ public sealed class CarController : Behaviour
         for (int i = 0; i < WheelCount; i++)
         {
             Vector3 mount = Transform.TransformPoint(mounts[i]);
-            grounded[i] = physics.Raycast(mount, -up, out var hit, reach, Layers.DefaultRaycastLayers, ignore: body);
+            grounded[i] = physics.Raycast(mount, -up, out var hit, reach, GroundLayers, ignore: body);
             if (!grounded[i])
             {
                 compression[i] = 0f;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Ironfold.Engine.Core;
 
 namespace Ironfold.Engine.Rendering;
@@ -44,12 +45,25 @@ public static class JointedMesh
         }
         if (parts.Count == 0 || boneCount > MeshRenderer.MaxBones) return null;
 
-        var into = new Builder(boneCount, parts.Exists(r => r.Mesh!.Colors is not null) || joined.Exists(r => r.Mesh!.Colors is not null));
-        foreach (var r in joined) into.AddJointed(r);
-        foreach (var r in parts) into.AddPart(r);
-        if (into.VertexCount > Mesh.MaxVerticesPerChunk) return null;
+        // A model built again (the next walker of a level, every machine of the next load) joins into
+        // the same mesh: the world keeps one per set of parts, so it is neither merged nor uploaded again.
+        var kept = root.World?.GetService<KeptJointedMeshes>();
+        if (kept is null && root.World is { } world) world.SetService(kept = new KeptJointedMeshes(world));
+        var key = KeptJointedMeshes.KeyOf(joined, parts);
+        if (kept?.Find(key) is not { } made)
+        {
+            var into = new Builder(boneCount, parts.Exists(r => r.Mesh!.Colors is not null) || joined.Exists(r => r.Mesh!.Colors is not null));
+            foreach (var r in joined) into.AddJointed(r);
+            foreach (var r in parts) into.AddPart(r);
+            if (into.VertexCount > Mesh.MaxVerticesPerChunk) return null;
+            made = new KeptJointedMeshes.Made(into.ToMesh($"{root.Name} jointed"), [.. into.Materials], [.. into.Offsets], [.. into.Boxes]);
+            kept?.Add(key, made);
+        }
+        var bones = new List<Transform>(boneCount);
+        foreach (var r in joined) bones.AddRange(r.Bones!);
+        foreach (var r in parts) bones.Add(r.Transform);
 
-        var jointed = into.ToMesh($"{root.Name} jointed");
+        var jointed = made.Mesh;
         foreach (var r in parts) r.SceneObject.RemoveComponent(r);
         // The first jointed renderer already there is reused; any others are folded into it.
         for (int i = 1; i < joined.Count; i++) joined[i].SceneObject.RemoveComponent(joined[i]);
@@ -60,13 +74,110 @@ public static class JointedMesh
             var holder = new SceneObject(name, root) { Layer = root.Layer };
             renderer = holder.AddComponent<MeshRenderer>();
         }
-        renderer.Materials = [.. into.Materials];
-        renderer.SetJointed(jointed, [.. into.Bones], [.. into.Offsets], [.. into.Boxes]);
+        renderer.Materials = [.. made.Materials];
+        renderer.SetJointed(jointed, [.. bones], [.. made.Offsets], [.. made.Boxes]);
         return renderer;
     }
 
     /// <summary>
-    /// The growing jointed mesh: vertices in their bones' spaces, kept in one block per material so
+    /// A world's jointed meshes by the parts they were made of (meshes at their versions, scales,
+    /// materials). What a scene load did not make or take again is let go when it has loaded, so
+    /// figures whose parts are made afresh for each one never pile up.
+    /// </summary>
+    private sealed class KeptJointedMeshes
+    {
+        public sealed record Made(Mesh Mesh, Material?[] Materials, Matrix4x4[] Offsets, Bounds[] Boxes)
+        {
+            public int LastLoad { get; set; }
+        }
+
+        private readonly Dictionary<Key, Made> made = [];
+        private readonly List<Key> stale = [];
+        private int load;
+
+        public KeptJointedMeshes(World world) => world.SceneLoaded += _ => LetGoOfUnused();
+
+        public Made? Find(Key key)
+        {
+            if (!made.TryGetValue(key, out var m)) return null;
+            m.LastLoad = load;
+            return m;
+        }
+
+        public void Add(Key key, Made value)
+        {
+            value.LastLoad = load;
+            made[key] = value;
+        }
+
+        private void LetGoOfUnused()
+        {
+            foreach (var (key, m) in made)
+                if (m.LastLoad != load) stale.Add(key);
+            foreach (var key in stale) made.Remove(key);
+            stale.Clear();
+            load++;
+        }
+
+        /// <summary>What a combination reads of its parts, in the order it takes them.</summary>
+        public static Key KeyOf(List<MeshRenderer> joined, List<MeshRenderer> parts)
+        {
+            var entries = new List<(object? Thing, Vector3 Scale, int Version)>();
+            foreach (var r in joined)
+            {
+                entries.Add((r.Mesh, Vector3.Zero, r.Mesh!.Version));
+                for (int s = 0; s < r.Mesh.SubMeshCount; s++) entries.Add((r.MaterialFor(s), Vector3.Zero, s));
+                // Bones taken over as they are: their offsets and boxes were made with the joined mesh.
+                entries.Add((null, Vector3.Zero, r.Bones!.Length));
+            }
+            entries.Add((null, Vector3.Zero, -2));
+            foreach (var r in parts)
+            {
+                entries.Add((r.Mesh, r.Transform.LocalScale, r.Mesh!.Version));
+                for (int s = 0; s < r.Mesh.SubMeshCount; s++) entries.Add((r.MaterialFor(s), Vector3.Zero, s));
+            }
+            return new Key([.. entries]);
+        }
+    }
+
+    /// <summary>Compared entry by entry: objects by identity, scales and numbers by value.</summary>
+    private sealed class Key((object? Thing, Vector3 Scale, int Version)[] entries) : IEquatable<Key>
+    {
+        private readonly int hash = HashOf(entries);
+
+        public bool Equals(Key? other)
+        {
+            if (other is null || other.hash != hash || other.Entries.Length != Entries.Length) return false;
+            for (int i = 0; i < Entries.Length; i++)
+            {
+                var (a, b) = (Entries[i], other.Entries[i]);
+                if (!ReferenceEquals(a.Thing, b.Thing) || a.Scale != b.Scale || a.Version != b.Version) return false;
+            }
+            return true;
+        }
+
+        private (object? Thing, Vector3 Scale, int Version)[] Entries { get; } = entries;
+
+        public override bool Equals(object? obj) => Equals(obj as Key);
+
+        public override int GetHashCode() => hash;
+
+        private static int HashOf((object? Thing, Vector3 Scale, int Version)[] entries)
+        {
+            var h = new HashCode();
+            foreach (var e in entries)
+            {
+                h.Add(e.Thing is null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(e.Thing));
+                h.Add(e.Scale);
+                h.Add(e.Version);
+            }
+            return h.ToHashCode();
+        }
+    }
+
+    /// <summary>
+    /// The growing jointed mesh (built at load: its loops are compiled optimised from the first call,
+    /// as a load runs them once): vertices in their bones' spaces, kept in one block per material so
     /// that each material's draw reads only its own run of vertices (a software rasteriser shades
     /// every vertex in the range a draw's indices span, so interleaved parts would be shaded once per
     /// material).
@@ -93,6 +204,7 @@ public static class JointedMesh
         }
 
         /// <summary>A part becomes one bone: its own transform, its scale baked into its vertices.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void AddPart(MeshRenderer r)
         {
             var mesh = r.Mesh!;
@@ -128,6 +240,7 @@ public static class JointedMesh
         }
 
         /// <summary>A jointed renderer already made: its bones and vertices are taken over as they are.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void AddJointed(MeshRenderer r)
         {
             var mesh = r.Mesh!;
@@ -152,7 +265,8 @@ public static class JointedMesh
         }
 
         /// <summary>The index in <paramref name="block"/> of source vertex <paramref name="v"/>, copied in on first use.</summary>
-        private int Take(Block block, Mesh mesh, int v, byte bone, Matrix4x4 scale, Matrix4x4 normalMatrix, int firstBone)
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        private int Take(Block block, Mesh mesh, int v, byte bone, in Matrix4x4 scale, in Matrix4x4 normalMatrix, int firstBone)
         {
             if (map[v] >= 0) return map[v];
             map[v] = block.Positions.Count;
@@ -184,6 +298,7 @@ public static class JointedMesh
             return blocks[^1];
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public Mesh ToMesh(string name)
         {
             var positions = new List<Vector3>(VertexCount);

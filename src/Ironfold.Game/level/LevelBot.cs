@@ -441,6 +441,9 @@ public class LevelBot : Behaviour
             height = goal.Y + 4f;
             Doing = "landing";
         }
+        // Never below the roof underneath on the way: a helicopter that settles on a roof short of its
+        // spot takes no direction codes and would sit there. The probe reads the ground only.
+        if (!land && distance > 4f) height = MathF.Max(height, at.Y - model.DistanceToGround + RoofClearance);
         // Climb clear of the roofs before going anywhere far.
         bool climbing = distance > 30f && at.Y < MathF.Min(height, LevelDesign.CruiseHeight) - 12f && target is null;
         Hold(codes, model, height);
@@ -476,9 +479,24 @@ public class LevelBot : Behaviour
         if (weapons is not null && weapons.Weapons.Length > 1 && weapons.Weapons[1] is { } pod)
         {
             if (weapons.CurrentWeapon != 1) codes.Add(ActionCode.WeaponSwitchUp);
-            else if (pod.Target is not null && pod.Ammo > 0) codes.Add(ActionCode.MissileWeaponFire);
+            else if (pod.Target is { } locked && pod.Ammo > 0 && ClearLaunch(pod.Transform.Position, locked.Transform.Position)) codes.Add(ActionCode.MissileWeaponFire);
         }
     }
+
+    /// <summary>
+    /// Whether a missile fired now clears the roofs and walls near the helicopter on its way to the
+    /// target: one that strikes a building within its blast's reach takes the helicopter with it.
+    /// </summary>
+    private bool ClearLaunch(Vector3 from, Vector3 to)
+    {
+        var line = to - from;
+        float length = line.Length();
+        if (length < 1f) return true;
+        return !this.Physics().Raycast(from, line / length, MathF.Min(length, SafeLaunch), GameLayers.GroundMask);
+    }
+
+    /// <summary>A blast this close to the helicopter reaches it (the player's missile's radius, and a margin).</summary>
+    private const float SafeLaunch = 16f;
 
     /// <summary>A detour round a landmark that stands in the way, past its side nearer the helicopter.</summary>
     private static Vector3 AroundLandmarks(Vector3 at, Vector3 goal)
@@ -553,6 +571,9 @@ public class LevelBot : Behaviour
 
     // Stand-off distances and heights above the target, nearest first.
     // Low ones look along a street at a target in it.
+    /// <summary>How high over the ground under it the helicopter keeps while it moves to a spot.</summary>
+    private const float RoofClearance = 6f;
+
     private static readonly (float Distance, float Height)[] StandOffs = [(70f, 28f), (95f, 38f), (120f, 48f), (55f, 22f), (70f, 12f), (100f, 16f), (130f, 22f), (150f, 60f)];
 
     private static readonly float[] StreetHeadings = [0f, 90f, 180f, 270f];

@@ -95,6 +95,8 @@ public sealed class CombatKit
         pod.TargetLockedTexture = art.TargetLocked;
 
         gun.Owner = pod.Owner = copter;
+        // The helicopter's own missiles never blow it up, even when one strikes a wall beside it.
+        gun.IgnoreTag = pod.IgnoreTag = PlayerTags;
         // Something to be hit: a machine parked without a body of its own still needs a hull.
         if (copter.GetComponent<Collider>() is null)
         {
@@ -380,7 +382,7 @@ public sealed class CombatKit
 
     private SceneObject MakeMuzzle(SceneObject holder)
     {
-        var t = new SceneObject("MuzzleFlash", holder);
+        var t = new SceneObject("MuzzleFlash", holder) { Layer = GameLayers.IgnoreRaycast };
         var glow = ArtKit.Part(t, "Glow", lib.Sphere, art.MuzzleFlash, new Vector3(0f, 0f, 0.35f), new Vector3(0.5f, 0.5f, 0.9f));
         var flash = glow.AddComponent<FlashGlow>();
         flash.Grow = 0.02f;
@@ -397,7 +399,7 @@ public sealed class CombatKit
 
     private SceneObject MakeCasing(SceneObject holder)
     {
-        var t = new SceneObject("Casing", holder);
+        var t = new SceneObject("Casing", holder) { Layer = ProjectileLayer };
         var body = t.AddComponent<Rigidbody>();
         body.Mass = 0.02f;
         ArtKit.Part(t, "Brass", lib.Cylinder, art.Brass, Vector3.Zero, new Vector3(0.06f, 0.16f, 0.06f));
@@ -406,7 +408,7 @@ public sealed class CombatKit
 
     private SceneObject MakeHitSpark(SceneObject holder)
     {
-        var t = new SceneObject("HitSpark", holder);
+        var t = new SceneObject("HitSpark", holder) { Layer = GameLayers.IgnoreRaycast };
         var glow = ArtKit.Part(t, "Spark", lib.Sphere, art.FlashWhite, Vector3.Zero, Vector3.One);
         var flash = glow.AddComponent<FlashGlow>();
         flash.Grow = 0.02f;
@@ -431,7 +433,7 @@ public sealed class CombatKit
 
     private SceneObject MakeExplosion(SceneObject holder, string name, float size, int debris, int push, int radius)
     {
-        var t = new SceneObject(name, holder);
+        var t = new SceneObject(name, holder) { Layer = GameLayers.IgnoreRaycast };
         var blast = t.AddComponent<Explosion>();
         blast.Force = push;
         blast.Radius = radius;

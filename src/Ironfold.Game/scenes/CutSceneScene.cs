@@ -223,7 +223,7 @@ public static class CutSceneScene
 
     private static SceneObject Copter(SceneObject parent, ArtLibrary lib, Material hull, Vector3 position)
     {
-        var copter = new SceneObject("csHellicopter", parent);
+        var copter = new SceneObject("csHellicopter", parent) { Layer = GameLayers.Player };
         copter.Transform.SetPositionAndRotation(position, GameMath.Euler(0f, 140f, 0f));
         var model = MachineArt.Flyer(copter, lib, hull: hull);
         model.Transform.Find("MainRotor")!.SceneObject.AddComponent<Turntable>().degreesPerSecond = 1100f;

@@ -66,7 +66,7 @@ public static class FlightSetup
     /// </summary>
     public static SceneObject Helicopter(SceneObject parent, ArtLibrary lib, FlightArt art, string name)
     {
-        var copter = new SceneObject(name, parent) { Tag = "PlayerT" };
+        var copter = new SceneObject(name, parent) { Tag = "PlayerT", Layer = GameLayers.Player };
         var body = copter.AddComponent<Rigidbody>();
         // The flight model supplies its own weight and imposes pitch and roll; drag damps the lift's
         // spring (height force minus height) to a quick settle and sets a top speed near 18 m/s.
@@ -118,7 +118,7 @@ public static class FlightSetup
 
     private static void AddBox(SceneObject owner, Vector3 centre, Vector3 size)
     {
-        var box = owner.GetComponent<BoxCollider>() is null ? owner.AddComponent<BoxCollider>() : new SceneObject("Collider", owner) { Tag = owner.Tag }.AddComponent<BoxCollider>();
+        var box = owner.GetComponent<BoxCollider>() is null ? owner.AddComponent<BoxCollider>() : new SceneObject("Collider", owner) { Tag = owner.Tag, Layer = owner.Layer }.AddComponent<BoxCollider>();
         box.Center = centre;
         box.Size = size;
     }

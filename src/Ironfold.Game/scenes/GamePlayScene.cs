@@ -46,11 +46,12 @@ public static class GamePlayScene
         var follow = robotCamera.AddComponent<FollowCamera>();
         follow.Distance = 7f;
         follow.Height = 3.2f;
+        follow.ObstacleLayers = GameLayers.CameraMask;
         var vehicleCamera = scene.Create("VehicleCamera");
         var vcam = vehicleCamera.AddComponent<Camera>();
         vcam.FieldOfView = 62f;
         vcam.FarClipPlane = 800f;
-        vehicleCamera.AddComponent<VehicleCamera>();
+        vehicleCamera.AddComponent<VehicleCamera>().ObstacleLayers = GameLayers.CameraMask;
         vehicleCamera.SetActive(false);
 
         // Three car sets: a robot, its transforming model and its car each.

@@ -42,7 +42,7 @@ public static class GroundUnits
         bullet.AddComponent<BulletShootingScript>();
         ArtKit.Part(bullet, "Bolt", lib.Sphere, glow, Vector3.Zero, new Vector3(0.26f, 0.26f, 1.6f));
 
-        var muzzleFlash = new SceneObject("RobotMuzzleFlash", templates);
+        var muzzleFlash = new SceneObject("RobotMuzzleFlash", templates) { Layer = GameLayers.IgnoreRaycast };
         var flash = muzzleFlash.AddComponent<ParticleSystem>();
         flash.Looping = false;
         flash.Duration = 0.05f;
@@ -108,6 +108,7 @@ public static class GroundUnits
         ArtKit.Part(bolt, "Bolt", lib.Sphere, ArtKit.Glow("AlienBolt", BoltRed), Vector3.Zero, new Vector3(0.22f, 0.22f, 0.8f));
 
         var blast = TrafficArt.Of(templates.World!).Explosion(templates, lib, "WalkerExplosion");
+        blast.Layer = GameLayers.IgnoreRaycast;
         blast.AddComponent<DestroyTurrentExplosion>();
         return new WalkerKit { Bolt = bolt, Blast = blast };
     }

@@ -152,7 +152,8 @@ public static class LevelTemplates
 
         private static SceneObject Zone(SceneObject parent, string name, Vector3 at, Vector3 size)
         {
-            var zone = new SceneObject(name, parent);
+            // Volumes only the machines walking or driving in should meet: rays and probes pass through them.
+            var zone = new SceneObject(name, parent) { Layer = GameLayers.IgnoreRaycast };
             zone.Transform.Position = at;
             var box = zone.AddComponent<BoxCollider>();
             box.Size = size;

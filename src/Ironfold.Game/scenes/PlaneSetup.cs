@@ -29,6 +29,7 @@ public static class PlaneSetup
 
         // The parked plane: a still model on a body that never moves by itself, so the robot bumps into it.
         var parked = scene.Create(ParkedName);
+        parked.Layer = GameLayers.Player;
         parked.Transform.SetPositionAndRotation(ParkingSpot, GameMath.Euler(0f, ParkingYaw, 0f));
         MachineArt.Plane(parked, lib, "ParkedPlaneModel");
         parked.AddComponent<Rigidbody>().IsKinematic = true;
@@ -72,7 +73,7 @@ public static class PlaneSetup
     /// <summary>The flying plane, tagged "PlayerT" like the helicopter, over the plane's flight model.</summary>
     public static SceneObject Plane(SceneObject parent, ArtLibrary lib, FlightArt art)
     {
-        var plane = new SceneObject(PlaneName, parent) { Tag = "PlayerT" };
+        var plane = new SceneObject(PlaneName, parent) { Tag = "PlayerT", Layer = GameLayers.Player };
         var body = plane.AddComponent<Rigidbody>();
         body.Mass = 1100f;
         body.UseGravity = false;
@@ -123,7 +124,7 @@ public static class PlaneSetup
 
     private static void AddBox(SceneObject owner, Vector3 centre, Vector3 size)
     {
-        var box = new SceneObject("Collider", owner) { Tag = owner.Tag }.AddComponent<BoxCollider>();
+        var box = new SceneObject("Collider", owner) { Tag = owner.Tag, Layer = owner.Layer }.AddComponent<BoxCollider>();
         box.Center = centre;
         box.Size = size;
     }

@@ -10,7 +10,7 @@ public static class PlayerMachines
     /// <summary>A walking robot tagged "Player": capsule body, character motor and its controls.</summary>
     public static SceneObject Robot(SceneObject parent, ArtLibrary lib, string name, Transform? view)
     {
-        var robot = new SceneObject(name, parent) { Tag = "Player" };
+        var robot = new SceneObject(name, parent) { Tag = "Player", Layer = GameLayers.Player };
         var body = robot.AddComponent<Rigidbody>();
         body.Mass = 80f;
         var capsule = robot.AddComponent<CapsuleCollider>();
@@ -20,6 +20,7 @@ public static class PlayerMachines
         var motor = robot.AddComponent<CharacterMotor>();
         motor.WalkSpeed = 3.5f;
         motor.RunSpeed = 9f;
+        motor.GroundLayers = GameLayers.SolidMask;
         robot.AddComponent<RobotControlsDriver>().view = view;
         var model = RobotArt.Build(robot, lib);
         RobotClips.AddClipPlayer(robot, model);
@@ -43,13 +44,13 @@ public static class PlayerMachines
     /// </summary>
     public static SceneObject Car(SceneObject parent, ArtLibrary lib, string name)
     {
-        var car = new SceneObject(name, parent) { Tag = "PlayerC" };
+        var car = new SceneObject(name, parent) { Tag = "PlayerC", Layer = GameLayers.Player };
         var body = car.AddComponent<Rigidbody>();
         body.Mass = 1200f;
-        var chassis = new SceneObject("Chassis", car) { Tag = "PlayerT" };
+        var chassis = new SceneObject("Chassis", car) { Tag = "PlayerT", Layer = GameLayers.Player };
         chassis.Transform.LocalPosition = new Vector3(0f, 0.75f, 0f);
         chassis.AddComponent<BoxCollider>().Size = new Vector3(1.9f, 0.8f, 4.2f);
-        var sensor = new SceneObject("HintSensor", car) { Tag = "Collider" };
+        var sensor = new SceneObject("HintSensor", car) { Tag = "Collider", Layer = GameLayers.IgnoreRaycast };
         sensor.Transform.LocalPosition = new Vector3(0f, 0.9f, 0f);
         var sensorBox = sensor.AddComponent<BoxCollider>();
         sensorBox.Size = new Vector3(1.6f, 0.6f, 3.6f);
@@ -60,6 +61,7 @@ public static class PlayerMachines
         controller.WheelPositions = [new(-0.86f, 0.38f, 1.35f), new(0.86f, 0.38f, 1.35f), new(-0.86f, 0.38f, -1.35f), new(0.86f, 0.38f, -1.35f)];
         controller.WheelVisuals = [.. new[] { "WheelFL", "WheelFR", "WheelRL", "WheelRR" }.Select(w => model.Transform.Find(w)!)];
         controller.WheelRadius = 0.38f;
+        controller.GroundLayers = GameLayers.SolidMask;
         car.AddComponent<CarControlsDriver>();
         car.SetActive(false);
         return car;

@@ -8,7 +8,7 @@ public static class SceneCatalog
 
     public static void RegisterAll(World world)
     {
-        if (world.GetSystem<Ironfold.Engine.Physics.PhysicsSystem>() is { } physics) GameLayers.Configure(physics);
+        GameLayers.Configure(world);
         world.RegisterScene(MainMenuScene.Name, MainMenuScene.Build);
         world.RegisterScene(GamePlayScene.Name, GamePlayScene.Build);
         world.RegisterScene(GalleryScene.Name, GalleryScene.Build);

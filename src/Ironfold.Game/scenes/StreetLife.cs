@@ -52,6 +52,7 @@ public static class StreetLife
         var templates = scene.Create("StreetLifeTemplates");
         templates.SetActive(false);
         var explosion = art.Explosion(templates, lib);
+        explosion.Layer = GameLayers.IgnoreRaycast;
         var kit = GroundUnits.Kit(templates, lib);
         int w = 0;
         foreach (var spot in Walkers(layout))

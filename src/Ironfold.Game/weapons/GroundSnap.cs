@@ -5,8 +5,9 @@ using Ironfold.Engine.Physics;
 namespace Volarix.Weapons;
 
 /// <summary>
-/// Sets a placed machine down on whatever is below its spot when the level starts (a roof, a square,
-/// the street), so placements need only say where, not how high the building there is.
+/// Sets a placed machine down on the ground below its spot when the level starts (a roof, a square,
+/// the street), so placements need only say where, not how high the building there is. Only the
+/// ground counts: a car or a machine passing under the spot is not what it stands on.
 /// </summary>
 [ExecutionOrder(-30)]
 public class GroundSnap : Behaviour
@@ -19,7 +20,7 @@ public class GroundSnap : Behaviour
     {
         var p = Transform.Position;
         var list = hits ??= [];
-        this.Physics().RaycastAll(new Vector3(p.X, From, p.Z), -Vector3.UnitY, list, From + 50f);
+        this.Physics().RaycastAll(new Vector3(p.X, From, p.Z), -Vector3.UnitY, list, From + 50f, GameLayers.GroundMask);
         var root = Transform.Root;
         foreach (var hit in list)
         {

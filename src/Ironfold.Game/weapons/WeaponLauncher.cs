@@ -103,7 +103,7 @@ public partial class WeaponLauncher : Weapon
         }
         // The machine's own body is never what it aims at.
         var ownBody = Owner is not null && Alive(Owner) ? Owner.GetComponent<Rigidbody>() : null;
-        if (this.Physics().Raycast(origin, direction, out var hit, MaxAimRange, Layers.DefaultRaycastLayers, QueryTriggers.Ignore, ownBody))
+        if (this.Physics().Raycast(origin, direction, out var hit, MaxAimRange, GameLayers.DefaultRaycastMask, QueryTriggers.Ignore, ownBody))
         {
             if (Missile is null) return;
             if (hit.SceneObject.Tag == Missile.Tag) return;

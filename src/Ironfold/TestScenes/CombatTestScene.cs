@@ -33,6 +33,7 @@ public static class CombatTestScene
 
         var copter = scene.Create("PlayerCopter");
         copter.Tag = "Player";
+        copter.Layer = GameLayers.Player;
         copter.Transform.Position = new Vector3(-6f, 9f, -40f);
         var body = copter.AddComponent<Rigidbody>();
         body.IsKinematic = true;

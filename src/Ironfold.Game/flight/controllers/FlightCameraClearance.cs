@@ -81,7 +81,7 @@ public class FlightCameraClearance : Behaviour
         Vector3 line = want - pivot;
         float length = line.Length();
         if (length < 1e-4f) return 0f;
-        if (!physics.Raycast(pivot, line / length, out var hit, length + Margin, Layers.DefaultRaycastLayers, QueryTriggers.Ignore, Ignore)) return length;
+        if (!physics.Raycast(pivot, line / length, out var hit, length + Margin, GameLayers.CameraMask, QueryTriggers.Ignore, Ignore)) return length;
         return MathF.Max(0f, hit.Distance - Margin);
     }
 }
