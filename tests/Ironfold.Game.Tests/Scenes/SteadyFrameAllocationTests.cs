@@ -6,9 +6,10 @@ namespace Ironfold.Game.Tests.Scenes;
 
 /// <summary>
 /// Steady play makes no garbage: after the scene's first second or so, frames of the real scenes
-/// allocate nothing on the world's thread (so nothing builds up towards a collection).
+/// allocate nothing on the world's thread (so nothing builds up towards a collection). Runs alone,
+/// with the other memory measurements: tests beside it fill and grow the process's shared caches.
 /// </summary>
-[Collection(nameof(SteadyFrameAllocationTests))]
+[Collection(nameof(Regression.MemoryMeasuring))]
 public class SteadyFrameAllocationTests
 {
     public enum Run
