@@ -18,6 +18,9 @@ public sealed class NavGrid
     private readonly bool[] ground;
     private readonly bool[] walkable;
     private readonly int[] component;
+    // Per cell, bit n set when Neighbour(cell, n) is a move: kept up to date by every bake and patch,
+    // so labelling the connected areas reads one byte per cell instead of its neighbourhood.
+    private readonly byte[] moves;
     private readonly int erosion;
 
     internal NavGrid(Vector2 origin, float cellSize, int width, int depth, float minY, float maxY, NavBakeSettings settings)
@@ -36,6 +39,7 @@ public sealed class NavGrid
         ground = new bool[n];
         walkable = new bool[n];
         component = new int[n];
+        moves = new byte[n];
     }
 
     /// <summary>
@@ -49,6 +53,7 @@ public sealed class NavGrid
         heights.AsSpan().CopyTo(copy.heights);
         ground.AsSpan().CopyTo(copy.ground);
         walkable.AsSpan().CopyTo(copy.walkable);
+        moves.AsSpan().CopyTo(copy.moves);
         if (withComponents) component.AsSpan().CopyTo(copy.component);
         copy.WalkableCount = WalkableCount;
         return copy;
@@ -260,7 +265,50 @@ public sealed class NavGrid
         for (int z = Math.Max(0, z0 - erosion); z <= Math.Min(Depth - 1, z1 + erosion); z++)
             for (int x = Math.Max(0, x0 - erosion); x <= Math.Min(Width - 1, x1 + erosion); x++)
                 walkable[z * Width + x] = ground[z * Width + x] && !NearWall(x, z);
+        // ...and the moves of the cells round those, one further.
+        FindMoves(x0 - erosion - 1, z0 - erosion - 1, x1 + erosion + 1, z1 + erosion + 1);
     }
+
+    /// <summary>The moves (<see cref="Neighbour"/>, unrolled) of every cell in the box [x0, x1] × [z0, z1], clamped to the grid.</summary>
+    private void FindMoves(int x0, int z0, int x1, int z1)
+    {
+        x0 = Math.Max(0, x0);
+        z0 = Math.Max(0, z0);
+        x1 = Math.Min(Width - 1, x1);
+        z1 = Math.Min(Depth - 1, z1);
+        var walk = walkable.AsSpan();
+        var h = heights.AsSpan();
+        int w = Width, last = Width - 1, lastRow = Depth - 1;
+        float step = StepHeight;
+        for (int z = z0; z <= z1; z++)
+        {
+            for (int x = x0, c = z * w + x0; x <= x1; x++, c++)
+            {
+                if (!walk[c])
+                {
+                    moves[c] = 0;
+                    continue;
+                }
+                float hc = h[c];
+                bool right = x < last && walk[c + 1] && MathF.Abs(h[c + 1] - hc) <= step;
+                bool left = x > 0 && walk[c - 1] && MathF.Abs(h[c - 1] - hc) <= step;
+                bool up = z < lastRow && walk[c + w] && MathF.Abs(h[c + w] - hc) <= step;
+                bool down = z > 0 && walk[c - w] && MathF.Abs(h[c - w] - hc) <= step;
+                int m = (right ? 1 : 0) | (left ? 2 : 0) | (up ? 4 : 0) | (down ? 8 : 0);
+                // Diagonals need both of their sides, as in Neighbour.
+                if (right && up && Step(walk, h, c + w + 1, hc, step)) m |= 16;
+                if (right && down && Step(walk, h, c - w + 1, hc, step)) m |= 32;
+                if (left && up && Step(walk, h, c + w - 1, hc, step)) m |= 64;
+                if (left && down && Step(walk, h, c - w - 1, hc, step)) m |= 128;
+                moves[c] = (byte)m;
+            }
+        }
+    }
+
+    /// <summary>True when the cell's kept moves include the n-th neighbour (for checks that they follow the cells).</summary>
+    internal bool KeptMove(int cell, int n) => (moves[cell] & (1 << n)) != 0;
+
+    private static bool Step(Span<bool> walk, Span<float> h, int to, float from, float step) => walk[to] && MathF.Abs(h[to] - from) <= step;
 
     private bool NearWall(int cx, int cz)
     {
@@ -288,15 +336,15 @@ public sealed class NavGrid
     internal void ComputeComponents(int[] stack)
     {
         if (stack.Length < component.Length) throw new ArgumentException("the flood stack must hold every cell", nameof(stack));
-        // The same moves as Neighbour, unrolled: this runs over every cell of a city (over a million)
-        // on each level load, where the general form cost several times as much.
+        // Each cell's moves were found when it was baked: this runs over every cell of a city (over a
+        // million) on each level load, where testing the neighbourhood here cost several times as much.
         var comp = component.AsSpan();
         var walk = walkable.AsSpan();
-        var h = heights.AsSpan();
         var flood = stack.AsSpan(0, comp.Length);
         comp.Fill(-1);
-        int w = Width, last = Width - 1, lastRow = Depth - 1;
-        float step = StepHeight;
+        int w = Width;
+        // Cell offsets of the moves, in Neighbour's order.
+        Span<int> offset = [1, -1, w, -w, w + 1, -w + 1, w - 1, -w - 1];
         int next = 0, walkableCells = 0;
         for (int start = 0; start < comp.Length; start++)
         {
@@ -309,37 +357,16 @@ public sealed class NavGrid
             {
                 int c = flood[--top];
                 walkableCells++;
-                int z = c / w, x = c - z * w;
-                float hc = h[c];
-                // The four straight moves, in Neighbour's order; diagonals need both of their sides.
-                bool right = x < last && walk[c + 1] && MathF.Abs(h[c + 1] - hc) <= step;
-                bool left = x > 0 && walk[c - 1] && MathF.Abs(h[c - 1] - hc) <= step;
-                bool up = z < lastRow && walk[c + w] && MathF.Abs(h[c + w] - hc) <= step;
-                bool down = z > 0 && walk[c - w] && MathF.Abs(h[c - w] - hc) <= step;
-                if (right && comp[c + 1] < 0) Push(comp, flood, ref top, c + 1, label);
-                if (left && comp[c - 1] < 0) Push(comp, flood, ref top, c - 1, label);
-                if (up && comp[c + w] < 0) Push(comp, flood, ref top, c + w, label);
-                if (down && comp[c - w] < 0) Push(comp, flood, ref top, c - w, label);
-                if (right && up) Diagonal(comp, walk, h, flood, ref top, c + w + 1, hc, step, label);
-                if (right && down) Diagonal(comp, walk, h, flood, ref top, c - w + 1, hc, step, label);
-                if (left && up) Diagonal(comp, walk, h, flood, ref top, c + w - 1, hc, step, label);
-                if (left && down) Diagonal(comp, walk, h, flood, ref top, c - w - 1, hc, step, label);
+                for (uint m = moves[c]; m != 0; m &= m - 1)
+                {
+                    int to = c + offset[System.Numerics.BitOperations.TrailingZeroCount(m)];
+                    if (comp[to] >= 0) continue;
+                    comp[to] = label;
+                    flood[top++] = to;
+                }
             }
         }
         WalkableCount = walkableCells;
-    }
-
-    private static void Push(Span<int> comp, Span<int> flood, ref int top, int cell, int label)
-    {
-        comp[cell] = label;
-        flood[top++] = cell;
-    }
-
-    private static void Diagonal(Span<int> comp, Span<bool> walk, Span<float> h, Span<int> flood, ref int top, int cell, float from, float step, int label)
-    {
-        if (comp[cell] >= 0 || !walk[cell] || !(MathF.Abs(h[cell] - from) <= step)) return;
-        comp[cell] = label;
-        flood[top++] = cell;
     }
 
     private static readonly int[] Dx = [1, -1, 0, 0, 1, 1, -1, -1];

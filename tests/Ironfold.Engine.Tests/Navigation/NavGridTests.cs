@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ironfold.Engine.Core;
 using Ironfold.Engine.Navigation;
+using Ironfold.Engine.Physics;
 using Ironfold.Engine.Tests.Physics;
 
 namespace Ironfold.Engine.Tests.Navigation;
@@ -64,6 +65,65 @@ public class NavGridTests
         Assert.Equal(walkable, grid.WalkableCount);
         for (int i = 0; i < grid.CellCount; i++)
             Assert.True(expected[i] == grid.Component(i), $"cell {i % grid.Width},{i / grid.Width}: {grid.Component(i)}, expected {expected[i]}");
+        Assert.Empty(w.Errors);
+    }
+
+    public static TheoryData<string> Grids => ["baked", "patched in play", "made from another level's"];
+
+    /// <summary>The moves each cell keeps for labelling are its moves now, however the grid was made.</summary>
+    [Theory]
+    [MemberData(nameof(Grids))]
+    public void Every_cell_keeps_the_moves_a_walker_can_make_from_it(string made)
+    {
+        using var w = new PhysicsWorld();
+        var nav = w.World.Navigation();
+        // Walkers kept two cells off walls: a change reaches further than the box that is rebaked.
+        nav.Settings = new NavBakeSettings { AgentRadius = 1.5f };
+        void Town(Scene s, bool wall)
+        {
+            var ground = s.Create("ground");
+            ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
+            ground.AddComponent<BoxCollider>().Size = new Vector3(30f, 1f, 30f);
+            var kerb = s.Create("kerb");
+            kerb.Transform.Position = new Vector3(-5f, 0.1f, 0f);
+            kerb.AddComponent<BoxCollider>().Size = new Vector3(6f, 0.2f, 20f);
+            if (wall) Wall(s.Create("wall"));
+            s.Create("walker").AddComponent<NavAgent>();
+        }
+        static void Wall(SceneObject o)
+        {
+            // Across the kerb's edge, turned, so its margin cuts moves at odd angles.
+            o.Transform.Position = new Vector3(-2f, 1f, 3f);
+            o.Transform.Rotation = GameMath.Euler(0f, 35f, 0f);
+            o.AddComponent<BoxCollider>().Size = new Vector3(7f, 2f, 0.6f);
+        }
+        w.World.RegisterScene("Plain", s => Town(s, wall: false));
+        w.World.RegisterScene("Walled", s => Town(s, wall: true));
+        switch (made)
+        {
+            case "baked":
+                w.World.LoadSceneNow("Walled");
+                break;
+            case "patched in play":
+                w.World.LoadSceneNow("Plain");
+                _ = nav.Grid;
+                Wall(w.World.CreateObject("wall"));
+                break;
+            default:
+                w.World.LoadSceneNow("Plain");
+                w.World.LoadSceneNow("Walled");
+                Assert.Equal(1, nav.DeriveCount);
+                break;
+        }
+        var grid = nav.Grid!;
+        int differing = 0;
+        for (int c = 0; c < grid.CellCount; c++)
+        {
+            if (!grid.Walkable(c)) continue;
+            for (int n = 0; n < 8; n++)
+                if (grid.KeptMove(c, n) != grid.Neighbour(c, c % grid.Width, c / grid.Width, n, out _)) differing++;
+        }
+        Assert.Equal(0, differing);
         Assert.Empty(w.Errors);
     }
 }

@@ -140,6 +140,8 @@ public class LifecycleTests
                 var p = baked.CellCenter(x, z);
                 Assert.Equal(baked.TrySampleHeight(p, out float hb), derived.TrySampleHeight(p, out float hd));
                 Assert.Equal(hb, hd, 4);
+                // The connected areas too: the patch brings the moves round the changed cells up to date.
+                Assert.Equal(baked.Component(baked.Index(x, z)), derived.Component(derived.Index(x, z)));
             }
         }
     }
