@@ -172,8 +172,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
         var moving = rs.SwitchedOffMeshes;
         for (int i = 0; i < moving.Count; i++) GpuMesh.Of(moving[i], log);
-        var textures = rs.SceneTextures;
-        for (int i = 0; i < textures.Count; i++) GpuTexture.Of(textures[i]);
     }
 
     /// <summary>Squared distance from a point to the nearest point of a box (0 inside it).</summary>

@@ -54,19 +54,10 @@ public sealed class RenderSystem : EngineSystem
     public IReadOnlyList<StaticBatch> StaticBatches => batches;
 
     /// <summary>
-    /// Meshes of the moving (unbaked) renderers the loaded scene started switched off, and of those
-    /// not yet in view (a walker round the corner, a copy waiting in its pool): a window uploads them
-    /// ahead, like the hidden static pieces, so switching their set on or turning to them draws at once.
+    /// Meshes of the moving (unbaked) renderers the loaded scene started switched off: a window
+    /// uploads them ahead, like the hidden static pieces, so switching their set on draws at once.
     /// </summary>
     public IReadOnlyList<Mesh> SwitchedOffMeshes => switchedOffMeshes;
-
-    /// <summary>
-    /// The textures of the loaded scene's renderers and interface images, shown or not yet: a window
-    /// uploads them ahead, so the first view of a figure or a panel does not make its upload then.
-    /// </summary>
-    public IReadOnlyList<Texture> SceneTextures => sceneTextures;
-
-    private readonly List<Texture> sceneTextures = [];
 
     private readonly List<Mesh> switchedOffMeshes = [];
 
@@ -360,32 +351,11 @@ public sealed class RenderSystem : EngineSystem
         var objects = World.Objects;
         int waitingRenderers = 0, waitingShadows = 0, waitingEffects = 0;
         switchedOffMeshes.Clear();
-        sceneTextures.Clear();
-        var textures = new HashSet<Texture>(ReferenceEqualityComparer.Instance);
         for (int i = 0; i < objects.Count; i++)
         {
             var obj = objects[i];
-            if (obj.IsDestroyed) continue;
+            if (obj.ActiveInHierarchy || obj.IsDestroyed) continue;
             var components = obj.Components;
-            for (int c = 0; c < components.Count; c++)
-            {
-                if (components[c] is MeshRenderer textured)
-                {
-                    foreach (var m in textured.Materials)
-                        if (m?.MainTexture is { } t && textures.Add(t)) sceneTextures.Add(t);
-                }
-                else if (components[c] is UI.Image { Texture: { } picture } && textures.Add(picture))
-                {
-                    sceneTextures.Add(picture);
-                }
-            }
-            if (obj.ActiveInHierarchy)
-            {
-                for (int c = 0; c < components.Count; c++)
-                    if (components[c] is MeshRenderer { Mesh: { Problem: null } shown } r && r is not { Static: true, Bones: null } && !switchedOffMeshes.Contains(shown))
-                        switchedOffMeshes.Add(shown);
-                continue;
-            }
             for (int c = 0; c < components.Count; c++)
             {
                 if (components[c] is ParticleSystem { IsDestroyed: false } effect)
