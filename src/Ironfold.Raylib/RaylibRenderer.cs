@@ -44,6 +44,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private int transparentCount;
     private int screenWidth;
     private int screenHeight;
+    // Real time of the frame being drawn, for cameras that redraw their texture less often.
+    private double now;
 
     public RaylibRenderer(EngineLog log)
     {
@@ -90,6 +92,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         DrawCalls = 0;
         Triangles = 0;
         GpuCache.NextFrame();
+        now = world.Time.UnscaledTimeAsDouble;
         var rs = world.GetSystem<RenderSystem>();
         if (rs is null)
         {
@@ -197,7 +200,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
         bool toTexture = false;
         if (camera.TargetTexture is { } rt)
         {
-            if (RaylibTextures.GetTarget(rt) is not { } target) return;
+            if (GpuTexture.Of(rt) is not { Target: { } target } gpu) return;
+            // A texture drawn recently enough keeps its picture, and the display shows it as it is.
+            if (!camera.TargetRedrawDue(now, gpu)) return;
             RL.BeginTextureMode(target);
             targetW = rt.Width;
             targetH = rt.Height;

@@ -103,6 +103,30 @@ public sealed partial class Camera : Behaviour
     /// </summary>
     public Rect? TargetDisplayRect { get; set; }
 
+    /// <summary>
+    /// Seconds of real time between redraws of <see cref="TargetTexture"/>; the texture keeps its last
+    /// picture in between. 0 redraws it every frame. For a view that changes no faster than that (a map
+    /// camera moved by the fixed step), so fast frames do not pay for the same picture again.
+    /// </summary>
+    public float TargetRedrawInterval { get; set; }
+
+    private double targetDrawnAt = double.NegativeInfinity;
+    private object? targetDrawnInto;
+
+    /// <summary>
+    /// Whether the texture camera should draw now (real time <paramref name="now"/>, into the native
+    /// texture <paramref name="target"/>), and if so, that it did. A new or re-made texture, or a clock
+    /// that went back, always draws.
+    /// </summary>
+    internal bool TargetRedrawDue(double now, object target)
+    {
+        if (TargetRedrawInterval > 0f && ReferenceEquals(target, targetDrawnInto)
+            && now >= targetDrawnAt && now - targetDrawnAt < TargetRedrawInterval) return false;
+        targetDrawnAt = now;
+        targetDrawnInto = target;
+        return true;
+    }
+
     // ---- registry ----
 
     /// <summary>The first running camera tagged <see cref="MainCameraTag"/>, or null.</summary>

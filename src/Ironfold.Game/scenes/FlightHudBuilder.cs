@@ -207,6 +207,8 @@ public static class FlightHudBuilder
         camera.ClearFlags = CameraClearFlags.SolidColor;
         camera.BackgroundColor = new Color(0.03f, 0.08f, 0.06f);
         camera.TargetTexture = new RenderTexture((int)RadarSystem.DisplaySize, (int)RadarSystem.DisplaySize, "RadarPicture");
+        // The radar moves it in the fixed step: faster frames would only draw the same picture again.
+        camera.TargetRedrawInterval = GameTime.FixedDeltaTime;
         cameraObject.Transform.EulerAngles = new Vector3(90f, 0f, 0f);
         var radar = cameraObject.AddComponent<RadarSystem>();
         radar.RadarDistance = RadarRange;
