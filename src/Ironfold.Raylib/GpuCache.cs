@@ -12,7 +12,8 @@ internal static class GpuCache
 
     private const long SweepEvery = 600;
 
-    private static readonly List<IGpuResource> Resources = [];
+    // Sized for a level's every mesh and picture, so the first view of one never grows the list.
+    private static readonly List<IGpuResource> Resources = new(4096);
 
     /// <summary>Bumped for every new window: handles made under another value are not valid.</summary>
     public static int Context { get; private set; }

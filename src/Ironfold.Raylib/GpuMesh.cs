@@ -20,6 +20,9 @@ internal sealed class GpuMesh : IGpuResource
     private RaylibMesh[][] pieces = [];
     private int version = int.MinValue;
     private string? problem;
+    private List<EngineMesh>? plannedParts;
+    private RaylibMesh[][] plannedPieces = [];
+    private int plannedFor = int.MinValue;
 
     private GpuMesh(EngineMesh owner)
     {
@@ -47,6 +50,23 @@ internal sealed class GpuMesh : IGpuResource
         return gpu.problem is null ? gpu : null;
     }
 
+    /// <summary>
+    /// Makes the book-keeping of a mesh's GPU copy ahead (its split and piece tables), uploading
+    /// nothing, so that its first upload allocates nothing; keeps it from the sweep.
+    /// </summary>
+    public static void Prepare(EngineMesh mesh)
+    {
+        if (mesh.GpuHandle is not GpuMesh gpu || gpu.context != GpuCache.Context)
+        {
+            gpu = new GpuMesh(mesh);
+            mesh.GpuHandle = gpu;
+            GpuCache.Track(gpu);
+            // Planned once: a mesh rebuilt while out of view plans again at its upload, as before.
+            if (mesh.Problem is null) gpu.Plan();
+        }
+        gpu.LastUsed = GpuCache.Frame;
+    }
+
     public void Release()
     {
         Unload();
@@ -63,15 +83,36 @@ internal sealed class GpuMesh : IGpuResource
             log.Error($"{owner} is not drawn: it {problem}");
             return;
         }
-        var parts = owner.SplitForIndexLimit();
-        pieces = new RaylibMesh[owner.SubMeshCount][];
-        for (int s = 0; s < pieces.Length; s++)
+        if (plannedFor != owner.Version || plannedParts is null) Plan();
+        var parts = plannedParts!;
+        var table = plannedPieces;
+        plannedParts = null;
+        plannedPieces = [];
+        plannedFor = int.MinValue;
+        for (int s = 0; s < table.Length; s++)
         {
-            var list = new List<RaylibMesh>(parts.Count);
+            int k = 0;
             foreach (var part in parts)
-                if (part.GetIndices(s).Length > 0) list.Add(UploadPiece(part, s));
-            pieces[s] = [.. list];
+                if (part.GetIndices(s).Length > 0) table[s][k++] = UploadPiece(part, s);
         }
+        pieces = table;
+    }
+
+    /// <summary>The split of the mesh and a piece table per sub-mesh, sized for the upload.</summary>
+    private void Plan()
+    {
+        var parts = owner.SplitForIndexLimit();
+        var table = new RaylibMesh[owner.SubMeshCount][];
+        for (int s = 0; s < table.Length; s++)
+        {
+            int count = 0;
+            foreach (var part in parts)
+                if (part.GetIndices(s).Length > 0) count++;
+            table[s] = count == 0 ? NoPieces : new RaylibMesh[count];
+        }
+        plannedParts = parts;
+        plannedPieces = table;
+        plannedFor = owner.Version;
     }
 
     private void Unload()

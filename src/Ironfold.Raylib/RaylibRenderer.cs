@@ -175,6 +175,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
         var moving = rs.SwitchedOffMeshes;
         for (int i = 0; i < moving.Count; i++) GpuMesh.Of(moving[i], log);
+        // Shown figures and pictures are not uploaded ahead (resident, they slowed the software
+        // rasteriser's submit); only their book-keeping is made, and kept from the sweep.
+        var figures = rs.SceneMeshes;
+        for (int i = 0; i < figures.Count; i++) GpuMesh.Prepare(figures[i]);
+        var textures = rs.SceneTextures;
+        for (int i = 0; i < textures.Count; i++) GpuTexture.Prepare(textures[i]);
     }
 
     /// <summary>Squared distance from a point to the nearest point of a box (0 inside it).</summary>

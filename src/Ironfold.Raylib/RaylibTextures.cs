@@ -72,6 +72,18 @@ internal sealed class GpuTexture : IGpuResource
         return gpu.failed ? null : gpu;
     }
 
+    /// <summary>Makes the book-keeping of a texture's GPU copy ahead, uploading nothing; keeps it from the sweep.</summary>
+    public static void Prepare(EngineTexture texture)
+    {
+        if (texture.GpuHandle is not GpuTexture gpu || gpu.context != GpuCache.Context)
+        {
+            gpu = new GpuTexture(texture);
+            texture.GpuHandle = gpu;
+            GpuCache.Track(gpu);
+        }
+        gpu.LastUsed = GpuCache.Frame;
+    }
+
     public void Release()
     {
         if (Target is { } rt) RL.UnloadRenderTexture(rt);

@@ -59,6 +59,19 @@ public sealed class RenderSystem : EngineSystem
     /// </summary>
     public IReadOnlyList<Mesh> SwitchedOffMeshes => switchedOffMeshes;
 
+    /// <summary>
+    /// Meshes of the loaded scene's shown moving renderers and the textures of its renderers and
+    /// interface images: a window makes its book-keeping for them ahead (no upload), so the first
+    /// view of a figure or a panel allocates nothing.
+    /// </summary>
+    public IReadOnlyList<Mesh> SceneMeshes => sceneMeshes;
+
+    /// <inheritdoc cref="SceneMeshes"/>
+    public IReadOnlyList<Texture> SceneTextures => sceneTextures;
+
+    private readonly List<Mesh> sceneMeshes = [];
+    private readonly List<Texture> sceneTextures = [];
+
     private readonly List<Mesh> switchedOffMeshes = [];
 
     /// <summary>Running cameras, in the order they started.</summary>
@@ -351,11 +364,28 @@ public sealed class RenderSystem : EngineSystem
         var objects = World.Objects;
         int waitingRenderers = 0, waitingShadows = 0, waitingEffects = 0;
         switchedOffMeshes.Clear();
+        sceneMeshes.Clear();
+        sceneTextures.Clear();
+        var seen = new HashSet<object>(ReferenceEqualityComparer.Instance);
         for (int i = 0; i < objects.Count; i++)
         {
             var obj = objects[i];
-            if (obj.ActiveInHierarchy || obj.IsDestroyed) continue;
+            if (obj.IsDestroyed) continue;
             var components = obj.Components;
+            for (int c = 0; c < components.Count; c++)
+            {
+                if (components[c] is MeshRenderer shown)
+                {
+                    if (shown is not { Static: true, Bones: null } && shown.Mesh is { Problem: null } m && seen.Add(m)) sceneMeshes.Add(m);
+                    foreach (var material in shown.Materials)
+                        if (material?.MainTexture is { } t && seen.Add(t)) sceneTextures.Add(t);
+                }
+                else if (components[c] is UI.Image { Texture: { } picture } && seen.Add(picture))
+                {
+                    sceneTextures.Add(picture);
+                }
+            }
+            if (obj.ActiveInHierarchy) continue;
             for (int c = 0; c < components.Count; c++)
             {
                 if (components[c] is ParticleSystem { IsDestroyed: false } effect)
