@@ -108,7 +108,8 @@ public static class FlightSetup
         return copter;
     }
 
-    private static RotorController? Rotor(Transform? pivot, RotorController.Axis axis)
+    /// <summary>A rotor controller on <paramref name="pivot"/> turning about <paramref name="axis"/> (none without a pivot).</summary>
+    internal static RotorController? Rotor(Transform? pivot, RotorController.Axis axis)
     {
         if (pivot is null) return null;
         var rotor = pivot.SceneObject.AddComponent<RotorController>();

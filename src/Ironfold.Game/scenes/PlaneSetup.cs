@@ -92,8 +92,8 @@ public static class PlaneSetup
 
         var controller = plane.AddComponent<PlanePlayerController>();
         controller.PhysicsModel = flight;
-        controller.MainRotorController = Rotor(model.Transform.Find("Propeller"), RotorController.Axis.Z);
-        controller.SubRotorController = Rotor(model.Transform.Find("TailFan"), RotorController.Axis.X);
+        controller.MainRotorController = FlightSetup.Rotor(model.Transform.Find("Propeller"), RotorController.Axis.Z);
+        controller.SubRotorController = FlightSetup.Rotor(model.Transform.Find("TailFan"), RotorController.Axis.X);
         var dust = plane.AddComponent<DustAirController>();
         dust.DustParticleSystem = FlightArt.Dust(plane);
         dust.MaxDustDistance = 6f;
@@ -112,14 +112,6 @@ public static class PlaneSetup
         sound.MaxPitch = 1.5f;
         controller.HelicopterSound = sound;
         return plane;
-    }
-
-    private static RotorController? Rotor(Transform? pivot, RotorController.Axis axis)
-    {
-        if (pivot is null) return null;
-        var rotor = pivot.SceneObject.AddComponent<RotorController>();
-        rotor.RotateAxis = axis;
-        return rotor;
     }
 
     private static void AddBox(SceneObject owner, Vector3 centre, Vector3 size)
