@@ -79,12 +79,19 @@ public class GamePlayHud : Behaviour
         if (Objective is not null) Objective.Text = text;
     }
 
+    /// <summary>The line under the fail dialog's text saying why the level was lost; empty until it is.</summary>
+    public Label? failReason;
+
+    /// <summary>Why the level was lost, once it was: one of the <see cref="FailReasons"/> texts, or null.</summary>
+    public string? FailReason { get; private set; }
+
     public void ShowLevelCompleteDialog()
     {
-        // One reward per level run: re-entering a finish, or a second finish, must not pay again.
-        if (won)
+        // One result per level run: re-entering a finish, or a second finish, must not pay again, and
+        // a level already lost is not won afterwards.
+        if (resultDeclared)
         {
-            Log.Info("Level already won; no second reward");
+            Log.Info(won ? "Level already won; no second reward" : "Level already lost; no win after it");
             return;
         }
         won = true;
@@ -116,9 +123,24 @@ public class GamePlayHud : Behaviour
         }
     }
 
-    public void ShowFailedDialog()
+    public void ShowFailedDialog() => ShowFailedDialog(null);
+
+    /// <summary>
+    /// Declares the level lost, unless it already has a result: a barrier touched after a win, or the
+    /// machine's wreck falling onto one, does not fail it again. <paramref name="reason"/> is shown
+    /// under the dialog's text.
+    /// </summary>
+    public void ShowFailedDialog(string? reason)
     {
+        if (resultDeclared) return;
         resultDeclared = true;
+        FailReason = reason;
+        if (failReason is not null)
+        {
+            failReason.Text = reason ?? "";
+            failReason.SceneObject.SetActive(reason is not null);
+        }
+        Log.Info("Level " + selectedLevel.ToString(System.Globalization.CultureInfo.InvariantCulture) + " lost" + (reason is null ? "" : ": " + reason));
         StartCoroutine(Failure());
     }
 
@@ -207,6 +229,15 @@ public class GamePlayHud : Behaviour
     private KeyValueStore Store => World!.Store;
 
     private void Play(int effect) => SoundManager?.GetComponent<SoundManager>()?.PlaySound(effect);
+}
+
+/// <summary>The lines that say why a level was lost.</summary>
+public static class FailReasons
+{
+    public const string Barrier = "You hit a barrier.";
+    public const string Robot = "Your robot was destroyed.";
+    public const string Helicopter = "Your helicopter was destroyed.";
+    public const string Car = "Your car was destroyed.";
 }
 
 /// <summary>The level's coin balance, copied to the store every frame.</summary>
