@@ -9,8 +9,12 @@ public class BulletShootingScript : Behaviour
 {
     public const float LifeSeconds = 1f;
 
+    // A bolt flies on through what it destroys: it counts as one hit however many it strikes.
+    [NonSerialized] private bool struck;
+
     protected override void OnEnable()
     {
+        struck = false;
         GetComponent<Rigidbody>()?.WakeUp();
         Invoke(nameof(InActiveBullet), LifeSeconds);
     }
@@ -25,6 +29,11 @@ public class BulletShootingScript : Behaviour
     {
         var hit = collision.SceneObject;
         if (!hit.CompareTag("Enemy")) return;
+        if (LevelRunStats.Counting(World) is { } run)
+        {
+            if (!struck) run.CountHit();
+            struck = true;
+        }
         // A unit with hit points dies through them, so its death counts: the kill, the coins and the
         // level's targets (a turret removed outright would leave a target level unwinnable). A part of
         // a unit (a walker's cannon) kills the unit it belongs to.
