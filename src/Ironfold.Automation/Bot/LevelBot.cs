@@ -8,6 +8,8 @@ using Volarix.InputModel;
 using Volarix.PhysicsModel;
 using Volarix.Weapons;
 
+namespace Ironfold.Automation;
+
 /// <summary>
 /// A player in code for the level being played: it reads the level's plan from the level table and
 /// plays it with the controls a player has — the stick and the run button on foot, the pedals and
@@ -70,7 +72,7 @@ public class LevelBot : Behaviour
     /// <summary>A line every few seconds of flight: where the bot was and where it was going.</summary>
     [NonSerialized] public readonly List<string> Trace = [];
 
-    protected override void Start()
+    protected internal override void Start()
     {
         var world = World!;
         hud = world.FindWithTag("GamePlayHud")?.GetComponent<GamePlayHud>();
@@ -89,7 +91,7 @@ public class LevelBot : Behaviour
         if (plan is null) Log.Warning($"LevelBot: no plan for level {hud?.selectedLevel}");
     }
 
-    protected override void Update()
+    protected internal override void Update()
     {
         if (hud is null || plan is null || input is null || Lost) return;
         if (Won)
