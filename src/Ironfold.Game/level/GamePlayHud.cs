@@ -50,6 +50,7 @@ public class GamePlayHud : Behaviour
     {
         selectedLevel = Store.GetInt(Constant.SelectedLevelKey, 1);
         Time.TimeScale = 1f;
+        Run.Begin(selectedLevel, Time.TimeAsDouble);
         ShowObjective();
         InputSystem.Of(World!).PlayGate = playGate ??= () => AcceptsPlayInput;
     }
@@ -59,6 +60,11 @@ public class GamePlayHud : Behaviour
         var input = World?.GetSystem<InputSystem>();
         if (input is not null && ReferenceEquals(input.PlayGate, playGate)) input.PlayGate = null;
     }
+
+    /// <summary>The figures of this level run: begun at the level's start, ended at its result.</summary>
+    public LevelRunStats Run => LevelRunStats.Of(World!);
+
+    protected override void Update() => Run.Tick(Time.TimeAsDouble);
 
     private static bool Shown(SceneObject? dialog) => dialog is not null && dialog.ActiveInHierarchy;
 
@@ -90,7 +96,12 @@ public class GamePlayHud : Behaviour
         won = true;
         resultDeclared = true;
         var earnings = GetComponent<Earnings>();
-        if (earnings is not null) earnings.earnedCoins += 100;
+        if (earnings is not null)
+        {
+            earnings.earnedCoins += 100;
+            Run.SetCoinsEarned(earnings.EarnedThisRun);
+        }
+        Run.End(won: true, Time.TimeAsDouble);
         StartCoroutine(Completion());
     }
 
@@ -119,6 +130,7 @@ public class GamePlayHud : Behaviour
     public void ShowFailedDialog()
     {
         resultDeclared = true;
+        Run.End(won: false, Time.TimeAsDouble);
         StartCoroutine(Failure());
     }
 
@@ -215,12 +227,17 @@ public class Earnings : Behaviour
     public int earnedCoins;
     public Label? coinsText;
     [NonSerialized] private int shown = int.MinValue;
+    [NonSerialized] private int startBalance;
 
-    protected override void Start() => earnedCoins = World!.Store.GetInt(Constant.EarnedCoinsKey, 0);
+    /// <summary>Coins added since the level started.</summary>
+    public int EarnedThisRun => earnedCoins - startBalance;
+
+    protected override void Start() => startBalance = earnedCoins = World!.Store.GetInt(Constant.EarnedCoinsKey, 0);
 
     protected override void Update()
     {
         World!.Store.SetInt(Constant.EarnedCoinsKey, earnedCoins);
+        LevelRunStats.Counting(World)?.SetCoinsEarned(EarnedThisRun);
         // The label text is rebuilt only when the balance changes: no string per frame.
         if (coinsText is not null && shown != earnedCoins)
         {

@@ -78,9 +78,17 @@ public class Damage : DamageBase
         var pool = overlapLists ??= new Stack<List<Collider>>();
         var hits = pool.Count > 0 ? pool.Pop() : new List<Collider>(32);
         this.Physics().OverlapSphere(centre, ExplosionRadius, hits, Layers.AllLayers, QueryTriggers.Collide);
+        var run = FiredByPlayer ? LevelRunStats.Counting(World) : null;
+        bool struck = false;
         foreach (var c in hits)
         {
             if (!Exists(c) || !DoDamageCheck(c.SceneObject)) continue;
+            // One hit for the blast, however many enemies it catches.
+            if (run is not null && !struck && IsEnemyUnit(c.SceneObject))
+            {
+                struck = true;
+                run.CountHit();
+            }
             c.SceneObject.SendMessage(ApplyDamageMessage, Damage);
             if (c.AttachedRigidbody is { } body) body.AddExplosionForce(ExplosionForce, centre, ExplosionRadius, 3f);
         }
@@ -88,7 +96,11 @@ public class Damage : DamageBase
         pool.Push(hits);
     }
 
-    public void NormalDamage(SceneObject collision) => collision.SendMessage(ApplyDamageMessage, Damage);
+    public void NormalDamage(SceneObject collision)
+    {
+        if (FiredByPlayer && IsEnemyUnit(collision)) LevelRunStats.Counting(World)?.CountHit();
+        collision.SendMessage(ApplyDamageMessage, Damage);
+    }
 
     public void SetDemage(SceneObject obj)
     {

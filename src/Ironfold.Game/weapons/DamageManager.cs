@@ -50,7 +50,9 @@ public class DamageManager : Behaviour
         if (isDead) return;
         if (HitSound.Length > 0)
             AudioSource.PlayClipAtPoint(World!, HitSound[Random.Range(0, HitSound.Length)], Transform.Position);
+        int before = HP;
         HP = Math.Clamp(HP - damage, 0, Math.Max(0, _fullHP));
+        if (this is PlayerDamageManager) LevelRunStats.Counting(World)?.CountHitPointsLost(before - HP, _fullHP);
         OnHPChanged?.Invoke(GetHPPercentValue());
         if (HP == 0) Dead();
         if (Transform.Root.SceneObject.CompareTag("Player") && HpValue?.GetComponent<Label>() is { } label)
@@ -65,6 +67,7 @@ public class DamageManager : Behaviour
         totalEnemiesKilled = Math.Max(totalEnemiesKilled, world.Store.GetInt(Constant.TotalEnemiesKilledKey, 0)) + 1;
         world.Store.SetInt(Constant.TotalEnemiesKilledKey, totalEnemiesKilled);
         world.Store.Flush();
+        if (!isDead && this is not PlayerDamageManager) LevelRunStats.Counting(world)?.CountKill();
         isDead = true;
         if (Effect is not null)
         {

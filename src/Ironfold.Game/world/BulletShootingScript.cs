@@ -9,8 +9,12 @@ public class BulletShootingScript : Behaviour
 {
     public const float LifeSeconds = 1f;
 
+    // A bolt flies on through what it destroys: it counts as one hit however many it strikes.
+    [NonSerialized] private bool struck;
+
     protected override void OnEnable()
     {
+        struck = false;
         GetComponent<Rigidbody>()?.WakeUp();
         Invoke(nameof(InActiveBullet), LifeSeconds);
     }
@@ -25,6 +29,12 @@ public class BulletShootingScript : Behaviour
     {
         var hit = collision.SceneObject;
         if (!hit.CompareTag("Enemy")) return;
+        if (LevelRunStats.Counting(World) is { } run)
+        {
+            if (!struck) run.CountHit();
+            struck = true;
+            if (hit.GetComponent<Volarix.Weapons.DamageManager>() is { isDead: false } && !hit.IsDestroyPending) run.CountKill();
+        }
         // No hit points are spent, but the enemy still goes up in its own death blast rather than vanishing.
         if (hit.GetComponent<Volarix.Weapons.DamageManager>()?.Effect is { } blast) Instantiate(blast, hit.Transform.Position, hit.Transform.Rotation);
         Destroy(hit);
