@@ -1,3 +1,5 @@
+using Ironfold.Automation;
+using Ironfold.Automation.TestScenes;
 using Ironfold.Engine.Animation;
 using Ironfold.Engine.Audio;
 using Ironfold.Engine.Core;
@@ -8,7 +10,6 @@ using Ironfold.Engine.Rendering;
 using Ironfold.Engine.UI;
 using Ironfold.FeedServer;
 using Ironfold.Raylib;
-using Ironfold.TestScenes;
 
 namespace Ironfold;
 
@@ -96,7 +97,8 @@ public static class Program
         // The native libraries speak through our log, before the sound device and the window open.
         NativeLogs.Route(world.Log);
         // Input, sound and the interface on the window; the script's screenshots through the host.
-        using var binding = UiHostBinding.Attach(host, script);
+        using var binding = UiHostBinding.Attach(host);
+        if (script is not null) script.Screenshot = host.RequestScreenshot;
         if (BotSession.Of(world) is { } bot && options.BotShots is { } shots)
         {
             Directory.CreateDirectory(shots);

@@ -1,3 +1,4 @@
+using Ironfold.Automation;
 using Ironfold.Engine.Core;
 using Ironfold.Engine.Platform;
 using Xunit.Abstractions;
