@@ -61,6 +61,9 @@ public class GamePlayHud : Behaviour
         if (input is not null && ReferenceEquals(input.PlayGate, playGate)) input.PlayGate = null;
     }
 
+    /// <summary>What this run's win did to the level's record; empty until the level is won.</summary>
+    public RecordResult Record { get; private set; }
+
     /// <summary>The figures of this level run: begun at the level's start, ended at its result.</summary>
     public LevelRunStats Run => LevelRunStats.Of(World!);
 
@@ -109,6 +112,7 @@ public class GamePlayHud : Behaviour
             Run.SetCoinsEarned(earnings.EarnedThisRun);
         }
         Run.End(won: true, Time.TimeAsDouble);
+        Record = LevelRecords.Keep(Store, selectedLevel, Run, LevelDesign.For(selectedLevel)?.Par ?? 0f);
         StartCoroutine(Completion());
     }
 
