@@ -56,4 +56,26 @@ public class InterfaceClickTests
         host.RunFrames(2);
         Assert.True(gun.Ammo < 40, "a click on the scene did not fire");
     }
+
+    [Fact]
+    public void TheCrosshairIsDrawnInPlayAndNotOverTheObjectiveOrThePauseDialog()
+    {
+        using var started = GamePlaySceneTests.Start(2);
+        var (world, host) = started;
+        var gun = Gun(world);
+        int Crosshairs()
+        {
+            var drawer = new RecordingUiDrawer();
+            drawer.Begin();
+            UiSystem.Of(world).Render(drawer);
+            return drawer.Calls.Count(c => c.Texture is not null && ReferenceEquals(c.Texture, gun.CrosshairTexture));
+        }
+        Assert.NotNull(gun.CrosshairTexture);
+        Assert.Equal(0, Crosshairs());
+        Click(world, host, "GO!");
+        host.RunFor(0.5f);
+        Assert.Equal(1, Crosshairs());
+        Click(world, host, "PauseButton");
+        Assert.Equal(0, Crosshairs());
+    }
 }
