@@ -207,6 +207,7 @@ public partial class WeaponLauncher : Weapon
         nextFireTime = now;
         torqueTemp = TorqueSpeedAxis;
         Ammo--;
+        if (Owner is not null && IsPlayers(Owner)) StartGrace.PlayerFired(World!);
 
         var position = Transform.Position;
         var rotation = Transform.Rotation;
@@ -247,6 +248,9 @@ public partial class WeaponLauncher : Weapon
 
         nextFireTime += FireRate;
     }
+
+    /// <summary>Whether <paramref name="obj"/> belongs to one of the player's machines (robot, helicopter, car).</summary>
+    public static bool IsPlayers(SceneObject obj) => obj.Transform.Root.SceneObject.Tag is "Player" or "PlayerT" or "PlayerC";
 
     private void Launch(Vector3 position, Quaternion rotation, Vector3 forward)
     {

@@ -44,6 +44,7 @@ public class SootingMechanics : Behaviour
             if (shootingParticle is not null) Instantiate(shootingParticle, muzzle.Position, muzzle.Rotation);
             bullet.Transform.SetPositionAndRotation(muzzle.Position, muzzle.Rotation);
             bullet.SetActive(true);
+            StartGrace.PlayerFired(World!);
             bullet.GetComponent<Rigidbody>()?.AddForce(muzzle.Forward * bulletSpeed, ForceMode.Force);
         }
         j = j + 1 < bulletCount ? j + 1 : 0;

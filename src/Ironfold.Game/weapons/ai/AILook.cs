@@ -45,6 +45,12 @@ public class AILook : Behaviour
         float f = Time.DeltaTime;
         float now = Time.Time;
         var held = target;
+        // The quiet start of a level: no aim taken, so no alarm and no shot.
+        if (StartGrace.Holds(world))
+        {
+            if (held is not null) target = null;
+            return;
+        }
         if (held is not null)
         {
             var position = Transform.Position;
