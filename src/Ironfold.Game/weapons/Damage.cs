@@ -81,14 +81,21 @@ public class Damage : DamageBase
         foreach (var c in hits)
         {
             if (!Exists(c) || !DoDamageCheck(c.SceneObject)) continue;
-            c.SceneObject.SendMessage(ApplyDamageMessage, Damage);
+            c.SceneObject.SendMessage(ApplyDamageMessage, DamageTo(c.SceneObject));
             if (c.AttachedRigidbody is { } body) body.AddExplosionForce(ExplosionForce, centre, ExplosionRadius, 3f);
         }
         hits.Clear();
         pool.Push(hits);
     }
 
-    public void NormalDamage(SceneObject collision) => collision.SendMessage(ApplyDamageMessage, Damage);
+    public void NormalDamage(SceneObject collision) => collision.SendMessage(ApplyDamageMessage, DamageTo(collision));
+
+    /// <summary>What a delivery to <paramref name="obj"/> costs it: enemy fire on the player's machines is scaled by the difficulty.</summary>
+    private int DamageTo(SceneObject obj)
+    {
+        if (!WeaponLauncher.IsPlayers(obj) || (Owner is not null && Alive(Owner) && WeaponLauncher.IsPlayers(Owner))) return Damage;
+        return EnemyTuning.Of(World!).ScaleDamage(Damage);
+    }
 
     public void SetDemage(SceneObject obj)
     {

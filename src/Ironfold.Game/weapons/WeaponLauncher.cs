@@ -250,7 +250,17 @@ public partial class WeaponLauncher : Weapon
     }
 
     /// <summary>Whether <paramref name="obj"/> belongs to one of the player's machines (robot, helicopter, car).</summary>
-    public static bool IsPlayers(SceneObject obj) => obj.Transform.Root.SceneObject.Tag is "Player" or "PlayerT" or "PlayerC";
+    public static bool IsPlayers(SceneObject obj)
+    {
+        // The machines stand under untagged holders: the nearest tagged part says whose it is.
+        for (var t = obj.Transform; t is not null; t = t.Parent)
+        {
+            string tag = t.SceneObject.Tag;
+            if (tag is "Player" or "PlayerT" or "PlayerC") return true;
+            if (tag is "Enemy") return false;
+        }
+        return false;
+    }
 
     private void Launch(Vector3 position, Quaternion rotation, Vector3 forward)
     {
