@@ -207,7 +207,7 @@ public partial class WeaponLauncher : Weapon
         nextFireTime = now;
         torqueTemp = TorqueSpeedAxis;
         Ammo--;
-        if (Owner is not null && IsPlayers(Owner)) StartGrace.PlayerFired(World!);
+        if (FiredByPlayer) StartGrace.PlayerFired(World!);
 
         var position = Transform.Position;
         var rotation = Transform.Rotation;
@@ -232,6 +232,7 @@ public partial class WeaponLauncher : Weapon
             var forward = Transform.Forward;
             for (int i = 0; i < NumBullet; i++)
                 Launch(position, rotation, forward);
+            if (FiredByPlayer) LevelRunStats.Counting(World)?.CountShots(NumBullet);
         }
 
         if (Shell is not null)

@@ -46,6 +46,7 @@ public class SootingMechanics : Behaviour
             bullet.SetActive(true);
             StartGrace.PlayerFired(World!);
             bullet.GetComponent<Rigidbody>()?.AddForce(muzzle.Forward * bulletSpeed, ForceMode.Force);
+            if (CompareTag("Player")) LevelRunStats.Counting(World)?.CountShots(1);
         }
         j = j + 1 < bulletCount ? j + 1 : 0;
     }
