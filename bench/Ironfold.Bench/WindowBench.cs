@@ -91,6 +91,9 @@ public sealed class WindowQuick : IQuickBench
                 int gcs = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2) - collections;
                 double cpuMs = (System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds;
                 run.Report(figures, bytes, gcs, cpuMs);
+                // The planes the screen's camera was last drawn with, after fitting them to the view.
+                figures.Add(new QuickFigure($"window.{scene.Name}.near", host.Renderer.LastNear, "m"));
+                figures.Add(new QuickFigure($"window.{scene.Name}.far", host.Renderer.LastFar, "m"));
                 listener?.Print(scene.Name);
                 if (Long) RunLong(world, host, scene, figures);
             }
