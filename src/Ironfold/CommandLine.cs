@@ -29,6 +29,9 @@ public sealed record CommandLine
 
     public bool Help { get; init; }
 
+    /// <summary>Frames between two logged state hashes (600 by default; 0: only at quit).</summary>
+    public int? HashEvery { get; init; }
+
     /// <summary>Start on this level: stored as the selected level before the first scene loads (with --scene GamePlay).</summary>
     public int? Level { get; init; }
 
@@ -65,6 +68,7 @@ public sealed record CommandLine
           --port N               port of --serve-demo-feed (default 8787, 0: any free port)
           --level N              store N as the selected level before the first scene (with --scene GamePlay)
           --bot                  the game plays itself: a bot plays every level that loads, then presses Next
+          --hash-every N         log the state hash every N frames (default 600; 0: only at quit)
           --bot-shots DIR        with --bot in the window: a picture of each level's start and hardest moment in DIR
         Keys: F11 fullscreen, F12 screenshot to your pictures folder, Escape back.
         """;
@@ -120,6 +124,9 @@ public sealed record CommandLine
                     break;
                 case "--level":
                     result = result with { Level = Number(args, ref i, a, problems, min: 1) ?? result.Level };
+                    break;
+                case "--hash-every":
+                    result = result with { HashEvery = Number(args, ref i, a, problems, min: 0) ?? result.HashEvery };
                     break;
                 case "--bot":
                     result = result with { Bot = true };
