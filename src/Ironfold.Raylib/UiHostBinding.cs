@@ -1,13 +1,11 @@
 using Ironfold.Engine.Input;
-using Ironfold.Engine.Platform;
 using Ironfold.Engine.UI;
 
 namespace Ironfold.Raylib;
 
 /// <summary>
 /// Connects the interface, input and sound of a world to a Raylib window host: the Raylib input
-/// device once the window exists, the Raylib sound device, the interface drawn over every frame, and
-/// an automation script's screenshots.
+/// device once the window exists, the Raylib sound device and the interface drawn over every frame.
 /// </summary>
 /// <remarks>
 /// Call <see cref="Attach"/> before <see cref="RaylibHost.Run"/> and dispose the binding after it
@@ -27,9 +25,8 @@ public sealed class UiHostBinding : IDisposable
     public RaylibAudioDevice Audio { get; }
 
     /// <param name="host">The window host.</param>
-    /// <param name="script">An automation script already added to the world, whose screenshots the host should take.</param>
     /// <param name="font">The labels' default font; null looks for a usual system font, then uses Raylib's own.</param>
-    public static UiHostBinding Attach(RaylibHost host, ScriptRunner? script = null, Font? font = null)
+    public static UiHostBinding Attach(RaylibHost host, Font? font = null)
     {
         var world = host.World;
         var audio = new RaylibAudioDevice(world.Log);
@@ -37,7 +34,6 @@ public sealed class UiHostBinding : IDisposable
         var renderer = new RaylibUiRenderer(world.Log, font ?? Font.FindSystemFont());
         host.WindowOpened += () => InputSystem.Of(world).Device = new RaylibInputDevice();
         host.AddOverlay(renderer.Draw);
-        if (script is not null) script.Screenshot = host.RequestScreenshot;
         return new UiHostBinding(host, renderer, audio);
     }
 

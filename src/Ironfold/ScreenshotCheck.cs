@@ -1,6 +1,6 @@
+using Ironfold.Automation.TestScenes;
 using Ironfold.Engine.Core;
 using Ironfold.Engine.Rendering;
-using Ironfold.TestScenes;
 
 namespace Ironfold;
 

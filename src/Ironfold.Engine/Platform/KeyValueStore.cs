@@ -43,7 +43,7 @@ public sealed class KeyValueStore
     };
 
     private readonly Dictionary<string, Slot> slots = [];
-    private readonly Dictionary<string, (float Min, float Max)> ranges = [];
+    private readonly Dictionary<string, (float Min, float Max, bool OutsideReadsDefault)> ranges = [];
     private readonly HashSet<string> reportedOutOfRange = [];
     private readonly EngineLog log;
     private readonly string? path;
@@ -109,7 +109,7 @@ public sealed class KeyValueStore
         if (ranges.Count == 0 || !ranges.TryGetValue(key, out var range)) return slot.Bits;
         int low = (int)range.Min, high = (int)range.Max;
         if (slot.Bits >= low && slot.Bits <= high) return slot.Bits;
-        int nearest = slot.Bits < low ? low : high;
+        int nearest = range.OutsideReadsDefault ? defaultValue : slot.Bits < low ? low : high;
         ReportOutOfRange(key, slot.Bits.ToString(System.Globalization.CultureInfo.InvariantCulture), nearest.ToString(System.Globalization.CultureInfo.InvariantCulture));
         return nearest;
     }
@@ -128,7 +128,7 @@ public sealed class KeyValueStore
         if (ranges.Count == 0 || !ranges.TryGetValue(key, out var range)) return value;
         if (value >= range.Min && value <= range.Max) return value;
         // NaN has no nearest value: it reads as the reader's default.
-        float nearest = float.IsNaN(value) ? defaultValue : value < range.Min ? range.Min : range.Max;
+        float nearest = float.IsNaN(value) || range.OutsideReadsDefault ? defaultValue : value < range.Min ? range.Min : range.Max;
         ReportOutOfRange(key, value.ToString(System.Globalization.CultureInfo.InvariantCulture), nearest.ToString(System.Globalization.CultureInfo.InvariantCulture));
         return nearest;
     }
@@ -141,11 +141,23 @@ public sealed class KeyValueStore
     public void SetRange(string key, int min, int max) => SetRange(key, (float)min, max);
 
     /// <inheritdoc cref="SetRange(string, int, int)"/>
-    public void SetRange(string key, float min, float max)
+    public void SetRange(string key, float min, float max) => DeclareRange(key, min, max, outsideReadsDefault: false);
+
+    /// <summary>
+    /// Like <see cref="SetRange(string, int, int)"/>, but a value outside the range reads as the reader's
+    /// default rather than the nearest bound: for a choice among a few named values (difficulty, say),
+    /// where the nearest one is no more likely what the player meant than any other.
+    /// </summary>
+    public void SetChoiceRange(string key, int min, int max) => DeclareRange(key, min, max, outsideReadsDefault: true);
+
+    /// <inheritdoc cref="SetChoiceRange(string, int, int)"/>
+    public void SetChoiceRange(string key, float min, float max) => DeclareRange(key, min, max, outsideReadsDefault: true);
+
+    private void DeclareRange(string key, float min, float max, bool outsideReadsDefault)
     {
         ArgumentNullException.ThrowIfNull(key);
         if (!(min <= max)) throw new ArgumentException($"empty range {min}..{max} for \"{key}\"");
-        ranges[key] = (min, max);
+        ranges[key] = (min, max, outsideReadsDefault);
     }
 
     private void ReportOutOfRange(string key, string value, string used)

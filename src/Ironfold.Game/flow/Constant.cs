@@ -30,6 +30,8 @@ public static class Constant
     public const string MusicStatusKey = "MusicStatus";
     public const string TotalEnemiesKilledKey = "TotalEnemiesKilled";
     public const string RotationSpeedKey = "RotationSpeed";
+    /// <summary>0 EASY, 1 NORMAL (the default), 2 HARD; read it through <see cref="DifficultySetting"/>.</summary>
+    public const string DifficultyKey = "Difficulty";
 
     /// <summary>True when the sound switch is off ("SoundStatus" holds 1).</summary>
     public static bool GetSoundStatus() => World.Current?.Store.GetInt(SoundStatusKey, 0) == 1;

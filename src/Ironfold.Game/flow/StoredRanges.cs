@@ -20,11 +20,14 @@ public static class StoredRanges
         store.SetRange(Constant.TotalEnemiesKilledKey, 0, int.MaxValue);
         foreach (string yesNo in new[] { Constant.RatedKey, Constant.SoundStatusKey, Constant.MusicStatusKey })
             store.SetRange(yesNo, 0, 1);
+        // A difficulty the game does not know reads as NORMAL, not as the nearest end.
+        store.SetChoiceRange(Constant.DifficultyKey, (int)Difficulty.Easy, (int)Difficulty.Hard);
         store.SetRange(FrameRateCapSetting.StoreKey, -1, 1000);
         // The window's own keys (the window backend keeps them): a size no smaller than the smallest window.
         store.SetRange("WindowWidth", 320, 16384);
         store.SetRange("WindowHeight", 180, 16384);
         store.SetRange("WindowFullscreen", 0, 1);
+        LevelRecords.DeclareRanges(store, GamePlayHud.LastLevel);
         for (int robot = 0; robot < SkinCatalog.Count; robot++) store.SetRange(Constant.PurchasedKey(robot), 0, 1);
     }
 }

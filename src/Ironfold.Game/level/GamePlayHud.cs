@@ -53,6 +53,7 @@ public class GamePlayHud : Behaviour
     {
         selectedLevel = Store.GetInt(Constant.SelectedLevelKey, 1);
         Time.TimeScale = 1f;
+        Run.Begin(selectedLevel, Time.TimeAsDouble);
         ShowObjective();
         InputSystem.Of(World!).PlayGate = playGate ??= () => AcceptsPlayInput;
     }
@@ -62,6 +63,14 @@ public class GamePlayHud : Behaviour
         var input = World?.GetSystem<InputSystem>();
         if (input is not null && ReferenceEquals(input.PlayGate, playGate)) input.PlayGate = null;
     }
+
+    /// <summary>What this run's win did to the level's record; empty until the level is won.</summary>
+    public RecordResult Record { get; private set; }
+
+    /// <summary>The figures of this level run: begun at the level's start, ended at its result.</summary>
+    public LevelRunStats Run => LevelRunStats.Of(World!);
+
+    protected override void Update() => Run.Tick(Time.TimeAsDouble);
 
     private static bool Shown(SceneObject? dialog) => dialog is not null && dialog.ActiveInHierarchy;
 
@@ -82,18 +91,31 @@ public class GamePlayHud : Behaviour
         if (Objective is not null) Objective.Text = text;
     }
 
+    /// <summary>The line under the fail dialog's text saying why the level was lost; empty until it is.</summary>
+    public Label? failReason;
+
+    /// <summary>Why the level was lost, once it was: one of the <see cref="FailReasons"/> texts, or null.</summary>
+    public string? FailReason { get; private set; }
+
     public void ShowLevelCompleteDialog()
     {
-        // One reward per level run: re-entering a finish, or a second finish, must not pay again.
-        if (won)
+        // One result per level run: re-entering a finish, or a second finish, must not pay again, and
+        // a level already lost is not won afterwards.
+        if (resultDeclared)
         {
-            Log.Info("Level already won; no second reward");
+            Log.Info(won ? "Level already won; no second reward" : "Level already lost; no win after it");
             return;
         }
         won = true;
         resultDeclared = true;
         var earnings = GetComponent<Earnings>();
-        if (earnings is not null) earnings.earnedCoins += 100;
+        if (earnings is not null)
+        {
+            earnings.earnedCoins += 100;
+            Run.SetCoinsEarned(earnings.EarnedThisRun);
+        }
+        Run.End(won: true, Time.TimeAsDouble);
+        Record = LevelRecords.Keep(Store, selectedLevel, Run, LevelDesign.For(selectedLevel)?.Par ?? 0f);
         StartCoroutine(Completion());
     }
 
@@ -119,9 +141,25 @@ public class GamePlayHud : Behaviour
         }
     }
 
-    public void ShowFailedDialog()
+    public void ShowFailedDialog() => ShowFailedDialog(null);
+
+    /// <summary>
+    /// Declares the level lost, unless it already has a result: a barrier touched after a win, or the
+    /// machine's wreck falling onto one, does not fail it again. <paramref name="reason"/> is shown
+    /// under the dialog's text.
+    /// </summary>
+    public void ShowFailedDialog(string? reason)
     {
+        if (resultDeclared) return;
         resultDeclared = true;
+        FailReason = reason;
+        if (failReason is not null)
+        {
+            failReason.Text = reason ?? "";
+            failReason.SceneObject.SetActive(reason is not null);
+        }
+        Log.Info("Level " + selectedLevel.ToString(System.Globalization.CultureInfo.InvariantCulture) + " lost" + (reason is null ? "" : ": " + reason));
+        Run.End(won: false, Time.TimeAsDouble);
         StartCoroutine(Failure());
     }
 
@@ -212,18 +250,32 @@ public class GamePlayHud : Behaviour
     private void Play(int effect) => SoundManager?.GetComponent<SoundManager>()?.PlaySound(effect);
 }
 
+/// <summary>The lines that say why a level was lost.</summary>
+public static class FailReasons
+{
+    public const string Barrier = "You hit a barrier.";
+    public const string Robot = "Your robot was destroyed.";
+    public const string Helicopter = "Your helicopter was destroyed.";
+    public const string Car = "Your car was destroyed.";
+}
+
 /// <summary>The level's coin balance, copied to the store every frame.</summary>
 public class Earnings : Behaviour
 {
     public int earnedCoins;
     public Label? coinsText;
     [NonSerialized] private int shown = int.MinValue;
+    [NonSerialized] private int startBalance;
 
-    protected override void Start() => earnedCoins = World!.Store.GetInt(Constant.EarnedCoinsKey, 0);
+    /// <summary>Coins added since the level started.</summary>
+    public int EarnedThisRun => earnedCoins - startBalance;
+
+    protected override void Start() => startBalance = earnedCoins = World!.Store.GetInt(Constant.EarnedCoinsKey, 0);
 
     protected override void Update()
     {
         World!.Store.SetInt(Constant.EarnedCoinsKey, earnedCoins);
+        LevelRunStats.Counting(World)?.SetCoinsEarned(EarnedThisRun);
         // The label text is rebuilt only when the balance changes: no string per frame.
         if (coinsText is not null && shown != earnedCoins)
         {

@@ -15,5 +15,6 @@ public static class SceneCatalog
         world.RegisterScene("cutScene01", CutSceneScene.Build);
         StoredRanges.Apply(world.Store);
         GameStateHash.Register(world);
+        world.AddSystem(new LastRunCrashNotice());
     }
 }

@@ -31,6 +31,13 @@ public class BaseWeapon : Behaviour
         return true;
     }
 
+    /// <summary>True when the player's machine fired this: its shots and hits are the run's figures.</summary>
+    protected bool FiredByPlayer => Owner is not null && (Owner.CompareTag("Player") || Owner.CompareTag("PlayerT"));
+
+    /// <summary>True for a live enemy unit that takes damage: what a hit of the player's counts against.</summary>
+    protected static bool IsEnemyUnit(SceneObject obj) =>
+        obj.CompareTag("Enemy") && obj.GetComponent<DamageManager>() is { isDead: false };
+
     /// <summary>True when <paramref name="obj"/> is a live object (destroyed ones no longer count).</summary>
     protected static bool Alive(SceneObject? obj) => Exists(obj);
 }

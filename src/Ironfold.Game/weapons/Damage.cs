@@ -45,7 +45,9 @@ public class Damage : DamageBase
         physics.IgnoreCollision(own, ownerCollider);
         var list = ownerColliders ??= [];
         list.Clear();
-        Owner!.Transform.Root.SceneObject.GetComponentsInChildren(list);
+        // The owner's own hierarchy: a machine placed inside a level's content must not make its shots
+        // pass through everything else in that level.
+        Owner!.GetComponentsInChildren(list);
         foreach (var c in list)
             if (c != own) physics.IgnoreCollision(own, c);
         list.Clear();
@@ -78,9 +80,17 @@ public class Damage : DamageBase
         var pool = overlapLists ??= new Stack<List<Collider>>();
         var hits = pool.Count > 0 ? pool.Pop() : new List<Collider>(32);
         this.Physics().OverlapSphere(centre, ExplosionRadius, hits, Layers.AllLayers, QueryTriggers.Collide);
+        var run = FiredByPlayer ? LevelRunStats.Counting(World) : null;
+        bool struck = false;
         foreach (var c in hits)
         {
             if (!Exists(c) || !DoDamageCheck(c.SceneObject)) continue;
+            // One hit for the blast, however many enemies it catches.
+            if (run is not null && !struck && IsEnemyUnit(c.SceneObject))
+            {
+                struck = true;
+                run.CountHit();
+            }
             c.SceneObject.SendMessage(ApplyDamageMessage, Damage);
             if (c.AttachedRigidbody is { } body) body.AddExplosionForce(ExplosionForce, centre, ExplosionRadius, 3f);
         }
@@ -88,7 +98,11 @@ public class Damage : DamageBase
         pool.Push(hits);
     }
 
-    public void NormalDamage(SceneObject collision) => collision.SendMessage(ApplyDamageMessage, Damage);
+    public void NormalDamage(SceneObject collision)
+    {
+        if (FiredByPlayer && IsEnemyUnit(collision)) LevelRunStats.Counting(World)?.CountHit();
+        collision.SendMessage(ApplyDamageMessage, Damage);
+    }
 
     public void SetDemage(SceneObject obj)
     {

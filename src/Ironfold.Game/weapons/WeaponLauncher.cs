@@ -231,6 +231,7 @@ public partial class WeaponLauncher : Weapon
             var forward = Transform.Forward;
             for (int i = 0; i < NumBullet; i++)
                 Launch(position, rotation, forward);
+            if (FiredByPlayer) LevelRunStats.Counting(World)?.CountShots(NumBullet);
         }
 
         if (Shell is not null)

@@ -45,6 +45,7 @@ public class SootingMechanics : Behaviour
             bullet.Transform.SetPositionAndRotation(muzzle.Position, muzzle.Rotation);
             bullet.SetActive(true);
             bullet.GetComponent<Rigidbody>()?.AddForce(muzzle.Forward * bulletSpeed, ForceMode.Force);
+            if (CompareTag("Player")) LevelRunStats.Counting(World)?.CountShots(1);
         }
         j = j + 1 < bulletCount ? j + 1 : 0;
     }

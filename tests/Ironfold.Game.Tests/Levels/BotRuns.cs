@@ -1,3 +1,4 @@
+using Ironfold.Automation;
 using Ironfold.Engine.Core;
 
 namespace Ironfold.Game.Tests.Levels;

@@ -2,7 +2,7 @@ using System.Numerics;
 using Ironfold.Engine.Core;
 using Ironfold.Engine.Rendering;
 
-namespace Ironfold.TestScenes;
+namespace Ironfold.Automation.TestScenes;
 
 /// <summary>
 /// A small lit city to look at the renderer with: a few hundred static buildings in three

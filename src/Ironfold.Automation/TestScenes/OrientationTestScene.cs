@@ -2,7 +2,7 @@ using System.Numerics;
 using Ironfold.Engine.Core;
 using Ironfold.Engine.Rendering;
 
-namespace Ironfold.TestScenes;
+namespace Ironfold.Automation.TestScenes;
 
 /// <summary>
 /// A fixed picture whose every detail is known: unlit coloured shapes right, left, above and behind,

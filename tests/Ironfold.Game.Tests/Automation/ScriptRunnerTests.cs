@@ -1,9 +1,10 @@
+using Ironfold.Automation;
 using Ironfold.Engine.Core;
 using Ironfold.Engine.Input;
 using Ironfold.Engine.Platform;
 using Ironfold.Engine.UI;
 
-namespace Ironfold.Engine.Tests.Script;
+namespace Ironfold.Game.Tests.Automation;
 
 public class ScriptRunnerTests
 {
@@ -14,7 +15,7 @@ public class ScriptRunnerTests
         public int ButtonFrames;
         public List<float> Vertical = [];
 
-        protected internal override void Update()
+        protected override void Update()
         {
             var input = InputSystem.Of(World!);
             if (input.GetKey(Key.W)) KeyFrames++;
@@ -236,7 +237,7 @@ public class ScriptWatchStepTests
     {
         private float said;
 
-        protected internal override void Update()
+        protected override void Update()
         {
             Transform.Position += new System.Numerics.Vector3(Time.DeltaTime * 2f, 0f, 0f);
             if (Time.Time - said >= 1f)

@@ -3,8 +3,9 @@ using System.Numerics;
 using Ironfold.Engine.Core;
 using Ironfold.Engine.Input;
 using Ironfold.Engine.Rendering;
+using Ironfold.Engine.UI;
 
-namespace Ironfold.Engine.UI;
+namespace Ironfold.Automation.TestScenes;
 
 /// <summary>
 /// A panel that shows every widget once (buttons, a disabled button, a toggle, a slider, filled and

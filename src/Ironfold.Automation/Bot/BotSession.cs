@@ -1,5 +1,7 @@
 using Ironfold.Engine.Core;
 
+namespace Ironfold.Automation;
+
 /// <summary>What the bot measured in one level run.</summary>
 public readonly record struct BotResult(int Level, bool Won, float Seconds, int HitPointsLost, int CoinsEarned, int Shots);
 

@@ -4,7 +4,7 @@ using Ironfold.Engine.Physics;
 using Ironfold.Engine.Rendering;
 using Volarix.Weapons;
 
-namespace Ironfold.TestScenes;
+namespace Ironfold.Automation.TestScenes;
 
 /// <summary>
 /// A fight to look at the weapons with: the armed player helicopter hovering over the central square,

@@ -1,11 +1,12 @@
 using System.Numerics;
+using Ironfold.Engine.Physics;
 using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JWorld = Jitter2.World;
 
-namespace Ironfold.Engine.Physics;
+namespace Ironfold.Bench;
 
 /// <summary>
 /// The same scene as a level would build, made straight on the library with nothing of ours in

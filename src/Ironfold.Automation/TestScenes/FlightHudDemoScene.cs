@@ -4,7 +4,7 @@ using Ironfold.Engine.Rendering;
 using Volarix.Radar;
 using Volarix.Weapons.Alarm;
 
-namespace Ironfold.TestScenes;
+namespace Ironfold.Automation.TestScenes;
 
 /// <summary>
 /// The level scene on helicopter level 6 with something for the flight HUD to show: radar contacts

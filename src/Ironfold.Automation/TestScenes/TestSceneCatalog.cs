@@ -1,7 +1,7 @@
 using Ironfold.Engine.Core;
 using Ironfold.Engine.UI;
 
-namespace Ironfold.TestScenes;
+namespace Ironfold.Automation.TestScenes;
 
 /// <summary>Scenes for looking at the engine itself, reachable with <c>--scene NAME</c>.</summary>
 public static class TestSceneCatalog
