@@ -29,6 +29,12 @@ public sealed record CommandLine
 
     public bool Help { get; init; }
 
+    /// <summary>A behaviour throws an unrecoverable fault after the first second (tests of the crash report).</summary>
+    public bool CrashTest { get; init; }
+
+    /// <summary>Print the game's version and quit.</summary>
+    public bool Version { get; init; }
+
     /// <summary>Start on this level: stored as the selected level before the first scene loads (with --scene GamePlay).</summary>
     public int? Level { get; init; }
 
@@ -40,12 +46,6 @@ public sealed record CommandLine
 
     /// <summary>Root address of a promotion feed server for the menu's game strip and pop-up (instead of promo-feed.json).</summary>
     public string? PromoFeed { get; init; }
-
-    /// <summary>Serve the demo promotion feed on the loopback instead of running the game.</summary>
-    public bool ServeDemoFeed { get; init; }
-
-    /// <summary>Port of --serve-demo-feed (0: any free port).</summary>
-    public int? Port { get; init; }
 
     public const string Usage = """
         Ironfold [options]
@@ -61,11 +61,11 @@ public sealed record CommandLine
           --check-screenshot PNG exit 0 if the picture has content, 3 if it is one flat colour
           --check-orientation PNG exit 0 if a picture of --scene OrientationTest shows everything where it belongs, 5 if not
           --promo-feed URL       read the menu's game strip and pop-up from the feed server at URL (instead of promo-feed.json)
-          --serve-demo-feed      serve the demo promotion feed on 127.0.0.1 until Ctrl+C, instead of playing
-          --port N               port of --serve-demo-feed (default 8787, 0: any free port)
           --level N              store N as the selected level before the first scene (with --scene GamePlay)
           --bot                  the game plays itself: a bot plays every level that loads, then presses Next
           --bot-shots DIR        with --bot in the window: a picture of each level's start and hardest moment in DIR
+          --version              print the game's version and quit
+          --crash-test           crash on purpose after the first second (a report is written in the data folder)
         Keys: F11 fullscreen, F12 screenshot to your pictures folder, Escape back.
         """;
 
@@ -84,6 +84,12 @@ public sealed record CommandLine
                     break;
                 case "--help" or "-h":
                     result = result with { Help = true };
+                    break;
+                case "--crash-test":
+                    result = result with { CrashTest = true };
+                    break;
+                case "--version":
+                    result = result with { Version = true };
                     break;
                 case "--frames":
                     result = result with { Frames = Number(args, ref i, a, problems, min: 1) ?? result.Frames };
@@ -116,7 +122,7 @@ public sealed record CommandLine
                     result = result with { PromoFeed = Text(args, ref i, a, problems) ?? result.PromoFeed };
                     break;
                 case "--serve-demo-feed":
-                    result = result with { ServeDemoFeed = true };
+                    problems.Add("The demo feed is its own program now: dotnet run --project src/Ironfold.FeedServer (-- --port N); --serve-demo-feed ignored");
                     break;
                 case "--level":
                     result = result with { Level = Number(args, ref i, a, problems, min: 1) ?? result.Level };
@@ -126,9 +132,6 @@ public sealed record CommandLine
                     break;
                 case "--bot-shots":
                     result = result with { BotShots = Text(args, ref i, a, problems) ?? result.BotShots };
-                    break;
-                case "--port":
-                    result = result with { Port = Number(args, ref i, a, problems, min: 0) ?? result.Port };
                     break;
                 default:
                     problems.Add($"Unknown option '{a}' ignored (--help lists the options)");

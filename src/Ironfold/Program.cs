@@ -8,7 +8,6 @@ using Ironfold.Engine.Physics;
 using Ironfold.Engine.Platform;
 using Ironfold.Engine.Rendering;
 using Ironfold.Engine.UI;
-using Ironfold.FeedServer;
 using Ironfold.Raylib;
 
 namespace Ironfold;
@@ -26,14 +25,63 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (options.Version)
+        {
+            Console.WriteLine("Ironfold " + GameVersion.Text);
+            return 0;
+        }
         if (options.CheckScreenshot is { } png) return ScreenshotCheck.Run(png);
         if (options.CheckOrientation is { } picture) return ScreenshotCheck.RunOrientation(picture);
-        if (options.ServeDemoFeed) return ServeDemoFeed(options.Port ?? DemoFeed.DefaultPort);
 
         string dataDir = DataFolder.Resolve();
         using var log = new EngineLog(console: true, filePath: Path.Combine(dataDir, "ironfold.log"));
+        using var crash = new CrashReporter(dataDir, log);
+        log.Info($"Ironfold {GameVersion.Text} on {System.Runtime.InteropServices.RuntimeInformation.OSDescription} ({System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture})");
         foreach (var p in problems) log.Warning(p);
-        var store = KeyValueStore.Open(KeyValueStore.DefaultPath(), log);
+        string? lastCrash = CrashReporter.TakeLastCrash(dataDir, log);
+        KeyValueStore? store = null;
+        // A fault on another thread ends the process whatever we do: keep what we can on the way down.
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            if (e.ExceptionObject is Exception error) ReportCrash(error, store, crash, log);
+        };
+        try
+        {
+            store = KeyValueStore.Open(KeyValueStore.DefaultPath(), log);
+            return Run(options, dataDir, log, store, lastCrash);
+        }
+        catch (Exception e)
+        {
+            ReportCrash(e, store, crash, log);
+            return CrashExitCode;
+        }
+    }
+
+    /// <summary>The exit code of a crash (EX_SOFTWARE).</summary>
+    public const int CrashExitCode = 70;
+
+    /// <summary>Keeps the player's progress and writes the crash report; never throws.</summary>
+    private static void ReportCrash(Exception error, KeyValueStore? store, CrashReporter crash, EngineLog log)
+    {
+        bool saved;
+        try
+        {
+            saved = store?.Flush() ?? true;
+        }
+        catch (Exception e)
+        {
+            // The store may be half-way through a change on the main thread when another thread fails.
+            log.Error($"Saving progress after the crash failed: {e.Message}");
+            saved = false;
+        }
+        log.Error($"The game crashed: {error}");
+        string? report = crash.Write(error, DateTime.UtcNow);
+        string where = report is null ? "no report could be written" : "report: " + report;
+        log.Error($"Crashed ({(saved ? "progress saved" : "progress NOT saved")}); {where}");
+    }
+
+    private static int Run(CommandLine options, string dataDir, EngineLog log, KeyValueStore store, string? lastCrash)
+    {
         using var world = new World(new WorldOptions { Log = log, Store = store, Seed = 1 });
         // The desktop paces itself: vsync and the player's cap (the display's refresh until set), or exactly --fps.
         var app = new Application
@@ -50,6 +98,7 @@ public static class Program
         WebClient.Install(world, new WebClient());
         world.SetService(options.PromoFeed is { } feed ? PromoFeedSettings.ForServer(feed, log) : PromoFeedSettings.Load(PromoFeedSettings.DefaultFiles(), log));
         Screen.Of(world);
+        if (lastCrash is not null) world.SetService(new LastRunCrash(lastCrash));
 
         SceneCatalog.RegisterAll(world);
         TestSceneCatalog.RegisterAll(world);
@@ -66,6 +115,7 @@ public static class Program
         if (options.Bot) BotSession.Attach(world, advance: true);
         if (options.Level is { } level) store.SetInt(Constant.SelectedLevelKey, level);
         world.LoadSceneNow(scene);
+        if (options.CrashTest) CrashTest.Attach(world);
         int exitCode = headless ? RunHeadless(world, app, options, script, log) : RunWindow(world, options, script, dataDir, store);
         store.Flush();
         log.Info($"Quit after {world.Time.FrameCount} frames");
@@ -113,33 +163,6 @@ public static class Program
         WindowPlacement.Save(store);
         host.Close();
         return Application.Of(world).ExitCode;
-    }
-
-    /// <summary>Serves the demo promotion feed on the loopback until Ctrl+C.</summary>
-    private static int ServeDemoFeed(int port)
-    {
-        LoopbackHttpServer server;
-        try
-        {
-            server = DemoFeed.StartAsync(port).GetAwaiter().GetResult();
-        }
-        catch (Exception e) when (e is IOException or InvalidOperationException or System.Net.Sockets.SocketException)
-        {
-            Console.Error.WriteLine($"The demo feed could not listen on 127.0.0.1:{port}: {e.Message} (try --port 0)");
-            return 1;
-        }
-        using var stop = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            stop.Cancel();
-        };
-        Console.WriteLine($"Demo promotion feed on {server.BaseAddress} ({string.Join(", ", DemoFeed.Files().Keys)})");
-        Console.WriteLine($"Point the game at it:  dotnet run --project src/Ironfold -- --promo-feed {server.BaseAddress}");
-        Console.WriteLine("Ctrl+C stops it.");
-        server.RunUntilAsync(stop.Token).GetAwaiter().GetResult();
-        server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        return 0;
     }
 
     private static bool DisplayAvailable(EngineLog log)

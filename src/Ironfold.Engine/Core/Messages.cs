@@ -138,7 +138,7 @@ internal sealed class MessageReceiver<T>
             {
                 step.Call!(c, argument);
             }
-            catch (Exception e)
+            catch (Exception e) when (!UnrecoverableException.IsFatal(e))
             {
                 (obj.World?.Log ?? EngineLog.Silent).Error($"Message {Name} to {c} failed: {e}");
             }

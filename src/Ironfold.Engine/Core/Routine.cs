@@ -92,7 +92,7 @@ public sealed class Routine
             {
                 more = current.MoveNext();
             }
-            catch (Exception e)
+            catch (Exception e) when (!UnrecoverableException.IsFatal(e))
             {
                 // An error in one routine must not take the frame down with it.
                 log.Error($"Routine of {Owner} failed: {e}");

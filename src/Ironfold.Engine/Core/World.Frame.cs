@@ -114,7 +114,7 @@ public sealed partial class World
                         break;
                 }
             }
-            catch (Exception e)
+            catch (Exception e) when (!UnrecoverableException.IsFatal(e))
             {
                 Log.Error($"{phase} of {list[i]} failed: {e}");
                 i++;
@@ -249,7 +249,7 @@ public sealed partial class World
                 else if (call.Action is not null) call.Action();
                 else if (owner is not null && call.Method is not null) Messages.FindParameterless(owner.GetType(), call.Method)!(owner);
             }
-            catch (Exception e)
+            catch (Exception e) when (!UnrecoverableException.IsFatal(e))
             {
                 Log.Error($"Scheduled call of {owner?.ToString() ?? "the world"} failed: {e.InnerException ?? e}");
             }

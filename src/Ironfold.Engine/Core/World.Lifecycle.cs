@@ -268,7 +268,7 @@ public sealed partial class World
         {
             call(b);
         }
-        catch (Exception e)
+        catch (Exception e) when (!UnrecoverableException.IsFatal(e))
         {
             Log.Error($"{what} of {b} failed: {e}");
         }

@@ -65,7 +65,7 @@ public sealed partial class World
         {
             builders[name](scene);
         }
-        catch (Exception e)
+        catch (Exception e) when (!UnrecoverableException.IsFatal(e))
         {
             Log.Error($"Building scene '{name}' failed: {e}");
         }

@@ -15,7 +15,7 @@ public class Notice : Behaviour
     [NonSerialized] private float left;
 
     /// <summary>The notice of the world's screen, if it has one.</summary>
-    public static void Say(World world, string text) => world.FindObjectOfType<Notice>()?.Show(text);
+    public static void Say(World world, string text, float seconds = DefaultSeconds) => world.FindObjectOfType<Notice>()?.Show(text, seconds);
 
     public void Show(string text, float seconds = DefaultSeconds)
     {

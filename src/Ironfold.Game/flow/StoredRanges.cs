@@ -27,6 +27,7 @@ public static class StoredRanges
         store.SetRange("WindowWidth", 320, 16384);
         store.SetRange("WindowHeight", 180, 16384);
         store.SetRange("WindowFullscreen", 0, 1);
+        LevelRecords.DeclareRanges(store, GamePlayHud.LastLevel);
         for (int robot = 0; robot < SkinCatalog.Count; robot++) store.SetRange(Constant.PurchasedKey(robot), 0, 1);
     }
 }

@@ -61,6 +61,9 @@ public class GamePlayHud : Behaviour
         if (input is not null && ReferenceEquals(input.PlayGate, playGate)) input.PlayGate = null;
     }
 
+    /// <summary>What this run's win did to the level's record; empty until the level is won.</summary>
+    public RecordResult Record { get; private set; }
+
     /// <summary>The figures of this level run: begun at the level's start, ended at its result.</summary>
     public LevelRunStats Run => LevelRunStats.Of(World!);
 
@@ -85,12 +88,19 @@ public class GamePlayHud : Behaviour
         if (Objective is not null) Objective.Text = text;
     }
 
+    /// <summary>The line under the fail dialog's text saying why the level was lost; empty until it is.</summary>
+    public Label? failReason;
+
+    /// <summary>Why the level was lost, once it was: one of the <see cref="FailReasons"/> texts, or null.</summary>
+    public string? FailReason { get; private set; }
+
     public void ShowLevelCompleteDialog()
     {
-        // One reward per level run: re-entering a finish, or a second finish, must not pay again.
-        if (won)
+        // One result per level run: re-entering a finish, or a second finish, must not pay again, and
+        // a level already lost is not won afterwards.
+        if (resultDeclared)
         {
-            Log.Info("Level already won; no second reward");
+            Log.Info(won ? "Level already won; no second reward" : "Level already lost; no win after it");
             return;
         }
         won = true;
@@ -102,6 +112,7 @@ public class GamePlayHud : Behaviour
             Run.SetCoinsEarned(earnings.EarnedThisRun);
         }
         Run.End(won: true, Time.TimeAsDouble);
+        Record = LevelRecords.Keep(Store, selectedLevel, Run, LevelDesign.For(selectedLevel)?.Par ?? 0f);
         StartCoroutine(Completion());
     }
 
@@ -127,9 +138,24 @@ public class GamePlayHud : Behaviour
         }
     }
 
-    public void ShowFailedDialog()
+    public void ShowFailedDialog() => ShowFailedDialog(null);
+
+    /// <summary>
+    /// Declares the level lost, unless it already has a result: a barrier touched after a win, or the
+    /// machine's wreck falling onto one, does not fail it again. <paramref name="reason"/> is shown
+    /// under the dialog's text.
+    /// </summary>
+    public void ShowFailedDialog(string? reason)
     {
+        if (resultDeclared) return;
         resultDeclared = true;
+        FailReason = reason;
+        if (failReason is not null)
+        {
+            failReason.Text = reason ?? "";
+            failReason.SceneObject.SetActive(reason is not null);
+        }
+        Log.Info("Level " + selectedLevel.ToString(System.Globalization.CultureInfo.InvariantCulture) + " lost" + (reason is null ? "" : ": " + reason));
         Run.End(won: false, Time.TimeAsDouble);
         StartCoroutine(Failure());
     }

@@ -8,6 +8,6 @@ public class LEvelFail : Behaviour
 
     protected override void OnCollisionEnter(Collision collision)
     {
-        if (collision.SceneObject.CompareTag("Player")) GP?.ShowFailedDialog();
+        if (collision.SceneObject.CompareTag("Player")) GP?.ShowFailedDialog(FailReasons.Barrier);
     }
 }

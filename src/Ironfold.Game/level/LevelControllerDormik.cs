@@ -22,16 +22,19 @@ public class LevelControllerDormik : Behaviour
 
     protected override void Update()
     {
+        // The level already has its result (a finish reached, a barrier hit): nothing is declared over it.
+        if (gamePlayHud is not null && gamePlayHud.ResultDeclared) msgDisplayed = true;
+        if (msgDisplayed) return;
         // A machine destroyed this frame counts as gone already: losing it in the frame of the last kill loses the level.
-        bool bothExist = Alive(player) && Alive(copter);
-        if (tasks <= 0 && bothExist && !msgDisplayed)
+        bool robot = Alive(player), heli = Alive(copter);
+        if (tasks <= 0 && robot && heli)
         {
             gamePlayHud?.ShowLevelCompleteDialog();
             msgDisplayed = true;
         }
-        if (!bothExist && !msgDisplayed)
+        else if (!robot || !heli)
         {
-            gamePlayHud?.ShowFailedDialog();
+            gamePlayHud?.ShowFailedDialog(!robot ? (player?.Tag == "PlayerT" ? FailReasons.Car : FailReasons.Robot) : FailReasons.Helicopter);
             msgDisplayed = true;
         }
     }

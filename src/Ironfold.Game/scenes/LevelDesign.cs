@@ -75,6 +75,12 @@ public sealed record LevelPlan(
     /// <summary>The level controller's starting count: the enemies to destroy, or none for a level won at a finish.</summary>
     public int Tasks => Goal == LevelGoal.Targets ? Enemies.Length : 0;
 
+    /// <summary>
+    /// The par time in seconds: the novice bot's winning time at NORMAL, rounded up. Won within it, the
+    /// level gives a second star (and a third with at most a quarter of the hit points lost).
+    /// </summary>
+    public float Par { get; init; }
+
     /// <summary>Whether the level has a finish point the player must reach.</summary>
     public bool HasFinish => Goal == LevelGoal.Finish;
 }

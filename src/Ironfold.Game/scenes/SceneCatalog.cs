@@ -14,5 +14,6 @@ public static class SceneCatalog
         world.RegisterScene(GalleryScene.Name, GalleryScene.Build);
         world.RegisterScene("cutScene01", CutSceneScene.Build);
         StoredRanges.Apply(world.Store);
+        world.AddSystem(new LastRunCrashNotice());
     }
 }

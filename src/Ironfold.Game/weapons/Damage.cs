@@ -45,7 +45,9 @@ public class Damage : DamageBase
         physics.IgnoreCollision(own, ownerCollider);
         var list = ownerColliders ??= [];
         list.Clear();
-        Owner!.Transform.Root.SceneObject.GetComponentsInChildren(list);
+        // The owner's own hierarchy: a machine placed inside a level's content must not make its shots
+        // pass through everything else in that level.
+        Owner!.GetComponentsInChildren(list);
         foreach (var c in list)
             if (c != own) physics.IgnoreCollision(own, c);
         list.Clear();

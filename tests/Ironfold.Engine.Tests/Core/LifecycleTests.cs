@@ -224,6 +224,45 @@ public class LifecycleTests
         Assert.Contains(t.World.Log.Captured(LogLevel.Error), l => l.Contains("boom"));
     }
 
+    [Theory]
+    [InlineData("Start")]
+    [InlineData("FixedUpdate")]
+    [InlineData("Update")]
+    [InlineData("LateUpdate")]
+    public void AnUnrecoverableFaultIsNotContainedButEndsTheFrame(string phase)
+    {
+        using var t = new TestWorld();
+        var bad = t.Add<TickProbe>("bad");
+        bad.OnCall = (_, call) =>
+        {
+            if (call == phase) throw new UnrecoverableException("fatal");
+        };
+        var error = Assert.Throws<UnrecoverableException>(() => t.Host.RunFrames(3));
+        Assert.Equal("fatal", error.Message);
+        // Not logged as a contained fault: the crash handler reports it.
+        Assert.DoesNotContain(t.World.Log.Captured(LogLevel.Error), l => l.Contains("fatal"));
+    }
+
+    [Fact]
+    public void AnUnrecoverableFaultInARoutineOrAScheduledCallIsNotContained()
+    {
+        using var t = new TestWorld();
+        var probe = t.Add<TickProbe>("p");
+        probe.StartCoroutine(Failing());
+        Assert.Throws<UnrecoverableException>(() => t.Host.RunFrames(3));
+
+        using var u = new TestWorld();
+        var other = u.Add<TickProbe>("q");
+        other.Invoke(() => throw new UnrecoverableException("later"), 0f);
+        Assert.Throws<UnrecoverableException>(() => u.Host.RunFrames(3));
+
+        static System.Collections.IEnumerator Failing()
+        {
+            yield return null;
+            throw new UnrecoverableException("routine");
+        }
+    }
+
     [Fact]
     public void ReparentingUnderAnInactiveParentDisablesAndBackEnables()
     {

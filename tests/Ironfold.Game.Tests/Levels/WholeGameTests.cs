@@ -59,6 +59,12 @@ public sealed class WholeGameTests(ITestOutputHelper output) : IDisposable
         int targets = LevelDesign.All.Sum(p => p.Tasks);
         Assert.InRange(kills, targets, targets + LevelDesign.All.Sum(p => p.Walkers.Length + p.Enemies.Length));
         Assert.Equal(12 * 100 + kills * 30, store.GetInt(Constant.EarnedCoinsKey, 0));
+        // Every level won once leaves its record: its stars and a time.
+        for (int level = 1; level <= LevelDesign.Count; level++)
+        {
+            Assert.InRange(store.GetInt(LevelRecords.StarsKey(level), 0), 1, 3);
+            Assert.True(store.GetFloat(LevelRecords.BestTimeKey(level), 0f) > 0f, $"level {level} has no best time");
+        }
     }
 
     /// <summary>Managed memory after each of three whole games in one process stays within 5 % of the first.</summary>

@@ -26,7 +26,10 @@ public class AILook : Behaviour
         get => Exists(_target) ? _target : null;
         set
         {
-            if (value is null && Exists(_target)) Alarm(_target!)?.CancelFollowPlayer(SceneObject);
+            // The alarm is on only while this enemy holds the machine: a target let go, or given up for
+            // another, has its alarm cancelled, and one held already is not counted a second time.
+            if (ReferenceEquals(value, _target)) return;
+            if (_target is not null && !_target.IsDestroyed) Alarm(_target)?.CancelFollowPlayer(SceneObject);
             if (value is not null) Alarm(value)?.StartFollowPlayer(SceneObject);
             _target = value;
         }
@@ -55,8 +58,10 @@ public class AILook : Behaviour
             if (now > timeAIattack + HoldTime) target = null;
             return;
         }
+        // A target destroyed while held took its alarm with it.
         _target = null;
         var from = Transform.Position;
+        SceneObject? chosen = null;
         foreach (var tag in TargetTag)
         {
             var found = WeaponLookup.WithTag(world, tag);
@@ -67,7 +72,9 @@ public class AILook : Behaviour
                 float d = Vector3.Distance(from, obj.Transform.Position);
                 if (n > d)
                 {
-                    target = obj;
+                    // Only the one finally taken raises its alarm: the nearer candidates passed on the
+                    // way are not held, and an alarm of theirs would never be cancelled.
+                    chosen = obj;
                     if (WeaponController is not null && Exists(WeaponController))
                         indexWeapon = Random.Range(0, WeaponController.Weapons.Length);
                     timeAIattack = now;
@@ -75,10 +82,15 @@ public class AILook : Behaviour
                 }
             }
         }
+        if (chosen is not null) target = chosen;
     }
 
-    protected override void OnDestroy()
+    // Switched off with its object (a despawn, a level's content put away): it holds nothing while
+    // gone. The reaction pause switches only the component off, and the enemy keeps its target.
+    protected override void OnDisable()
     {
-        if (Exists(_target)) target = null;
+        if (!SceneObject.ActiveInHierarchy) target = null;
     }
+
+    protected override void OnDestroy() => target = null;
 }
