@@ -113,7 +113,7 @@ public static class OnFootHud
             ("W / S", "stick forward / back"),
             ("A / D", "tilt and turn"),
             ("Q / E", "turn on the spot"),
-            ("R / F", "engine power + / −"),
+            ("R / F", "engine power + / -"),
             ("H", "hover"),
             ("CTRL / LEFT CLICK", "fire the gun"),
             ("ALT / RIGHT CLICK", "fire missiles"),
@@ -127,7 +127,7 @@ public static class OnFootHud
             ("LEFT STICK", "fly; let go to hover"),
             ("UP / DOWN", "climb / sink"),
             ("YAW L / YAW R", "turn on the spot"),
-            ("ENG + / ENG −", "engine power"),
+            ("ENG + / ENG -", "engine power"),
             ("GUN / MISSILE", "fire"),
             ("WEAPON BOX", "switch weapon"),
             ("INFO", "flight read-outs"),
@@ -140,7 +140,7 @@ public static class OnFootHud
             ("W / S", "stick forward / back"),
             ("A / D", "tilt and turn"),
             ("Q / E", "turn on the spot"),
-            ("R / F", "engine power + / −"),
+            ("R / F", "engine power + / -"),
             ("H", "hover"),
             ("CTRL / LEFT CLICK", "fire the gun"),
             ("ALT / RIGHT CLICK", "fire missiles"),
@@ -152,7 +152,7 @@ public static class OnFootHud
             ("LEFT STICK", "fly; let go to hover"),
             ("UP / DOWN", "climb / sink"),
             ("YAW L / YAW R", "turn on the spot"),
-            ("ENG + / ENG −", "engine power"),
+            ("ENG + / ENG -", "engine power"),
             ("GUN / MISSILE", "fire"),
             ("LEAVE PLANE", "leave, once landed"),
             ("II", "pause"),
@@ -187,15 +187,15 @@ public static class OnFootHud
 
     private static SceneObject Panel(SceneObject root, string name, string title, (string Key, string What)[] rows)
     {
-        const float row = 34f;
+        const float row = 28f;
         var panel = Ui.Panel(root, name, new Color(0.06f, 0.08f, 0.12f, 0.9f), new Vector2(500f, 64f + rows.Length * row)).At(Ui.Anchors.TopLeft, new Vector2(24f, -104f));
         panel.RaycastTarget = false;
         Ui.Label(panel.SceneObject, "Title", title, 24f, TextAnchor.MiddleCenter, UiArt.Accent, new Vector2(470f, 40f)).At(Ui.Anchors.Top, new Vector2(0f, -8f));
         for (int i = 0; i < rows.Length; i++)
         {
             float y = -52f - i * row;
-            Ui.Label(panel.SceneObject, "Key" + i, rows[i].Key, 19f, TextAnchor.MiddleLeft, UiArt.Gold, new Vector2(230f, 32f)).At(Ui.Anchors.TopLeft, new Vector2(18f, y));
-            Ui.Label(panel.SceneObject, "What" + i, rows[i].What, 19f, TextAnchor.MiddleLeft, UiArt.Ink, new Vector2(240f, 32f)).At(Ui.Anchors.TopLeft, new Vector2(252f, y));
+            Ui.Label(panel.SceneObject, "Key" + i, rows[i].Key, 18f, TextAnchor.MiddleLeft, UiArt.Gold, new Vector2(230f, 28f)).At(Ui.Anchors.TopLeft, new Vector2(18f, y));
+            Ui.Label(panel.SceneObject, "What" + i, rows[i].What, 18f, TextAnchor.MiddleLeft, UiArt.Ink, new Vector2(240f, 28f)).At(Ui.Anchors.TopLeft, new Vector2(252f, y));
         }
         return panel.SceneObject;
     }
