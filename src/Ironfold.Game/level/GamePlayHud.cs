@@ -46,6 +46,9 @@ public class GamePlayHud : Behaviour
     /// <summary>True once the level was declared won or lost; it stays so until the next level starts.</summary>
     public bool ResultDeclared => resultDeclared;
 
+    /// <summary>True once the level was declared won.</summary>
+    public bool Won => won;
+
     protected override void Awake()
     {
         selectedLevel = Store.GetInt(Constant.SelectedLevelKey, 1);
