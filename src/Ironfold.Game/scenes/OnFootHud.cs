@@ -38,7 +38,35 @@ public static class OnFootHud
         rotate.senstivitySlider = SpeedSlider(hud);
         rotate.senstivitySlider?.OnValueChanged.AddCall(rotate, nameof(RotateCamera.SetSenstivity));
         Help(hud);
+        if (RobotCopterTransformController.StartsOnFoot(scene.World.Store.GetInt(Constant.SelectedLevelKey, 1))) HitPoints(hud);
         return rotate;
+    }
+
+    /// <summary>
+    /// The robot's hit points on the levels played on foot (the flying levels' HUD shows them in both
+    /// forms): a heart and the digits, under the pause button.
+    /// </summary>
+    private static void HitPoints(HudRefs hud)
+    {
+        var block = Ui.Panel(hud.Root, "FootHitPoints", new Color(0.02f, 0.04f, 0.07f, 0.55f), new Vector2(130f, 52f)).At(Ui.Anchors.TopLeft, new Vector2(24f, -116f));
+        block.RaycastTarget = false;
+        var heart = Ui.Image(block.SceneObject, "Heart", HudArt.Of(hud.Root.World!).Heart, HudArt.Hostile, new Vector2(40f, 40f)).At(Ui.Anchors.Left, new Vector2(8f, 0f));
+        heart.RaycastTarget = false;
+        var text = Ui.Label(block.SceneObject, "HP", "100", 28f, TextAnchor.MiddleRight, UiArt.Ink, new Vector2(70f, 44f)).At(Ui.Anchors.Right, new Vector2(-10f, 0f));
+        var shown = hud.Root.AddComponent<FootHitPoints>();
+        shown.block = block.SceneObject;
+        shown.digitsLabel = text;
+        shown.robots = [.. hud.Transformer.myRobot];
+        // Under the dialogs: the help button's neighbour, not the last thing drawn.
+        BelowDialogs(hud, block.SceneObject);
+    }
+
+    /// <summary>Moves <paramref name="obj"/> just above the pause button, so that every dialog (built after it) covers it.</summary>
+    private static void BelowDialogs(HudRefs hud, SceneObject obj)
+    {
+        var pause = hud.Root.Transform.Find("PauseButton");
+        if (pause is null) return;
+        obj.Transform.SetSiblingIndex(pause.GetSiblingIndex() + 1);
     }
 
     /// <summary>The robot's FIRE button, beside RUN; it holds the gun's virtual button.</summary>
@@ -183,6 +211,10 @@ public static class OnFootHud
         demo.formKeyboardInfo = keyboard;
         demo.formMobileInfo = touch;
         button.OnClick.AddCall(demo, nameof(DemoController.ViewInfo));
+        // The help sits under the dialogs: a dialog's shade covers the button and an open panel alike.
+        foreach (var panel in keyboard.Append(demo.keyboardInfo).Concat(touch).Append(demo.mobileInfo).Reverse())
+            if (panel is not null) BelowDialogs(hud, panel);
+        BelowDialogs(hud, button.SceneObject);
     }
 
     private static SceneObject Panel(SceneObject root, string name, string title, (string Key, string What)[] rows)
