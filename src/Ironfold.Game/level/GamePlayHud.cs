@@ -46,12 +46,23 @@ public class GamePlayHud : Behaviour
     /// <summary>True once the level was declared won or lost; it stays so until the next level starts.</summary>
     public bool ResultDeclared => resultDeclared;
 
+    /// <summary>True once the level was declared won.</summary>
+    public bool Won => won;
+
     protected override void Awake()
     {
         selectedLevel = Store.GetInt(Constant.SelectedLevelKey, 1);
         Time.TimeScale = 1f;
         Run.Begin(selectedLevel, Time.TimeAsDouble);
         ShowObjective();
+        var grace = SceneObject.AddComponent<StartGrace>();
+        grace.Hud = this;
+        if (LevelBanner.GoalOf(selectedLevel) is { } goal && Constant.ObjectiveOf(selectedLevel) is null)
+        {
+            grace.Banner = SceneObject.AddComponent<LevelBanner>();
+            grace.Banner.Title = "LEVEL " + selectedLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            grace.Banner.Goal = goal;
+        }
         InputSystem.Of(World!).PlayGate = playGate ??= () => AcceptsPlayInput;
     }
 
@@ -88,12 +99,19 @@ public class GamePlayHud : Behaviour
         if (Objective is not null) Objective.Text = text;
     }
 
+    /// <summary>The line under the fail dialog's text saying why the level was lost; empty until it is.</summary>
+    public Label? failReason;
+
+    /// <summary>Why the level was lost, once it was: one of the <see cref="FailReasons"/> texts, or null.</summary>
+    public string? FailReason { get; private set; }
+
     public void ShowLevelCompleteDialog()
     {
-        // One reward per level run: re-entering a finish, or a second finish, must not pay again.
-        if (won)
+        // One result per level run: re-entering a finish, or a second finish, must not pay again, and
+        // a level already lost is not won afterwards.
+        if (resultDeclared)
         {
-            Log.Info("Level already won; no second reward");
+            Log.Info(won ? "Level already won; no second reward" : "Level already lost; no win after it");
             return;
         }
         won = true;
@@ -131,9 +149,24 @@ public class GamePlayHud : Behaviour
         }
     }
 
-    public void ShowFailedDialog()
+    public void ShowFailedDialog() => ShowFailedDialog(null);
+
+    /// <summary>
+    /// Declares the level lost, unless it already has a result: a barrier touched after a win, or the
+    /// machine's wreck falling onto one, does not fail it again. <paramref name="reason"/> is shown
+    /// under the dialog's text.
+    /// </summary>
+    public void ShowFailedDialog(string? reason)
     {
+        if (resultDeclared) return;
         resultDeclared = true;
+        FailReason = reason;
+        if (failReason is not null)
+        {
+            failReason.Text = reason ?? "";
+            failReason.SceneObject.SetActive(reason is not null);
+        }
+        Log.Info("Level " + selectedLevel.ToString(System.Globalization.CultureInfo.InvariantCulture) + " lost" + (reason is null ? "" : ": " + reason));
         Run.End(won: false, Time.TimeAsDouble);
         StartCoroutine(Failure());
     }
@@ -223,30 +256,4 @@ public class GamePlayHud : Behaviour
     private KeyValueStore Store => World!.Store;
 
     private void Play(int effect) => SoundManager?.GetComponent<SoundManager>()?.PlaySound(effect);
-}
-
-/// <summary>The level's coin balance, copied to the store every frame.</summary>
-public class Earnings : Behaviour
-{
-    public int earnedCoins;
-    public Label? coinsText;
-    [NonSerialized] private int shown = int.MinValue;
-    [NonSerialized] private int startBalance;
-
-    /// <summary>Coins added since the level started.</summary>
-    public int EarnedThisRun => earnedCoins - startBalance;
-
-    protected override void Start() => startBalance = earnedCoins = World!.Store.GetInt(Constant.EarnedCoinsKey, 0);
-
-    protected override void Update()
-    {
-        World!.Store.SetInt(Constant.EarnedCoinsKey, earnedCoins);
-        LevelRunStats.Counting(World)?.SetCoinsEarned(EarnedThisRun);
-        // The label text is rebuilt only when the balance changes: no string per frame.
-        if (coinsText is not null && shown != earnedCoins)
-        {
-            shown = earnedCoins;
-            coinsText.Text = earnedCoins.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        }
-    }
 }

@@ -151,6 +151,9 @@ public static class GroundUnits
         var cannonBox = mount.AddComponent<BoxCollider>();
         cannonBox.Size = new Vector3(0.5f, 0.3f, 0.55f);
         var launcher = mount.AddComponent<WeaponLauncher>();
+        // It fires as the walker, as a turret's guns fire as the turret: its aim ray and its bolts pass
+        // the walker's own body.
+        launcher.Owner = walker;
         launcher.Missile = kit.Bolt;
         launcher.FireRate = 1.2f;
         launcher.InfinityAmmo = true;

@@ -59,27 +59,40 @@ public class DamageManager : Behaviour
             label.Text = HP.ToString(CultureInfo.InvariantCulture);
     }
 
+    /// <summary>
+    /// Whether this unit's death is an enemy's: counted as a kill, paid and taken off the level's
+    /// targets. The player's own machines die without any of that.
+    /// </summary>
+    protected virtual bool IsEnemy => true;
+
     public void Dead()
     {
         var world = World!;
-        // Counted on from the stored total, not from this unit's copy taken at the start: every
-        // unit reads the same start value, and counting on from it would lose all kills but one.
-        totalEnemiesKilled = Math.Max(totalEnemiesKilled, world.Store.GetInt(Constant.TotalEnemiesKilledKey, 0)) + 1;
-        world.Store.SetInt(Constant.TotalEnemiesKilledKey, totalEnemiesKilled);
-        world.Store.Flush();
-        if (!isDead && this is not PlayerDamageManager) LevelRunStats.Counting(world)?.CountKill();
+        bool first = !isDead;
         isDead = true;
+        if (IsEnemy)
+        {
+            // Counted on from the stored total, not from this unit's copy taken at the start: every
+            // unit reads the same start value, and counting on from it would lose all kills but one.
+            totalEnemiesKilled = Math.Max(totalEnemiesKilled, world.Store.GetInt(Constant.TotalEnemiesKilledKey, 0)) + 1;
+            world.Store.SetInt(Constant.TotalEnemiesKilledKey, totalEnemiesKilled);
+            world.Store.Flush();
+            if (first) LevelRunStats.Counting(world)?.CountKill();
+        }
         if (Effect is not null)
         {
             Spawn(Effect, Transform.Position, Transform.Rotation);
             Effect = null;
         }
-        if (!isdead && world.FindWithTag("LevelController")?.GetComponent<LevelControllerDormik>() is { } level)
+        if (IsEnemy)
         {
-            level.tasks--;
-            isdead = true;
+            if (!isdead && world.FindWithTag("LevelController")?.GetComponent<LevelControllerDormik>() is { } level)
+            {
+                level.tasks--;
+                isdead = true;
+            }
+            if (earnings is not null) earnings.earnedCoins += KillReward;
         }
-        if (earnings is not null) earnings.earnedCoins += KillReward;
         Destroy(SceneObject);
         SceneObject.SendMessage("OnDead");
     }

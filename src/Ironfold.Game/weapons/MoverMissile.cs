@@ -31,7 +31,9 @@ public class MoverMissile : Weapon
         get => target;
         set
         {
-            if (value is null && Alive(target)) Alarm(target!)?.CancelRocketFollowPlayer(SceneObject);
+            // One rocket alarm per missile, on what it homes on now: a new target cancels the old one's.
+            if (ReferenceEquals(value, target)) return;
+            if (Alive(target)) Alarm(target!)?.CancelRocketFollowPlayer(SceneObject);
             if (value is not null) Alarm(value)?.StartRocketFollowPlayer(SceneObject);
             target = value;
         }
@@ -90,6 +92,7 @@ public class MoverMissile : Weapon
         if (locked || Alive(target)) return;
         var world = World!;
         float n = 2147483648f;
+        SceneObject? chosen = null;
         var position = Transform.Position;
         var forward = Transform.Forward;
         foreach (var tag in TargetTag)
@@ -106,12 +109,14 @@ public class MoverMissile : Weapon
                     locked = true;
                     if (n > d)
                     {
-                        Target = obj;
+                        chosen = obj;
                         n = d;
                     }
                 }
             }
         }
+        // Only the nearest in the cone is homed on, so only it hears the alarm.
+        if (chosen is not null) Target = chosen;
     }
 
     // Removal, whether destroyed or given back to its pool, passes through here.

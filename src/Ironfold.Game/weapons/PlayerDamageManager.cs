@@ -7,6 +7,9 @@ public class PlayerDamageManager : DamageManager
 {
     public int GroundDamage = 50;
 
+    // Losing one's own machine is a failure, not a kill: no coins, no kill count, no target taken off.
+    protected override bool IsEnemy => false;
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (other.SceneObject.CompareTag("Ground")) ApplyDamage(GroundDamage);

@@ -2,8 +2,8 @@ using Ironfold.Engine.Core;
 using Ironfold.Engine.Physics;
 
 /// <summary>
-/// A pooled bullet: one second of flight from each activation, then back to its pool. It destroys an
-/// "Enemy" it hits outright and flies on.
+/// A pooled bullet: one second of flight from each activation, then back to its pool. An "Enemy" it
+/// hits dies: through its hit points where it has them, outright where it has none; the bullet flies on.
 /// </summary>
 public class BulletShootingScript : Behaviour
 {
@@ -33,10 +33,15 @@ public class BulletShootingScript : Behaviour
         {
             if (!struck) run.CountHit();
             struck = true;
-            if (hit.GetComponent<Volarix.Weapons.DamageManager>() is { isDead: false } && !hit.IsDestroyPending) run.CountKill();
         }
-        // No hit points are spent, but the enemy still goes up in its own death blast rather than vanishing.
-        if (hit.GetComponent<Volarix.Weapons.DamageManager>()?.Effect is { } blast) Instantiate(blast, hit.Transform.Position, hit.Transform.Rotation);
+        // A unit with hit points dies through them, so its death counts: the kill, the coins and the
+        // level's targets (a turret removed outright would leave a target level unwinnable). A part of
+        // a unit (a walker's cannon) kills the unit it belongs to.
+        if (hit.GetComponentInParent<Volarix.Weapons.DamageManager>() is { } hp)
+        {
+            if (!hp.isDead) hp.ApplyDamage(Math.Max(1, hp.HP));
+            return;
+        }
         Destroy(hit);
     }
 

@@ -43,6 +43,47 @@ public sealed class FlightLevelTests
         Assert.Empty(world.Log.Captured(LogLevel.Error));
     }
 
+    /// <summary>
+    /// After the result the helicopter does not fly on with the stick left in cruise: it levels out,
+    /// stops and sinks slowly to the ground, whichever way the level ended.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Once_the_level_has_its_result_the_helicopter_levels_out_stops_and_hovers_down(bool won)
+    {
+        using var started = GamePlaySceneTests.Start(3);
+        var (world, host) = started;
+        var hud = world.FindWithTag("GamePlayHud")!.GetComponent<GamePlayHud>()!;
+        hud.CloseObjectiveDialog();
+        host.RunFor(2f);
+        var script = InputSystem.Of(world).Script;
+        script.HoldKey(Key.Space, 1.5f);
+        host.RunFor(1.5f);
+        // W leaves the stick forward: the keyboard's cruise.
+        script.HoldKey(Key.W, 1f);
+        host.RunFor(3f);
+        var copter = world.Find(FlightSetup.CopterName)!;
+        var body = copter.GetComponent<Ironfold.Engine.Physics.Rigidbody>()!;
+        float cruise = new Vector2(body.Velocity.X, body.Velocity.Z).Length();
+        float high = copter.Transform.Position.Y;
+        Assert.True(cruise > 4f, $"cruising at {cruise} m/s");
+
+        if (won) hud.ShowLevelCompleteDialog();
+        else hud.ShowFailedDialog(FailReasons.Barrier);
+        host.RunFor(1f);
+        float sinkingFrom = copter.Transform.Position.Y;
+        host.RunFor(5f);
+        float speed = new Vector2(body.Velocity.X, body.Velocity.Z).Length();
+        Assert.True(speed < 1.5f, $"still flying at {speed} m/s");
+        var tilt = copter.Transform.EulerAngles;
+        Assert.True(MathF.Abs(MathF.IEEERemainder(tilt.X, 360f)) < 3f && MathF.Abs(MathF.IEEERemainder(tilt.Z, 360f)) < 3f, $"tilted {tilt}");
+        Assert.True(copter.Transform.Position.Y < sinkingFrom - 2f, $"from {high} m to {sinkingFrom} m to {copter.Transform.Position.Y} m");
+        // Down gently: no fall.
+        Assert.True(body.Velocity.Y > -6f, $"falling at {body.Velocity.Y} m/s");
+        Assert.True(copter.ActiveInHierarchy);
+    }
+
     [Fact]
     public void The_settings_switch_turns_on_the_touch_sticks_which_then_fly_the_helicopter_and_the_choice_is_kept()
     {

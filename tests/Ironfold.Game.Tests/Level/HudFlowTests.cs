@@ -141,21 +141,28 @@ public class HudFlowTests
         Assert.Equal(["RESTART", "HOME"], f.Hud.LevelComplete.GetComponentsInChildren<Engine.UI.Button>().Select(b => b.Label));
     }
 
-    [Fact]
-    public void WonAndLostInOneRunShowBothDialogsEachAfterItsWaitAndPayOnce()
+    /// <summary>The first result of a run is its result: later wins and losses of any origin change nothing.</summary>
+    [Theory]
+    [InlineData("won")]
+    [InlineData("lost")]
+    public void AResultOnceDeclaredIsFinalWhateverComesAfterIt(string first)
     {
         using var f = new HudFixture(4);
-        f.Hud.ShowLevelCompleteDialog();
+        if (first == "won") f.Hud.ShowLevelCompleteDialog();
+        else f.Hud.ShowFailedDialog(FailReasons.Barrier);
+        // After it: the target counter seeing no machines left, a barrier touched again, a finish reached.
+        var counter = f.World.CreateObject("LevelController").AddComponent<LevelControllerDormik>();
+        f.Hud.ShowFailedDialog(FailReasons.Barrier);
         f.Hud.ShowFailedDialog();
         f.Hud.ShowLevelCompleteDialog();
-        Assert.Equal(100, f.Refs.Earnings.earnedCoins);
-        f.Host.RunFor(1.1f);
-        Assert.True(f.Hud.LevelFail!.ActiveSelf);
-        Assert.False(f.Hud.LevelComplete!.ActiveSelf);
-        f.Host.RunFor(1f);
-        Assert.True(f.Hud.LevelComplete.ActiveSelf);
-        Assert.True(f.Hud.LevelFail.ActiveSelf);
-        Assert.Equal(1f, f.World.Time.TimeScale); // play goes on behind them
+        f.Host.RunFor(2.5f);
+        Assert.True(counter.msgDisplayed);
+        Assert.Equal(first == "won" ? 100 : 0, f.Refs.Earnings.earnedCoins);
+        Assert.Equal(first == "won", f.Hud.LevelComplete!.ActiveSelf);
+        Assert.Equal(first == "lost", f.Hud.LevelFail!.ActiveSelf);
+        Assert.Equal(first == "lost" ? FailReasons.Barrier : null, f.Hud.FailReason);
+        Assert.Equal(first == "lost" ? 1 : 0, f.World.Log.Captured(LogLevel.Info).Count(l => l.Contains("Level 4 lost", StringComparison.Ordinal)));
+        Assert.Equal(1f, f.World.Time.TimeScale); // play goes on behind it
     }
 
     [Theory]

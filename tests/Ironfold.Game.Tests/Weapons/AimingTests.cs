@@ -149,6 +149,53 @@ public class AimingTests
         Assert.False(e.Launchers[1].Reloading);
     }
 
+    /// <summary>
+    /// Only what an enemy holds hears its alarm: a farther candidate found first and passed over in
+    /// the search is not left with one, and the owner lists stay as short cycle after cycle.
+    /// </summary>
+    [Fact]
+    public void ASearchRaisesOnlyTheAlarmOfTheTargetTakenAndTheListsNeverGrow()
+    {
+        var f = new CombatFixture();
+        var far = Player(f, new Vector3(0, 0, 300));
+        var near = Player(f, new Vector3(0, 0, 100));
+        var farAlarm = far.GetComponent<WeaponAlarm>()!;
+        var nearAlarm = near.GetComponent<WeaponAlarm>()!;
+        var e = MakeEnemy(f, Vector3.Zero, tag: "Turret");
+        for (int cycle = 0; cycle < 4; cycle++)
+        {
+            f.StepFor(AILook.HoldTime * 0.9f);
+            Assert.Same(near, e.Look.target);
+            Assert.False(farAlarm.RadarAlarmOn);
+            Assert.Single(nearAlarm.radarOwners);
+            f.StepFor(AILook.HoldTime * 0.1f + 0.1f);
+        }
+        // The one it held goes: the other is taken, and the first one's alarm is not left on.
+        near.Transform.Position = new Vector3(0, 0, 2000);
+        f.StepFor(AILook.HoldTime + 0.1f);
+        Assert.Same(far, e.Look.target);
+        Assert.False(nearAlarm.RadarAlarmOn);
+        Assert.Single(farAlarm.radarOwners);
+    }
+
+    [Theory]
+    [InlineData("destroyed")]
+    [InlineData("switched off")]
+    public void AnEnemyGoneWhileItHoldsThePlayerLeavesNoAlarmOn(string how)
+    {
+        var f = new CombatFixture();
+        var player = Player(f, new Vector3(0, 0, 100));
+        var e = MakeEnemy(f, Vector3.Zero, tag: "Turret");
+        f.Step();
+        var alarm = player.GetComponent<WeaponAlarm>()!;
+        Assert.True(alarm.RadarAlarmOn);
+        if (how == "destroyed") f.World.Destroy(e.Obj);
+        else e.Obj.SetActive(false);
+        f.Step();
+        Assert.False(alarm.RadarAlarmOn);
+        Assert.Empty(alarm.radarOwners);
+    }
+
     [Fact]
     public void DestroyingAnEnemyWhileItHoldsThePlayerCancelsItsAlarm()
     {

@@ -49,6 +49,29 @@ public class DamageTests
     }
 
     [Fact]
+    public void ThePlayersOwnMachineDiesWithoutPayCountOrTarget()
+    {
+        var f = new CombatFixture();
+        f.World.Store.SetInt(Constant.TotalEnemiesKilledKey, 4);
+        var copter = f.World.CreateObject("copter");
+        copter.Tag = "Player";
+        var hp = copter.AddComponent<PlayerDamageManager>();
+        hp.HP = 100;
+        hp.Effect = new SceneObject("Wreck");
+        var dead = copter.AddComponent<DeathProbe>();
+        f.Step();
+        int coins = f.Earnings!.earnedCoins;
+        hp.ApplyDamage(500);
+        f.Step();
+        Assert.True(copter.IsDestroyed);
+        Assert.Equal(1, dead.Calls);
+        Assert.Contains(f.World.Objects, o => o.Name.StartsWith("Wreck", StringComparison.Ordinal));
+        Assert.Equal(coins, f.Earnings.earnedCoins);
+        Assert.Equal(4, f.World.Store.GetInt(Constant.TotalEnemiesKilledKey));
+        Assert.Equal(5, f.Level!.tasks);
+    }
+
+    [Fact]
     public void KillsOfSeveralUnitsAllCountInTheStoredTotal()
     {
         var f = new CombatFixture();

@@ -108,6 +108,34 @@ public class ProjectileTests
     }
 
     [Fact]
+    public void AMissileThatTakesANewTargetLeavesNoRocketAlarmOnTheOldOne()
+    {
+        var f = new CombatFixture();
+        var first = Target(f, "first", new Vector3(0, 0, 60), tag: "Player", alarm: true);
+        var second = Target(f, "second", new Vector3(0, 0, 30), tag: "Player", alarm: true);
+        var missile = f.World.Instantiate(MissileTemplate(withDamage: false), Vector3.Zero, Quaternion.Identity).GetComponent<MoverMissile>()!;
+        missile.Target = first;
+        missile.Target = first;
+        Assert.Single(first.GetComponent<WeaponAlarm>()!.rocketOwners);
+        missile.Target = second;
+        Assert.False(first.GetComponent<WeaponAlarm>()!.RocketAlarmOn);
+        Assert.True(second.GetComponent<WeaponAlarm>()!.RocketAlarmOn);
+    }
+
+    [Fact]
+    public void ASeekerRaisesTheAlarmOfTheNearestInItsConeOnly()
+    {
+        var f = new CombatFixture();
+        var farther = Target(f, "farther", new Vector3(0, 0, 60), tag: "Player", alarm: true);
+        var nearer = Target(f, "nearer", new Vector3(0, 0, 30), tag: "Player", alarm: true);
+        var missile = f.World.Instantiate(MissileTemplate(seeker: true), Vector3.Zero, Quaternion.Identity).GetComponent<MoverMissile>()!;
+        f.Step();
+        Assert.Same(nearer, missile.Target);
+        Assert.False(farther.GetComponent<WeaponAlarm>()!.RocketAlarmOn);
+        Assert.Single(nearer.GetComponent<WeaponAlarm>()!.rocketOwners);
+    }
+
+    [Fact]
     public void TheRocketAlarmGoesOffWhenTheLastMissileHomingOnItIsDestroyed()
     {
         var f = new CombatFixture();

@@ -110,24 +110,64 @@ public class PooledGunTests
         Assert.InRange(bullet.Transform.Position.Z - gun.bulletInstantiationPoint.Transform.Position.Z, 10f, 22f);
     }
 
-    [Fact]
-    public void A_walker_shot_by_the_blaster_goes_up_in_its_death_blast_without_losing_hit_points()
+    /// <summary>
+    /// A bolt that hits a unit with hit points kills it through them, whichever of its parts it hits
+    /// (the walker's body or the cannon on its shoulders): the death blast, the kill count, the 30
+    /// coins and the level's target count all follow, as from any other weapon.
+    /// </summary>
+    [Theory]
+    [InlineData(1.1f)]  // its body
+    [InlineData(2.15f)] // its cannon
+    public void A_blaster_bolt_kills_a_walker_through_its_hit_points_and_the_kill_counts(float muzzleHeight)
     {
-        var f = new GroundFixture(new Vector3(500f, 0f, 0f), new Vector3(0f, 0f, 10f));
+        Earnings? coins = null;
+        LevelControllerDormik? level = null;
+        var f = new GroundFixture(new Vector3(500f, 0f, 0f), [new Vector3(0f, 0f, 10f)], scene =>
+        {
+            coins = scene.Create("Hud").AddComponent<Earnings>();
+            var counter = scene.Create("LevelController");
+            counter.Tag = "LevelController";
+            level = counter.AddComponent<LevelControllerDormik>();
+            level.Enabled = false;
+            level.tasks = 2;
+        });
         var walker = f.Walkers[0];
+        // The walker stands still: no chase, so the bolt meets it where it was placed.
+        walker.GetComponent<SetDestinationForEnimies>()!.Enabled = false;
         var hp = walker.GetComponent<Volarix.Weapons.DamageManager>()!;
         var stand = f.World.CreateObject("Stand");
         stand.SetActive(false);
         var gun = GroundUnits.RobotGun(stand, ArtLibrary.Of(f.World));
         stand.SetActive(true);
         f.Host.RunFor(0.5f);
-        int before = hp.HP;
+        var muzzle = gun.bulletInstantiationPoint!.Transform;
+        muzzle.Position = new Vector3(0f, muzzleHeight, 2f);
+        muzzle.Rotation = Quaternion.Identity;
+        int before = coins!.earnedCoins;
         gun.ShootBullet();
         f.Host.RunFor(0.5f);
         Assert.False(World.Exists(walker));
-        Assert.Equal(before, hp.HP);
+        Assert.Equal(0, hp.HP);
         Assert.NotNull(f.World.Find("WalkerExplosion(Clone)"));
-        Assert.Equal(0, f.World.Store.GetInt("TotalEnemiesKilled"));
+        Assert.Equal(1, f.World.Store.GetInt("TotalEnemiesKilled"));
+        Assert.Equal(before + 30, coins.earnedCoins);
+        Assert.Equal(1, level!.tasks);
+    }
+
+    [Fact]
+    public void A_bolt_removes_an_enemy_without_hit_points_outright_and_counts_nothing()
+    {
+        var (world, host, gun) = Gun(1);
+        var enemy = world.CreateObject("Alien");
+        enemy.Tag = "Enemy";
+        enemy.Transform.Position = gun.bulletInstantiationPoint!.Transform.Position + new Vector3(0f, 0f, 12f);
+        enemy.AddComponent<Rigidbody>().IsKinematic = true;
+        enemy.AddComponent<BoxCollider>().Size = new Vector3(1f, 2f, 0.6f);
+        host.RunFrame();
+        gun.ShootBullet();
+        host.RunFor(0.4f);
+        Assert.False(World.Exists(enemy));
+        Assert.Equal(0, world.Store.GetInt("TotalEnemiesKilled"));
     }
 
     [Fact]
@@ -142,6 +182,20 @@ public class PooledGunTests
         Assert.True(World.Exists(blast));
         host.RunFor(0.1f);
         Assert.False(World.Exists(blast));
+    }
+
+    [Fact]
+    public void A_walkers_cannon_fires_as_its_walker_and_never_aims_at_its_own_body()
+    {
+        var f = new GroundFixture(new Vector3(0f, 0f, 30f), Vector3.Zero);
+        var walker = f.Walkers[0];
+        var launcher = walker.GetComponentInChildren<Volarix.Weapons.WeaponLauncher>()!;
+        f.Host.RunFor(1f);
+        Assert.Same(walker, launcher.Owner);
+        Assert.True(launcher.OnActive);
+        // Its aim ray starts inside its own housing: it must pass it and the walker's body.
+        var aimed = launcher.AimObject;
+        Assert.True(aimed is null || !aimed.Transform.IsChildOf(walker.Transform), $"the cannon aims at its own {aimed?.Name}");
     }
 
     [Fact]

@@ -48,7 +48,11 @@ public class PlayerController : AdventureBehaviour
         subscribed = input;
     }
 
-    public virtual void Processing() => PhysicsModel?.ProcessingPhysics();
+    public virtual void Processing()
+    {
+        if (InputController?.InputModel is HelicopterInputModel { Settling: true }) PhysicsModel?.SettleDown();
+        PhysicsModel?.ProcessingPhysics();
+    }
 
     public virtual void OnKeyPressed(List<ActionCode> codes) => PhysicsModel?.ApplyPhysicActions(codes);
 

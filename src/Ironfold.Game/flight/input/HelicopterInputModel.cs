@@ -12,6 +12,11 @@ public class HelicopterInputModel : InputModel
     private const float SlowBoarder = 0.5f;
     private const float MinSensitive = 0.2f;
 
+    [NonSerialized] private GamePlayHud? hud;
+
+    /// <summary>True once the level has its result: the machine flown by these controls is let down to the ground.</summary>
+    public bool Settling { get; private set; }
+
     public override List<ActionCode> ProcessingInput()
     {
         var codes = new List<ActionCode>(8);
@@ -25,12 +30,21 @@ public class HelicopterInputModel : InputModel
         var input = InputSystem.Of(World);
         if (!input.PlayInputAllowed)
         {
-            // Behind a dialog or after the result the controls read as untouched: a resting stick hovers.
-            if (inputModelType != InputModelType.Keyboard) codes.Add(ActionCode.SlowTransform);
+            // Behind a dialog or after the result no stick is held, the cruise either: the machine
+            // hovers level. Once the level is over it also sinks gently to the ground.
+            codes.Add(ActionCode.SlowTransform);
+            Settling = LevelOver();
             return;
         }
+        Settling = false;
         if (inputModelType == InputModelType.Keyboard) KeyboardRules(input, codes);
         else MobileRules(input.Virtual, codes);
+    }
+
+    private bool LevelOver()
+    {
+        if (hud is null || !Exists(hud)) hud = World!.FindObjectOfType<GamePlayHud>();
+        return hud is not null && hud.ResultDeclared;
     }
 
     private static void MobileRules(VirtualInput v, List<ActionCode> codes)

@@ -112,6 +112,23 @@ internal sealed class FlightCore
         }
     }
 
+    /// <summary>Speed at which a machine comes down once the level is over, in metres a second.</summary>
+    public const float SettleSpeed = 2f;
+
+    /// <summary>
+    /// Sets the height force so that the lift brings the machine down at <see cref="SettleSpeed"/>,
+    /// never higher than it was: the machine stops climbing, then sinks steadily onto the ground.
+    /// </summary>
+    public void SettleDown(Rigidbody body, float engineForceMax)
+    {
+        float e = EngineValue(engineForceMax);
+        if (e <= 0f) return;
+        // Lift = e × (force − height) per unit of mass against the gravity term: the force that holds
+        // the height, plus a push that brings the sinking speed to the one wanted.
+        float wanted = body.Transform.Position.Y + (-Gravity + 2f * (-SettleSpeed - body.Velocity.Y)) / e;
+        currentHeightForce = Math.Clamp(wanted, 0f, currentHeightForce);
+    }
+
     private static void Push(Rigidbody? body, Vector3 localForce) => body?.AddRelativeForce(localForce);
 
     /// <summary>Lift, then move, then tilt.</summary>

@@ -52,6 +52,12 @@ public abstract class FlightPhysicsModel<TSettings> : PlayerPhysicsModel where T
         core.ProcessingPhysics(ReadTuning(settings), Model, World?.GetSystem<PhysicsSystem>(), GameTime.FixedDeltaTime);
     }
 
+    public override void SettleDown()
+    {
+        if (Model is null) return;
+        core.SettleDown(Model, ReadTuning(settings).EngineForceMax);
+    }
+
     protected override void OnEnable()
     {
         core.currentHeightForce = 10f;

@@ -27,6 +27,9 @@ public class PlayerPhysicsModel : ActionModel
 
     public virtual void ProcessingPhysics() { }
 
+    /// <summary>Once the level is over: lets the machine down gently, whatever its height force held. A step's worth.</summary>
+    public virtual void SettleDown() { }
+
     /// <summary>The error a model raises when its tuning is missing or of another model's class.</summary>
     protected static InvalidCastException NoCompatibleType() => new("No compatible type");
 }

@@ -18,6 +18,9 @@ public class AILook : Behaviour
     [NonSerialized] private SceneObject? _target;
     public float timeAIattack;
 
+    /// <summary>How fast the enemy swings round to its target (the fraction of the turn made per second).</summary>
+    public float TurnRate = 3f;
+
     /// <summary>How long a target is held before the enemy looks again.</summary>
     public const float HoldTime = 3f;
 
@@ -26,7 +29,10 @@ public class AILook : Behaviour
         get => Exists(_target) ? _target : null;
         set
         {
-            if (value is null && Exists(_target)) Alarm(_target!)?.CancelFollowPlayer(SceneObject);
+            // The alarm is on only while this enemy holds the machine: a target let go, or given up for
+            // another, has its alarm cancelled, and one held already is not counted a second time.
+            if (ReferenceEquals(value, _target)) return;
+            if (_target is not null && !_target.IsDestroyed) Alarm(_target)?.CancelFollowPlayer(SceneObject);
             if (value is not null) Alarm(value)?.StartFollowPlayer(SceneObject);
             _target = value;
         }
@@ -45,18 +51,26 @@ public class AILook : Behaviour
         float f = Time.DeltaTime;
         float now = Time.Time;
         var held = target;
+        // The quiet start of a level: no aim taken, so no alarm and no shot.
+        if (StartGrace.Holds(world))
+        {
+            if (held is not null) target = null;
+            return;
+        }
         if (held is not null)
         {
             var position = Transform.Position;
             var to = held.Transform.Position;
-            Transform.Rotation = GameMath.Lerp(Transform.Rotation, WeaponMath.LookAt(position, to, Transform.Rotation), MathF.Min(1f, f * 3f));
+            Transform.Rotation = GameMath.Lerp(Transform.Rotation, WeaponMath.LookAt(position, to, Transform.Rotation), MathF.Min(1f, f * TurnRate));
             float c = Vector3.Dot(WeaponMath.Direction(position, to), Transform.Forward);
             if (c > 0.9f && WeaponController is not null && Exists(WeaponController)) WeaponController.LaunchWeapon(indexWeapon);
             if (now > timeAIattack + HoldTime) target = null;
             return;
         }
+        // A target destroyed while held took its alarm with it.
         _target = null;
         var from = Transform.Position;
+        SceneObject? chosen = null;
         foreach (var tag in TargetTag)
         {
             var found = WeaponLookup.WithTag(world, tag);
@@ -67,7 +81,9 @@ public class AILook : Behaviour
                 float d = Vector3.Distance(from, obj.Transform.Position);
                 if (n > d)
                 {
-                    target = obj;
+                    // Only the one finally taken raises its alarm: the nearer candidates passed on the
+                    // way are not held, and an alarm of theirs would never be cancelled.
+                    chosen = obj;
                     if (WeaponController is not null && Exists(WeaponController))
                         indexWeapon = Random.Range(0, WeaponController.Weapons.Length);
                     timeAIattack = now;
@@ -75,10 +91,15 @@ public class AILook : Behaviour
                 }
             }
         }
+        if (chosen is not null) target = chosen;
     }
 
-    protected override void OnDestroy()
+    // Switched off with its object (a despawn, a level's content put away): it holds nothing while
+    // gone. The reaction pause switches only the component off, and the enemy keeps its target.
+    protected override void OnDisable()
     {
-        if (Exists(_target)) target = null;
+        if (!SceneObject.ActiveInHierarchy) target = null;
     }
+
+    protected override void OnDestroy() => target = null;
 }
