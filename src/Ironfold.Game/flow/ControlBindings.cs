@@ -120,19 +120,19 @@ public sealed class ControlBindings
 
     public GamepadButton PadOf(string id) => bound[IndexOf(id)].Pad;
 
-    /// <summary>What a slot holds, as the CONTROLS screen shows it ("LEFT CTRL", "RT", "—").</summary>
+    /// <summary>What a slot holds, as the CONTROLS screen shows it ("LEFT CTRL", "RT", "-" for none).</summary>
     public string Shown(int action, BindingSlot slot) => slot switch
     {
         BindingSlot.Key => KeyName(bound[action].Key),
         BindingSlot.Alt => KeyName(bound[action].Alt),
-        _ => bound[action].Pad != GamepadButton.None ? PadName(bound[action].Pad) : StickOf(Actions[action]) ?? "—",
+        _ => bound[action].Pad != GamepadButton.None ? PadName(bound[action].Pad) : StickOf(Actions[action]) ?? "-",
     };
 
     /// <summary>The keys of an action for a help panel: "F / LEFT CTRL".</summary>
     public string Describe(string id)
     {
         var (key, alt, _) = bound[IndexOf(id)];
-        if (key == Key.None) return alt == Key.None ? "—" : KeyName(alt);
+        if (key == Key.None) return alt == Key.None ? "-" : KeyName(alt);
         return alt == Key.None ? KeyName(key) : KeyName(key) + " / " + KeyName(alt);
     }
 
@@ -446,10 +446,10 @@ public sealed class ControlBindings
 
     // ---- names on screen ----
 
-    /// <summary>A key as the screen shows it: "LEFT CTRL", "PAGE UP", "W", "—" for none.</summary>
+    /// <summary>A key as the screen shows it: "LEFT CTRL", "PAGE UP", "W", "-" for none.</summary>
     public static string KeyName(Key key) => key switch
     {
-        Key.None => "—",
+        Key.None => "-",
         Key.LeftControl => "LEFT CTRL",
         Key.RightControl => "RIGHT CTRL",
         Key.Zero or Key.One or Key.Two or Key.Three or Key.Four or Key.Five or Key.Six or Key.Seven or Key.Eight or Key.Nine => ((int)key - (int)Key.Zero).ToString(System.Globalization.CultureInfo.InvariantCulture),
@@ -466,8 +466,8 @@ public sealed class ControlBindings
         GamepadButton.RightBumper => "RB",
         GamepadButton.LeftTrigger => "LT",
         GamepadButton.RightTrigger => "RT",
-        GamepadButton.LeftStick => "L STICK PRESS",
-        GamepadButton.RightStick => "R STICK PRESS",
+        GamepadButton.LeftStick => "L3",
+        GamepadButton.RightStick => "R3",
         _ => Words(pad.ToString()),
     };
 

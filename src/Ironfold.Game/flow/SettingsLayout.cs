@@ -12,12 +12,12 @@ using Ironfold.Engine.UI;
 /// speed, the flight sticks) through the same calls, so they take their place rather than a fixed spot.</remarks>
 public class SettingsLayout : Behaviour
 {
-    public const float RowHeight = 50f;
+    public const float RowHeight = 48f;
     public const float RowWidth = 540f;
     public const float ControlWidth = 290f;
     public const float ColumnGap = 40f;
-    public const float Top = 86f;
-    public const float Bottom = 96f;
+    public const float Top = 84f;
+    public const float Bottom = 92f;
     public const float TitleHeight = 50f;
 
     public SceneObject? box;
@@ -175,4 +175,10 @@ public class ToggleWords : Behaviour
         shown = on;
         words.Text = toggle.IsOn ? "ON" : "OFF";
     }
+}
+
+/// <summary>Draws its dialog over everything else of its canvas while shown (the level's SHOW button and read-outs are built after it).</summary>
+public class BringToFront : Behaviour
+{
+    protected override void OnEnable() => Transform.SetAsLastSibling();
 }

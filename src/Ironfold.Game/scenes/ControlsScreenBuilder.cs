@@ -5,11 +5,11 @@ using Ironfold.Engine.UI;
 /// <summary>The CONTROLS dialog, the same in the main menu and in a level: a table of every action in two columns, RESET TO DEFAULTS and BACK.</summary>
 public static class ControlsScreenBuilder
 {
-    public const float RowHeight = 40f;
+    public const float RowHeight = 36f;
     private const float ActionWidth = 196f;
     private const float CellWidth = 124f;
     private const float Gap = 6f;
-    private const float TableTop = 118f;
+    private const float TableTop = 104f;
 
     /// <summary>Builds the dialog under <paramref name="canvas"/>, hidden; BACK (and Escape) closes it.</summary>
     public static (SceneObject Root, ControlsScreen Screen, Button Back) Build(SceneObject canvas)
@@ -17,7 +17,10 @@ public static class ControlsScreenBuilder
         var actions = ControlBindings.Actions;
         int perColumn = (actions.Length + 1) / 2;
         var (root, box) = MenuKit.Dialog(canvas, "ControlsScreen", "CONTROLS", new Vector2(1220f, TableTop + perColumn * RowHeight + 150f));
+        // Opaque: the settings stay up behind it (so a key pressed to bind never reaches the machine), unseen.
+        if (box.GetComponent<Image>() is { } face) face.Color = face.Color.WithAlpha(1f);
         var screen = box.AddComponent<ControlsScreen>();
+        root.AddComponent<BringToFront>();
         var cells = new Button?[actions.Length * 3];
         var walk = new List<Selectable?[]>();
         float rowWidth = ActionWidth + 3f * (CellWidth + Gap);

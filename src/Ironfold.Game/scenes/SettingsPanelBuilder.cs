@@ -20,6 +20,7 @@ public static class SettingsPanelBuilder
     {
         var icons = UiArt.Of(box.World!);
         var scope = MenuKit.Keys(root, close);
+        root.AddComponent<BringToFront>();
         var layout = box.AddComponent<SettingsLayout>();
         layout.box = box;
         layout.close = close;
@@ -57,7 +58,8 @@ public static class SettingsPanelBuilder
         var controls = layout.AddWideButton("ControlsButton", "CONTROLS", PictureColumn);
 
         RectTransform.Of(close.SceneObject).Place(new Vector2(0.5f, 0f), new Vector2(0f, 24f), new Vector2(220f, 58f));
-        scope.Preferred = [sensitivity];
+        // Enter on a focused slider presses CLOSE, the first button among these.
+        scope.Preferred = [sensitivity, close];
         return new Widgets(layout, view, sensitivity, sound[0], sound[1], music, controls);
     }
 
