@@ -13,7 +13,10 @@ public readonly record struct LogLine(LogLevel Level, string Text);
 
 /// <summary>
 /// The engine log: info, warning and error lines, written to the console, to a log file and to any
-/// capture a test installed. Lines keep the exact text the caller gave.
+/// capture a test installed. Lines keep the text the caller gave, except that control characters
+/// are shown as escapes (<c>\x00</c>, <c>\r</c>, <c>\t</c>): a message may quote a server's or a file's
+/// bytes, and those must neither reach a terminal raw nor forge a line of their own. A line feed
+/// still breaks the text, and in the console and the file its continuation is indented.
 /// </summary>
 /// <remarks>Main thread only, except <see cref="Write"/> which takes a lock so that background
 /// work (downloads) may log too.</remarks>
@@ -73,15 +76,17 @@ public sealed class EngineLog : IDisposable
 
     public void Write(LogLevel level, string text)
     {
+        text = Escape(text ?? "");
         var line = new LogLine(level, text);
         lock (gate)
         {
             capture?.Add(line);
             string prefix = level switch { LogLevel.Warning => "[warning] ", LogLevel.Error => "[error] ", _ => "[info] " };
-            if (console) System.Console.Error.WriteLine(prefix + text);
+            string written = text.Contains('\n') ? text.Replace("\n", "\n    ") : text;
+            if (console) System.Console.Error.WriteLine(prefix + written);
             try
             {
-                file?.WriteLine(prefix + text);
+                file?.WriteLine(prefix + written);
             }
             catch (IOException)
             {
@@ -90,6 +95,46 @@ public sealed class EngineLog : IDisposable
         }
         LineWritten?.Invoke(line);
     }
+
+    /// <summary>The text with every control character but the line feed, and the Unicode line and
+    /// paragraph separators, written as escapes; the same string when it has none.</summary>
+    public static string Escape(string text)
+    {
+        int first = 0;
+        while (first < text.Length && !NeedsEscape(text[first])) first++;
+        if (first == text.Length) return text;
+        var sb = new System.Text.StringBuilder(text.Length + 16);
+        sb.Append(text, 0, first);
+        for (int i = first; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (!NeedsEscape(c))
+            {
+                sb.Append(c);
+                continue;
+            }
+            switch (c)
+            {
+                case '\r':
+                    // A Windows line end is a line end; a lone carriage return could overwrite a terminal line.
+                    if (i + 1 < text.Length && text[i + 1] == '\n') continue;
+                    sb.Append("\\r");
+                    break;
+                case '\t':
+                    sb.Append("\\t");
+                    break;
+                case > '\u00FF':
+                    sb.Append("\\u").Append(((int)c).ToString("X4", System.Globalization.CultureInfo.InvariantCulture));
+                    break;
+                default:
+                    sb.Append("\\x").Append(((int)c).ToString("X2", System.Globalization.CultureInfo.InvariantCulture));
+                    break;
+            }
+        }
+        return sb.ToString();
+    }
+
+    private static bool NeedsEscape(char c) => c != '\n' && (char.IsControl(c) || c is '\u2028' or '\u2029');
 
     public void Dispose()
     {

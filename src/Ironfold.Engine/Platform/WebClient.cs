@@ -101,7 +101,7 @@ public abstract class WebClientBase : EngineSystem, IWebClient, IDisposable
             return new WebOutcome(WebResult.TooLarge, status, $"the answer is larger than the cap of {request.Limits.MaxBytes} bytes; cut off and dropped", BodyLength: length);
         if (request.Kind == WebBodyKind.Text)
             return new WebOutcome(WebResult.Succeeded, status, Text: DecodeText(body.AsSpan(0, length)), BodyLength: length);
-        var texture = ImageDecoder.Decode(body.AsSpan(0, length), out string? error, PictureName(request.Url), request.Limits.MaxPictureSize);
+        var texture = ImageDecoder.Decode(body, length, out string? error, PictureName(request.Url), request.Limits.MaxPictureSize);
         return texture is null
             ? new WebOutcome(WebResult.NotAPicture, status, $"not a usable picture: {error}", BodyLength: length)
             : new WebOutcome(WebResult.Succeeded, status, Texture: texture, BodyLength: length);

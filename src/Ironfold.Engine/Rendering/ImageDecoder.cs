@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using StbImageSharp;
 
 namespace Ironfold.Engine.Rendering;
@@ -5,7 +6,10 @@ namespace Ironfold.Engine.Rendering;
 /// <summary>
 /// Reads PNG and JPEG pictures into textures. Anything else, a damaged file or a picture larger than
 /// the size cap is refused with a reason, never with an exception: pictures come from files and
-/// servers the game does not control.
+/// servers the game does not control. PNGs are read by our own reader, which checks every chunk
+/// against the file and inflates no more than the header needs; JPEGs have their frame header checked
+/// before the decoder allocates a pixel. What a picture costs is bounded by the size cap, not by what
+/// the file claims.
 /// </summary>
 /// <remarks>Thread-safe: the web client decodes on a background thread and hands the texture to
 /// the main thread when the download completes.</remarks>
@@ -21,56 +25,66 @@ public static class ImageDecoder
     /// <param name="maxDimension">Largest width or height accepted, at most <see cref="Texture.MaxSize"/>.</param>
     public static Texture? Decode(ReadOnlySpan<byte> data, out string? error, string name = "Picture", int maxDimension = MaxDimension)
     {
-        maxDimension = Math.Clamp(maxDimension, 1, Texture.MaxSize);
         if (data.IsEmpty)
         {
             error = "the picture is empty";
             return null;
         }
-        // The decoder reads more formats than these two; the others are a surface nobody needs.
-        if (!data.StartsWith(PngSignature) && !data.StartsWith(JpegSignature))
+        return Decode(data.ToArray(), data.Length, out error, name, maxDimension);
+    }
+
+    /// <summary>
+    /// Decodes the first <paramref name="length"/> bytes of <paramref name="data"/> as a PNG or JPEG
+    /// picture, without copying them; null with <paramref name="error"/> set when it cannot.
+    /// </summary>
+    /// <remarks>What it allocates is bounded by the size cap, whatever the file claims: the pixels of
+    /// a picture of at most <paramref name="maxDimension"/> a side and the decoder's working rows.</remarks>
+    public static Texture? Decode(byte[] data, int length, out string? error, string name = "Picture", int maxDimension = MaxDimension)
+    {
+        maxDimension = Math.Clamp(maxDimension, 1, Texture.MaxSize);
+        length = Math.Clamp(length, 0, data.Length);
+        var file = data.AsSpan(0, length);
+        if (file.IsEmpty)
         {
-            error = "not a PNG or JPEG picture";
+            error = "the picture is empty";
             return null;
         }
-        byte[] bytes = data.ToArray();
         try
         {
-            // The header alone first: the size is checked before a single pixel is allocated.
-            var info = ImageInfo.FromStream(new EndBoundStream(bytes));
-            if (info is not { } i)
+            if (file.StartsWith(PngSignature)) return PngReader.Read(data, 0, length, name, maxDimension, out error);
+            // The decoder reads more formats than these two; the others are a surface nobody needs.
+            if (!file.StartsWith(JpegSignature))
             {
-                error = "the picture's header is damaged";
+                error = "not a PNG or JPEG picture";
                 return null;
             }
-            if (i.Width <= 0 || i.Height <= 0 || i.Width > maxDimension || i.Height > maxDimension)
-            {
-                error = $"the picture is {i.Width}x{i.Height}, outside 1..{maxDimension} on a side";
-                return null;
-            }
-            var image = ImageResult.FromStream(new EndBoundStream(bytes), ColorComponents.RedGreenBlueAlpha);
-            if (image is null || image.Width != i.Width || image.Height != i.Height || image.Data is null ||
-                image.Data.Length < (long)image.Width * image.Height * 4)
-            {
-                error = "the picture's pixel data is damaged";
-                return null;
-            }
-            var texture = new Texture(image.Width, image.Height, name);
-            var pixels = texture.Pixels;
-            var rgba = image.Data;
-            for (int p = 0, b = 0; p < pixels.Length; p++, b += 4)
-                pixels[p] = new Color32(rgba[b], rgba[b + 1], rgba[b + 2], rgba[b + 3]);
-            texture.Apply();
-            error = null;
-            return texture;
+            return DecodeJpeg(data, length, name, maxDimension, out error);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            // The decoder reports damage by throwing (InvalidOperationException mostly, but a
+            // The JPEG decoder reports damage by throwing (InvalidOperationException mostly, but a
             // truncated stream can surface as others): every one of them is a refused picture.
             error = $"the picture is damaged ({e.Message})";
             return null;
         }
+    }
+
+    private static Texture? DecodeJpeg(byte[] data, int length, string name, int maxDimension, out string? error)
+    {
+        // The frame header first: the size is checked before the decoder allocates a single pixel.
+        if (!JpegFrame.Check(data.AsSpan(0, length), maxDimension, out int width, out int height, out error)) return null;
+        var image = ImageResult.FromStream(new EndBoundStream(data, length), ColorComponents.RedGreenBlueAlpha);
+        if (image is null || image.Width != width || image.Height != height || image.Data is null ||
+            image.Data.Length < (long)image.Width * image.Height * 4)
+        {
+            error = "the picture's pixel data is damaged";
+            return null;
+        }
+        var texture = new Texture(image.Width, image.Height, name);
+        MemoryMarshal.Cast<byte, Color32>(image.Data.AsSpan(0, image.Width * image.Height * 4)).CopyTo(texture.Pixels);
+        texture.Apply();
+        error = null;
+        return texture;
     }
 
     /// <summary>Reads and decodes a picture file; null with <paramref name="error"/> set when it cannot.</summary>
@@ -111,24 +125,24 @@ public static class ImageDecoder
     /// the decoder's end-of-data test never comes true and it loops for ever looking for a marker.
     /// Stopping at the end makes it fail instead.
     /// </summary>
-    private sealed class EndBoundStream(byte[] data) : Stream
+    private sealed class EndBoundStream(byte[] data, int length) : Stream
     {
         private long position;
 
         public override bool CanRead => true;
         public override bool CanSeek => true;
         public override bool CanWrite => false;
-        public override long Length => data.Length;
+        public override long Length => length;
 
         public override long Position
         {
             get => position;
-            set => position = Math.Clamp(value, 0, data.Length);
+            set => position = Math.Clamp(value, 0, length);
         }
 
         public override int Read(byte[] buffer, int offset, int count)
         {
-            int n = (int)Math.Clamp(data.Length - position, 0, count);
+            int n = (int)Math.Clamp(length - position, 0, count);
             Array.Copy(data, position, buffer, offset, n);
             position += n;
             return n;
@@ -140,7 +154,7 @@ public static class ImageDecoder
             {
                 SeekOrigin.Begin => offset,
                 SeekOrigin.Current => position + offset,
-                _ => data.Length + offset,
+                _ => length + offset,
             };
             return position;
         }

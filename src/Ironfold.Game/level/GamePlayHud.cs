@@ -52,6 +52,14 @@ public class GamePlayHud : Behaviour
         Time.TimeScale = 1f;
         Run.Begin(selectedLevel, Time.TimeAsDouble);
         ShowObjective();
+        var grace = SceneObject.AddComponent<StartGrace>();
+        grace.Hud = this;
+        if (LevelBanner.GoalOf(selectedLevel) is { } goal && Constant.ObjectiveOf(selectedLevel) is null)
+        {
+            grace.Banner = SceneObject.AddComponent<LevelBanner>();
+            grace.Banner.Title = "LEVEL " + selectedLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            grace.Banner.Goal = goal;
+        }
         InputSystem.Of(World!).PlayGate = playGate ??= () => AcceptsPlayInput;
     }
 

@@ -270,7 +270,6 @@ public sealed class CombatKit
         var controller = machine.AddComponent<WeaponController>();
         controller.TargetTag = PlayerTags;
         machine.AddComponent<RadarItem>().TargetType = radar;
-        machine.AddComponent<HoldFireUntilBriefed>().Look = look;
         foreach (var l in machine.GetComponentsInChildren<WeaponLauncher>(includeInactive: true))
         {
             l.Owner = owner;

@@ -51,12 +51,13 @@ public static class CombatSetup
         int level = world.Store.GetInt(Constant.SelectedLevelKey, 1);
         if (LevelDesign.For(level) is not { } plan) return;
         int count = 0;
+        var tuning = EnemyTuning.Of(world);
         var waiting = new List<SceneObject>();
         var waves = new List<int>();
         foreach (var p in plan.Enemies)
         {
             var machine = Place(scene, lib, kit, p, count++);
-            Soften(machine, plan.EnemyFire);
+            tuning.Apply(machine, plan.EnemyFire);
             if (p.Wave <= 0) continue;
             // A later wave waits beyond the city wall, switched off, until it is called in.
             if (p.Kind == Kind.Copter) machine.Transform.Position = Outside(p.At);
@@ -94,22 +95,6 @@ public static class CombatSetup
 
     /// <summary>The count of a level won at its finish: kills lower it, but never to zero.</summary>
     public const int NeverCountedDown = int.MaxValue / 2;
-
-    /// <summary>
-    /// Early levels' enemies shoot less often and less straight: <paramref name="fire"/> 1 is full
-    /// strength, 0.5 half the rate with twice the spread and a slower lock.
-    /// </summary>
-    public static void Soften(SceneObject machine, float fire)
-    {
-        if (fire >= 1f || fire <= 0f) return;
-        foreach (var launcher in machine.GetComponentsInChildren<WeaponLauncher>())
-        {
-            launcher.FireRate /= fire;
-            launcher.ReloadTime /= fire;
-            launcher.Spread /= fire;
-            launcher.TimeToLock /= fire;
-        }
-    }
 
     private static SceneObject Place(Scene scene, ArtLibrary lib, CombatKit kit, Placement p, int index)
     {

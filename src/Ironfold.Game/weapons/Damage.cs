@@ -91,7 +91,7 @@ public class Damage : DamageBase
                 struck = true;
                 run.CountHit();
             }
-            c.SceneObject.SendMessage(ApplyDamageMessage, Damage);
+            c.SceneObject.SendMessage(ApplyDamageMessage, DamageTo(c.SceneObject));
             if (c.AttachedRigidbody is { } body) body.AddExplosionForce(ExplosionForce, centre, ExplosionRadius, 3f);
         }
         hits.Clear();
@@ -101,7 +101,14 @@ public class Damage : DamageBase
     public void NormalDamage(SceneObject collision)
     {
         if (FiredByPlayer && IsEnemyUnit(collision)) LevelRunStats.Counting(World)?.CountHit();
-        collision.SendMessage(ApplyDamageMessage, Damage);
+        collision.SendMessage(ApplyDamageMessage, DamageTo(collision));
+    }
+
+    /// <summary>What a delivery to <paramref name="obj"/> costs it: enemy fire on the player's machines is scaled by the difficulty.</summary>
+    private int DamageTo(SceneObject obj)
+    {
+        if (!WeaponLauncher.IsPlayers(obj) || (Owner is not null && Alive(Owner) && WeaponLauncher.IsPlayers(Owner))) return Damage;
+        return EnemyTuning.Of(World!).ScaleDamage(Damage);
     }
 
     public void SetDemage(SceneObject obj)

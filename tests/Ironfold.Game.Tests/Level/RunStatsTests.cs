@@ -16,6 +16,8 @@ public class RunStatsTests
     public void ShotsHitsKillsDamageAndCoinsOfAScriptedFightAreCountedOnlyForThePlayer()
     {
         var f = new CombatFixture();
+        // Enemy hits at their full cost, so the damage taken reads as the enemy gun's round.
+        DifficultySetting.Write(f.World.Store, Difficulty.Hard);
         var stats = LevelRunStats.Of(f.World);
         stats.Begin(3, f.World.Time.TimeAsDouble);
 

@@ -104,7 +104,23 @@ public class FeedHttpTests
         { "500", "answered 500" },
         { "oversized", "larger than the cap" },
         { "broken", "not a usable picture" },
+        { "claims 1 GB", "claims 1073741824 bytes, past the end of the file" },
+        { "NUL chunk", "no valid name ('\\x00\\x00\\x00\\x00')" },
     };
+
+    /// <summary>A small valid PNG with its image data chunk's length or the next chunk's name overwritten.</summary>
+    private static byte[] Hostile(string kind)
+    {
+        var png = Ironfold.Engine.Rendering.PngEncoder.Encode(new Ironfold.Engine.Rendering.Texture(8, 8));
+        const int dataChunk = 8 + 25; // signature, header chunk
+        if (kind == "claims 1 GB")
+        {
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(dataChunk), 1 << 30);
+            return png;
+        }
+        png.AsSpan(dataChunk + 4, 4).Clear();
+        return png;
+    }
 
     [Theory]
     [MemberData(nameof(BadPictures))]
@@ -116,7 +132,8 @@ public class FeedHttpTests
             "slow" => Answer.Hangs,
             "500" => new Answer(500, System.Text.Encoding.UTF8.GetBytes("Internal error")),
             "oversized" => new Answer(200, new byte[3 * 1024 * 1024]),
-            _ => new Answer(200, [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 1, 2, 3, 4, 5]),
+            "broken" => new Answer(200, [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 1, 2, 3, 4, 5]),
+            _ => new Answer(200, Hostile(kind)),
         };
         foreach (var name in new[] { "icon1.png", "icon2.png", "icon3.png", "popup1.png", "popup2.png" }) server.Files[name] = bad;
         var f = Menu(server, new WebClient { MaxTimeout = kind == "slow" ? TimeSpan.FromMilliseconds(200) : null });
