@@ -190,16 +190,16 @@ public static class LevelDesign
                 OwnStart = new Vector3(-66f, 0.2f, r3),
             },
 
-            // 3: the guns and missiles, from the west end of the south avenue: an outpost of two gun turrets
-            // (one on a mast) down the street, then the relay post east of the square with its rocket
-            // turret; at half the targets an enemy helicopter flies in. All of them shoot slowly and wide.
+            // 3: the guns and missiles, from the common start: an outpost down the south avenue (a gun turret
+            // on a mast, a rocket turret beyond it) and an enemy helicopter over the square that patrols,
+            // then hunts; the relay post stands north-east under its gun, out of reach of the start, and at
+            // half the targets a second helicopter flies in. All of them shoot slowly and wide.
             new(3, "the guns and the missiles", true, LevelGoal.Targets, [], default, FinishKind.Camera, [], [],
-                [Gun(3, -100f, 9.9f, r3), Gun(3, -72f, 0f, r3 + 3f),
-                 Post(3, 45f, r3), Rockets(3, 100f, r3),
-                 Copter(3, -6f, 64f, 90f, 30f, wave: 1)],
+                [Gun(3, 45f, 9.9f, r3), Rockets(3, 100f, r3), Copter(3, -6f, 64f, 90f, 30f),
+                 Post(3, r4, r6), Gun(3, r4, 0f, r6 - 22f),
+                 Copter(3, 120f, 64f, 60f, 35f, wave: 1)],
                 [], allTraffic, null, 0.6f)
             {
-                OwnStart = new Vector3(-180f, 0.2f, r3),
                 WaveArrivals = [3],
             },
 
@@ -228,11 +228,11 @@ public static class LevelDesign
                 [0, 1, 2, 6], null, 0f),
 
             // 6: from the north, down the avenue east of the square: an outpost of a rocket turret and a gun,
-            // then the relay post on the street north of the square with a gun beside it; the first enemy
+            // then the relay post on the street north of the square with a gun up the next street; the first enemy
             // helicopter patrols over the north-west and hunts, and a second flies in at half the targets.
             new(6, "rocket turrets and an enemy helicopter", true, LevelGoal.Targets, [], default, FinishKind.Sequence, [], [],
                 [Rockets(6, r4 - 3f, 84f), Gun(6, r4 + 3f, 0f, 104f),
-                 Post(6, -10f, r4), Gun(6, 14f, 0f, r4),
+                 Post(6, -10f, r4), Gun(6, r3, 0f, 52f),
                  Copter(6, -30f, 63f, 60f, 50f),
                  Copter(6, 120f, 64f, 30f, 35f, wave: 1)],
                 [], allTraffic, null, 0.45f)
@@ -289,7 +289,7 @@ public static class LevelDesign
             // and hunts, and a third flies in at half the targets.
             new(10, "enemy helicopters in pairs", true, LevelGoal.Targets, [], default, FinishKind.Sequence, [], [],
                 [Gun(10, 100f, 0f, r4 + 3f), Rockets(10, 84f, r4 - 3f),
-                 Post(10, r2, -40f), Gun(10, r2, 0f, -60f),
+                 Post(10, r2, -40f), Gun(10, -70f, 0f, r3),
                  Copter(10, 30f, 64f, 40f, 34f), Copter(10, -40f, 62f, 90f, 40f),
                  Copter(10, -150f, 64f, -120f, 40f, wave: 1)],
                 [], allTraffic, null, 0.5f)

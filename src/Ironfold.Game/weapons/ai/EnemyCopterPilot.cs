@@ -34,6 +34,9 @@ public class EnemyCopterPilot : Behaviour
     /// <summary>Hunts from the moment it arrives (reinforcements do).</summary>
     public bool HuntAtOnce;
 
+    /// <summary>The highest it attacks from: within the reach of the player's helicopter and its gun.</summary>
+    public float Ceiling = 66f;
+
     /// <summary>How far round the hunted machine it circles while it has not taken aim.</summary>
     public const float HuntRadius = 35f;
 
@@ -117,6 +120,8 @@ public class EnemyCopterPilot : Behaviour
             flat = Vector3.Normalize(flat);
             goal = to + flat * AttackRange + new Vector3(0f, AttackHeight, 0f);
             if (Blocked(goal, target)) goal.Y = MathF.Max(goal.Y, PatrolCentre.Y);
+            // Never above what the player's helicopter reaches: a chaser over a climbing player stays level with it.
+            goal.Y = MathF.Min(goal.Y, MathF.Max(Ceiling, PatrolCentre.Y));
         }
         else
         {
