@@ -63,6 +63,9 @@ public class GamePlayHud : Behaviour
             grace.Banner.Title = "LEVEL " + selectedLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
             grace.Banner.Goal = goal;
         }
+        var feedback = SceneObject.AddComponent<HitFeedback>();
+        feedback.Art = WeaponArt.Of(World!);
+        feedback.Voice = SceneObject.AddComponent<AudioSource>();
         InputSystem.Of(World!).PlayGate = playGate ??= () => AcceptsPlayInput;
     }
 
