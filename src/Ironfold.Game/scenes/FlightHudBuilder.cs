@@ -149,7 +149,7 @@ public static class FlightHudBuilder
     /// <summary>The attitude indicator: the ladder slides and the wings' bar turns inside a round window.</summary>
     private static GyroscopeViewController AttitudeIndicator(SceneObject panel, HudArt art)
     {
-        var gyroFrame = Ui.Image(panel, "Gyroscope", Ui.Disc, Glass, new Vector2(150f, 150f)).At(Ui.Anchors.TopLeft, new Vector2(24f, -182f));
+        var gyroFrame = Ui.Image(panel, "Gyroscope", Ui.Disc(panel.World), Glass, new Vector2(150f, 150f)).At(Ui.Anchors.TopLeft, new Vector2(24f, -182f));
         gyroFrame.RaycastTarget = false;
         var window = Ui.Rect(gyroFrame.SceneObject, "Window", new Vector2(120f, 120f)).At(Ui.Anchors.Center, Vector2.Zero);
         window.SceneObject.AddComponent<RectMask>();

@@ -97,8 +97,10 @@ public static class GamePlayScene
         var copter = flight.Copter;
 
         var playerPosition = scene.Create("PlayerPosition");
-        playerPosition.Transform.Position = LevelTemplates.Start;
-        playerPosition.Transform.Rotation = GameMath.Euler(0f, 90f, 0f);
+        // Each helicopter level starts at its own place, facing its first objective.
+        var plan = LevelDesign.For(world.Store.GetInt(Constant.SelectedLevelKey, 1));
+        playerPosition.Transform.Position = plan?.StartAt ?? LevelTemplates.Start;
+        playerPosition.Transform.Rotation = GameMath.Euler(0f, plan?.StartYaw ?? 90f, 0f);
 
         var players = scene.Create("PlayerController");
         players.Tag = "PlayerController";
