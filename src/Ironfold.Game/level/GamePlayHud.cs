@@ -126,6 +126,7 @@ public class GamePlayHud : Behaviour
             Run.SetCoinsEarned(earnings.EarnedThisRun);
         }
         Run.End(won: true, Time.TimeAsDouble);
+        Log.Info(Run.ResultLine!);
         Record = LevelRecords.Keep(Store, selectedLevel, Run, LevelDesign.For(selectedLevel)?.Par ?? 0f);
         StartCoroutine(Completion());
     }
@@ -171,6 +172,7 @@ public class GamePlayHud : Behaviour
         }
         Log.Info("Level " + selectedLevel.ToString(System.Globalization.CultureInfo.InvariantCulture) + " lost" + (reason is null ? "" : ": " + reason));
         Run.End(won: false, Time.TimeAsDouble);
+        Log.Info(Run.ResultLine!);
         StartCoroutine(Failure());
     }
 
