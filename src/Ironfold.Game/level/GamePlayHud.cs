@@ -63,6 +63,9 @@ public class GamePlayHud : Behaviour
             grace.Banner.Title = "LEVEL " + selectedLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
             grace.Banner.Goal = goal;
         }
+        var feedback = SceneObject.AddComponent<HitFeedback>();
+        feedback.Art = WeaponArt.Of(World!);
+        feedback.Voice = SceneObject.AddComponent<AudioSource>();
         InputSystem.Of(World!).PlayGate = playGate ??= () => AcceptsPlayInput;
     }
 
@@ -123,6 +126,7 @@ public class GamePlayHud : Behaviour
             Run.SetCoinsEarned(earnings.EarnedThisRun);
         }
         Run.End(won: true, Time.TimeAsDouble);
+        Log.Info(Run.ResultLine!);
         Record = LevelRecords.Keep(Store, selectedLevel, Run, LevelDesign.For(selectedLevel)?.Par ?? 0f);
         StartCoroutine(Completion());
     }
@@ -168,6 +172,7 @@ public class GamePlayHud : Behaviour
         }
         Log.Info("Level " + selectedLevel.ToString(System.Globalization.CultureInfo.InvariantCulture) + " lost" + (reason is null ? "" : ": " + reason));
         Run.End(won: false, Time.TimeAsDouble);
+        Log.Info(Run.ResultLine!);
         StartCoroutine(Failure());
     }
 

@@ -141,7 +141,7 @@ public static class MainMenuScene
         var selection = MainMenuScreens.RobotSelectionScreen(canvas, handler, icons, stage, mainCamera, stageRobots);
         var (levels, levelButtons, locks, marks, pages) = MainMenuScreens.LevelSelectionScreen(canvas, handler, icons);
         var loading = MainMenuScreens.LoadingScreen(canvas);
-        var (settingsRoot, slider) = MainMenuScreens.SettingsDialog(canvas, handler, icons, soundManager, menuMusic);
+        var (settingsRoot, slider) = MainMenuScreens.SettingsDialog(canvas, handler, menuMusic);
         var rateRoot = MainMenuScreens.RateUsDialog(canvas, handler);
         var exitRoot = MainMenuScreens.ExitDialog(canvas, handler);
 

@@ -43,6 +43,7 @@ public partial class WeaponLauncher
         if (!ShowCrosshair || CurrentCamera is null || !Exists(CurrentCamera)) return;
         var s = CurrentCamera.WorldToScreenPoint(AimPoint);
         crosshairPos += (s - crosshairPos) / 5f;
+        if (FiredByPlayer) HitFeedback.Of(World)?.NoteCrosshair(new Vector2(crosshairPos.X, crosshairPos.Y));
         if (CrosshairTexture is null) return;
         DrawCentred(overlay, CrosshairTexture, crosshairPos);
     }
