@@ -29,7 +29,7 @@ public class GamePlayHud : Behaviour
     public SceneObject? nextButton;
 
     /// <summary>The last level the game has; Next offers nothing after it.</summary>
-    public const int LastLevel = 12;
+    public const int LastLevel = LevelDesign.Count;
 
     [NonSerialized] private bool won;
     [NonSerialized] private bool resultDeclared;
@@ -126,6 +126,7 @@ public class GamePlayHud : Behaviour
             Run.SetCoinsEarned(earnings.EarnedThisRun);
         }
         Run.End(won: true, Time.TimeAsDouble);
+        Log.Info(Run.ResultLine!);
         Record = LevelRecords.Keep(Store, selectedLevel, Run, LevelDesign.For(selectedLevel)?.Par ?? 0f);
         StartCoroutine(Completion());
     }
@@ -171,6 +172,7 @@ public class GamePlayHud : Behaviour
         }
         Log.Info("Level " + selectedLevel.ToString(System.Globalization.CultureInfo.InvariantCulture) + " lost" + (reason is null ? "" : ": " + reason));
         Run.End(won: false, Time.TimeAsDouble);
+        Log.Info(Run.ResultLine!);
         StartCoroutine(Failure());
     }
 
