@@ -137,7 +137,7 @@ public class GamePlayHud : Behaviour
         Play(1);
         if (selectedLevel >= 2 && Store.GetInt(Constant.RatedKey, 0) == 0)
         {
-            Log.Info("openning rate us...");
+            Log.Debug("openning rate us...");
             rateUs?.SetActive(true);
         }
         // No level follows the last one: its complete dialog offers replay and home only.
