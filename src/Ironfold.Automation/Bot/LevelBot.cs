@@ -99,6 +99,8 @@ public class LevelBot : Behaviour
             return;
         }
         if (hud.Objectivedialog is { ActiveSelf: true }) hud.CloseObjectiveDialog();
+        // The rating offer comes before the complete dialog: put off, it brings the dialog.
+        if (hud.rateUs is { ActiveSelf: true }) hud.RateUsLater();
         Seconds += Time.DeltaTime;
         CoinsEarned = (earnings?.earnedCoins ?? 0) - coinsAtStart;
         if (hud.LevelComplete is { ActiveSelf: true })
