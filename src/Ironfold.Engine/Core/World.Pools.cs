@@ -98,7 +98,7 @@ public sealed partial class World
             Destroy(obj, delaySeconds);
             return;
         }
-        delayedDespawns.Enqueue((obj, member.Generation), (Time.TimeAsDouble + delaySeconds, ++scheduleSeq));
+        delayedDespawns.Enqueue((obj, member.Generation), (Time.FrameTimeAsDouble + delaySeconds, ++scheduleSeq));
     }
 
     /// <summary>How many idle copies of <paramref name="template"/> are kept; copies despawned beyond it are destroyed.</summary>
