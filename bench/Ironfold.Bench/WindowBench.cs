@@ -53,7 +53,8 @@ public sealed class WindowQuick : IQuickBench
 
         if (float.TryParse(Environment.GetEnvironmentVariable("IRONFOLD_BENCH_SCALE"), System.Globalization.CultureInfo.InvariantCulture, out float scale))
             GraphicsSettings.Of(world).ResolutionScale = scale;
-        var host = new RaylibHost(world, new RaylibHostOptions { Resizable = false });
+        var (width, height) = WindowSize();
+        var host = new RaylibHost(world, new RaylibHostOptions { Resizable = false, Width = width, Height = height });
         using var binding = UiHostBinding.Attach(host);
         host.FinishParts = Environment.GetEnvironmentVariable("IRONFOLD_BENCH_FINISH") == "1";
         if (!host.Open()) return figures;
@@ -90,6 +91,9 @@ public sealed class WindowQuick : IQuickBench
                 int gcs = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2) - collections;
                 double cpuMs = (System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds;
                 run.Report(figures, bytes, gcs, cpuMs);
+                // The planes the screen's camera was last drawn with, after fitting them to the view.
+                figures.Add(new QuickFigure($"window.{scene.Name}.near", host.Renderer.LastNear, "m"));
+                figures.Add(new QuickFigure($"window.{scene.Name}.far", host.Renderer.LastFar, "m"));
                 listener?.Print(scene.Name);
                 if (Long) RunLong(world, host, scene, figures);
             }
@@ -99,6 +103,14 @@ public sealed class WindowQuick : IQuickBench
             host.Close();
         }
         return figures;
+    }
+
+    /// <summary>IRONFOLD_BENCH_SIZE=1920x1080 measures at that window size (the virtual screen must be as large); 1280x720 otherwise.</summary>
+    private static (int Width, int Height) WindowSize()
+    {
+        var parts = (Environment.GetEnvironmentVariable("IRONFOLD_BENCH_SIZE") ?? "").Split('x');
+        if (parts.Length == 2 && int.TryParse(parts[0], out int w) && int.TryParse(parts[1], out int h) && w >= 320 && h >= 180) return (w, h);
+        return (1280, 720);
     }
 
     /// <summary>IRONFOLD_BENCH_FRAMES=1 lists every measured frame that allocated, with its bytes.</summary>
@@ -170,6 +182,17 @@ public sealed class WindowQuick : IQuickBench
         // three turrets and under an enemy helicopter; the gallery with every machine in one view;
         // the cut scene's last shot before level 2, rising to the hovering helicopter.
         yield return new BenchScene("level8", 90, 300, 200, (world, _) => StartFlight(world, 8));
+        // The other flying levels from their start, taking off under fire.
+        yield return new BenchScene("level3", 90, 300, 200, (world, _) => StartFlight(world, 3));
+        yield return new BenchScene("level12", 90, 300, 200, (world, _) => StartFlight(world, 12));
+        // A fight: level 8 with the gun and the missiles firing at the turrets ahead while they fire
+        // back, so tracers, hit sparks, blasts and smoke are all in the picture.
+        yield return new BenchScene("fight", 120, 300, 200, (world, _) =>
+        {
+            StartFlight(world, 8);
+            InputSystem.Of(world).Script.HoldButton("Fire1", 1e6f);
+            InputSystem.Of(world).Script.HoldButton("Fire2", 1e6f);
+        });
         yield return new BenchScene("gallery", 60, 300, 100, (world, _) => world.LoadSceneNow(GalleryScene.Name));
         yield return new BenchScene("cutscene2", 30, 360, 300, (world, _) =>
         {

@@ -103,7 +103,8 @@ public sealed class RaylibHost(World world, RaylibHostOptions? options = null)
         var graphics = GraphicsSettings.Of(World);
         if (!OpenWindow(graphics.AntiAliasingWanted, options.Width, options.Height)) return false;
         graphics.SetRenderer(Renderer.GlRenderer);
-        World.Log.Info($"Graphics: {(Renderer.GlRenderer.Length > 0 ? Renderer.GlRenderer : "unknown renderer")}{(graphics.SoftwareRasteriser ? " (software)" : "")}, anti-aliasing {(graphics.AntiAliasingWanted ? "on" : "off")}");
+        int depth = GlInfo.DepthBits();
+        World.Log.Info($"Graphics: {(Renderer.GlRenderer.Length > 0 ? Renderer.GlRenderer : "unknown renderer")}{(graphics.SoftwareRasteriser ? " (software)" : "")}, anti-aliasing {(graphics.AntiAliasingWanted ? "on" : "off")}, depth {(depth > 0 ? $"{depth} bits" : "unknown")}");
         if (graphics.AntiAliasingWanted != Multisampled) return Reopen(graphics.AntiAliasingWanted);
         return true;
     }

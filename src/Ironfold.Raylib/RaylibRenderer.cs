@@ -37,6 +37,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private float pixelScale = 1f;
     private Transparent[] transparent = new Transparent[64];
     private NearBatch[] opaque = new NearBatch[256];
+    private Shown[] shown = new Shown[256];
+    private int shownCount;
     private int opaqueCount;
     // Cached delegates: sorting through an IComparer makes a new delegate on every call.
     private readonly Comparison<NearBatch> nearFirst = static (a, b) => a.DistanceSquared.CompareTo(b.DistanceSquared);
@@ -215,29 +217,59 @@ public sealed unsafe class RaylibRenderer : IDisposable
             toTexture = true;
         }
 
-        Clear(camera, px, rs.Settings);
-        Begin3D(camera, px);
         var frustum = camera.Frustum;
         var eye = camera.Transform.Position;
-        lit?.SetScene(eye, rs.MainLight, rs.Settings, camera.UseFog);
-        jointedLit?.SetScene(eye, rs.MainLight, rs.Settings, camera.UseFog);
         int mask = camera.CullingMask;
         transparentCount = 0;
+        var fit = new DepthFit(eye);
 
         var batches = rs.StaticBatches;
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
             if (b.Hidden || (mask & (1 << b.Layer)) == 0 || !frustum.Intersects(b.Bounds)) continue;
-            if (b.DrawDistance > 0f && DistanceSquared(eye, b.Bounds) > b.DrawDistance * b.DrawDistance) continue;
+            float distance = DistanceSquared(eye, b.Bounds);
+            if (b.DrawDistance > 0f && distance > b.DrawDistance * b.DrawDistance) continue;
+            IncludeBatch(ref fit, b, distance);
             if (b.Material.Transparent)
             {
                 Queue(new Transparent(Vector3.DistanceSquared(eye, b.Bounds.Center), null, b, 0));
                 continue;
             }
             if (opaqueCount == opaque.Length) Array.Resize(ref opaque, opaque.Length * 2);
-            opaque[opaqueCount++] = new NearBatch(DistanceSquared(eye, b.Bounds), b);
+            opaque[opaqueCount++] = new NearBatch(distance, b);
         }
+
+        var renderers = rs.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.Mesh is null || (mask & (1 << r.SceneObject.Layer)) == 0) continue;
+            Bounds bounds;
+            if (r.Bones is not null)
+            {
+                if (jointedLit is null || !r.TryGetJointedBounds(out bounds)) continue;
+            }
+            else bounds = r.Mesh.Bounds.Transformed(r.Transform.LocalToWorldMatrix);
+            if (!frustum.Intersects(bounds)) continue;
+            if (r.DrawDistance > 0f && DistanceSquared(eye, bounds) > r.DrawDistance * r.DrawDistance) continue;
+            fit.Include(bounds);
+            if (shownCount == shown.Length) Array.Resize(ref shown, shown.Length * 2);
+            shown[shownCount++] = new Shown(r, bounds);
+        }
+        IncludeEffects(ref fit, rs, frustum, mask);
+        var (near, far) = fit.Planes(camera.NearClipPlane, camera.FarClipPlane, camera.FieldOfView, camera.Aspect, camera.Orthographic);
+        if (!toTexture && fit.HasContent)
+        {
+            LastNear = near;
+            LastFar = far;
+        }
+
+        Clear(camera, px, rs.Settings);
+        Begin3D(camera, px, near, far);
+        lit?.SetScene(eye, rs.MainLight, rs.Settings, camera.UseFog);
+        jointedLit?.SetScene(eye, rs.MainLight, rs.Settings, camera.UseFog);
+
         // Near to far: the depth test then spares the fragment work of whatever the near pieces hide.
         opaque.AsSpan(0, opaqueCount).Sort(nearFirst);
         for (int i = 0; i < opaqueCount; i++)
@@ -247,19 +279,16 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
         opaqueCount = 0;
 
-        var renderers = rs.Renderers;
-        for (int i = 0; i < renderers.Count; i++)
+        for (int i = 0; i < shownCount; i++)
         {
-            var r = renderers[i];
-            if (r.Mesh is not { } mesh || (mask & (1 << r.SceneObject.Layer)) == 0) continue;
+            var (r, bounds) = shown[i];
+            shown[i] = default;
+            var mesh = r.Mesh!;
             if (r.Bones is not null)
             {
-                DrawJointed(rs, r, mesh, frustum, eye);
+                DrawJointed(rs, r, mesh);
                 continue;
             }
-            var bounds = mesh.Bounds.Transformed(r.Transform.LocalToWorldMatrix);
-            if (!frustum.Intersects(bounds)) continue;
-            if (r.DrawDistance > 0f && DistanceSquared(eye, bounds) > r.DrawDistance * r.DrawDistance) continue;
             var gpu = GpuMesh.Of(mesh, log);
             if (gpu is null) continue;
             for (int s = 0; s < gpu.SubMeshCount; s++)
@@ -269,6 +298,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 else DrawRenderer(r, gpu, s, m);
             }
         }
+        shownCount = 0;
 
         if (camera.ClearFlags == CameraClearFlags.Skybox && sky is not null && !camera.Orthographic) sky.Draw(camera, px, rs.Settings);
         DrawShadows(rs, camera, frustum, eye, mask);
@@ -300,13 +330,67 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.DisableScissorTest();
     }
 
-    private static void Begin3D(Camera camera, Rect px)
+    // Boxes farther than this do not hold the near plane back enough to be worth a closer look.
+    private const float RefineWithin = 20f;
+
+    /// <summary>
+    /// A static batch for the depth fit. Its cell's box often holds the eye or comes close (a street
+    /// camera stands inside its block's box): then its members' own boxes say how near it really comes.
+    /// </summary>
+    private static void IncludeBatch(ref DepthFit fit, StaticBatch b, float distanceSquared)
+    {
+        if (distanceSquared >= fit.NearestSquared || distanceSquared > RefineWithin * RefineWithin)
+        {
+            fit.Include(b.Bounds);
+            return;
+        }
+        var entries = b.Entries;
+        for (int i = 0; i < entries.Count; i++)
+        {
+            var e = entries[i];
+            fit.Include(e.Mesh.Bounds.Transformed(e.Renderer.Transform.LocalToWorldMatrix));
+        }
+    }
+
+    /// <summary>Particles and blob shadows in view for the depth fit: they are drawn with the same planes.</summary>
+    private static void IncludeEffects(ref DepthFit fit, RenderSystem rs, Frustum frustum, int mask)
+    {
+        var systems = rs.ParticleSystems;
+        for (int i = 0; i < systems.Count; i++)
+        {
+            var ps = systems[i];
+            if (ps.ParticleCount == 0 || (mask & (1 << ps.SceneObject.Layer)) == 0) continue;
+            var particles = ps.Particles;
+            for (int p = 0; p < particles.Length; p++)
+            {
+                var (_, size) = ps.Look(particles[p]);
+                fit.Include(ps.WorldPosition(particles[p]), size);
+            }
+        }
+        var shadows = rs.Shadows;
+        for (int i = 0; i < shadows.Count; i++)
+        {
+            var s = shadows[i];
+            if (s.Opacity <= 0.01f || (mask & (1 << s.SceneObject.Layer)) == 0) continue;
+            fit.Include(s.GroundPoint, MathF.Max(s.Size.X, s.Size.Y) * 0.5f + 0.1f);
+        }
+    }
+
+    /// <summary>The near and far planes the last camera on screen was drawn with, after fitting.</summary>
+    public float LastNear { get; private set; }
+
+    public float LastFar { get; private set; }
+
+    private static void Begin3D(Camera camera, Rect px, float near, float far)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport((int)px.X, (int)px.Y, (int)px.Width, (int)px.Height);
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
-        Rlgl.SetMatrixProjection(Handedness.ForRaylib(camera.ProjectionMatrix));
+        var projection = camera.Orthographic
+            ? Camera.OrthographicMatrix(camera.OrthographicSize, camera.Aspect, near, far)
+            : Camera.PerspectiveMatrix(camera.FieldOfView, camera.Aspect, near, far);
+        Rlgl.SetMatrixProjection(Handedness.ForRaylib(projection));
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.SetMatrixModelView(Handedness.ForRaylib(Handedness.View(camera.WorldToCameraMatrix)));
@@ -343,10 +427,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
     }
 
     /// <summary>A jointed figure: its bones' matrices go up once, then one draw per material.</summary>
-    private void DrawJointed(RenderSystem rs, MeshRenderer r, EngineMesh mesh, Frustum frustum, Vector3 eye)
+    private void DrawJointed(RenderSystem rs, MeshRenderer r, EngineMesh mesh)
     {
-        if (jointedLit is null || !r.TryGetJointedBounds(out var bounds) || !frustum.Intersects(bounds)) return;
-        if (r.DrawDistance > 0f && DistanceSquared(eye, bounds) > r.DrawDistance * r.DrawDistance) return;
+        if (jointedLit is null) return;
         var gpu = GpuMesh.Of(mesh, log);
         if (gpu is null) return;
         var bones = r.Bones!;
@@ -570,6 +653,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         jointedLit = null;
         sky = null;
     }
+
+    private readonly record struct Shown(MeshRenderer Renderer, Bounds Bounds);
 
     private readonly record struct NearBatch(float DistanceSquared, StaticBatch Batch);
 

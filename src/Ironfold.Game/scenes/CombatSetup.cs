@@ -47,8 +47,9 @@ public static class CombatSetup
         int level = world.Store.GetInt(Constant.SelectedLevelKey, 1);
         if (LevelDesign.For(level) is not { } plan) return;
         int count = 0;
+        var tuning = EnemyTuning.Of(world);
         foreach (var p in plan.Enemies)
-            Soften(Place(scene, kit, p, count++), plan.EnemyFire);
+            tuning.Apply(Place(scene, kit, p, count++), plan.EnemyFire);
         // Every level is lost when the player's machine is destroyed; only the target levels are won by the count.
         if (world.FindWithTag("LevelController")?.GetComponent<LevelControllerDormik>() is { } tasks)
         {
@@ -59,22 +60,6 @@ public static class CombatSetup
 
     /// <summary>The count of a level won at its finish: kills lower it, but never to zero.</summary>
     public const int NeverCountedDown = int.MaxValue / 2;
-
-    /// <summary>
-    /// Early levels' enemies shoot less often and less straight: <paramref name="fire"/> 1 is full
-    /// strength, 0.5 half the rate with twice the spread and a slower lock.
-    /// </summary>
-    public static void Soften(SceneObject machine, float fire)
-    {
-        if (fire >= 1f || fire <= 0f) return;
-        foreach (var launcher in machine.GetComponentsInChildren<WeaponLauncher>())
-        {
-            launcher.FireRate /= fire;
-            launcher.ReloadTime /= fire;
-            launcher.Spread /= fire;
-            launcher.TimeToLock /= fire;
-        }
-    }
 
     private static SceneObject Place(Scene scene, CombatKit kit, Placement p, int index)
     {

@@ -14,6 +14,7 @@ public static class SceneCatalog
         world.RegisterScene(GalleryScene.Name, GalleryScene.Build);
         world.RegisterScene("cutScene01", CutSceneScene.Build);
         StoredRanges.Apply(world.Store);
+        GameStateHash.Register(world);
         world.AddSystem(new LastRunCrashNotice());
     }
 }

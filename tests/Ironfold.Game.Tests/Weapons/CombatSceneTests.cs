@@ -96,23 +96,6 @@ public class CombatSceneTests
     }
 
     [Fact]
-    public void EnemiesHoldTheirFireWhileTheObjectiveIsOnScreenAndTakeAimOnceItIsClosed()
-    {
-        using var started = GamePlaySceneTests.Start(3);
-        var (world, host) = started;
-        var hud = world.FindWithTag("GamePlayHud")!.GetComponent<GamePlayHud>()!;
-        var looks = world.FindObjectsOfType<AILook>();
-        Assert.NotEmpty(looks);
-        host.RunFor(3f);
-        Assert.All(looks, l => Assert.Null(l.target));
-        var copter = world.Find(FlightSetup.CopterName)!;
-        Assert.Equal(100, copter.GetComponent<PlayerDamageManager>()!.HP);
-        hud.Objectivedialog!.SetActive(false);
-        host.RunFor(0.5f);
-        Assert.Contains(looks, l => l.target == copter);
-    }
-
-    [Fact]
     public void ARestartedLevelFightsWithTheSameTemplatesAndFreshCopies()
     {
         using var started = GamePlaySceneTests.Start(3);

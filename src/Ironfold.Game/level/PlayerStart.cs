@@ -1,40 +1,5 @@
 using System.Numerics;
 using Ironfold.Engine.Core;
-using Ironfold.Engine.Rendering;
-
-/// <summary>The finishing camera's move: a slow circle round the finish point, looking at it.</summary>
-public class OrbitShot : Behaviour
-{
-    public Vector3 centre;
-    public float degreesPerSecond = 20f;
-    public float lookHeight = 1.5f;
-
-    protected override void LateUpdate()
-    {
-        Transform.RotateAround(centre, Vector3.UnitY, degreesPerSecond * Time.DeltaTime);
-        Transform.LookAt(centre + new Vector3(0f, lookHeight, 0f));
-    }
-}
-
-/// <summary>
-/// Level content: parks one of the city's car sets here when the level starts, for a car section
-/// that begins on this spot: the set's car waits here and its robot stays out of sight, so that
-/// showing the set (the finish sequence does) shows the car ready to drive.
-/// </summary>
-public class CarSetPlacement : Behaviour
-{
-    public int set;
-
-    protected override void Start()
-    {
-        var transformer = World!.FindWithTag("GamePlayHud")?.GetComponent<RobotTransformController>();
-        if (transformer is null || (uint)set >= (uint)transformer.PlayerCar.Length || transformer.PlayerCar[set] is not { } car) return;
-        car.Transform.SetPositionAndRotation(Transform.Position, Transform.Rotation);
-        car.SetActive(true);
-        if (set < transformer.myRobot.Length) transformer.myRobot[set]?.SetActive(false);
-        if (set < transformer.TransformRobo.Length) transformer.TransformRobo[set]?.SetActive(false);
-    }
-}
 
 /// <summary>
 /// Starts the player in the right machine at the level's start point: the active car set's robot,
@@ -95,46 +60,5 @@ public class PlayerStart : Behaviour
     {
         var flat = new Vector3(to.X - from.X, 0f, to.Z - from.Z);
         return flat.LengthSquared() < 1e-4f ? fallback : GameMath.LookRotation(Vector3.Normalize(flat), Vector3.UnitY);
-    }
-}
-
-/// <summary>
-/// A route beacon's beam fades out as a camera comes near, so a beacon beside the camera (a level's
-/// start, a waypoint just reached) does not fill the screen with its pillar.
-/// </summary>
-public class BeaconFade : Behaviour
-{
-    public MeshRenderer? beam;
-
-    /// <summary>Horizontal distance from a camera at which the beam is gone, and from which it is whole.</summary>
-    public float goneWithin = 5f;
-    public float wholeFrom = 14f;
-
-    [NonSerialized] private Material? own;
-    [NonSerialized] private Color full;
-
-    protected override void Start()
-    {
-        if (beam?.Material is not { } shared) return;
-        full = shared.Color;
-        own = beam.GetInstanceMaterial();
-        own.Transparent = true;
-    }
-
-    protected override void LateUpdate()
-    {
-        if (beam is null || own is null) return;
-        float nearest = float.MaxValue;
-        var cameras = Camera.AllCameras(World!);
-        for (int i = 0; i < cameras.Count; i++)
-        {
-            var c = cameras[i];
-            if (!c.IsRunning) continue;
-            var d = c.Transform.Position - Transform.Position;
-            nearest = MathF.Min(nearest, MathF.Sqrt(d.X * d.X + d.Z * d.Z));
-        }
-        float alpha = GameMath.Clamp01((nearest - goneWithin) / MathF.Max(0.01f, wholeFrom - goneWithin));
-        beam.Enabled = alpha > 0.02f;
-        if (MathF.Abs(own.Color.A - full.A * alpha) > 0.01f) own.Color = full.WithAlpha(full.A * alpha);
     }
 }
