@@ -1,3 +1,4 @@
+using Ironfold.Engine;
 using Ironfold.Engine.Core;
 using Ironfold.Engine.Platform;
 using Ironfold.Engine.UI;
@@ -19,7 +20,7 @@ public static class SceneCycles
         world.SetService<ILinkOpener>(new RecordingLinkOpener());
         world.SetService<INetworkStatus>(new FixedNetworkStatus());
         WebClient.Install(world, new RecordingWebClient());
-        InteractionSystems.Add(world);
+        EngineSystems.AddTo(world);
         SceneCatalog.RegisterAll(world);
         world.LoadSceneNow(MainMenuScene.Name);
         var host = new HeadlessHost(world);
