@@ -213,18 +213,19 @@ public static class GamePlayHudBuilder
     private static (SceneObject Root, Slider Sensitivity) SettingsDialog(SceneObject root, GamePlayHud hud, SceneObject pauseRoot)
     {
         var (settingsRoot, settingsBox) = MenuKit.Dialog(root, "SettingsPanel", "SETTINGS", new Vector2(600f, 300f));
-        Ui.Label(settingsBox, "SensitivityLabel", "CONTROL SENSITIVITY", 24f, TextAnchor.MiddleLeft, UiArt.Ink, new Vector2(500f, 34f))
-            .At(Ui.Anchors.Top, new Vector2(0f, -96f));
-        var slider = Ui.Slider(settingsBox, "Sensitivity", 1f, 10f, 3f, new Vector2(500f, 30f)).At(Ui.Anchors.Top, new Vector2(0f, -140f));
         var close = MenuKit.MenuButton(settingsBox, "CloseSettings", "CLOSE", new Vector2(220f, 58f), 26f, UiArt.Accent).At(Ui.Anchors.Bottom, new Vector2(0f, 24f));
         // The settings open from the pause dialog, which stays up behind them: closing returns
         // there, paused again, rather than running the level behind an open pause dialog.
         close.OnClick.AddCall(hud, nameof(GamePlayHud.OncloseSettings));
         close.OnClick.AddCall(hud, nameof(GamePlayHud.OnPausePressed));
-        MenuKit.Keys(settingsRoot, close, slider, close);
+        // The same panel as the main menu's, the level music behind its MUSIC switch.
+        var panel = SettingsPanelBuilder.Build(settingsRoot, settingsBox, close);
+        settingsBox.AddComponent<MenuMusic>().toggle = panel.Music;
+        var (controlsRoot, _, _) = ControlsScreenBuilder.Build(root);
+        panel.Controls.OnClick.AddListener(() => controlsRoot.SetActive(true));
         // One dialog at a time: the settings replace the pause dialog on screen rather than lying over it.
         settingsRoot.AddComponent<ExclusiveScreen>().others = [pauseRoot];
-        return (settingsRoot, slider);
+        return (settingsRoot, panel.Sensitivity);
     }
 
     private static SceneObject FailDialog(SceneObject root, GamePlayHud hud)

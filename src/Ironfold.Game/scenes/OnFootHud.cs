@@ -55,18 +55,12 @@ public static class OnFootHud
         text.Color = UiArt.Ink;
     }
 
-    /// <summary>A second row in the settings panel for the camera's turning speed.</summary>
+    /// <summary>A row of the settings panel for the camera's turning speed.</summary>
     private static Slider? SpeedSlider(HudRefs hud)
     {
-        var box = hud.Hud.settingsPanel?.Transform.Find("Box")?.SceneObject;
-        if (box is null) return null;
-        var rect = box.GetComponent<RectTransform>()!;
-        rect.SizeDelta += new Vector2(0f, 90f);
-        Ui.Label(box, "CameraSpeedLabel", "CAMERA TURNING SPEED", 24f, TextAnchor.MiddleLeft, UiArt.Ink, new Vector2(500f, 34f))
-            .At(Ui.Anchors.Top, new Vector2(0f, -186f));
-        var slider = Ui.Slider(box, "CameraSpeed", MinSpeed, MaxSpeed, RotateCamera.Raise, new Vector2(500f, 30f)).At(Ui.Anchors.Top, new Vector2(0f, -230f));
-        slider.WholeNumbers = true;
-        return slider;
+        var layout = SettingsLayout.Of(hud.Hud.settingsPanel?.Transform.Find("Box")?.SceneObject);
+        if (layout is null) return null;
+        return layout.AddSlider("CameraSpeed", "CAMERA TURNING SPEED", SettingsPanelBuilder.GameColumn, MinSpeed, MaxSpeed, RotateCamera.Raise, wholeNumbers: true);
     }
 
     /// <summary>The rows of each form's help, keyboard and touch: what to press, and what it does.</summary>
