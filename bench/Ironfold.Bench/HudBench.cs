@@ -1,5 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Ironfold.Engine;
 using Ironfold.Engine.Core;
 using Ironfold.Engine.Input;
 using Ironfold.Engine.UI;
@@ -32,7 +33,7 @@ public static class HudWorlds
     {
         var world = new World();
         world.MakeCurrent();
-        InteractionSystems.Add(world, new NullInputDevice());
+        EngineSystems.AddTo(world, new NullInputDevice());
         FlightHudRefs refs = null!;
         SceneObject copter = null!;
         world.RegisterScene("GamePlay", scene =>
@@ -120,7 +121,7 @@ public sealed class HudQuick : IQuickBench
         yield return new("hud.radar30.ms", QuickMeasure.MedianMs(() => HudWorlds.Step(f), 200, 1000), "ms");
         yield return new("hud.radar30.bytes", QuickMeasure.BytesPerCall(() => HudWorlds.Step(f), 2000), "B/frame");
         var empty = new World();
-        InteractionSystems.Add(empty, new NullInputDevice());
+        EngineSystems.AddTo(empty, new NullInputDevice());
         var drawer = new HeadlessUiDrawer();
         yield return new("hud.emptyframe.ms", QuickMeasure.MedianMs(() =>
         {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Ironfold.Engine;
 using Ironfold.Engine.Core;
 using Ironfold.Engine.Input;
 using Ironfold.Engine.Movement;
@@ -16,7 +17,7 @@ public static class LevelWorlds
         world.MakeCurrent();
         world.Store.SetInt("Selected_level", 7);
         // The systems the executable adds up front, so nothing is created lazily mid-measurement.
-        InteractionSystems.Add(world);
+        EngineSystems.AddTo(world);
         SceneCatalog.RegisterAll(world);
         world.LoadSceneNow(GamePlayScene.Name);
         var host = new HeadlessHost(world);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Ironfold.Engine;
 using Ironfold.Engine.Core;
 using Ironfold.Engine.Input;
 using Ironfold.Engine.Navigation;
@@ -33,7 +34,7 @@ public static class StreetWorlds
         var world = new World(new WorldOptions { Seed = 13 });
         world.MakeCurrent();
         world.Store.SetInt("Selected_level", 4);
-        InteractionSystems.Add(world);
+        EngineSystems.AddTo(world);
         SceneCatalog.RegisterAll(world);
         world.LoadSceneNow(GamePlayScene.Name);
         var host = new HeadlessHost(world);

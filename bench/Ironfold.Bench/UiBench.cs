@@ -1,5 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Ironfold.Engine;
 using Ironfold.Engine.Core;
 using Ironfold.Engine.Input;
 using Ironfold.Engine.Rendering;
@@ -44,7 +45,7 @@ public static class UiWorlds
     public static (World World, HeadlessUiDrawer Drawer) Menu()
     {
         var world = new World();
-        InteractionSystems.Add(world, new NullInputDevice());
+        EngineSystems.AddTo(world, new NullInputDevice());
         var canvas = Ui.Canvas(world, "Menu");
         var root = canvas.SceneObject;
         Ui.Panel(root, "Background", Color.FromHex(0x141A24)).RectTransform.Stretch();
@@ -65,7 +66,7 @@ public static class UiWorlds
     public static (World World, HeadlessUiDrawer Drawer) Fifty()
     {
         var world = new World();
-        InteractionSystems.Add(world, new SweepingMouse());
+        EngineSystems.AddTo(world, new SweepingMouse());
         var root = Ui.Canvas(world, "Panel").SceneObject;
         var picture = Texture.Checker(32, 4, Color.White, Color.Gray);
         int n = 0;

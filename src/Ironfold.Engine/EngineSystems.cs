@@ -5,6 +5,7 @@ using Ironfold.Engine.Input;
 using Ironfold.Engine.Navigation;
 using Ironfold.Engine.Physics;
 using Ironfold.Engine.Rendering;
+using Ironfold.Engine.Replay;
 using Ironfold.Engine.UI;
 
 namespace Ironfold.Engine;
@@ -12,7 +13,7 @@ namespace Ironfold.Engine;
 /// <summary>
 /// The composition root of the engine: the one place that adds the engine systems to a world, in the
 /// order their hooks run each frame (input, physics, navigation, animation, audio, interface,
-/// rendering). The executable, the tests and the benchmarks all compose their worlds here, so a
+/// rendering, state hash). The executable, the tests and the benchmarks all compose their worlds here, so a
 /// frame runs its systems in the same order everywhere. <c>X.Of(world)</c> finds a system added
 /// here; it never creates one.
 /// </summary>
@@ -38,6 +39,8 @@ public static class EngineSystems
         if (audio is not null) audioSystem.Device = audio;
         if (world.GetSystem<UiSystem>() is null) world.AddSystem(new UiSystem());
         if (world.GetSystem<RenderSystem>() is null) world.AddSystem(new RenderSystem());
+        // Last: it hashes what every system before it left at the end of the frame.
+        if (world.GetSystem<StateHashSystem>() is null) world.AddSystem(new StateHashSystem());
         return world;
     }
 

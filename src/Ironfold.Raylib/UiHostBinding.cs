@@ -1,3 +1,4 @@
+using Ironfold.Engine;
 using Ironfold.Engine.Input;
 using Ironfold.Engine.UI;
 
@@ -30,7 +31,7 @@ public sealed class UiHostBinding : IDisposable
     {
         var world = host.World;
         var audio = new RaylibAudioDevice(world.Log);
-        InteractionSystems.Add(world, audio: audio);
+        EngineSystems.AddTo(world, audio: audio);
         var renderer = new RaylibUiRenderer(world.Log, font ?? Font.FindSystemFont());
         host.WindowOpened += () => InputSystem.Of(world).Device = new RaylibInputDevice();
         host.AddOverlay(renderer.Draw);

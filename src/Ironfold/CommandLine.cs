@@ -29,6 +29,9 @@ public sealed record CommandLine
 
     public bool Help { get; init; }
 
+    /// <summary>Frames between two logged state hashes (600 by default; 0: only at quit).</summary>
+    public int? HashEvery { get; init; }
+
     /// <summary>A behaviour throws an unrecoverable fault after the first second (tests of the crash report).</summary>
     public bool CrashTest { get; init; }
 
@@ -63,6 +66,7 @@ public sealed record CommandLine
           --promo-feed URL       read the menu's game strip and pop-up from the feed server at URL (instead of promo-feed.json)
           --level N              store N as the selected level before the first scene (with --scene GamePlay)
           --bot                  the game plays itself: a bot plays every level that loads, then presses Next
+          --hash-every N         log the state hash every N frames (default 600; 0: only at quit)
           --bot-shots DIR        with --bot in the window: a picture of each level's start and hardest moment in DIR
           --version              print the game's version and quit
           --crash-test           crash on purpose after the first second (a report is written in the data folder)
@@ -126,6 +130,9 @@ public sealed record CommandLine
                     break;
                 case "--level":
                     result = result with { Level = Number(args, ref i, a, problems, min: 1) ?? result.Level };
+                    break;
+                case "--hash-every":
+                    result = result with { HashEvery = Number(args, ref i, a, problems, min: 0) ?? result.HashEvery };
                     break;
                 case "--bot":
                     result = result with { Bot = true };

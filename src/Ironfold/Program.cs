@@ -7,6 +7,7 @@ using Ironfold.Engine.Input;
 using Ironfold.Engine.Physics;
 using Ironfold.Engine.Platform;
 using Ironfold.Engine.Rendering;
+using Ironfold.Engine.Replay;
 using Ironfold.Engine.UI;
 using Ironfold.Raylib;
 
@@ -113,11 +114,13 @@ public static class Program
         bool headless = options.Headless || !DisplayAvailable(log);
         var script = options.Script is { } file ? world.AddSystem(ScriptRunner.FromFile(file)) : null;
         if (options.Bot) BotSession.Attach(world, advance: true);
+        if (options.HashEvery is { } every) StateHashSystem.Of(world).Interval = every;
         if (options.Level is { } level) store.SetInt(Constant.SelectedLevelKey, level);
         world.LoadSceneNow(scene);
         if (options.CrashTest) CrashTest.Attach(world);
         int exitCode = headless ? RunHeadless(world, app, options, script, log) : RunWindow(world, options, script, dataDir, store);
         store.Flush();
+        StateHashSystem.Of(world).LogNow();
         log.Info($"Quit after {world.Time.FrameCount} frames");
         return exitCode;
     }

@@ -185,9 +185,13 @@ internal sealed class AirDriver(LevelBot bot)
         else if (y > forward + 0.03f) codes.Add(ActionCode.BackPressed);
     }
 
-    /// <summary>The target being attacked until it falls, else the nearest enemy left.</summary>
+    /// <summary>How near a hunting enemy helicopter comes before the bot turns on it, whatever it was attacking.</summary>
+    private const float ChaserRange = 140f;
+
+    /// <summary>A hunting enemy helicopter near by, first; else the target being attacked until it falls, else the nearest enemy left.</summary>
     private SceneObject? NearestTarget(Vector3 at)
     {
+        if (Chaser(at) is { } chaser) return chaser;
         if (attacking is not null && World.Exists(attacking) && attacking.ActiveInHierarchy && attacking.GetComponentInChildren<DamageManager>() is { isDead: false })
             return attacking;
         bot.World!.FindObjectsWithTag(CombatKit.EnemyTag, enemies);
@@ -196,6 +200,30 @@ internal sealed class AirDriver(LevelBot bot)
         foreach (var e in enemies)
         {
             if (!e.ActiveInHierarchy || e.GetComponentInChildren<DamageManager>() is not { isDead: false }) continue;
+            float d = Vector3.Distance(e.Transform.Position, at);
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                best = e;
+            }
+        }
+        enemies.Clear();
+        return best;
+    }
+
+    /// <summary>The nearest enemy helicopter within <see cref="ChaserRange"/> that hunts the player: a player turns on the chaser.</summary>
+    private SceneObject? Chaser(Vector3 at)
+    {
+        // The chaser it turned on stays the one until it falls or drops back: two chasers are fought one at a time.
+        if (attacking is not null && World.Exists(attacking) && attacking.ActiveInHierarchy && attacking.GetComponent<Volarix.Weapons.AI.EnemyCopterPilot>() is { Hunting: true }
+            && attacking.GetComponent<DamageManager>() is { isDead: false } && Vector3.Distance(attacking.Transform.Position, at) < ChaserRange * 1.5f)
+            return attacking;
+        bot.World!.FindObjectsWithTag(CombatKit.EnemyTag, enemies);
+        SceneObject? best = null;
+        float bestDistance = ChaserRange;
+        foreach (var e in enemies)
+        {
+            if (e.GetComponent<Volarix.Weapons.AI.EnemyCopterPilot>() is not { Hunting: true } || e.GetComponent<DamageManager>() is not { isDead: false }) continue;
             float d = Vector3.Distance(e.Transform.Position, at);
             if (d < bestDistance)
             {

@@ -20,6 +20,9 @@ public sealed class GameRandom
         if ((s0 | s1 | s2 | s3) == 0) s0 = 1;
     }
 
+    /// <summary>The generator's whole state in one number, for the world's state hash.</summary>
+    public ulong Fingerprint => ((ulong)s0 << 32 | s1) ^ ((ulong)s2 << 32 | s3) * 0x9E3779B97F4A7C15UL;
+
     public uint NextUInt()
     {
         uint result = RotateLeft(s1 * 5, 7) * 9;

@@ -9,25 +9,20 @@ namespace Ironfold.Engine.Core;
 /// objects are destroyed and before the new one is built.
 /// </summary>
 /// <remarks>
-/// A game class writes <c>public static X? runtime { get =&gt; RuntimeSlot&lt;X&gt;.Current; set =&gt;
-/// RuntimeSlot&lt;X&gt;.Current = value; }</c>. <see cref="Current"/> reads the slot of
-/// <see cref="World.Current"/> (the world whose frame is running on this thread). Reads and writes
-/// cost an array index; nothing allocates after a type's first use. Main thread only.
+/// A game class reads its instance through a static entry point, <c>public static X? runtime =&gt;
+/// RuntimeSlot&lt;X&gt;.Current;</c>, which looks in the slot of <see cref="World.Current"/> (the world
+/// whose frame or scene load is running on this thread). The instance itself writes only its own
+/// world's slot: <c>RuntimeSlot&lt;X&gt;.Set(World!, this)</c> in Awake, and clears it in OnDestroy
+/// if it still holds it, so a component built while another world is current never lands there.
+/// Reads and writes cost an array index; nothing allocates after a type's first use. Main thread only.
 /// </remarks>
 public static class RuntimeSlot<T> where T : class
 {
     /// <summary>Index of this type's slot in every world's slot array.</summary>
     internal static readonly int Index = RuntimeSlots.NextIndex();
 
-    /// <summary>The instance of the current world; null without a current world. Setting it without one does nothing.</summary>
-    public static T? Current
-    {
-        get => World.Current is { } w ? Of(w) : null;
-        set
-        {
-            if (World.Current is { } w) Set(w, value);
-        }
-    }
+    /// <summary>The instance of the current world; null without a current world.</summary>
+    public static T? Current => World.Current is { } w ? Of(w) : null;
 
     /// <summary>The instance held by <paramref name="world"/>, or null.</summary>
     public static T? Of(World world) => (T?)world.RuntimeSlots.Get(Index);

@@ -60,9 +60,10 @@ public sealed class AxisBinding
     /// <summary>The current eased value, kept by the input system.</summary>
     internal float Value { get; set; }
 
-    internal bool AnyPositive(InputFrame f) =>
+    /// <param name="mouseClaims">Mouse buttons (a bit each) whose press the interface took: they count as up here.</param>
+    internal bool AnyPositive(InputFrame f, int mouseClaims = 0) =>
         f.IsKeyDown(Positive) || f.IsKeyDown(AltPositive) ||
-        (PositiveMouse is { } m && f.IsMouseDown(m)) || f.IsPadDown(PositivePad);
+        (PositiveMouse is { } m && f.IsMouseDown(m) && (mouseClaims & (1 << (int)m)) == 0) || f.IsPadDown(PositivePad);
 
     internal bool AnyNegative(InputFrame f) => f.IsKeyDown(Negative) || f.IsKeyDown(AltNegative) || f.IsPadDown(NegativePad);
 

@@ -129,10 +129,16 @@ public sealed class InputSystem : EngineSystem
     public bool GamepadAvailable => current.GamepadAvailable;
 
     /// <summary>True in the frame the back key (Escape, or the pad's Start) goes down.</summary>
-    public bool BackPressed => GetKeyDown(Key.Escape) || GetPadButtonDown(GamepadButton.Start);
+    public bool BackPressed => !Capturing && (GetKeyDown(Key.Escape) || GetPadButtonDown(GamepadButton.Start));
+
+    /// <summary>
+    /// Set while a screen waits for the key or button to bind (the CONTROLS screen): the back and submit
+    /// presses and the interface's keyboard walking stand aside, so the press goes to that screen alone.
+    /// </summary>
+    public bool Capturing { get; set; }
 
     /// <summary>True in the frame a confirm key (Enter, keypad Enter, or the pad's A) goes down.</summary>
-    public bool SubmitPressed => GetKeyDown(Key.Enter) || GetKeyDown(Key.KeypadEnter) || GetPadButtonDown(GamepadButton.FaceDown);
+    public bool SubmitPressed => !Capturing && GetKeyDown(Key.Enter) || GetKeyDown(Key.KeypadEnter) || GetPadButtonDown(GamepadButton.FaceDown);
 
     /// <summary>
     /// Asked by the controllers of the player's machine before they read input; false keeps the
@@ -140,6 +146,19 @@ public sealed class InputSystem : EngineSystem
     /// regardless. Unset, play input is always allowed.
     /// </summary>
     public Func<bool>? PlayGate { get; set; }
+
+    /// <summary>
+    /// Asked when a mouse button goes down, with the pointer's position (from the bottom-left): true
+    /// when an interface element lies there. Such a press belongs to the interface until the button is
+    /// released: named axes and buttons bound to it read it as up, so clicking a button or a dialog
+    /// never fires a gun as well. The user interface sets it.
+    /// </summary>
+    public Func<Vector2, bool>? InterfaceAt { get; set; }
+
+    private int mouseClaims;
+
+    /// <summary>True while the press of <paramref name="button"/> belongs to the interface (see <see cref="InterfaceAt"/>).</summary>
+    public bool MouseClaimedByInterface(MouseButton button) => (mouseClaims & (1 << (int)button)) != 0;
 
     /// <summary>True when the player's machine may take input now (see <see cref="PlayGate"/>).</summary>
     public bool PlayInputAllowed => PlayGate?.Invoke() ?? true;
@@ -235,10 +254,22 @@ public sealed class InputSystem : EngineSystem
         mouseWasScripted = Script.MouseEngaged;
         hasMouseHistory = true;
 
+        ClaimMouse();
         float dt = World?.Time.UnscaledDeltaTime ?? 0f;
         if (dt <= 0f) dt = 1f / 60f;
         UpdateNames(dt);
         UpdatePointers();
+    }
+
+    private void ClaimMouse()
+    {
+        for (int b = 0; b <= (int)MouseButton.Middle; b++)
+        {
+            var button = (MouseButton)b;
+            int bit = 1 << b;
+            if (!current.IsMouseDown(button)) mouseClaims &= ~bit;
+            else if (!previous.IsMouseDown(button) && InterfaceAt?.Invoke(MousePosition) == true) mouseClaims |= bit;
+        }
     }
 
     private void UpdateNames(float dt)
@@ -251,7 +282,7 @@ public sealed class InputSystem : EngineSystem
             {
                 float raw = RawValue(b);
                 float value = b.Source == AxisSource.Buttons ? Ease(b, raw, dt) : raw;
-                if (b.Source == AxisSource.Buttons && b.AnyPositive(current)) held = true;
+                if (b.Source == AxisSource.Buttons && b.AnyPositive(current, mouseClaims)) held = true;
                 if (MathF.Abs(value) > MathF.Abs(best)) best = value;
                 if (MathF.Abs(raw) > MathF.Abs(bestRaw)) bestRaw = raw;
             }
@@ -277,7 +308,7 @@ public sealed class InputSystem : EngineSystem
                 v = mag <= b.Dead ? 0f : MathF.Sign(v) * MathF.Min(1f, (mag - b.Dead) / (1f - b.Dead)) * b.Sensitivity;
                 break;
             default:
-                v = (b.AnyPositive(current) ? 1f : 0f) - (b.AnyNegative(current) ? 1f : 0f);
+                v = (b.AnyPositive(current, mouseClaims) ? 1f : 0f) - (b.AnyNegative(current) ? 1f : 0f);
                 break;
         }
         return b.Invert ? -v : v;

@@ -31,6 +31,10 @@ public abstract class Collider : Behaviour
     [NonSerialized] internal List<Collider>? Ignored;
     [NonSerialized] internal int QueryStamp;
     [NonSerialized] internal int TriggerStamp;
+    [NonSerialized] internal bool TriggerTracked;
+    // The step in which the volume last joined the simulation or moved as static geometry: it is
+    // tested for trigger overlaps then even while nothing near it is awake.
+    [NonSerialized] internal int PlacedStep = -1;
     [NonSerialized] internal Vector3 LastPosition;
     [NonSerialized] internal Quaternion LastRotation;
     [NonSerialized] internal Vector3 BodyLocalPosition;

@@ -14,6 +14,7 @@ public sealed partial class PhysicsSystem
         if (c.RegistrationId != 0) Unregister(c);
         c.System = this;
         c.RegistrationId = ++nextRegistration;
+        TrackTrigger(c);
         Attach(c);
     }
 
@@ -29,6 +30,7 @@ public sealed partial class PhysicsSystem
     {
         if (disposed || c.RegistrationId == 0) return;
         var body = c.Body;
+        TrackTrigger(c);
         Detach(c);
         if (body is not null && body.Handle is not null) AttachToBody(body, c, refreshMass: true);
         else Attach(c);
@@ -74,6 +76,7 @@ public sealed partial class PhysicsSystem
             shapeOwners[s.ShapeId] = c;
         }
         c.Shapes = shapes;
+        c.PlacedStep = StepCount;
         c.InStatic = true;
         c.StaticIndex = statics.Count;
         statics.Add(c);
@@ -108,6 +111,7 @@ public sealed partial class PhysicsSystem
             shapeOwners[s.ShapeId] = c;
         }
         c.Shapes = shapes;
+        c.PlacedStep = StepCount;
         if (refreshMass) RefreshMass(rb, force: true);
     }
 

@@ -37,7 +37,8 @@ public sealed partial class PhysicsSystem
     /// <summary>A contact that began in the step, with the two bodies' velocities from before it was resolved.</summary>
     private readonly record struct ContactBegin(ArbiterKey Key, JRigidBody Body1, Vector3 Velocity1, Vector3 Velocity2);
 
-    private readonly record struct PhysicsEvent(EventKind Kind, Collider A, int IdA, Collider B, int IdB, Vector3 Point, Vector3 Normal, Vector3 RelativeVelocity);
+    /// <remarks><c>Order</c> and <c>Order2</c> sort a step's events (see <see cref="SortQueue"/>).</remarks>
+    private readonly record struct PhysicsEvent(EventKind Kind, Collider A, int IdA, Collider B, int IdB, Vector3 Point, Vector3 Normal, Vector3 RelativeVelocity, ulong Order = 0, ulong Order2 = 0);
 
     /// <summary>An overlap involving a trigger volume, keyed by the two registrations.</summary>
     private sealed class TriggerPair
@@ -187,10 +188,61 @@ public sealed partial class PhysicsSystem
         if (a is null || b is null) return true;
         if ((layerMatrix[a.SceneObject.Layer] & (1u << b.SceneObject.Layer)) == 0) return false;
         if (a.Ignored is { } ignored && ignored.Contains(b)) return false;
-        if (!a.IsTrigger && !b.IsTrigger) return true;
-        if (a.Body is not null && a.Body == b.Body) return false;
-        RecordOverlap(a, (RigidBodyShape)proxyA, b, (RigidBodyShape)proxyB);
-        return false;
+        // Trigger volumes never make contacts; their overlaps are found in FindTriggerOverlaps.
+        return !a.IsTrigger && !b.IsTrigger;
+    }
+
+    /// <summary>Colliders that are or were trigger volumes, in the order they became so.</summary>
+    private readonly List<Collider> triggers = [];
+    private readonly List<IDynamicTreeProxy> triggerCandidates = new(64);
+
+    /// <summary>Keeps a trigger volume in the list the step's overlap search walks.</summary>
+    private void TrackTrigger(Collider c)
+    {
+        if (!c.IsTrigger || c.TriggerTracked) return;
+        c.TriggerTracked = true;
+        triggers.Add(c);
+    }
+
+    /// <summary>
+    /// Finds this step's trigger overlaps: every trigger volume asks the tree what is near it and
+    /// tests each candidate. The library's broad phase calls its filter for a pair only now and then,
+    /// at moments that change from one launch to the next, so overlaps recorded there gave a run
+    /// different enter and exit events each time. Pairs where neither side is awake are left as they
+    /// are (a resting pair stays inside).
+    /// </summary>
+    private void FindTriggerOverlaps()
+    {
+        int kept = 0;
+        for (int i = 0; i < triggers.Count; i++)
+        {
+            var t = triggers[i];
+            if (t.RegistrationId == 0 || !t.IsTrigger || t.IsDestroyed)
+            {
+                t.TriggerTracked = false;
+                continue;
+            }
+            triggers[kept++] = t;
+            if (!t.IsSimulated) continue;
+            bool awake = IsAwake(t) || JustPlaced(t);
+            foreach (var shape in t.Shapes)
+            {
+                triggerCandidates.Clear();
+                var box = shape.WorldBoundingBox;
+                jitter.DynamicTree.Query(triggerCandidates, box);
+                foreach (var proxy in triggerCandidates)
+                {
+                    if (proxy is not RigidBodyShape other || ShapeOwner.Of(proxy) is not { } c || c == t) continue;
+                    if (!awake && !IsAwake(c) && !JustPlaced(c)) continue;
+                    if ((layerMatrix[t.SceneObject.Layer] & (1u << c.SceneObject.Layer)) == 0) continue;
+                    if (t.Ignored is { } ignored && ignored.Contains(c)) continue;
+                    if (t.Body is not null && t.Body == c.Body) continue;
+                    RecordOverlap(t, shape, c, other);
+                }
+            }
+        }
+        triggers.RemoveRange(kept, triggers.Count - kept);
+        triggerCandidates.Clear();
     }
 
     private static ulong PairKey(int idA, int idB) =>
@@ -245,6 +297,7 @@ public sealed partial class PhysicsSystem
     /// <summary>Turns this step's trigger overlaps into enter, stay and exit events.</summary>
     private void CollectTriggerEvents()
     {
+        FindTriggerOverlaps();
         foreach (var (key, pair) in triggerPairs)
         {
             EventKind kind;
@@ -257,12 +310,15 @@ public sealed partial class PhysicsSystem
                 kind = EventKind.TriggerExit;
                 removedPairs.Add(key);
             }
-            queues[(int)kind].Add(new PhysicsEvent(kind, pair.A, pair.A.RegistrationId, pair.B, pair.B.RegistrationId, default, default, default));
+            queues[(int)kind].Add(new PhysicsEvent(kind, pair.A, pair.A.RegistrationId, pair.B, pair.B.RegistrationId, default, default, default, key));
         }
         foreach (ulong key in removedPairs)
             if (triggerPairs.Remove(key, out var pair)) pairPool.Push(pair);
         removedPairs.Clear();
     }
+
+    // Placed in this step or between the last one and this: new to the tree, so nothing has seen it yet.
+    private bool JustPlaced(Collider c) => c.PlacedStep >= StepCount - 1 || (c.Body is { } rb && rb.AddedStep >= StepCount - 1);
 
     private static bool IsAwake(Collider c) => c.Body?.Handle is { } h && h.IsActive;
 
@@ -316,7 +372,9 @@ public sealed partial class PhysicsSystem
             if (aIsFirst) normal = -normal;
             Vector3 velocityA = aIsFirst ? begin.Velocity1 : begin.Velocity2;
             Vector3 velocityB = aIsFirst ? begin.Velocity2 : begin.Velocity1;
-            queues[(int)EventKind.CollisionEnter].Add(new PhysicsEvent(EventKind.CollisionEnter, a, a.RegistrationId, b, b.RegistrationId, point, normal, velocityB - velocityA));
+            ulong shapes = key.Key1 < key.Key2 ? key.Key1 * 0x9E3779B97F4A7C15UL + key.Key2 : key.Key2 * 0x9E3779B97F4A7C15UL + key.Key1;
+            queues[(int)EventKind.CollisionEnter].Add(new PhysicsEvent(EventKind.CollisionEnter, a, a.RegistrationId, b, b.RegistrationId, point, normal, velocityB - velocityA,
+                PairKey(a.RegistrationId, b.RegistrationId), shapes));
         }
         begins.Clear();
     }
@@ -336,9 +394,32 @@ public sealed partial class PhysicsSystem
         CollectCollisionEvents();
         foreach (var queue in queues)
         {
+            SortQueue(queue);
             // Callbacks cannot start another delivery, so the queue is not added to while it is walked.
             for (int i = 0; i < queue.Count; i++) Deliver(queue[i]);
             queue.Clear();
+        }
+    }
+
+    /// <summary>
+    /// Puts a step's events in the order of the colliders' registrations. The library reports pairs
+    /// in the order of its own tables, which is not the same from one launch to the next; callbacks
+    /// that draw random numbers or hurt units would otherwise play a different game each run.
+    /// Stable, and without allocation: a step has a handful of events.
+    /// </summary>
+    private static void SortQueue(List<PhysicsEvent> queue)
+    {
+        var span = CollectionsMarshal.AsSpan(queue);
+        for (int i = 1; i < span.Length; i++)
+        {
+            var e = span[i];
+            int j = i - 1;
+            while (j >= 0 && (span[j].Order > e.Order || (span[j].Order == e.Order && span[j].Order2 > e.Order2)))
+            {
+                span[j + 1] = span[j];
+                j--;
+            }
+            span[j + 1] = e;
         }
     }
 

@@ -11,7 +11,10 @@ public sealed partial class PhysicsSystem
     /// <summary>Rays longer than this are cut to it.</summary>
     public const float MaxRayLength = 1e7f;
 
-    private static readonly Comparer<RaycastHit> ByDistance = Comparer<RaycastHit>.Create(static (x, y) => x.Distance.CompareTo(y.Distance));
+    // Ties and the tree's own order are settled by registration, which is the same every run.
+    private static readonly Comparer<RaycastHit> ByDistance = Comparer<RaycastHit>.Create(static (x, y) =>
+        x.Distance != y.Distance ? x.Distance.CompareTo(y.Distance) : (x.Collider?.RegistrationId ?? 0).CompareTo(y.Collider?.RegistrationId ?? 0));
+    private static readonly Comparer<Collider> ByRegistration = Comparer<Collider>.Create(static (x, y) => x.RegistrationId.CompareTo(y.RegistrationId));
 
     private readonly DynamicTree.RayCastFilterPre rayPre;
     private readonly DynamicTree.RayCastFilterPost rayPost;
@@ -116,6 +119,8 @@ public sealed partial class PhysicsSystem
             results.Add(c);
         }
         proxyScratch.Clear();
+        // The tree hands out what it holds in its own order; callers (explosions) hurt in list order.
+        if (results.Count > 1) results.Sort(ByRegistration);
         return results.Count;
     }
 

@@ -114,6 +114,7 @@ public sealed partial class PhysicsSystem
     {
         GetBounds(c, out var oldMin, out var oldMax);
         RecordStaticPose(c);
+        c.PlacedStep = StepCount;
         if (c.IsMesh)
         {
             DetachShapes(c);

@@ -267,6 +267,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         handle.Position = pivot;
         handle.BeginCollide += beginHandler;
         rb.BodyIndex = bodies.Count;
+        rb.AddedStep = StepCount;
         bodies.Add(rb);
 
         colliderScratch.Clear();

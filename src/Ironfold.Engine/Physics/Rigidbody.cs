@@ -35,6 +35,7 @@ public sealed partial class Rigidbody : Behaviour
     [NonSerialized] internal JRigidBody? Parked;
     [NonSerialized] internal PhysicsSystem? System;
     [NonSerialized] internal int BodyIndex = -1;
+    [NonSerialized] internal int AddedStep = -1;
     // Rented from the physics system while the body is simulated; a body outside it shares this empty one.
     [NonSerialized] internal List<Collider> Colliders = NoColliders;
     internal static readonly List<Collider> NoColliders = [];

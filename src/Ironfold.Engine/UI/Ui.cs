@@ -15,15 +15,22 @@ public static class Ui
     public static readonly Color PanelColor = new(0.08f, 0.1f, 0.14f, 0.85f);
     public static readonly Color AccentColor = Color.FromHex(0xF2A516);
 
-    private static Texture? disc;
-
-    /// <summary>A white disc with a soft edge (64x64), shared: tint it for round knobs and dots.</summary>
-    public static Texture Disc => disc ??= Texture.FromFunction(64, 64, static (x, y) =>
+    /// <summary>A white disc with a soft edge (64x64), one per world: tint it for round knobs and dots.</summary>
+    /// <param name="world">The world that shares it; null (a template's widgets) makes one of its own.</param>
+    public static Texture Disc(World? world)
     {
-        float dx = x + 0.5f - 32f, dy = y + 0.5f - 32f;
-        float edge = GameMath.Clamp01(31.5f - MathF.Sqrt(dx * dx + dy * dy));
-        return new Color(1f, 1f, 1f, edge);
-    }, "Disc");
+        if (world?.GetService<SoftDisc>() is { } made) return made.Texture;
+        var disc = new SoftDisc(Texture.FromFunction(64, 64, static (x, y) =>
+        {
+            float dx = x + 0.5f - 32f, dy = y + 0.5f - 32f;
+            float edge = GameMath.Clamp01(31.5f - MathF.Sqrt(dx * dx + dy * dy));
+            return new Color(1f, 1f, 1f, edge);
+        }, "Disc"));
+        world?.SetService(disc);
+        return disc.Texture;
+    }
+
+    private sealed record SoftDisc(Texture Texture);
 
     /// <summary>
     /// A screen canvas on a new root object, scaled from 1280x720 so that the whole layout fits the
@@ -135,8 +142,8 @@ public static class Ui
     /// <summary>A round stick area with a knob; publishes "Horizontal" and "Vertical" by default.</summary>
     public static Joystick Joystick(SceneObject parent, string name, float movementRange = 100f, Vector2? size = null)
     {
-        var area = Image(parent, name, Disc, new Color(1f, 1f, 1f, 0.15f), size ?? new Vector2(240f, 240f));
-        var knob = Image(area.SceneObject, "Knob", Disc, new Color(1f, 1f, 1f, 0.6f), new Vector2(96f, 96f));
+        var area = Image(parent, name, Disc(parent.World), new Color(1f, 1f, 1f, 0.15f), size ?? new Vector2(240f, 240f));
+        var knob = Image(area.SceneObject, "Knob", Disc(parent.World), new Color(1f, 1f, 1f, 0.6f), new Vector2(96f, 96f));
         knob.RaycastTarget = false;
         var stick = area.SceneObject.AddComponent<Joystick>();
         stick.TargetGraphic = area;

@@ -81,9 +81,14 @@ public sealed partial class UiSystem : EngineSystem
 
     // ---- frame ----
 
+    private Func<System.Numerics.Vector2, bool>? interfaceAt;
+
     protected internal override void BeginFrame()
     {
         var input = InputSystem.Of(World);
+        // A press on any element of the interface is the interface's, not the game's (set before the
+        // poll, so that the first press already asks).
+        input.InterfaceAt ??= interfaceAt ??= screen => HitTest(screen) is not null;
         input.PollIfNeeded();
         Layout(input.ScreenSize);
         for (int i = 0; i < selectables.Count; i++) selectables[i].BeforePointers();

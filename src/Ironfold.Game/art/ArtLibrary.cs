@@ -54,6 +54,19 @@ public sealed class ArtLibrary
         return mesh;
     }
 
+    private Mesh? finishMarker;
+
+    /// <summary>The finish point's marker: a glowing pad with a beam of light rising from it, in one mesh.</summary>
+    public Mesh FinishMarker => finishMarker ??= BuildFinishMarker();
+
+    private static Mesh BuildFinishMarker()
+    {
+        var b = new MeshBuilder();
+        b.Append(Mesh.Cylinder(3.3f, 0.12f, 32), System.Numerics.Matrix4x4.CreateTranslation(0f, 0.08f, 0f));
+        b.Append(Mesh.Cylinder(0.9f, 18f, 16), System.Numerics.Matrix4x4.CreateTranslation(0f, 9f, 0f));
+        return b.ToMesh("FinishMarker");
+    }
+
     // Unit meshes, scaled by their objects.
     public Mesh Cube { get; } = Mesh.Box(1f, "Cube");
     public Mesh Cylinder { get; } = Mesh.Cylinder(0.5f, 1f, 20, "Cylinder");

@@ -34,6 +34,22 @@ public sealed class WeaponArt
             bool cross = (MathF.Abs(x - 28) < 1.5f || MathF.Abs(y - 28) < 1.5f) && m < 12 && m > 4;
             return diamond || cross ? LockedColour : Color.Clear;
         });
+        // Four short ticks on the diagonals: the crosshair's hit marker, drawn over it.
+        HitMarker = Picture("HitMarker", 48, (x, y) =>
+        {
+            float dx = MathF.Abs(x - 23.5f), dy = MathF.Abs(y - 23.5f);
+            bool tick = MathF.Abs(dx - dy) < 1.6f && dx > 8f && dx < 19f;
+            bool rim = MathF.Abs(dx - dy) < 3f && dx > 7f && dx < 20f;
+            return tick ? Color.White : rim ? new Color(0f, 0f, 0f, 0.45f) : Color.Clear;
+        });
+        // Red that fades away from one edge: the side of the screen a hit came from.
+        EdgeGlow =
+        [
+            Picture("EdgeGlowLeft", 64, (x, y) => Glow(1f - x / 63f)),
+            Picture("EdgeGlowRight", 64, (x, y) => Glow(x / 63f)),
+            Picture("EdgeGlowTop", 64, (x, y) => Glow(y / 63f)),
+            Picture("EdgeGlowBottom", 64, (x, y) => Glow(1f - y / 63f)),
+        ];
 
         Tracer = ArtKit.Glow("Tracer", Color.FromHex(0xFFE27A));
         EnemyTracer = ArtKit.Glow("EnemyTracer", Color.FromHex(0xFF6A4A));
@@ -57,6 +73,15 @@ public sealed class WeaponArt
             Synth.Decay(Synth.Tone(1850f, 0.18f, Waveform.Triangle, 0.5f), 0.03f),
             Synth.Decay(Synth.Tone(2630f, 0.18f, Waveform.Sine, 0.3f), 0.02f),
             Synth.LowPass(Synth.Decay(Synth.Noise(0.18f, 0.6f, Rate, 22), 0.015f), 5000f)), 0.6f));
+        // A dull thud with a metallic ring: the player's own machine taking a round.
+        Hurt = Synth.ToClip("Hurt", Synth.Normalize(Synth.SoftClip(Synth.Mix(
+            Synth.Decay(Synth.Sweep(160f, 60f, 0.3f, Waveform.Sine, 0.9f), 0.09f),
+            Synth.LowPass(Synth.Decay(Synth.Noise(0.3f, 0.8f, Rate, 27), 0.05f), 1200f),
+            Synth.Decay(Synth.Tone(740f, 0.3f, Waveform.Triangle, 0.15f), 0.08f))), 0.8f));
+        // Lub-dub: two low beats, the second softer.
+        Heartbeat = Synth.ToClip("Heartbeat", Synth.Normalize(Synth.Concat(
+            Synth.Decay(Synth.Sweep(70f, 45f, 0.16f, Waveform.Sine, 1f), 0.05f), Synth.Silence(0.08f),
+            Synth.Decay(Synth.Sweep(60f, 40f, 0.16f, Waveform.Sine, 0.7f), 0.05f)), 0.9f));
         Reloading = Synth.ToClip("Reloading", Synth.Normalize(Synth.Concat(
             Click(0.06f, 23, 900f), Synth.Silence(0.12f), Click(0.08f, 24, 500f)), 0.55f));
         Reloaded = Synth.ToClip("Reloaded", Synth.Normalize(Synth.Concat(Click(0.05f, 25, 1400f), Synth.Silence(0.05f), Click(0.1f, 26, 700f)), 0.6f));
@@ -76,6 +101,10 @@ public sealed class WeaponArt
     public Texture Crosshair { get; }
     public Texture TargetLockOn { get; }
     public Texture TargetLocked { get; }
+    public Texture HitMarker { get; }
+
+    /// <summary>Red glows fading from the left, right, top and bottom edge, in that order.</summary>
+    public Texture[] EdgeGlow { get; }
 
     public Material Tracer { get; }
     public Material EnemyTracer { get; }
@@ -95,8 +124,12 @@ public sealed class WeaponArt
     public AudioClip MissileLaunch { get; }
     public AudioClip Explosion { get; }
     public AudioClip Hit { get; }
+    public AudioClip Hurt { get; }
+    public AudioClip Heartbeat { get; }
     public AudioClip Reloading { get; }
     public AudioClip Reloaded { get; }
+
+    private static Color Glow(float strength) => new(1f, 0.06f, 0.03f, MathF.Pow(Math.Clamp(strength, 0f, 1f), 1.8f));
 
     private static float[] Click(float seconds, int seed, float tone) => Synth.Decay(Synth.Mix(
         Synth.LowPass(Synth.Noise(seconds, 0.8f, Rate, seed), 4000f), Synth.Tone(tone, seconds, Waveform.Square, 0.25f)), seconds * 0.25f);

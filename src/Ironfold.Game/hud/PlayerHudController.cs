@@ -142,8 +142,24 @@ public abstract class PlayerHudController : Behaviour, IPlayerGhost
 
     public void RestartGame() { }
 
+    [NonSerialized] private Color? hpColour;
+    [NonSerialized] private float shownPulse;
+
+    // Below a quarter of the hit points the bar breathes red in time with the heartbeat.
+    private void PulseHitPoints()
+    {
+        if (HpIcon is null) return;
+        hpColour ??= HpIcon.Color;
+        float pulse = HitFeedback.Of(World)?.Pulse ?? 0f;
+        if (pulse == shownPulse) return;
+        shownPulse = pulse;
+        var c = hpColour.Value;
+        HpIcon.Color = new Color(c.R + (1f - c.R) * pulse, c.G * (1f - 0.8f * pulse), c.B * (1f - 0.8f * pulse), c.A);
+    }
+
     protected override void Update()
     {
+        PulseHitPoints();
         if (ReloadProcess is null || !Exists(WeaponController)) return;
         var launcher = WeaponController!.GetCurrentWeapon();
         if (launcher is not null) ReloadProcess.FillAmount = 1f - launcher.ReloadingProcess;

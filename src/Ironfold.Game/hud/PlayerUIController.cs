@@ -6,21 +6,17 @@ namespace Volarix.Controllers;
 /// <summary>The reduced player HUD: hit points, weapon, ammunition, reload and warning lights, without read-outs.</summary>
 public class PlayerUIController : PlayerHudController
 {
-    public static PlayerUIController? runtime
-    {
-        get => RuntimeSlot<PlayerUIController>.Current;
-        set => RuntimeSlot<PlayerUIController>.Current = value;
-    }
+    public static PlayerUIController? runtime => RuntimeSlot<PlayerUIController>.Current;
 
     protected override void Awake()
     {
         base.Awake();
-        runtime = this;
+        RuntimeSlot<PlayerUIController>.Set(World!, this);
     }
 
     protected override void OnDestroy()
     {
-        if (runtime == this) runtime = null;
+        if (RuntimeSlot<PlayerUIController>.Of(World!) == this) RuntimeSlot<PlayerUIController>.Set(World!, null);
     }
 
     // Its icon set has a gun and a rocket only: the other kinds leave the icon as it was.

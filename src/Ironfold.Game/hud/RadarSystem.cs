@@ -21,11 +21,7 @@ public class RadarSystem : Behaviour, IPlayerGhost
     /// <summary>A contact is a point while its distance from the lifted camera is below this share of <see cref="RadarDistance"/>.</summary>
     public const float PointRange = 1.05f;
 
-    public static RadarSystem? runtime
-    {
-        get => RuntimeSlot<RadarSystem>.Current;
-        set => RuntimeSlot<RadarSystem>.Current = value;
-    }
+    public static RadarSystem? runtime => RuntimeSlot<RadarSystem>.Current;
 
     public Transform? PlayerTarget;
     public Transform? PlayerCamera;
@@ -44,7 +40,7 @@ public class RadarSystem : Behaviour, IPlayerGhost
 
     protected override void Awake()
     {
-        runtime = this;
+        RuntimeSlot<RadarSystem>.Set(World!, this);
         radarCamera = GetComponent<Camera>();
         onEnemyDestroy = OnEnemyDestroy;
     }
@@ -57,7 +53,7 @@ public class RadarSystem : Behaviour, IPlayerGhost
 
     protected override void OnDestroy()
     {
-        if (runtime == this) runtime = null;
+        if (RuntimeSlot<RadarSystem>.Of(World!) == this) RuntimeSlot<RadarSystem>.Set(World!, null);
         // The contacts may outlive the radar (a scene unloading in any order): none keeps calling it.
         foreach (var enemy in EnemyList.Keys)
             if (enemy.GetComponent<AdventureBehaviour>() is { } watcher) watcher.DestroyAction -= onEnemyDestroy;

@@ -10,11 +10,7 @@ namespace Volarix.Controllers;
 /// </summary>
 public class UIGameController : PlayerHudController, IFlightReadouts
 {
-    public static UIGameController? runtime
-    {
-        get => RuntimeSlot<UIGameController>.Current;
-        set => RuntimeSlot<UIGameController>.Current = value;
-    }
+    public static UIGameController? runtime => RuntimeSlot<UIGameController>.Current;
 
     public Label? UpDragView;
     public Label? HeigthUpView;
@@ -29,9 +25,9 @@ public class UIGameController : PlayerHudController, IFlightReadouts
     protected override void Awake()
     {
         base.Awake();
-        runtime = this;
+        RuntimeSlot<UIGameController>.Set(World!, this);
         // The helicopter's controller reaches the read-outs through the world's slot for them.
-        RuntimeSlot<IFlightReadouts>.Current = this;
+        RuntimeSlot<IFlightReadouts>.Set(World!, this);
         // The read-outs change whole number by whole number in flight: their texts over the heights
         // and forces of a flight are made now, not one by one as the machine climbs.
         toGround.Prepare(0, ReadoutRange);
@@ -47,8 +43,8 @@ public class UIGameController : PlayerHudController, IFlightReadouts
 
     protected override void OnDestroy()
     {
-        if (runtime == this) runtime = null;
-        if (RuntimeSlot<IFlightReadouts>.Current == this) RuntimeSlot<IFlightReadouts>.Current = null;
+        if (RuntimeSlot<UIGameController>.Of(World!) == this) RuntimeSlot<UIGameController>.Set(World!, null);
+        if (RuntimeSlot<IFlightReadouts>.Of(World!) == this) RuntimeSlot<IFlightReadouts>.Set(World!, null);
     }
 
     protected override int IconIndex(WeaponType type) => type switch

@@ -29,7 +29,7 @@ public class GamePlayHud : Behaviour
     public SceneObject? nextButton;
 
     /// <summary>The last level the game has; Next offers nothing after it.</summary>
-    public const int LastLevel = 12;
+    public const int LastLevel = LevelDesign.Count;
 
     [NonSerialized] private bool won;
     [NonSerialized] private bool resultDeclared;
@@ -46,12 +46,26 @@ public class GamePlayHud : Behaviour
     /// <summary>True once the level was declared won or lost; it stays so until the next level starts.</summary>
     public bool ResultDeclared => resultDeclared;
 
+    /// <summary>True once the level was declared won.</summary>
+    public bool Won => won;
+
     protected override void Awake()
     {
         selectedLevel = Store.GetInt(Constant.SelectedLevelKey, 1);
         Time.TimeScale = 1f;
         Run.Begin(selectedLevel, Time.TimeAsDouble);
         ShowObjective();
+        var grace = SceneObject.AddComponent<StartGrace>();
+        grace.Hud = this;
+        if (LevelBanner.GoalOf(selectedLevel) is { } goal && Constant.ObjectiveOf(selectedLevel) is null)
+        {
+            grace.Banner = SceneObject.AddComponent<LevelBanner>();
+            grace.Banner.Title = "LEVEL " + selectedLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            grace.Banner.Goal = goal;
+        }
+        var feedback = SceneObject.AddComponent<HitFeedback>();
+        feedback.Art = WeaponArt.Of(World!);
+        feedback.Voice = SceneObject.AddComponent<AudioSource>();
         InputSystem.Of(World!).PlayGate = playGate ??= () => AcceptsPlayInput;
     }
 
@@ -112,6 +126,7 @@ public class GamePlayHud : Behaviour
             Run.SetCoinsEarned(earnings.EarnedThisRun);
         }
         Run.End(won: true, Time.TimeAsDouble);
+        Log.Info(Run.ResultLine!);
         Record = LevelRecords.Keep(Store, selectedLevel, Run, LevelDesign.For(selectedLevel)?.Par ?? 0f);
         StartCoroutine(Completion());
     }
@@ -157,6 +172,7 @@ public class GamePlayHud : Behaviour
         }
         Log.Info("Level " + selectedLevel.ToString(System.Globalization.CultureInfo.InvariantCulture) + " lost" + (reason is null ? "" : ": " + reason));
         Run.End(won: false, Time.TimeAsDouble);
+        Log.Info(Run.ResultLine!);
         StartCoroutine(Failure());
     }
 
@@ -245,39 +261,4 @@ public class GamePlayHud : Behaviour
     private KeyValueStore Store => World!.Store;
 
     private void Play(int effect) => SoundManager?.GetComponent<SoundManager>()?.PlaySound(effect);
-}
-
-/// <summary>The lines that say why a level was lost.</summary>
-public static class FailReasons
-{
-    public const string Barrier = "You hit a barrier.";
-    public const string Robot = "Your robot was destroyed.";
-    public const string Helicopter = "Your helicopter was destroyed.";
-    public const string Car = "Your car was destroyed.";
-}
-
-/// <summary>The level's coin balance, copied to the store every frame.</summary>
-public class Earnings : Behaviour
-{
-    public int earnedCoins;
-    public Label? coinsText;
-    [NonSerialized] private int shown = int.MinValue;
-    [NonSerialized] private int startBalance;
-
-    /// <summary>Coins added since the level started.</summary>
-    public int EarnedThisRun => earnedCoins - startBalance;
-
-    protected override void Start() => startBalance = earnedCoins = World!.Store.GetInt(Constant.EarnedCoinsKey, 0);
-
-    protected override void Update()
-    {
-        World!.Store.SetInt(Constant.EarnedCoinsKey, earnedCoins);
-        LevelRunStats.Counting(World)?.SetCoinsEarned(EarnedThisRun);
-        // The label text is rebuilt only when the balance changes: no string per frame.
-        if (coinsText is not null && shown != earnedCoins)
-        {
-            shown = earnedCoins;
-            coinsText.Text = earnedCoins.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        }
-    }
 }

@@ -61,6 +61,16 @@ public sealed class LevelRunStats
     /// <summary>Hits per shot, 0 to 1; 0 with no shot fired.</summary>
     public float Accuracy => ShotsFired > 0 ? Math.Min(1f, (float)Hits / ShotsFired) : 0f;
 
+    /// <summary>
+    /// The run's result in one line, "Level N won after T s: HP lost H, shots S, kills K, coins C"
+    /// (or "lost"); null while it runs or before any run. Logged once at the result: two runs of the
+    /// same input must log the same lines.
+    /// </summary>
+    public string? ResultLine => Outcome is RunOutcome.Won or RunOutcome.Lost
+        ? string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Level {Level} {(Outcome == RunOutcome.Won ? "won" : "lost")} after {Seconds:0.0} s: HP lost {HitPointsLost}, shots {ShotsFired}, kills {Kills}, coins {CoinsEarned}")
+        : null;
+
     /// <summary>The run of <paramref name="world"/>, made on first use.</summary>
     public static LevelRunStats Of(World world)
     {

@@ -14,13 +14,17 @@ public static class CombatSetup
         GunTurret,
         RocketTurret,
         Copter,
+
+        /// <summary>A relay post: a building to destroy, unarmed, that the turrets round it defend.</summary>
+        Post,
     }
 
     /// <summary>
-    /// One enemy: its level, kind and spot. Turrets are set down on whatever is below their spot (x, z);
-    /// a helicopter patrols at its spot's height round the spot, <c>Radius</c> away.
+    /// One enemy: its level, kind and spot. Turrets and posts are set down on whatever is below their
+    /// spot (x, z); a helicopter patrols at its spot's height round the spot, <c>Radius</c> away. Wave 0
+    /// is there from the start; a later wave arrives when the level's <see cref="LevelPlan.WaveArrivals"/> say.
     /// </summary>
-    public readonly record struct Placement(int Level, Kind Kind, Vector3 At, float Radius = 0f);
+    public readonly record struct Placement(int Level, Kind Kind, Vector3 At, float Radius = 0f, int Wave = 0);
 
     /// <summary>Every level's enemies, as the level table lists them.</summary>
     public static readonly Placement[] Placements = [.. LevelDesign.All.SelectMany(p => p.Enemies)];
@@ -47,47 +51,74 @@ public static class CombatSetup
         int level = world.Store.GetInt(Constant.SelectedLevelKey, 1);
         if (LevelDesign.For(level) is not { } plan) return;
         int count = 0;
+        var tuning = EnemyTuning.Of(world);
+        var waiting = new List<SceneObject>();
+        var waves = new List<int>();
         foreach (var p in plan.Enemies)
-            Soften(Place(scene, kit, p, count++), plan.EnemyFire);
-        // Every level is lost when the player's machine is destroyed; only the target levels are won by the count.
-        if (world.FindWithTag("LevelController")?.GetComponent<LevelControllerDormik>() is { } tasks)
         {
-            tasks.tasks = plan.Goal == LevelGoal.Targets ? plan.Tasks : NeverCountedDown;
-            tasks.Enabled = true;
+            var machine = Place(scene, lib, kit, p, count++);
+            tuning.Apply(machine, plan.EnemyFire);
+            if (p.Wave <= 0) continue;
+            // A later wave waits beyond the city wall, switched off, until it is called in.
+            if (p.Kind == Kind.Copter) machine.Transform.Position = Outside(p.At);
+            machine.SetActive(false);
+            waiting.Add(machine);
+            waves.Add(p.Wave);
         }
+        // Every level is lost when the player's machine is destroyed; only the target levels are won by the count.
+        if (world.FindWithTag("LevelController") is not { } controller || controller.GetComponent<LevelControllerDormik>() is not { } tasks) return;
+        tasks.tasks = plan.Goal == LevelGoal.Targets ? plan.Tasks : NeverCountedDown;
+        tasks.Enabled = true;
+        if (waiting.Count == 0) return;
+        var arrivals = controller.AddComponent<LevelWaves>();
+        arrivals.level = tasks;
+        arrivals.targets = plan.Goal == LevelGoal.Targets ? plan.Tasks : 0;
+        arrivals.arrivals = plan.WaveArrivals;
+        arrivals.members = [.. waiting];
+        arrivals.memberWave = [.. waves];
+    }
+
+    /// <summary>How far a turret sees and shoots on the levels: far enough to fight, short of the whole city, so a fight moves from one place to the next.</summary>
+    public const float TurretRange = 170f;
+
+    /// <summary>How far a patrolling helicopter sees before it hunts, and how long it patrols at most.</summary>
+    public const float CopterSpotRange = 140f;
+    public const float CopterPatrolSeconds = 35f;
+
+    /// <summary>Where a reinforcement helicopter comes from: beyond the city's edge, on the side of its patrol spot.</summary>
+    public static Vector3 Outside(Vector3 patrol)
+    {
+        var flat = new Vector3(patrol.X, 0f, patrol.Z);
+        var out1 = flat.LengthSquared() < 1f ? Vector3.UnitZ : Vector3.Normalize(flat);
+        return new Vector3(0f, patrol.Y, 0f) + out1 * 300f;
     }
 
     /// <summary>The count of a level won at its finish: kills lower it, but never to zero.</summary>
     public const int NeverCountedDown = int.MaxValue / 2;
 
-    /// <summary>
-    /// Early levels' enemies shoot less often and less straight: <paramref name="fire"/> 1 is full
-    /// strength, 0.5 half the rate with twice the spread and a slower lock.
-    /// </summary>
-    public static void Soften(SceneObject machine, float fire)
-    {
-        if (fire >= 1f || fire <= 0f) return;
-        foreach (var launcher in machine.GetComponentsInChildren<WeaponLauncher>())
-        {
-            launcher.FireRate /= fire;
-            launcher.ReloadTime /= fire;
-            launcher.Spread /= fire;
-            launcher.TimeToLock /= fire;
-        }
-    }
-
-    private static SceneObject Place(Scene scene, CombatKit kit, Placement p, int index)
+    private static SceneObject Place(Scene scene, ArtLibrary lib, CombatKit kit, Placement p, int index)
     {
         // A turret placed above the street stands on a mast of that height; one at 0 is set down on the ground.
         float mast = MathF.Max(0f, p.At.Y);
         SceneObject machine = p.Kind switch
         {
-            Kind.GunTurret => kit.GunTurret(scene, p.At, mast: mast),
-            Kind.RocketTurret => kit.RocketTurret(scene, p.At, mast: mast),
+            Kind.GunTurret => kit.GunTurret(scene, p.At, range: TurretRange, mast: mast),
+            Kind.RocketTurret => kit.RocketTurret(scene, p.At, range: TurretRange, mast: mast),
+            Kind.Post => RelayPost.Build(scene, lib, kit, p.At with { Y = 0f }),
             _ => kit.EnemyCopter(scene, p.At, p.Radius > 0f ? p.Radius : 50f),
         };
         machine.Name += index + 1;
-        if (p.Kind == Kind.Copter) return machine;
+        if (p.Kind == Kind.Copter)
+        {
+            // It patrols, then hunts; a reinforcement hunts from the moment it arrives.
+            if (machine.GetComponent<Volarix.Weapons.AI.EnemyCopterPilot>() is { } pilot)
+            {
+                pilot.SpotRange = CopterSpotRange;
+                pilot.HuntAfter = CopterPatrolSeconds;
+                pilot.HuntAtOnce = p.Wave > 0;
+            }
+            return machine;
+        }
         if (p.At.Y <= 0f) machine.AddComponent<GroundSnap>();
         return machine;
     }

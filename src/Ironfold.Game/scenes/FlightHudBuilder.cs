@@ -5,33 +5,6 @@ using Ironfold.Engine.UI;
 using Volarix.Controllers;
 using Volarix.Radar;
 
-/// <summary>What the level scene wires after <see cref="FlightHudBuilder.Build"/>.</summary>
-public sealed class FlightHudRefs
-{
-    /// <summary>The flight HUD's canvas; carries <see cref="Hud"/>.</summary>
-    public required SceneObject Root { get; init; }
-    public required UIGameController Hud { get; init; }
-    public required GyroscopeViewController Gyroscope { get; init; }
-
-    /// <summary>The hit points in digits for either form, tagged "HPValue".</summary>
-    public required HealthManage Health { get; init; }
-
-    /// <summary>The radar's canvas, the radar camera's parent: shown and hidden with the radar.</summary>
-    public required SceneObject RadarRoot { get; init; }
-    public required RadarSystem Radar { get; init; }
-    public required Camera RadarCamera { get; init; }
-
-    /// <summary>The two buttons of the robot–helicopter transformation; their bindings are the scene's.</summary>
-    public required Button IntoCopterButton { get; init; }
-    public required Button IntoRobotButton { get; init; }
-    public required Toggle InfoToggle { get; init; }
-
-    /// <summary>The helicopter's own on-screen set, shown only in flight (the flight HUD's panel follows the binding).</summary>
-    public required SceneObject CopterControls { get; init; }
-    /// <summary>The weapon block (icon, ammunition, reload); a tap switches weapon.</summary>
-    public required Button WeaponSwitch { get; init; }
-}
-
 /// <summary>
 /// Builds the flight HUD and the radar: hit points top left with the attitude indicator and the
 /// flight read-outs under them, the weapon with its ammunition and reload top right (a tap switches
@@ -69,80 +42,22 @@ public static class FlightHudBuilder
         root.SetActive(false);
         var hud = root.AddComponent<UIGameController>();
 
-        // Hit points, shown in both forms: a heart and the digits; the bar beside them belongs to the flight panel.
-        var hpBlock = Ui.Panel(root, "HitPoints", Glass, new Vector2(130f, 52f)).At(Ui.Anchors.TopLeft, new Vector2(24f, -116f));
-        hpBlock.RaycastTarget = false;
-        Glyph(hpBlock.SceneObject, "Heart", art.Heart, HudArt.Hostile, 40f).At(Ui.Anchors.Left, new Vector2(8f, 0f));
-        var hpText = Ui.Label(hpBlock.SceneObject, "HPValue", "100", 28f, TextAnchor.MiddleRight, UiArt.Ink, new Vector2(70f, 44f))
-            .At(Ui.Anchors.Right, new Vector2(-10f, 0f));
-        hpText.SceneObject.Tag = HpTag;
-        var health = hpText.SceneObject.AddComponent<HealthManage>();
+        var (hpText, health) = HitPoints(root, art);
 
         var copterControls = Ui.Rect(root, "CopterControls").Stretch().SceneObject;
         copterControls.SetActive(false);
         var panel = Ui.Rect(root, "PlayerUI").Stretch().SceneObject;
-        var barBack = Ui.Panel(panel, "HpBarBack", Glass, new Vector2(176f, 52f)).At(Ui.Anchors.TopLeft, new Vector2(158f, -116f));
-        barBack.RaycastTarget = false;
-        var barTrack = Ui.Panel(barBack.SceneObject, "Track", new Color(0f, 0f, 0f, 0.6f), new Vector2(156f, 18f)).At(Ui.Anchors.Center, Vector2.Zero);
-        barTrack.RaycastTarget = false;
-        var hpBar = Ui.Image(barTrack.SceneObject, "HpBar", art.Bar, UiArt.Ok, new Vector2(152f, 14f)).Filled(FillMethod.Horizontal, 1f);
-        hpBar.RaycastTarget = false;
-        hpBar.RectTransform.Stretch(2f, 2f, 2f, 2f);
+        var hpBar = HitPointsBar(panel, art);
 
-        // The weapon: icon, shots left over capacity, and the reload bar filling back up. A tap switches weapon.
-        var weapon = Ui.Button(panel, "WeaponSwitch", "", null, new Vector2(220f, 96f)).At(Ui.Anchors.TopRight, new Vector2(-30f, -100f));
-        if (weapon.TargetGraphic is Image weaponFace) weaponFace.Color = Glass;
-        var weaponIcon = Ui.Image(weapon.SceneObject, "WeaponIcon", null, UiArt.Ink, new Vector2(72f, 72f)).At(Ui.Anchors.Left, new Vector2(10f, 4f));
-        weaponIcon.RaycastTarget = false;
-        var ammo = Ui.Label(weapon.SceneObject, "BulletCount", "", 32f, TextAnchor.MiddleRight, UiArt.Ink, new Vector2(120f, 44f))
-            .At(Ui.Anchors.TopRight, new Vector2(-10f, -8f));
-        var reloadBack = Ui.Panel(weapon.SceneObject, "ReloadBack", new Color(0f, 0f, 0f, 0.6f), new Vector2(120f, 12f)).At(Ui.Anchors.BottomRight, new Vector2(-10f, 14f));
-        reloadBack.RaycastTarget = false;
-        var reload = Ui.Image(reloadBack.SceneObject, "ReloadProcess", art.Bar, UiArt.Accent).Filled(FillMethod.Horizontal, 1f);
-        reload.RaycastTarget = false;
-        reload.RectTransform.Stretch(1f, 1f, 1f, 1f);
-        Ui.Label(weapon.SceneObject, "Hint", "TAP TO SWITCH", 16f, TextAnchor.MiddleRight, UiArt.Ink.WithAlpha(0.75f), new Vector2(150f, 20f))
-            .At(Ui.Anchors.BottomRight, new Vector2(-10f, -20f));
-        weapon.OnClick.AddCall(hud, nameof(UIGameController.SwitchUpWeapon));
+        var (weapon, weaponIcon, ammo, reload) = WeaponPanel(panel, art, hud);
 
         // The warning lights either side of the level number, at the top edge: well above the crosshair
         // wherever the nose points.
         var radarAlarm = WarningLight(panel, "EnemyRadarAlarm", "LOCKED ON", art.RadarLight, UiArt.Accent, new Vector2(-200f, -36f));
         var rocketAlarm = WarningLight(panel, "RocketAlarm", "MISSILE", art.MissileLight, HudArt.Hostile, new Vector2(200f, -36f));
 
-        // The attitude indicator: the ladder slides and the wings' bar turns inside a round window.
-        var gyroFrame = Ui.Image(panel, "Gyroscope", Ui.Disc, Glass, new Vector2(150f, 150f)).At(Ui.Anchors.TopLeft, new Vector2(24f, -182f));
-        gyroFrame.RaycastTarget = false;
-        var window = Ui.Rect(gyroFrame.SceneObject, "Window", new Vector2(120f, 120f)).At(Ui.Anchors.Center, Vector2.Zero);
-        window.SceneObject.AddComponent<RectMask>();
-        var horizon = Ui.Rect(window.SceneObject, "Horisontal", new Vector2(120f, 120f)).At(Ui.Anchors.Center, Vector2.Zero);
-        var ladder = Ui.Image(horizon.SceneObject, "Vertical", art.PitchLadder, UiArt.Ink, new Vector2(120f, 120f)).At(Ui.Anchors.Center, Vector2.Zero);
-        ladder.RaycastTarget = false;
-        var wings = Ui.Image(gyroFrame.SceneObject, "Wings", art.Wings, UiArt.Accent, new Vector2(96f, 96f)).At(Ui.Anchors.Center, Vector2.Zero);
-        wings.RaycastTarget = false;
-        var pitchText = Ui.Label(gyroFrame.SceneObject, "VerticalAngle", "0*", 18f, TextAnchor.MiddleLeft, UiArt.Ink, new Vector2(60f, 22f))
-            .At(Ui.Anchors.Right, new Vector2(64f, 12f));
-        var rollText = Ui.Label(gyroFrame.SceneObject, "HorisontalAngle", "0*", 18f, TextAnchor.MiddleLeft, UiArt.Ink, new Vector2(60f, 22f))
-            .At(Ui.Anchors.Right, new Vector2(64f, -12f));
-        Ui.Label(gyroFrame.SceneObject, "PitchTag", "PITCH", 14f, TextAnchor.MiddleLeft, UiArt.Ink.WithAlpha(0.7f), new Vector2(60f, 16f)).At(Ui.Anchors.Right, new Vector2(64f, 31f));
-        Ui.Label(gyroFrame.SceneObject, "RollTag", "ROLL", 14f, TextAnchor.MiddleLeft, UiArt.Ink.WithAlpha(0.7f), new Vector2(60f, 16f)).At(Ui.Anchors.Right, new Vector2(64f, -31f));
-        var gyro = gyroFrame.SceneObject.AddComponent<GyroscopeViewController>();
-        gyro.Vertical = ladder.RectTransform;
-        gyro.Horisontal = horizon;
-        gyro.VerticalAngle = pitchText;
-        gyro.HorisontalAngle = rollText;
-
-        // The read-outs: the engine line carries the other three, so the info toggle hides all four.
-        var readouts = Ui.Panel(panel, "ReadOuts", Glass, new Vector2(230f, 112f)).At(Ui.Anchors.TopLeft, new Vector2(24f, -346f));
-        readouts.RaycastTarget = false;
-        var engineView = Readout(readouts.SceneObject, "EngineForceView", 0);
-        var heightUp = Readout(engineView.SceneObject, "HeigthUpView", 1);
-        var upDrag = Readout(engineView.SceneObject, "UpDragView", 2);
-        var heightView = Readout(engineView.SceneObject, "HeigthView", 3);
-        var info = Ui.Toggle(panel, "InfoToggle", "INFO", isOn: false, new Vector2(110f, 40f)).At(Ui.Anchors.TopLeft, new Vector2(24f, -466f));
-        info.OnValueChanged.AddCall(hud, nameof(UIGameController.ShowInfoPanel));
-        // A dark backing, so the caption reads over a pale pavement too.
-        info.SceneObject.AddComponent<Image>().Color = Glass;
+        var gyro = AttitudeIndicator(panel, art);
+        var (engineView, heightUp, upDrag, heightView, info) = ReadOuts(panel, hud);
 
         // The transformation buttons of the helicopter levels, above the car's pair.
         var intoCopter = TransformButton(root, "IntoCopterButton", "TO COPTER", art.Copter, UiArt.Accent, besideCar ? BesideCarButtonCentre : TransformButtonCentre);
@@ -184,6 +99,93 @@ public static class FlightHudBuilder
             WeaponSwitch = weapon,
             CopterControls = copterControls,
         };
+    }
+
+    /// <summary>The hit points, shown in both forms: a heart and the digits; the bar beside them belongs to the flight panel.</summary>
+    private static (Label Text, HealthManage Health) HitPoints(SceneObject root, HudArt art)
+    {
+        var hpBlock = Ui.Panel(root, "HitPoints", Glass, new Vector2(130f, 52f)).At(Ui.Anchors.TopLeft, new Vector2(24f, -116f));
+        hpBlock.RaycastTarget = false;
+        Glyph(hpBlock.SceneObject, "Heart", art.Heart, HudArt.Hostile, 40f).At(Ui.Anchors.Left, new Vector2(8f, 0f));
+        var hpText = Ui.Label(hpBlock.SceneObject, "HPValue", "100", 28f, TextAnchor.MiddleRight, UiArt.Ink, new Vector2(70f, 44f))
+            .At(Ui.Anchors.Right, new Vector2(-10f, 0f));
+        hpText.SceneObject.Tag = HpTag;
+        var health = hpText.SceneObject.AddComponent<HealthManage>();
+        return (hpText, health);
+    }
+
+    private static Image HitPointsBar(SceneObject panel, HudArt art)
+    {
+        var barBack = Ui.Panel(panel, "HpBarBack", Glass, new Vector2(176f, 52f)).At(Ui.Anchors.TopLeft, new Vector2(158f, -116f));
+        barBack.RaycastTarget = false;
+        var barTrack = Ui.Panel(barBack.SceneObject, "Track", new Color(0f, 0f, 0f, 0.6f), new Vector2(156f, 18f)).At(Ui.Anchors.Center, Vector2.Zero);
+        barTrack.RaycastTarget = false;
+        var hpBar = Ui.Image(barTrack.SceneObject, "HpBar", art.Bar, UiArt.Ok, new Vector2(152f, 14f)).Filled(FillMethod.Horizontal, 1f);
+        hpBar.RaycastTarget = false;
+        hpBar.RectTransform.Stretch(2f, 2f, 2f, 2f);
+        return hpBar;
+    }
+
+    /// <summary>The weapon: icon, shots left over capacity, and the reload bar filling back up. A tap switches weapon.</summary>
+    private static (Button Switch, Image Icon, Label Ammo, Image Reload) WeaponPanel(SceneObject panel, HudArt art, UIGameController hud)
+    {
+        var weapon = Ui.Button(panel, "WeaponSwitch", "", null, new Vector2(220f, 96f)).At(Ui.Anchors.TopRight, new Vector2(-30f, -100f));
+        if (weapon.TargetGraphic is Image weaponFace) weaponFace.Color = Glass;
+        var weaponIcon = Ui.Image(weapon.SceneObject, "WeaponIcon", null, UiArt.Ink, new Vector2(72f, 72f)).At(Ui.Anchors.Left, new Vector2(10f, 4f));
+        weaponIcon.RaycastTarget = false;
+        var ammo = Ui.Label(weapon.SceneObject, "BulletCount", "", 32f, TextAnchor.MiddleRight, UiArt.Ink, new Vector2(120f, 44f))
+            .At(Ui.Anchors.TopRight, new Vector2(-10f, -8f));
+        var reloadBack = Ui.Panel(weapon.SceneObject, "ReloadBack", new Color(0f, 0f, 0f, 0.6f), new Vector2(120f, 12f)).At(Ui.Anchors.BottomRight, new Vector2(-10f, 14f));
+        reloadBack.RaycastTarget = false;
+        var reload = Ui.Image(reloadBack.SceneObject, "ReloadProcess", art.Bar, UiArt.Accent).Filled(FillMethod.Horizontal, 1f);
+        reload.RaycastTarget = false;
+        reload.RectTransform.Stretch(1f, 1f, 1f, 1f);
+        Ui.Label(weapon.SceneObject, "Hint", "TAP TO SWITCH", 16f, TextAnchor.MiddleRight, UiArt.Ink.WithAlpha(0.75f), new Vector2(150f, 20f))
+            .At(Ui.Anchors.BottomRight, new Vector2(-10f, -20f));
+        weapon.OnClick.AddCall(hud, nameof(UIGameController.SwitchUpWeapon));
+        return (weapon, weaponIcon, ammo, reload);
+    }
+
+    /// <summary>The attitude indicator: the ladder slides and the wings' bar turns inside a round window.</summary>
+    private static GyroscopeViewController AttitudeIndicator(SceneObject panel, HudArt art)
+    {
+        var gyroFrame = Ui.Image(panel, "Gyroscope", Ui.Disc(panel.World), Glass, new Vector2(150f, 150f)).At(Ui.Anchors.TopLeft, new Vector2(24f, -182f));
+        gyroFrame.RaycastTarget = false;
+        var window = Ui.Rect(gyroFrame.SceneObject, "Window", new Vector2(120f, 120f)).At(Ui.Anchors.Center, Vector2.Zero);
+        window.SceneObject.AddComponent<RectMask>();
+        var horizon = Ui.Rect(window.SceneObject, "Horisontal", new Vector2(120f, 120f)).At(Ui.Anchors.Center, Vector2.Zero);
+        var ladder = Ui.Image(horizon.SceneObject, "Vertical", art.PitchLadder, UiArt.Ink, new Vector2(120f, 120f)).At(Ui.Anchors.Center, Vector2.Zero);
+        ladder.RaycastTarget = false;
+        var wings = Ui.Image(gyroFrame.SceneObject, "Wings", art.Wings, UiArt.Accent, new Vector2(96f, 96f)).At(Ui.Anchors.Center, Vector2.Zero);
+        wings.RaycastTarget = false;
+        var pitchText = Ui.Label(gyroFrame.SceneObject, "VerticalAngle", "0*", 18f, TextAnchor.MiddleLeft, UiArt.Ink, new Vector2(60f, 22f))
+            .At(Ui.Anchors.Right, new Vector2(64f, 12f));
+        var rollText = Ui.Label(gyroFrame.SceneObject, "HorisontalAngle", "0*", 18f, TextAnchor.MiddleLeft, UiArt.Ink, new Vector2(60f, 22f))
+            .At(Ui.Anchors.Right, new Vector2(64f, -12f));
+        Ui.Label(gyroFrame.SceneObject, "PitchTag", "PITCH", 14f, TextAnchor.MiddleLeft, UiArt.Ink.WithAlpha(0.7f), new Vector2(60f, 16f)).At(Ui.Anchors.Right, new Vector2(64f, 31f));
+        Ui.Label(gyroFrame.SceneObject, "RollTag", "ROLL", 14f, TextAnchor.MiddleLeft, UiArt.Ink.WithAlpha(0.7f), new Vector2(60f, 16f)).At(Ui.Anchors.Right, new Vector2(64f, -31f));
+        var gyro = gyroFrame.SceneObject.AddComponent<GyroscopeViewController>();
+        gyro.Vertical = ladder.RectTransform;
+        gyro.Horisontal = horizon;
+        gyro.VerticalAngle = pitchText;
+        gyro.HorisontalAngle = rollText;
+        return gyro;
+    }
+
+    /// <summary>The read-outs: the engine line carries the other three, so the info toggle hides all four.</summary>
+    private static (Label Engine, Label HeightUp, Label UpDrag, Label Height, Toggle Info) ReadOuts(SceneObject panel, UIGameController hud)
+    {
+        var readouts = Ui.Panel(panel, "ReadOuts", Glass, new Vector2(230f, 112f)).At(Ui.Anchors.TopLeft, new Vector2(24f, -346f));
+        readouts.RaycastTarget = false;
+        var engineView = Readout(readouts.SceneObject, "EngineForceView", 0);
+        var heightUp = Readout(engineView.SceneObject, "HeigthUpView", 1);
+        var upDrag = Readout(engineView.SceneObject, "UpDragView", 2);
+        var heightView = Readout(engineView.SceneObject, "HeigthView", 3);
+        var info = Ui.Toggle(panel, "InfoToggle", "INFO", isOn: false, new Vector2(110f, 40f)).At(Ui.Anchors.TopLeft, new Vector2(24f, -466f));
+        info.OnValueChanged.AddCall(hud, nameof(UIGameController.ShowInfoPanel));
+        // A dark backing, so the caption reads over a pale pavement too.
+        info.SceneObject.AddComponent<Image>().Color = Glass;
+        return (engineView, heightUp, upDrag, heightView, info);
     }
 
     /// <summary>

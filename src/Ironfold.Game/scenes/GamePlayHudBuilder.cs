@@ -5,39 +5,6 @@ using Ironfold.Engine.Core;
 using Ironfold.Engine.Rendering;
 using Ironfold.Engine.UI;
 
-/// <summary>What the level scene's builder wires after <see cref="GamePlayHudBuilder.Build"/>.</summary>
-public sealed class HudRefs
-{
-    /// <summary>The canvas object tagged "GamePlayHud" carrying the level flow, coin balance and transformation controller.</summary>
-    public required SceneObject Root { get; init; }
-    public required GamePlayHud Hud { get; init; }
-    public required Earnings Earnings { get; init; }
-
-    /// <summary>Its UI fields are filled; the machines, the cameras and <c>index</c> are the scene's.</summary>
-    public required RobotTransformController Transformer { get; init; }
-
-    /// <summary>The robot's stick; publishes <see cref="Joystick.HorizontalAxisName"/> and <see cref="Joystick.VerticalAxisName"/>.</summary>
-    public required Joystick Joystick { get; init; }
-
-    /// <summary>Held while the robot should run; publishes <see cref="RunButtonName"/>.</summary>
-    public required HoldButton Run { get; init; }
-
-    public required HoldButton SteerLeft { get; init; }
-    public required HoldButton SteerRight { get; init; }
-    public required HoldButton Gas { get; init; }
-    public required HoldButton Brake { get; init; }
-
-    public string HorizontalAxisName => Joystick.HorizontalAxisName;
-    public string VerticalAxisName => Joystick.VerticalAxisName;
-    public string RunButtonName => GamePlayHudBuilder.RunButton;
-
-    /// <summary>-1 while steering left is held, +1 while steering right is held, else 0.</summary>
-    public string SteerAxisName => GamePlayHudBuilder.SteerAxis;
-
-    /// <summary>+1 while the gas is held, -1 while the brake (reverse) is held, else 0.</summary>
-    public string ThrottleAxisName => GamePlayHudBuilder.ThrottleAxis;
-}
-
 /// <summary>
 /// Builds the level HUD: the coin balance, the pause button, the robot's and the car's on-screen
 /// controls, the two transformation buttons and the objective, pause, settings, complete, fail and
@@ -85,129 +52,17 @@ public static class GamePlayHudBuilder
         var earnings = root.AddComponent<Earnings>();
         var transformer = root.AddComponent<RobotTransformController>();
 
-        // Play controls first: everything built later draws over them.
-        var robotControls = Ui.Rect(root, "MyRobotControls").Stretch().SceneObject;
-        var joystick = Ui.Joystick(robotControls, "JoyStick", 90f, new Vector2(240f, 240f)).At(Ui.Anchors.BottomLeft, new Vector2(50f, 40f));
-        // Dark glass, not the stick's default white haze: the pavements are pale.
-        if (joystick.TargetGraphic is Image stickArea) stickArea.Color = new Color(0.05f, 0.07f, 0.1f, 0.35f);
-        if (joystick.Knob?.SceneObject.GetComponent<Image>() is { } knob) knob.Color = UiArt.Ink.WithAlpha(0.8f);
-        // Keys and pad move the knob too, so the stick shows which way the robot is told to go.
-        joystick.MirrorDeviceAxes = true;
-        var run = RoundHold(robotControls, "RunButton", "RUN", new Vector2(150f, 150f), UiArt.Accent).At(Ui.Anchors.BottomRight, new Vector2(-50f, 50f));
-        run.ButtonName = RunButton;
-
-        var carControls = Ui.Rect(root, "CarControls").Stretch().SceneObject;
-        var left = AxisHold(carControls, "SteerLeft", SteerAxis, -1f, new Vector2(130f, 130f), UiArt.SteelLight, icons.ArrowLeft, null)
-            .At(Ui.Anchors.BottomLeft, new Vector2(40f, 50f));
-        var right = AxisHold(carControls, "SteerRight", SteerAxis, 1f, new Vector2(130f, 130f), UiArt.SteelLight, icons.ArrowRight, null)
-            .At(Ui.Anchors.BottomLeft, new Vector2(190f, 50f));
-        var gas = AxisHold(carControls, "Gas", ThrottleAxis, 1f, new Vector2(140f, 170f), UiArt.Ok, null, "GAS", flat: true)
-            .At(Ui.Anchors.BottomRight, new Vector2(-40f, 50f));
-        var brake = AxisHold(carControls, "Brake", ThrottleAxis, -1f, new Vector2(140f, 130f), UiArt.Danger, null, "BRAKE", flat: true)
-            .At(Ui.Anchors.BottomRight, new Vector2(-200f, 50f));
-        // Each hand-over shows one set and the other must go: the return to the robot and the
-        // finish sequences' move into a car switch on one set without switching off the other.
-        robotControls.AddComponent<ExclusiveScreen>().others = [carControls];
-        carControls.AddComponent<ExclusiveScreen>().others = [robotControls];
-        carControls.SetActive(false);
-
-        var intoCar = TransformButton(root, "IntoCarButton", "TO CAR", icons.CarIcon, UiArt.Accent);
-        intoCar.OnClick.AddCall(transformer, nameof(RobotTransformController.convertToTransform), false);
-        var intoRobot = TransformButton(root, "IntoRobotButton", "TO ROBOT", icons.RobotIcon, UiArt.Ok);
-        intoRobot.OnClick.AddCall(transformer, nameof(RobotTransformController.convertToTransform), true);
-        var pulse = intoRobot.SceneObject.AddComponent<Animator>();
-        pulse.Controller = AttentionPulse();
-        pulse.Enabled = false;
-        intoRobot.SceneObject.SetActive(false);
-
-        // The way to the next waypoint or finish when it is off screen; the dialogs built later cover it.
-        var pointerArrow = Ui.Image(root, "RoutePointer", icons.ArrowRight, UiArt.Accent, new Vector2(72f, 72f));
-        pointerArrow.RaycastTarget = false;
-        pointerArrow.SceneObject.SetActive(false);
-        root.AddComponent<RoutePointer>().arrow = pointerArrow.RectTransform;
-
-        var pause = Ui.Button(root, "PauseButton", "", null, new Vector2(76f, 76f)).At(Ui.Anchors.TopLeft, new Vector2(24f, -24f));
-        if (pause.TargetGraphic is Image pauseFace)
-        {
-            pauseFace.Texture = icons.ButtonFace;
-            pauseFace.Color = UiArt.SteelLight;
-        }
-        Icon(pause.SceneObject, icons.Pause, new Vector2(52f, 52f), UiArt.Ink);
-        pause.OnClick.AddCall(hud, nameof(GamePlayHud.OnPausePressed));
-
-        var levelTag = Ui.Panel(root, "LevelNumber", new Color(0f, 0f, 0f, 0.45f), new Vector2(170f, 44f)).At(Ui.Anchors.Top, new Vector2(0f, -36f));
-        levelTag.RaycastTarget = false;
-        Ui.Label(levelTag.SceneObject, "Label", "LEVEL " + Digits(level), 26f, TextAnchor.MiddleCenter, UiArt.Ink, new Vector2(170f, 40f));
-
-        var (objectiveRoot, objectiveBox) = MenuKit.Dialog(root, "ObjectiveDialog", "OBJECTIVE", new Vector2(660f, 320f));
-        var objective = Ui.Label(objectiveBox, "Objective", "", 30f, TextAnchor.MiddleCenter, UiArt.Ink, new Vector2(580f, 120f))
-            .At(Ui.Anchors.Top, new Vector2(0f, -92f));
-        var goButton = MenuKit.MenuButton(objectiveBox, "GoButton", "GO!", new Vector2(240f, 64f), 30f, UiArt.Accent).At(Ui.Anchors.Bottom, new Vector2(0f, 30f));
-        goButton.OnClick.AddCall(hud, nameof(GamePlayHud.CloseObjectiveDialog));
-        MenuKit.Keys(objectiveRoot, goButton, goButton);
-
-        var (pauseRoot, pauseBox) = MenuKit.Dialog(root, "PauseDialog", "PAUSED", new Vector2(460f, 420f));
-        var buttonSize = new Vector2(300f, 62f);
-        var resume = MenuKit.MenuButton(pauseBox, "ResumeButton", "RESUME", buttonSize, 28f, UiArt.Accent).At(Ui.Anchors.Top, new Vector2(0f, -96f));
-        resume.OnClick.AddCall(hud, nameof(GamePlayHud.OnResumePressed));
-        MenuKit.Keys(pauseRoot, resume, resume);
-        MenuKit.MenuButton(pauseBox, "RestartButton", "RESTART", buttonSize, 26f, null).At(Ui.Anchors.Top, new Vector2(0f, -172f))
-            .OnClick.AddCall(hud, nameof(GamePlayHud.OnRestartPressed));
-        var settingsButton = MenuKit.MenuButton(pauseBox, "SettingsButton", "SETTINGS", buttonSize, 26f, null).At(Ui.Anchors.Top, new Vector2(0f, -248f));
-        // Opening the settings plays no click of its own; the back operation is a bare click.
-        settingsButton.OnClick.AddCall(hud, nameof(GamePlayHud.OnBackPressed));
-        settingsButton.OnClick.AddCall(hud, nameof(GamePlayHud.OnSettingsPressed));
-        MenuKit.MenuButton(pauseBox, "HomeButton", "HOME", buttonSize, 26f, null).At(Ui.Anchors.Top, new Vector2(0f, -324f))
-            .OnClick.AddCall(hud, nameof(GamePlayHud.OnHomePressed));
-
-        var (settingsRoot, settingsBox) = MenuKit.Dialog(root, "SettingsPanel", "SETTINGS", new Vector2(600f, 300f));
-        Ui.Label(settingsBox, "SensitivityLabel", "CONTROL SENSITIVITY", 24f, TextAnchor.MiddleLeft, UiArt.Ink, new Vector2(500f, 34f))
-            .At(Ui.Anchors.Top, new Vector2(0f, -96f));
-        var slider = Ui.Slider(settingsBox, "Sensitivity", 1f, 10f, 3f, new Vector2(500f, 30f)).At(Ui.Anchors.Top, new Vector2(0f, -140f));
-        var close = MenuKit.MenuButton(settingsBox, "CloseSettings", "CLOSE", new Vector2(220f, 58f), 26f, UiArt.Accent).At(Ui.Anchors.Bottom, new Vector2(0f, 24f));
-        // The settings open from the pause dialog, which stays up behind them: closing returns
-        // there, paused again, rather than running the level behind an open pause dialog.
-        close.OnClick.AddCall(hud, nameof(GamePlayHud.OncloseSettings));
-        close.OnClick.AddCall(hud, nameof(GamePlayHud.OnPausePressed));
-        MenuKit.Keys(settingsRoot, close, slider, close);
-        // One dialog at a time: the settings replace the pause dialog on screen rather than lying over it.
-        settingsRoot.AddComponent<ExclusiveScreen>().others = [pauseRoot];
-
-        var (failRoot, failBox) = MenuKit.Dialog(root, "LevelFail", "LEVEL FAILED", new Vector2(580f, 300f), UiArt.Danger);
-        Ui.Label(failBox, "Message", "The mission failed. Try again!", 28f, TextAnchor.MiddleCenter, UiArt.Ink, new Vector2(520f, 60f))
-            .At(Ui.Anchors.Top, new Vector2(0f, -100f));
-        var failRestart = MenuKit.MenuButton(failBox, "RestartButton", "RESTART", new Vector2(220f, 62f), 26f, UiArt.Accent).At(Ui.Anchors.Bottom, new Vector2(-125f, 30f));
-        failRestart.OnClick.AddCall(hud, nameof(GamePlayHud.OnRestartPressed));
-        MenuKit.Keys(failRoot, null, failRestart);
-        MenuKit.MenuButton(failBox, "HomeButton", "HOME", new Vector2(220f, 62f), 26f, null).At(Ui.Anchors.Bottom, new Vector2(125f, 30f))
-            .OnClick.AddCall(hud, nameof(GamePlayHud.OnHomePressed));
-
-        var (completeRoot, completeBox) = MenuKit.Dialog(root, "LevelComplete", "LEVEL COMPLETE", new Vector2(640f, level >= GamePlayHud.LastLevel ? 340f : 290f), UiArt.Ok);
-        var reward = Ui.Rect(completeBox, "Reward", new Vector2(260f, 60f)).At(Ui.Anchors.Top, new Vector2(0f, -96f));
-        Ui.Image(reward.SceneObject, "Coin", icons.Coin, null, new Vector2(52f, 52f)).At(Ui.Anchors.Left, new Vector2(40f, 0f));
-        Ui.Label(reward.SceneObject, "Amount", "+100", 44f, TextAnchor.MiddleLeft, UiArt.Gold, new Vector2(160f, 56f)).At(Ui.Anchors.Left, new Vector2(108f, 0f));
-        var cleared = Ui.Label(completeBox, "AllCleared", "You have cleared every level!", 26f, TextAnchor.MiddleCenter, UiArt.Ink, new Vector2(580f, 40f))
-            .At(Ui.Anchors.Top, new Vector2(0f, -168f));
-        // No level follows the last one: the level flow hides Next there, and this line says why.
-        cleared.SceneObject.SetActive(level >= GamePlayHud.LastLevel);
-        var completeButton = new Vector2(180f, 62f);
-        var completeRestart = MenuKit.MenuButton(completeBox, "RestartButton", "RESTART", completeButton, 26f, null).At(Ui.Anchors.Bottom, new Vector2(-200f, 30f));
-        completeRestart.OnClick.AddCall(hud, nameof(GamePlayHud.OnRestartPressed));
-        var next = MenuKit.MenuButton(completeBox, "NextButton", "NEXT", completeButton, 30f, UiArt.Accent).At(Ui.Anchors.Bottom, new Vector2(0f, 30f));
-        next.OnClick.AddCall(hud, nameof(GamePlayHud.OnNextPressed));
-        MenuKit.Keys(completeRoot, null, next, completeRestart);
-        MenuKit.MenuButton(completeBox, "HomeButton", "HOME", completeButton, 26f, null).At(Ui.Anchors.Bottom, new Vector2(200f, 30f))
-            .OnClick.AddCall(hud, nameof(GamePlayHud.OnHomePressed));
-
-        // After the complete dialog: both open together and the offer sits on top.
-        var (rateRoot, rateBox) = MenuKit.Dialog(root, "RateUsDialog", "ENJOYING IRONFOLD?", new Vector2(600f, 280f));
-        Ui.Label(rateBox, "Ask", "Tell us in the store: a rating helps a small team a lot.", 24f, TextAnchor.MiddleCenter, UiArt.Ink, new Vector2(540f, 80f))
-            .At(Ui.Anchors.Top, new Vector2(0f, -90f));
-        var rateNow = MenuKit.MenuButton(rateBox, "RateNow", "RATE NOW", new Vector2(240f, 60f), 26f, UiArt.Accent).At(Ui.Anchors.Bottom, new Vector2(-135f, 30f));
-        rateNow.OnClick.AddCall(hud, nameof(GamePlayHud.RateUs));
-        var rateLater = MenuKit.MenuButton(rateBox, "RateLater", "LATER", new Vector2(240f, 60f), 26f, null).At(Ui.Anchors.Bottom, new Vector2(135f, 30f));
-        rateLater.OnClick.AddCall(hud, nameof(GamePlayHud.RateUsLater));
-        MenuKit.Keys(rateRoot, rateLater, rateNow);
+        var (robotControls, joystick, run) = RobotControls(root);
+        var (carControls, left, right, gas, brake) = CarControls(root, icons, robotControls);
+        var (intoCar, intoRobot) = TransformButtons(root, icons, transformer);
+        RoutePointerArrow(root, icons);
+        PauseButtonAndLevel(root, icons, hud, level);
+        var (objectiveRoot, objective) = ObjectiveDialog(root, hud);
+        var pauseRoot = PauseDialog(root, hud);
+        var (settingsRoot, slider) = SettingsDialog(root, hud, pauseRoot);
+        var failRoot = FailDialog(root, hud);
+        var (completeRoot, next) = CompleteDialog(root, icons, hud, level);
+        var rateRoot = RateUsDialog(root, hud);
 
         // Last, so the balance shows over every dialog's shade (the reward lands in it); it takes no clicks.
         var coins = MenuKit.CoinBalance(root, icons, "Coins", withLabelBehaviour: false);
@@ -249,6 +104,177 @@ public static class GamePlayHudBuilder
             Gas = gas,
             Brake = brake,
         };
+    }
+
+    /// <summary>The robot's stick and run button, drawn first so that everything built later draws over them.</summary>
+    private static (SceneObject Controls, Joystick Stick, HoldButton Run) RobotControls(SceneObject root)
+    {
+        // Play controls first: everything built later draws over them.
+        var robotControls = Ui.Rect(root, "MyRobotControls").Stretch().SceneObject;
+        var joystick = Ui.Joystick(robotControls, "JoyStick", 90f, new Vector2(240f, 240f)).At(Ui.Anchors.BottomLeft, new Vector2(50f, 40f));
+        // Dark glass, not the stick's default white haze: the pavements are pale.
+        if (joystick.TargetGraphic is Image stickArea) stickArea.Color = new Color(0.05f, 0.07f, 0.1f, 0.35f);
+        if (joystick.Knob?.SceneObject.GetComponent<Image>() is { } knob) knob.Color = UiArt.Ink.WithAlpha(0.8f);
+        // Keys and pad move the knob too, so the stick shows which way the robot is told to go.
+        joystick.MirrorDeviceAxes = true;
+        var run = RoundHold(robotControls, "RunButton", "RUN", new Vector2(150f, 150f), UiArt.Accent).At(Ui.Anchors.BottomRight, new Vector2(-50f, 50f));
+        run.ButtonName = RunButton;
+        return (robotControls, joystick, run);
+    }
+
+    /// <summary>The car's steering and pedals; hidden until the player drives.</summary>
+    private static (SceneObject Controls, HoldButton Left, HoldButton Right, HoldButton Gas, HoldButton Brake) CarControls(SceneObject root, UiArt icons, SceneObject robotControls)
+    {
+        var carControls = Ui.Rect(root, "CarControls").Stretch().SceneObject;
+        var left = AxisHold(carControls, "SteerLeft", SteerAxis, -1f, new Vector2(130f, 130f), UiArt.SteelLight, icons.ArrowLeft, null)
+            .At(Ui.Anchors.BottomLeft, new Vector2(40f, 50f));
+        var right = AxisHold(carControls, "SteerRight", SteerAxis, 1f, new Vector2(130f, 130f), UiArt.SteelLight, icons.ArrowRight, null)
+            .At(Ui.Anchors.BottomLeft, new Vector2(190f, 50f));
+        var gas = AxisHold(carControls, "Gas", ThrottleAxis, 1f, new Vector2(140f, 170f), UiArt.Ok, null, "GAS", flat: true)
+            .At(Ui.Anchors.BottomRight, new Vector2(-40f, 50f));
+        var brake = AxisHold(carControls, "Brake", ThrottleAxis, -1f, new Vector2(140f, 130f), UiArt.Danger, null, "BRAKE", flat: true)
+            .At(Ui.Anchors.BottomRight, new Vector2(-200f, 50f));
+        // Each hand-over shows one set and the other must go: the return to the robot and the
+        // finish sequences' move into a car switch on one set without switching off the other.
+        robotControls.AddComponent<ExclusiveScreen>().others = [carControls];
+        carControls.AddComponent<ExclusiveScreen>().others = [robotControls];
+        carControls.SetActive(false);
+        return (carControls, left, right, gas, brake);
+    }
+
+    /// <summary>The two transformation buttons: into the car, and back into the robot with its call for attention.</summary>
+    private static (Button IntoCar, Button IntoRobot) TransformButtons(SceneObject root, UiArt icons, RobotTransformController transformer)
+    {
+        var intoCar = TransformButton(root, "IntoCarButton", "TO CAR", icons.CarIcon, UiArt.Accent);
+        intoCar.OnClick.AddCall(transformer, nameof(RobotTransformController.convertToTransform), false);
+        var intoRobot = TransformButton(root, "IntoRobotButton", "TO ROBOT", icons.RobotIcon, UiArt.Ok);
+        intoRobot.OnClick.AddCall(transformer, nameof(RobotTransformController.convertToTransform), true);
+        var pulse = intoRobot.SceneObject.AddComponent<Animator>();
+        pulse.Controller = AttentionPulse();
+        pulse.Enabled = false;
+        intoRobot.SceneObject.SetActive(false);
+        return (intoCar, intoRobot);
+    }
+
+    private static void RoutePointerArrow(SceneObject root, UiArt icons)
+    {
+        // The way to the next waypoint or finish when it is off screen; the dialogs built later cover it.
+        var pointerArrow = Ui.Image(root, "RoutePointer", icons.ArrowRight, UiArt.Accent, new Vector2(72f, 72f));
+        pointerArrow.RaycastTarget = false;
+        pointerArrow.SceneObject.SetActive(false);
+        root.AddComponent<RoutePointer>().arrow = pointerArrow.RectTransform;
+    }
+
+    private static void PauseButtonAndLevel(SceneObject root, UiArt icons, GamePlayHud hud, int level)
+    {
+        var pause = Ui.Button(root, "PauseButton", "", null, new Vector2(76f, 76f)).At(Ui.Anchors.TopLeft, new Vector2(24f, -24f));
+        if (pause.TargetGraphic is Image pauseFace)
+        {
+            pauseFace.Texture = icons.ButtonFace;
+            pauseFace.Color = UiArt.SteelLight;
+        }
+        Icon(pause.SceneObject, icons.Pause, new Vector2(52f, 52f), UiArt.Ink);
+        pause.OnClick.AddCall(hud, nameof(GamePlayHud.OnPausePressed));
+
+        var levelTag = Ui.Panel(root, "LevelNumber", new Color(0f, 0f, 0f, 0.45f), new Vector2(170f, 44f)).At(Ui.Anchors.Top, new Vector2(0f, -36f));
+        levelTag.RaycastTarget = false;
+        Ui.Label(levelTag.SceneObject, "Label", "LEVEL " + Digits(level), 26f, TextAnchor.MiddleCenter, UiArt.Ink, new Vector2(170f, 40f));
+    }
+
+    private static (SceneObject Root, Label Objective) ObjectiveDialog(SceneObject root, GamePlayHud hud)
+    {
+        var (objectiveRoot, objectiveBox) = MenuKit.Dialog(root, "ObjectiveDialog", "OBJECTIVE", new Vector2(660f, 320f));
+        var objective = Ui.Label(objectiveBox, "Objective", "", 30f, TextAnchor.MiddleCenter, UiArt.Ink, new Vector2(580f, 120f))
+            .At(Ui.Anchors.Top, new Vector2(0f, -92f));
+        var goButton = MenuKit.MenuButton(objectiveBox, "GoButton", "GO!", new Vector2(240f, 64f), 30f, UiArt.Accent).At(Ui.Anchors.Bottom, new Vector2(0f, 30f));
+        goButton.OnClick.AddCall(hud, nameof(GamePlayHud.CloseObjectiveDialog));
+        MenuKit.Keys(objectiveRoot, goButton, goButton);
+        return (objectiveRoot, objective);
+    }
+
+    private static SceneObject PauseDialog(SceneObject root, GamePlayHud hud)
+    {
+        var (pauseRoot, pauseBox) = MenuKit.Dialog(root, "PauseDialog", "PAUSED", new Vector2(460f, 420f));
+        var buttonSize = new Vector2(300f, 62f);
+        var resume = MenuKit.MenuButton(pauseBox, "ResumeButton", "RESUME", buttonSize, 28f, UiArt.Accent).At(Ui.Anchors.Top, new Vector2(0f, -96f));
+        resume.OnClick.AddCall(hud, nameof(GamePlayHud.OnResumePressed));
+        MenuKit.Keys(pauseRoot, resume, resume);
+        MenuKit.MenuButton(pauseBox, "RestartButton", "RESTART", buttonSize, 26f, null).At(Ui.Anchors.Top, new Vector2(0f, -172f))
+            .OnClick.AddCall(hud, nameof(GamePlayHud.OnRestartPressed));
+        var settingsButton = MenuKit.MenuButton(pauseBox, "SettingsButton", "SETTINGS", buttonSize, 26f, null).At(Ui.Anchors.Top, new Vector2(0f, -248f));
+        // Opening the settings plays no click of its own; the back operation is a bare click.
+        settingsButton.OnClick.AddCall(hud, nameof(GamePlayHud.OnBackPressed));
+        settingsButton.OnClick.AddCall(hud, nameof(GamePlayHud.OnSettingsPressed));
+        MenuKit.MenuButton(pauseBox, "HomeButton", "HOME", buttonSize, 26f, null).At(Ui.Anchors.Top, new Vector2(0f, -324f))
+            .OnClick.AddCall(hud, nameof(GamePlayHud.OnHomePressed));
+        return pauseRoot;
+    }
+
+    private static (SceneObject Root, Slider Sensitivity) SettingsDialog(SceneObject root, GamePlayHud hud, SceneObject pauseRoot)
+    {
+        var (settingsRoot, settingsBox) = MenuKit.Dialog(root, "SettingsPanel", "SETTINGS", new Vector2(600f, 300f));
+        var close = MenuKit.MenuButton(settingsBox, "CloseSettings", "CLOSE", new Vector2(220f, 58f), 26f, UiArt.Accent).At(Ui.Anchors.Bottom, new Vector2(0f, 24f));
+        // The settings open from the pause dialog, which stays up behind them: closing returns
+        // there, paused again, rather than running the level behind an open pause dialog.
+        close.OnClick.AddCall(hud, nameof(GamePlayHud.OncloseSettings));
+        close.OnClick.AddCall(hud, nameof(GamePlayHud.OnPausePressed));
+        // The same panel as the main menu's, the level music behind its MUSIC switch.
+        var panel = SettingsPanelBuilder.Build(settingsRoot, settingsBox, close);
+        settingsBox.AddComponent<MenuMusic>().toggle = panel.Music;
+        var (controlsRoot, _, _) = ControlsScreenBuilder.Build(root);
+        panel.Controls.OnClick.AddListener(() => controlsRoot.SetActive(true));
+        // One dialog at a time: the settings replace the pause dialog on screen rather than lying over it.
+        settingsRoot.AddComponent<ExclusiveScreen>().others = [pauseRoot];
+        return (settingsRoot, panel.Sensitivity);
+    }
+
+    private static SceneObject FailDialog(SceneObject root, GamePlayHud hud)
+    {
+        var (failRoot, failBox) = MenuKit.Dialog(root, "LevelFail", "LEVEL FAILED", new Vector2(580f, 300f), UiArt.Danger);
+        Ui.Label(failBox, "Message", "The mission failed. Try again!", 28f, TextAnchor.MiddleCenter, UiArt.Ink, new Vector2(520f, 60f))
+            .At(Ui.Anchors.Top, new Vector2(0f, -100f));
+        var failRestart = MenuKit.MenuButton(failBox, "RestartButton", "RESTART", new Vector2(220f, 62f), 26f, UiArt.Accent).At(Ui.Anchors.Bottom, new Vector2(-125f, 30f));
+        failRestart.OnClick.AddCall(hud, nameof(GamePlayHud.OnRestartPressed));
+        MenuKit.Keys(failRoot, null, failRestart);
+        MenuKit.MenuButton(failBox, "HomeButton", "HOME", new Vector2(220f, 62f), 26f, null).At(Ui.Anchors.Bottom, new Vector2(125f, 30f))
+            .OnClick.AddCall(hud, nameof(GamePlayHud.OnHomePressed));
+        return failRoot;
+    }
+
+    /// <summary>The complete dialog: the reward, the line for the last level, and RESTART, NEXT and HOME.</summary>
+    private static (SceneObject Root, Button Next) CompleteDialog(SceneObject root, UiArt icons, GamePlayHud hud, int level)
+    {
+        var (completeRoot, completeBox) = MenuKit.Dialog(root, "LevelComplete", "LEVEL COMPLETE", new Vector2(640f, level >= GamePlayHud.LastLevel ? 340f : 290f), UiArt.Ok);
+        var reward = Ui.Rect(completeBox, "Reward", new Vector2(260f, 60f)).At(Ui.Anchors.Top, new Vector2(0f, -96f));
+        Ui.Image(reward.SceneObject, "Coin", icons.Coin, null, new Vector2(52f, 52f)).At(Ui.Anchors.Left, new Vector2(40f, 0f));
+        Ui.Label(reward.SceneObject, "Amount", "+100", 44f, TextAnchor.MiddleLeft, UiArt.Gold, new Vector2(160f, 56f)).At(Ui.Anchors.Left, new Vector2(108f, 0f));
+        var cleared = Ui.Label(completeBox, "AllCleared", "You have cleared every level!", 26f, TextAnchor.MiddleCenter, UiArt.Ink, new Vector2(580f, 40f))
+            .At(Ui.Anchors.Top, new Vector2(0f, -168f));
+        // No level follows the last one: the level flow hides Next there, and this line says why.
+        cleared.SceneObject.SetActive(level >= GamePlayHud.LastLevel);
+        var completeButton = new Vector2(180f, 62f);
+        var completeRestart = MenuKit.MenuButton(completeBox, "RestartButton", "RESTART", completeButton, 26f, null).At(Ui.Anchors.Bottom, new Vector2(-200f, 30f));
+        completeRestart.OnClick.AddCall(hud, nameof(GamePlayHud.OnRestartPressed));
+        var next = MenuKit.MenuButton(completeBox, "NextButton", "NEXT", completeButton, 30f, UiArt.Accent).At(Ui.Anchors.Bottom, new Vector2(0f, 30f));
+        next.OnClick.AddCall(hud, nameof(GamePlayHud.OnNextPressed));
+        MenuKit.Keys(completeRoot, null, next, completeRestart);
+        MenuKit.MenuButton(completeBox, "HomeButton", "HOME", completeButton, 26f, null).At(Ui.Anchors.Bottom, new Vector2(200f, 30f))
+            .OnClick.AddCall(hud, nameof(GamePlayHud.OnHomePressed));
+        return (completeRoot, next);
+    }
+
+    private static SceneObject RateUsDialog(SceneObject root, GamePlayHud hud)
+    {
+        // After the complete dialog: both open together and the offer sits on top.
+        var (rateRoot, rateBox) = MenuKit.Dialog(root, "RateUsDialog", "ENJOYING IRONFOLD?", new Vector2(600f, 280f));
+        Ui.Label(rateBox, "Ask", "Tell us in the store: a rating helps a small team a lot.", 24f, TextAnchor.MiddleCenter, UiArt.Ink, new Vector2(540f, 80f))
+            .At(Ui.Anchors.Top, new Vector2(0f, -90f));
+        var rateNow = MenuKit.MenuButton(rateBox, "RateNow", "RATE NOW", new Vector2(240f, 60f), 26f, UiArt.Accent).At(Ui.Anchors.Bottom, new Vector2(-135f, 30f));
+        rateNow.OnClick.AddCall(hud, nameof(GamePlayHud.RateUs));
+        var rateLater = MenuKit.MenuButton(rateBox, "RateLater", "LATER", new Vector2(240f, 60f), 26f, null).At(Ui.Anchors.Bottom, new Vector2(135f, 30f));
+        rateLater.OnClick.AddCall(hud, nameof(GamePlayHud.RateUsLater));
+        MenuKit.Keys(rateRoot, rateLater, rateNow);
+        return rateRoot;
     }
 
     /// <summary>The into-robot button's call for attention: its own scale swelling and settling, over and over.</summary>

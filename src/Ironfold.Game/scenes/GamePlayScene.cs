@@ -31,6 +31,9 @@ public static class GamePlayScene
         // The HUD first: the level number it reads decides the rest of the set-up.
         var hud = GamePlayHudBuilder.Build(world);
         hud.Hud.GameplayMusic = music;
+        musicSource.IsMusic = true;
+        // The settings' MUSIC switch starts and stops this level's music at once.
+        if (hud.Hud.settingsPanel?.GetComponentInChildren<MenuMusic>(includeInactive: true) is { } musicSwitch) musicSwitch.source = musicSource;
 
         var city = scene.Create("City");
         CityArt.Build(city, lib, layout, seed: 7, AddCollider);
@@ -94,8 +97,10 @@ public static class GamePlayScene
         var copter = flight.Copter;
 
         var playerPosition = scene.Create("PlayerPosition");
-        playerPosition.Transform.Position = LevelTemplates.Start;
-        playerPosition.Transform.Rotation = GameMath.Euler(0f, 90f, 0f);
+        // Each helicopter level starts at its own place, facing its first objective.
+        var plan = LevelDesign.For(world.Store.GetInt(Constant.SelectedLevelKey, 1));
+        playerPosition.Transform.Position = plan?.StartAt ?? LevelTemplates.Start;
+        playerPosition.Transform.Rotation = GameMath.Euler(0f, plan?.StartYaw ?? 90f, 0f);
 
         var players = scene.Create("PlayerController");
         players.Tag = "PlayerController";

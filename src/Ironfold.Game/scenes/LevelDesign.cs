@@ -51,6 +51,16 @@ public readonly record struct WalkerPlace(Vector3 At, float Yaw);
 /// </summary>
 public sealed record CarSection(int Set, Vector3 CarAt, float CarYaw, RoutePoint[] Route, Vector3 End, Obstacle[] Barriers, Vector3 Hint);
 
+/// <summary>The car sets at a level's start: one of the three shown (the others hidden), none, or left as the scene built them.</summary>
+public enum StartCarSet
+{
+    AsBuilt,
+    None,
+    First,
+    Second,
+    Third,
+}
+
 /// <summary>
 /// One level: what it teaches, the machine it starts in, how it is won, its route and finish, its
 /// fail obstacles and hint zones, its enemies and walkers, the traffic loops that run, the car
@@ -83,12 +93,42 @@ public sealed record LevelPlan(
 
     /// <summary>Whether the level has a finish point the player must reach.</summary>
     public bool HasFinish => Goal == LevelGoal.Finish;
+
+    /// <summary>Where the level starts when not at the common start: each helicopter level has its own place.</summary>
+    public Vector3? OwnStart { get; init; }
+
+    /// <summary>Where the player's first machine stands when the level starts.</summary>
+    public Vector3 StartAt => OwnStart ?? LevelDesign.Start;
+
+    /// <summary>
+    /// The targets destroyed that bring each wave after the first: element 0 brings wave 1, element 1
+    /// wave 2. The enemies of a later wave arrive then; until then they are not in the city.
+    /// </summary>
+    public int[] WaveArrivals { get; init; } = [];
+
+    /// <summary>What the player should see first: the first enemy listed (the outpost), or the first point of the route.</summary>
+    public Vector3 FirstObjective =>
+        Goal == LevelGoal.Targets && Enemies.Length > 0 ? Enemies[0].At with { Y = 0f }
+        : Route.Length > 0 ? Route[0].At
+        : Finish;
+
+    /// <summary>The heading the level starts with: a helicopter level faces its first objective, the others east.</summary>
+    public float StartYaw
+    {
+        get
+        {
+            if (!StartsInCopter) return 90f;
+            var d = FirstObjective - StartAt;
+            return d.X * d.X + d.Z * d.Z < 1f ? 90f : MathF.Atan2(d.X, d.Z) * (180f / MathF.PI);
+        }
+    }
 }
 
 /// <summary>
 /// The twelve levels in one table, from which the level templates, the enemies, the walkers and the
-/// traffic of "GamePlay" are built. The city is a grid of roads 60 apart (x and z −210 to 210); every
-/// level starts on the street south of the central square at (−6, −30) facing east. Heights in the
+/// traffic of "GamePlay" are built. The city is a grid of roads 60 apart (x and z −210 to 210); the
+/// levels on foot start on the street south of the central square at (−6, −30) facing east, each
+/// helicopter level at a place of its own facing its first objective down a street. Heights in the
 /// air are the helicopter's; everything on foot or wheels stands on the ground.
 /// </summary>
 public static class LevelDesign
@@ -116,6 +156,23 @@ public static class LevelDesign
     /// <summary>The plan of level <paramref name="level"/>, or null for a number without one.</summary>
     public static LevelPlan? For(int level) => level >= 1 && level <= Plans.Length ? Plans[level - 1] : null;
 
+    /// <summary>Whether level <paramref name="level"/> starts with the robot on foot (false for a number without a plan).</summary>
+    public static bool StartsOnFoot(int level) => For(level) is { StartsInCopter: false };
+
+    /// <summary>Which of the three car sets waits at the start of level <paramref name="level"/>.</summary>
+    public static StartCarSet StartCars(int level) => level switch
+    {
+        1 or 7 or 9 or 11 => StartCarSet.First,
+        3 => StartCarSet.Second,
+        5 => StartCarSet.Third,
+        2 or 4 or 6 => StartCarSet.None,
+        _ => StartCarSet.AsBuilt,
+    };
+
+    /// <summary>Whether a helicopter level also offers a car at its start (its transformation buttons then stand apart).</summary>
+    public static bool OffersCarInFlight(int level) =>
+        For(level) is { StartsInCopter: true } && StartCars(level) is StartCarSet.First or StartCarSet.Second or StartCarSet.Third;
+
     public static IReadOnlyList<LevelPlan> All => Plans;
 
     private static Vector3 V(float x, float z) => new(x, 0f, z);
@@ -126,9 +183,12 @@ public static class LevelDesign
 
     private static CombatSetup.Placement Rockets(int level, float x, float z) => new(level, CombatSetup.Kind.RocketTurret, V(x, z));
 
+    /// <summary>A relay post: the target a level's fight is about, unarmed, guarded by the turrets round it.</summary>
+    private static CombatSetup.Placement Post(int level, float x, float z) => new(level, CombatSetup.Kind.Post, V(x, z));
+
     // Enemy helicopters patrol round their spot at 62-66 m: clear of the roofs below their circle (the
     // tall towers stay outside it) and low enough for the player's helicopter, which tops out near 70 m.
-    private static CombatSetup.Placement Copter(int level, float x, float y, float z, float radius) => new(level, CombatSetup.Kind.Copter, new Vector3(x, y, z), radius);
+    private static CombatSetup.Placement Copter(int level, float x, float y, float z, float radius, int wave = 0) => new(level, CombatSetup.Kind.Copter, new Vector3(x, y, z), radius, wave);
 
     private static LevelPlan[] Build(CityLayout c)
     {
@@ -152,13 +212,23 @@ public static class LevelDesign
             new(2, "flight", true, LevelGoal.Finish,
                 [RoutePoint.Beacon(c.Crossing(4, 3)), RoutePoint.Beacon(c.Crossing(6, 2))],
                 parkSouthEast, FinishKind.Sequence,
-                [], [], [], [], allTraffic, null, 0f),
+                [], [], [], [], allTraffic, null, 0f)
+            {
+                OwnStart = new Vector3(-66f, 0.2f, r3),
+            },
 
-            // 3: the guns and missiles: a gun turret on a mast and a rocket turret along the south avenue,
-            // and a lone enemy helicopter over the square; all of them shoot slowly and wide.
+            // 3: the guns and missiles, from the common start: an outpost down the south avenue (a gun turret
+            // on a mast, a rocket turret beyond it) and an enemy helicopter over the square that patrols,
+            // then hunts; the relay post stands north-east under its gun, out of reach of the start, and at
+            // half the targets a second helicopter flies in. All of them shoot slowly and wide.
             new(3, "the guns and the missiles", true, LevelGoal.Targets, [], default, FinishKind.Camera, [], [],
-                [Gun(3, 45f, 9.9f, -30f), Rockets(3, 100f, -30f), Copter(3, -6f, 64f, 90f, 30f)],
-                [], allTraffic, null, 0.6f),
+                [Gun(3, 45f, 9.9f, r3), Rockets(3, 100f, r3), Copter(3, -6f, 64f, 90f, 30f),
+                 Post(3, r4, r6), Gun(3, r4, 0f, r6 - 22f),
+                 Copter(3, 120f, 64f, 60f, 35f, wave: 1)],
+                [], allTraffic, null, 0.6f)
+            {
+                WaveArrivals = [3],
+            },
 
             // 4: on foot with the blaster: a squad waits west of the start, more on the slalom south.
             new(4, "the blaster and walking squads", false, LevelGoal.Finish,
@@ -184,10 +254,19 @@ public static class LevelDesign
                 [new(V(r3 + 2f, r4 - 20f), 180f), new(V(r3 - 2f, r4 - 16f), 180f), new(V(r3, r5 - 10f), 180f)],
                 [0, 1, 2, 6], null, 0f),
 
-            // 6: the helicopter against a rocket turret, a gun turret and the first enemy helicopter.
+            // 6: from the north, down the avenue east of the square: an outpost of a rocket turret and a gun,
+            // then the relay post on the street north of the square with a gun up the next street; the first enemy
+            // helicopter patrols over the north-west and hunts, and a second flies in at half the targets.
             new(6, "rocket turrets and an enemy helicopter", true, LevelGoal.Targets, [], default, FinishKind.Sequence, [], [],
-                [Rockets(6, 60f, -34f), Gun(6, -6f, 0f, 30f), Copter(6, -30f, 63f, 60f, 50f)],
-                [], allTraffic, null, 0.45f),
+                [Rockets(6, r4 - 3f, 84f), Gun(6, r4 + 3f, 0f, 104f),
+                 Post(6, -10f, r4), Gun(6, r3, 0f, 52f),
+                 Copter(6, -30f, 63f, 60f, 50f),
+                 Copter(6, 120f, 64f, 30f, 35f, wave: 1)],
+                [], allTraffic, null, 0.45f)
+            {
+                OwnStart = new Vector3(r4, 0.2f, 180f),
+                WaveArrivals = [3],
+            },
 
             // 7: on foot past a squad to the first finish, then the second car up the east avenue.
             new(7, "on foot, then the car", false, LevelGoal.Finish,
@@ -205,10 +284,19 @@ public static class LevelDesign
                     c.Crossing(6, 6), [Box(r6 - 3f, 45f, 6f, 2f), Box(r6 + 3f, 110f, 6f, 2f)], V(r6, r5)),
                 0f),
 
-            // 8: three turrets round the square, one in the south-east park and an enemy helicopter over them.
+            // 8: from the west end of the southern street: an outpost of a gun and a rocket turret, then the
+            // relay post in the south-east park under two guns (one on a mast by the east avenue); an enemy
+            // helicopter patrols the square and hunts, another flies in at half the targets.
             new(8, "several turrets at once", true, LevelGoal.Targets, [], default, FinishKind.Sequence, [], [],
-                [Gun(8, 10f, 0f, -60f), Gun(8, 90f, 12f, -30f), Rockets(8, 30f, 90f), Gun(8, parkSouthEast.X, 0f, parkSouthEast.Z), Copter(8, 0f, 65f, 40f, 45f)],
-                [], allTraffic, null, 0.4f),
+                [Gun(8, -110f, 0f, r2 + 3f), Rockets(8, -96f, r2 - 3f),
+                 Post(8, parkSouthEast.X, parkSouthEast.Z), Gun(8, parkSouthEast.X - 12f, 0f, parkSouthEast.Z + 10f), Gun(8, 90f, 12f, -30f),
+                 Copter(8, 0f, 65f, 40f, 45f),
+                 Copter(8, -120f, 64f, 60f, 35f, wave: 1)],
+                [], allTraffic, null, 0.4f)
+            {
+                OwnStart = new Vector3(-180f, 0.2f, r2),
+                WaveArrivals = [4],
+            },
 
             // 9: fly west, land at the west crossing, then drive the second car south.
             new(9, "flight, then the car", true, LevelGoal.Finish,
@@ -218,12 +306,24 @@ public static class LevelDesign
                 new CarSection(1, c.Crossing(1, 3) + new Vector3(0f, 0.5f, -9f), 180f,
                     [RoutePoint.Beacon(c.Crossing(1, 2)), RoutePoint.Guide(V(r1 - 3f, r2 - 10f)), RoutePoint.Guide(V(r1 - 3f, r2 - 30f))],
                     c.Crossing(1, 0), [Box(r1 + 3f, r2 - 20f, 6f, 2f)], V(r1, r1)),
-                0.5f),
+                0.5f)
+            {
+                OwnStart = new Vector3(r2, 0.2f, -180f),
+            },
 
-            // 10: a rocket turret, a gun turret and two enemy helicopters across the west of the city.
+            // 10: from the east end of the northern street: an outpost of a gun and a rocket turret, then the
+            // relay post on the west avenue with its gun; a pair of enemy helicopters patrols between them
+            // and hunts, and a third flies in at half the targets.
             new(10, "enemy helicopters in pairs", true, LevelGoal.Targets, [], default, FinishKind.Sequence, [], [],
-                [Rockets(10, -70f, 15f), Gun(10, -90f, 0f, -60f), Copter(10, 30f, 64f, 40f, 34f), Copter(10, -40f, 62f, 90f, 40f)],
-                [], allTraffic, null, 0.5f),
+                [Gun(10, 100f, 0f, r4 + 3f), Rockets(10, 84f, r4 - 3f),
+                 Post(10, r2, -40f), Gun(10, -70f, 0f, r3),
+                 Copter(10, 30f, 64f, 40f, 34f), Copter(10, -40f, 62f, 90f, 40f),
+                 Copter(10, -150f, 64f, -120f, 40f, wave: 1)],
+                [], allTraffic, null, 0.5f)
+            {
+                OwnStart = new Vector3(180f, 0.2f, r4),
+                WaveArrivals = [4],
+            },
 
             // 11: as 9, past an enemy helicopter, with the second robot joining: the third car takes the player on.
             new(11, "flight, then the third car", true, LevelGoal.Finish,
@@ -233,13 +333,24 @@ public static class LevelDesign
                 new CarSection(2, c.Crossing(1, 3) + new Vector3(0f, 0.5f, -9f), 180f,
                     [RoutePoint.Beacon(c.Crossing(1, 2)), RoutePoint.Guide(V(r1 - 3f, r2 - 10f)), RoutePoint.Guide(V(r1 - 3f, r2 - 30f))],
                     c.Crossing(1, 0), [Box(r1 + 3f, r2 - 20f, 6f, 2f)], V(r1, r1)),
-                0.5f),
+                0.5f)
+            {
+                OwnStart = new Vector3(r2, 0.2f, 120f),
+            },
 
-            // 12: the finale: four turrets of both kinds and two enemy helicopters over the whole city.
+            // 12: the finale, in three waves, from the south: an outpost up the street west of the square and
+            // a gun by the tower, the relay post in the north-west park under a gun and a rocket turret; at
+            // three targets down two enemy helicopters fly in, at seven the last two.
             new(12, "the finale", true, LevelGoal.Targets, [], default, FinishKind.Sequence, [], [],
-                [Gun(12, 70f, 0f, -26f), Rockets(12, -60f, 90f), Rockets(12, 100f, 60f), Gun(12, parkNorthWest.X, 0f, parkNorthWest.Z),
-                 Copter(12, 20f, 64f, 50f, 38f), Copter(12, -30f, 66f, 110f, 55f)],
-                [], allTraffic, null, 0.45f),
+                [Gun(12, r3, 0f, -110f), Rockets(12, r3 + 4f, -84f), Gun(12, 70f, 0f, -26f),
+                 Post(12, parkNorthWest.X, parkNorthWest.Z), Gun(12, parkNorthWest.X + 12f, 0f, parkNorthWest.Z - 10f), Rockets(12, -60f, 90f),
+                 Copter(12, 20f, 64f, 50f, 38f, wave: 1), Copter(12, -30f, 66f, 110f, 55f, wave: 1),
+                 Copter(12, 100f, 64f, 120f, 35f, wave: 2), Copter(12, -120f, 64f, -60f, 40f, wave: 2)],
+                [], allTraffic, null, 0.45f)
+            {
+                OwnStart = new Vector3(r3, 0.2f, -180f),
+                WaveArrivals = [3, 7],
+            },
         ];
     }
 }

@@ -104,7 +104,7 @@ public static class LevelTemplates
             var finish = Zone(under ?? Level, "FinishPoint", at, size);
             // The marker is the finish point's own mesh: it disappears on entry while the volume stays.
             var marker = finish.AddComponent<MeshRenderer>();
-            marker.Mesh = FinishMarkerMesh;
+            marker.Mesh = lib.FinishMarker;
             marker.Material = lib.FinishGlow;
             if (plain) finish.AddComponent<levelFinish2>();
             else finish.AddComponent<LevelFinish>();
@@ -160,17 +160,6 @@ public static class LevelTemplates
             box.Center = new Vector3(0f, size.Y * 0.5f, 0f);
             box.IsTrigger = true;
             return zone;
-        }
-
-        /// <summary>A glowing pad with a beam of light rising from it, in one mesh.</summary>
-        private static readonly Mesh FinishMarkerMesh = BuildFinishMarker();
-
-        private static Mesh BuildFinishMarker()
-        {
-            var b = new MeshBuilder();
-            b.Append(Mesh.Cylinder(3.3f, 0.12f, 32), Matrix4x4.CreateTranslation(0f, 0.08f, 0f));
-            b.Append(Mesh.Cylinder(0.9f, 18f, 16), Matrix4x4.CreateTranslation(0f, 9f, 0f));
-            return b.ToMesh("FinishMarker");
         }
     }
 }

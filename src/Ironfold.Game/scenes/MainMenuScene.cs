@@ -14,7 +14,7 @@ using Ironfold.Engine.UI;
 public static class MainMenuScene
 {
     public const string Name = "MainMenu";
-    public const int LevelCount = 12;
+    public const int LevelCount = LevelDesign.Count;
     public const int LevelsPerPage = 4;
 
     /// <summary>Where the robot selection's stage stands: far below the city, out of the showcase camera's sight.</summary>
@@ -137,180 +137,13 @@ public static class MainMenuScene
         SceneObject[] stageRobots, MenuMusic menuMusic)
     {
         var icons = UiArt.Of(world);
-
-        // Main menu screen.
-        var main = Screen(canvas, "MainMenuScreen", transparent: true);
-        Ui.Image(main, "Vignette", icons.Vignette, null).RectTransform.Stretch();
-        Ui.Label(main, "Title", "IRONFOLD", 88f, TextAnchor.MiddleLeft, UiArt.Accent, new Vector2(700f, 110f)).At(Ui.Anchors.TopLeft, new Vector2(60f, -40f));
-        Ui.Label(main, "Subtitle", "Robot. Car. Helicopter. One hero.", 26f, TextAnchor.MiddleLeft, UiArt.Ink, new Vector2(700f, 40f)).At(Ui.Anchors.TopLeft, new Vector2(66f, -146f));
-        MenuKit.CoinBalance(main, icons, "MainCoins", withLabelBehaviour: true);
-        var mainButtons = new Button[5];
-        string[] labels = ["PLAY", "SETTINGS", "RATE US", "MORE GAMES", "EXIT"];
-        string[] methods = [nameof(Menus_Script_Handler.playButton), nameof(Menus_Script_Handler.Settings), nameof(Menus_Script_Handler.rateUSButton),
-            nameof(Menus_Script_Handler.MoreAppsClick), nameof(Menus_Script_Handler.Exit)];
-        for (int i = 0; i < labels.Length; i++)
-        {
-            var size = i == 0 ? new Vector2(300f, 76f) : new Vector2(300f, 58f);
-            float y = i == 0 ? -230f : -250f - i * 70f;
-            var b = MenuKit.MenuButton(main, labels[i] + "Button", labels[i], size, i == 0 ? 34f : 26f, i == 0 ? UiArt.Accent : null);
-            b.At(Ui.Anchors.TopLeft, new Vector2(60f, y));
-            b.OnClick.AddCall(handler, methods[i]);
-            mainButtons[i] = b;
-        }
-        // The back key on the main screen asks before quitting: it presses EXIT.
-        MenuKit.Keys(main, mainButtons[^1], mainButtons[0]);
-
-        // Robot selection screen.
-        var selection = Screen(canvas, "RobotSelectionScreen", transparent: true);
-        var picker = selection.AddComponent<RobotSelection>();
-        Ui.Label(selection, "Title", "CHOOSE YOUR ROBOT", 48f, TextAnchor.MiddleCenter, UiArt.Accent, new Vector2(900f, 70f)).At(Ui.Anchors.Top, new Vector2(0f, -24f));
-        var robotName = Ui.Label(selection, "RobotName", SkinCatalog.All[0].Name, 32f, TextAnchor.MiddleCenter, UiArt.Ink, new Vector2(600f, 44f));
-        robotName.At(Ui.Anchors.Top, new Vector2(0f, -96f));
-        var coins = MenuKit.CoinBalance(selection, icons, "SelectionCoins", withLabelBehaviour: false);
-        var back = MenuKit.MenuButton(selection, "BackButton", "BACK", new Vector2(160f, 56f), 24f, null).At(Ui.Anchors.TopLeft, new Vector2(30f, -30f));
-        back.OnClick.AddCall(handler, nameof(Menus_Script_Handler.backButton));
-        MenuKit.MenuButton(selection, "PreviousButton", "<", new Vector2(90f, 120f), 56f, null).At(Ui.Anchors.Left, new Vector2(60f, 0f))
-            .OnClick.AddCall(picker, nameof(RobotSelection.PreviousRobot));
-        MenuKit.MenuButton(selection, "NextButton", ">", new Vector2(90f, 120f), 56f, null).At(Ui.Anchors.Right, new Vector2(-60f, 0f))
-            .OnClick.AddCall(picker, nameof(RobotSelection.NextRobot));
-        var lockImg = Ui.Image(selection, "Lock", icons.Lock, null, new Vector2(96f, 96f));
-        lockImg.At(Ui.Anchors.Center, new Vector2(260f, 120f));
-        var priceTag = Ui.Panel(selection, "PriceTag", new Color(0f, 0f, 0f, 0.55f), new Vector2(260f, 64f));
-        priceTag.At(Ui.Anchors.Bottom, new Vector2(0f, 130f));
-        Ui.Image(priceTag.SceneObject, "Coin", icons.Coin, null, new Vector2(44f, 44f)).At(Ui.Anchors.Left, new Vector2(20f, 0f));
-        var price = Ui.Label(priceTag.SceneObject, "Price", "0", 34f, TextAnchor.MiddleLeft, UiArt.Gold, new Vector2(170f, 50f));
-        price.At(Ui.Anchors.Left, new Vector2(76f, 0f));
-        var buy = MenuKit.MenuButton(selection, "BuyButton", "BUY", new Vector2(260f, 70f), 32f, UiArt.Ok).At(Ui.Anchors.Bottom, new Vector2(0f, 40f));
-        buy.OnClick.AddCall(picker, nameof(RobotSelection.Buy));
-        var select = MenuKit.MenuButton(selection, "SelectButton", "SELECT", new Vector2(260f, 70f), 32f, UiArt.Accent).At(Ui.Anchors.Bottom, new Vector2(0f, 40f));
-        select.OnClick.AddCall(picker, nameof(RobotSelection.SelectRobot));
-        select.OnClick.AddCall(handler, nameof(Menus_Script_Handler.Select));
-        // Under the robot's name, clear of the robot: light text on a near-black box with a red edge.
-        var error = Ui.Panel(selection, "NotEnoughCoins", new Color(0.04f, 0.05f, 0.08f, 0.94f), new Vector2(640f, 56f));
-        error.At(Ui.Anchors.Top, new Vector2(0f, -148f));
-        Ui.Panel(error.SceneObject, "Edge", UiArt.Danger, new Vector2(8f, 56f)).At(Ui.Anchors.Left, Vector2.Zero);
-        Ui.Label(error.SceneObject, "Message", "Not enough coins! Win levels to earn more.", 26f, TextAnchor.MiddleCenter, UiArt.Ink, new Vector2(610f, 48f));
-        error.SceneObject.SetActive(false);
-        picker.Robots = stageRobots;
-        picker.RobotPrices = [.. SkinCatalog.All.Select(s => s.Price)];
-        picker.lockImg = lockImg.SceneObject;
-        picker.priceTag = priceTag.SceneObject;
-        picker.buyButton = buy.SceneObject;
-        picker.selectButton = select.SceneObject;
-        picker.currentPrice = price;
-        picker.CoinsText = coins;
-        picker.errorText = error.SceneObject;
-        MenuKit.Keys(selection, back, select, buy);
-        var nameView = selection.AddComponent<RobotNameView>();
-        nameView.selection = picker;
-        nameView.label = robotName;
-        var view = selection.AddComponent<StageView>();
-        view.stage = stage;
-        view.hiddenWhileShown = mainCamera;
-
-        // Level selection screen.
-        var levels = Screen(canvas, "LevelSelectionScreen", transparent: false);
-        Ui.Label(levels, "Title", "SELECT LEVEL", 52f, TextAnchor.MiddleCenter, UiArt.Accent, new Vector2(900f, 70f)).At(Ui.Anchors.Top, new Vector2(0f, -30f));
-        var levelsBack = MenuKit.MenuButton(levels, "BackButton", "BACK", new Vector2(160f, 56f), 24f, null).At(Ui.Anchors.TopLeft, new Vector2(30f, -30f));
-        levelsBack.OnClick.AddCall(handler, nameof(Menus_Script_Handler.backButton));
-        var go = MenuKit.MenuButton(levels, "GoButton", "GO", new Vector2(220f, 76f), 36f, UiArt.Accent).At(Ui.Anchors.BottomRight, new Vector2(-40f, 36f));
-        go.OnClick.AddCall(handler, nameof(Menus_Script_Handler.OnNextClick));
-        MenuKit.MenuButton(levels, "PreviousPage", "<", new Vector2(80f, 120f), 56f, null).At(Ui.Anchors.Left, new Vector2(30f, 0f))
-            .OnClick.AddCall(handler, nameof(Menus_Script_Handler.selectLvlPnl), -1);
-        MenuKit.MenuButton(levels, "NextPage", ">", new Vector2(80f, 120f), 56f, null).At(Ui.Anchors.Right, new Vector2(-30f, 0f))
-            .OnClick.AddCall(handler, nameof(Menus_Script_Handler.selectLvlPnl), 1);
-        var pages = new SceneObject[3];
-        var levelButtons = new SceneObject[LevelCount];
-        var locks = new SceneObject[LevelCount];
-        var marks = new SceneObject[LevelCount];
-        for (int p = 0; p < pages.Length; p++)
-        {
-            var page = Ui.Rect(levels, $"LevelPage{p + 1}", new Vector2(1000f, 300f));
-            page.SceneObject.Transform.LocalPosition = Vector3.Zero;
-            pages[p] = page.SceneObject;
-            Ui.Label(page.SceneObject, "PageNumber", $"PAGE {p + 1} / 3", 22f, TextAnchor.MiddleCenter, UiArt.Ink, new Vector2(300f, 30f))
-                .At(Ui.Anchors.Bottom, new Vector2(0f, -50f));
-            for (int k = 0; k < LevelsPerPage; k++)
-            {
-                int number = p * LevelsPerPage + k + 1;
-                var button = MenuKit.MenuButton(page.SceneObject, $"Level{number}", $"LEVEL\n{number}", new Vector2(210f, 230f), 36f, null);
-                button.At(Ui.Anchors.Left, new Vector2(27.5f + k * 245f, 0f));
-                button.Interactable = false;
-                button.OnClick.AddCall(handler, nameof(Menus_Script_Handler.PlayLevel), number);
-                levelButtons[number - 1] = button.SceneObject;
-                var mark = Ui.Image(button.SceneObject, "Selected", icons.Frame, null);
-                mark.RectTransform.Stretch(-6f, -6f, -6f, -6f);
-                mark.RaycastTarget = false;
-                Ui.Image(mark.SceneObject, "Tick", icons.Check, null, new Vector2(56f, 56f)).At(Ui.Anchors.TopRight, new Vector2(-6f, -6f)).RaycastTarget = false;
-                marks[number - 1] = mark.SceneObject;
-                var shade = Ui.Panel(button.SceneObject, "Locked", new Color(0f, 0f, 0f, 0.5f));
-                shade.RectTransform.Stretch();
-                shade.RaycastTarget = false;
-                // A small lock below the number: a locked level still says which level it is.
-                Ui.Image(shade.SceneObject, "LockIcon", icons.Lock, null, new Vector2(52f, 52f)).At(Ui.Anchors.Bottom, new Vector2(0f, 16f)).RaycastTarget = false;
-                locks[number - 1] = shade.SceneObject;
-            }
-        }
-        levels.AddComponent<ExclusiveScreen>();
-        MenuKit.Keys(levels, levelsBack, [.. levelButtons.Select(b => b.GetComponent<Button>()), go]);
-
-        // Loading screen.
-        var loading = Screen(canvas, "LoadingScreen", transparent: false);
-        // Nothing to press or back out of while the level loads.
-        MenuKit.Keys(loading, null);
-        Ui.Label(loading, "Loading", "LOADING...", 56f, TextAnchor.MiddleCenter, UiArt.Accent, new Vector2(800f, 80f));
-        Ui.Label(loading, "Hint", "Tip: turn into the car to cross the city fast.", 24f, TextAnchor.MiddleCenter, UiArt.Ink, new Vector2(900f, 40f))
-            .At(Ui.Anchors.Bottom, new Vector2(0f, 60f));
-
-        // Settings, rate-us and exit dialogs.
-        var (settingsRoot, settings) = MenuKit.Dialog(canvas, "SettingsPanel", "SETTINGS", new Vector2(640f, 460f));
-        Ui.Label(settings, "SensitivityLabel", "CONTROL SENSITIVITY", 24f, TextAnchor.MiddleLeft, UiArt.Ink, new Vector2(520f, 34f)).At(Ui.Anchors.Top, new Vector2(0f, -96f));
-        var slider = Ui.Slider(settings, "Sensitivity", 1f, 10f, 3f, new Vector2(520f, 30f)).At(Ui.Anchors.Top, new Vector2(0f, -140f));
-        Ui.Label(settings, "SoundLabel", "SOUND", 24f, TextAnchor.MiddleLeft, UiArt.Ink, new Vector2(520f, 34f)).At(Ui.Anchors.Top, new Vector2(0f, -196f));
-        var soundOn = MenuKit.MenuButton(settings, "SoundOn", "ON", new Vector2(250f, 56f), 26f, null).At(Ui.Anchors.Top, new Vector2(-135f, -236f));
-        var soundOff = MenuKit.MenuButton(settings, "SoundOff", "OFF", new Vector2(250f, 56f), 26f, null).At(Ui.Anchors.Top, new Vector2(135f, -236f));
-        soundOn.OnClick.AddCall(soundManager, nameof(SoundManager.StartSound));
-        soundOff.OnClick.AddCall(soundManager, nameof(SoundManager.StopSound));
-        var switchView = settings.AddComponent<SoundSwitchView>();
-        switchView.onMark = Tick(soundOn.SceneObject, icons);
-        switchView.offMark = Tick(soundOff.SceneObject, icons);
-        var musicToggle = Ui.Toggle(settings, "MusicToggle", "MUSIC", true, new Vector2(520f, 44f)).At(Ui.Anchors.Top, new Vector2(0f, -316f));
-        menuMusic.toggle = musicToggle;
-        var close = MenuKit.MenuButton(settings, "CloseSettings", "CLOSE", new Vector2(220f, 58f), 26f, UiArt.Accent).At(Ui.Anchors.Bottom, new Vector2(0f, 24f));
-        close.OnClick.AddCall(handler, nameof(Menus_Script_Handler.Settings));
-        MenuKit.Keys(settingsRoot, close, slider, close);
-        // Frame-rate cap: a row of its own, the box grown to hold it.
-        RectTransform.Of(settings).SizeDelta += new Vector2(0f, 70f);
-        var capButton = MenuKit.MenuButton(settings, "FrameRateCap", FrameRateCapSetting.Describe(0), new Vector2(520f, 52f), 24f, null)
-            .At(Ui.Anchors.Top, new Vector2(0f, -372f));
-        var cap = settings.AddComponent<FrameRateCapSetting>();
-        cap.button = capButton;
-        capButton.OnClick.AddCall(cap, nameof(FrameRateCapSetting.Next));
-        // Picture: anti-aliasing and resolution, two rows of their own below the frame-rate cap.
-        RectTransform.Of(settings).SizeDelta += new Vector2(0f, 124f);
-        var graphics = settings.AddComponent<GraphicsSettingsView>();
-        graphics.antiAliasingButton = MenuKit.MenuButton(settings, "AntiAliasing", "ANTI-ALIASING", new Vector2(520f, 52f), 24f, null).At(Ui.Anchors.Top, new Vector2(0f, -434f));
-        graphics.antiAliasingButton.OnClick.AddCall(graphics, nameof(GraphicsSettingsView.NextAntiAliasing));
-        graphics.resolutionButton = MenuKit.MenuButton(settings, "Resolution", "RESOLUTION", new Vector2(520f, 52f), 24f, null).At(Ui.Anchors.Top, new Vector2(0f, -496f));
-        graphics.resolutionButton.OnClick.AddCall(graphics, nameof(GraphicsSettingsView.NextResolution));
-
-        var (rateRoot, rate) = MenuKit.Dialog(canvas, "RateUsDialog", "ENJOYING IRONFOLD?", new Vector2(640f, 320f));
-        Ui.Label(rate, "Ask", "Tell us in the store: a rating helps a small team a lot.", 24f, TextAnchor.MiddleCenter, UiArt.Ink, new Vector2(560f, 80f))
-            .At(Ui.Anchors.Top, new Vector2(0f, -100f));
-        var rateNow = MenuKit.MenuButton(rate, "RateNow", "RATE NOW", new Vector2(240f, 60f), 26f, UiArt.Accent).At(Ui.Anchors.Bottom, new Vector2(-135f, 30f));
-        rateNow.OnClick.AddCall(handler, nameof(Menus_Script_Handler.OnRateUsMarket));
-        var rateLater = MenuKit.MenuButton(rate, "RateLater", "LATER", new Vector2(240f, 60f), 26f, null).At(Ui.Anchors.Bottom, new Vector2(135f, 30f));
-        rateLater.OnClick.AddCall(handler, nameof(Menus_Script_Handler.rateUSButton));
-        MenuKit.Keys(rateRoot, rateLater, rateNow);
-
-        var (exitRoot, exit) = MenuKit.Dialog(canvas, "ExitDialog", "QUIT THE GAME?", new Vector2(560f, 280f));
-        Ui.Label(exit, "Note", "Your progress is saved.", 24f, TextAnchor.MiddleCenter, UiArt.Ink, new Vector2(500f, 40f)).At(Ui.Anchors.Top, new Vector2(0f, -96f));
-        var yes = MenuKit.MenuButton(exit, "Yes", "YES", new Vector2(200f, 60f), 28f, UiArt.Danger).At(Ui.Anchors.Bottom, new Vector2(-115f, 36f));
-        yes.OnClick.AddCall(handler, nameof(Menus_Script_Handler.Yes));
-        var no = MenuKit.MenuButton(exit, "No", "NO", new Vector2(200f, 60f), 28f, null).At(Ui.Anchors.Bottom, new Vector2(115f, 36f));
-        no.OnClick.AddCall(handler, nameof(Menus_Script_Handler.No));
-        // Focus starts on YES: the dialog opened by the back key quits with Enter, and the back key again closes it.
-        MenuKit.Keys(exitRoot, no, yes);
+        var main = MainMenuScreens.MainScreen(canvas, handler, icons);
+        var selection = MainMenuScreens.RobotSelectionScreen(canvas, handler, icons, stage, mainCamera, stageRobots);
+        var (levels, levelButtons, locks, marks, pages) = MainMenuScreens.LevelSelectionScreen(canvas, handler, icons);
+        var loading = MainMenuScreens.LoadingScreen(canvas);
+        var (settingsRoot, slider) = MainMenuScreens.SettingsDialog(canvas, handler, menuMusic);
+        var rateRoot = MainMenuScreens.RateUsDialog(canvas, handler);
+        var exitRoot = MainMenuScreens.ExitDialog(canvas, handler);
 
         var levelsExclusive = levels.GetComponent<ExclusiveScreen>()!;
         levelsExclusive.others = [main, selection];
@@ -332,21 +165,6 @@ public static class MainMenuScene
         foreach (var hidden in new[] { selection, levels, loading, settingsRoot, rateRoot, exitRoot }) hidden.SetActive(false);
         MenuKit.Notice(canvas);
         PromoFeedBuilder.Build(world, canvas, main, handler);
-    }
-
-    private static SceneObject Screen(SceneObject canvas, string name, bool transparent)
-    {
-        var panel = Ui.Panel(canvas, name, transparent ? Color.Clear : new Color(0.06f, 0.08f, 0.12f, 0.92f));
-        panel.RectTransform.Stretch();
-        panel.RaycastTarget = !transparent;
-        return panel.SceneObject;
-    }
-
-    private static SceneObject Tick(SceneObject button, UiArt icons)
-    {
-        var tick = Ui.Image(button, "Tick", icons.Check, null, new Vector2(36f, 36f)).At(Ui.Anchors.Right, new Vector2(-10f, 0f));
-        tick.RaycastTarget = false;
-        return tick.SceneObject;
     }
 
     /// <summary>Digits without culture, for labels.</summary>

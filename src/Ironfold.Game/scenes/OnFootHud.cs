@@ -37,7 +37,7 @@ public static class OnFootHud
         FireButton(robotControls);
         rotate.senstivitySlider = SpeedSlider(hud);
         rotate.senstivitySlider?.OnValueChanged.AddCall(rotate, nameof(RotateCamera.SetSenstivity));
-        Help(hud.Root);
+        Help(hud);
         return rotate;
     }
 
@@ -55,56 +55,141 @@ public static class OnFootHud
         text.Color = UiArt.Ink;
     }
 
-    /// <summary>A second row in the settings panel for the camera's turning speed.</summary>
+    /// <summary>A row of the settings panel for the camera's turning speed.</summary>
     private static Slider? SpeedSlider(HudRefs hud)
     {
-        var box = hud.Hud.settingsPanel?.Transform.Find("Box")?.SceneObject;
-        if (box is null) return null;
-        var rect = box.GetComponent<RectTransform>()!;
-        rect.SizeDelta += new Vector2(0f, 90f);
-        Ui.Label(box, "CameraSpeedLabel", "CAMERA TURNING SPEED", 24f, TextAnchor.MiddleLeft, UiArt.Ink, new Vector2(500f, 34f))
-            .At(Ui.Anchors.Top, new Vector2(0f, -186f));
-        var slider = Ui.Slider(box, "CameraSpeed", MinSpeed, MaxSpeed, RotateCamera.Raise, new Vector2(500f, 30f)).At(Ui.Anchors.Top, new Vector2(0f, -230f));
-        slider.WholeNumbers = true;
-        return slider;
+        var layout = SettingsLayout.Of(hud.Hud.settingsPanel?.Transform.Find("Box")?.SceneObject);
+        if (layout is null) return null;
+        return layout.AddSlider("CameraSpeed", "CAMERA TURNING SPEED", SettingsPanelBuilder.GameColumn, MinSpeed, MaxSpeed, RotateCamera.Raise, wholeNumbers: true);
     }
 
-    private static void Help(SceneObject root)
+    /// <summary>The rows of each form's help, keyboard and touch: what to press, and what it does.</summary>
+    public static readonly (HelpForm Form, bool Touch, string Title, (string Key, string What)[] Rows)[] HelpPages =
+    [
+        (HelpForm.OnFoot, false, "ON FOOT · KEYBOARD",
+        [
+            ("W A S D", "walk"),
+            ("SHIFT", "run"),
+            ("F / LEFT CTRL", "fire the blaster"),
+            ("T", "turn into the car"),
+            ("G", "turn into the Dragon"),
+            ("V", "board the plane"),
+            ("DRAG RIGHT SIDE", "turn the camera"),
+            ("ESC", "pause"),
+        ]),
+        (HelpForm.OnFoot, true, "ON FOOT · TOUCH",
+        [
+            ("STICK", "walk"),
+            ("STICK PAST RIM", "run"),
+            ("FIRE", "fire the blaster"),
+            ("TO CAR / TO DRAGON", "turn into it"),
+            ("DRAG RIGHT SIDE", "turn the camera"),
+            ("II", "pause"),
+        ]),
+        (HelpForm.Car, false, "CAR · KEYBOARD",
+        [
+            ("W / S", "drive / reverse"),
+            ("A / D", "steer"),
+            ("SPACE / B", "brake"),
+            ("T", "turn into the robot"),
+            ("ESC", "pause"),
+        ]),
+        (HelpForm.Car, true, "CAR · TOUCH",
+        [
+            ("GAS / BRAKE", "drive / brake"),
+            ("ARROWS", "steer"),
+            ("TO ROBOT", "turn into the robot"),
+            ("II", "pause"),
+        ]),
+        (HelpForm.Helicopter, false, "DRAGON · KEYBOARD",
+        [
+            ("SPACE / C", "climb / sink"),
+            ("W / S", "stick forward / back"),
+            ("A / D", "tilt and turn"),
+            ("Q / E", "turn on the spot"),
+            ("R / F", "engine power + / −"),
+            ("H", "hover"),
+            ("CTRL / LEFT CLICK", "fire the gun"),
+            ("ALT / RIGHT CLICK", "fire missiles"),
+            ("MOUSE WHEEL", "switch weapon"),
+            ("I", "flight read-outs"),
+            ("G", "turn into the robot"),
+            ("ESC", "pause"),
+        ]),
+        (HelpForm.Helicopter, true, "DRAGON · TOUCH",
+        [
+            ("LEFT STICK", "fly; let go to hover"),
+            ("UP / DOWN", "climb / sink"),
+            ("YAW L / YAW R", "turn on the spot"),
+            ("ENG + / ENG −", "engine power"),
+            ("GUN / MISSILE", "fire"),
+            ("WEAPON BOX", "switch weapon"),
+            ("INFO", "flight read-outs"),
+            ("TO ROBOT", "turn into the robot"),
+            ("II", "pause"),
+        ]),
+        (HelpForm.Plane, false, "PLANE · KEYBOARD",
+        [
+            ("SPACE / C", "climb / sink"),
+            ("W / S", "stick forward / back"),
+            ("A / D", "tilt and turn"),
+            ("Q / E", "turn on the spot"),
+            ("R / F", "engine power + / −"),
+            ("H", "hover"),
+            ("CTRL / LEFT CLICK", "fire the gun"),
+            ("ALT / RIGHT CLICK", "fire missiles"),
+            ("V", "leave, once landed"),
+            ("ESC", "pause"),
+        ]),
+        (HelpForm.Plane, true, "PLANE · TOUCH",
+        [
+            ("LEFT STICK", "fly; let go to hover"),
+            ("UP / DOWN", "climb / sink"),
+            ("YAW L / YAW R", "turn on the spot"),
+            ("ENG + / ENG −", "engine power"),
+            ("GUN / MISSILE", "fire"),
+            ("LEAVE PLANE", "leave, once landed"),
+            ("II", "pause"),
+        ]),
+    ];
+
+    private static void Help(HudRefs hud)
     {
+        var root = hud.Root;
         var button = Ui.Button(root, HelpButtonName, DemoController.HiddenCaption, null, new Vector2(120f, 52f), 22f).At(Ui.Anchors.TopLeft, new Vector2(116f, -36f));
         if (button.TargetGraphic is Image look) look.Color = UiArt.SteelLight;
         var caption = button.SceneObject.Transform.Find("Label")!.SceneObject.GetComponent<Label>()!;
         var demo = button.SceneObject.AddComponent<DemoController>();
         demo.ButtonText = caption;
-        demo.keyboardInfo = Panel(root, "KeyboardHelp", "KEYBOARD",
-        [
-            ("W A S D", "walk"),
-            ("SHIFT", "run"),
-            ("F / LEFT CTRL", "fire the blaster"),
-            ("DRAG RIGHT SIDE", "turn the camera"),
-            ("ESC", "pause"),
-        ]);
-        demo.mobileInfo = Panel(root, "TouchHelp", "TOUCH",
-        [
-            ("STICK", "walk"),
-            ("STICK PAST RIM", "run"),
-            ("FIRE", "fire the blaster"),
-            ("DRAG RIGHT SIDE", "turn the camera"),
-            ("II", "pause"),
-        ]);
+        demo.carControls = hud.Transformer.CarControls;
+        var keyboard = new SceneObject?[3];
+        var touch = new SceneObject?[3];
+        foreach (var (form, isTouch, title, rows) in HelpPages)
+        {
+            var panel = Panel(root, (isTouch ? "TouchHelp" : "KeyboardHelp") + (form == HelpForm.OnFoot ? "" : form.ToString()), title, rows);
+            if (form == HelpForm.OnFoot)
+            {
+                if (isTouch) demo.mobileInfo = panel;
+                else demo.keyboardInfo = panel;
+            }
+            else (isTouch ? touch : keyboard)[(int)form - 1] = panel;
+        }
+        demo.formKeyboardInfo = keyboard;
+        demo.formMobileInfo = touch;
         button.OnClick.AddCall(demo, nameof(DemoController.ViewInfo));
     }
 
     private static SceneObject Panel(SceneObject root, string name, string title, (string Key, string What)[] rows)
     {
-        var panel = Ui.Panel(root, name, new Color(0.06f, 0.08f, 0.12f, 0.86f), new Vector2(430f, 70f + rows.Length * 38f)).At(Ui.Anchors.TopLeft, new Vector2(24f, -104f));
+        const float row = 34f;
+        var panel = Ui.Panel(root, name, new Color(0.06f, 0.08f, 0.12f, 0.9f), new Vector2(500f, 64f + rows.Length * row)).At(Ui.Anchors.TopLeft, new Vector2(24f, -104f));
         panel.RaycastTarget = false;
-        Ui.Label(panel.SceneObject, "Title", title, 26f, TextAnchor.MiddleCenter, UiArt.Accent, new Vector2(400f, 40f)).At(Ui.Anchors.Top, new Vector2(0f, -10f));
+        Ui.Label(panel.SceneObject, "Title", title, 24f, TextAnchor.MiddleCenter, UiArt.Accent, new Vector2(470f, 40f)).At(Ui.Anchors.Top, new Vector2(0f, -8f));
         for (int i = 0; i < rows.Length; i++)
         {
-            float y = -56f - i * 38f;
-            Ui.Label(panel.SceneObject, "Key" + i, rows[i].Key, 20f, TextAnchor.MiddleLeft, UiArt.Gold, new Vector2(200f, 34f)).At(Ui.Anchors.TopLeft, new Vector2(20f, y));
-            Ui.Label(panel.SceneObject, "What" + i, rows[i].What, 20f, TextAnchor.MiddleLeft, UiArt.Ink, new Vector2(200f, 34f)).At(Ui.Anchors.TopLeft, new Vector2(220f, y));
+            float y = -52f - i * row;
+            Ui.Label(panel.SceneObject, "Key" + i, rows[i].Key, 19f, TextAnchor.MiddleLeft, UiArt.Gold, new Vector2(230f, 32f)).At(Ui.Anchors.TopLeft, new Vector2(18f, y));
+            Ui.Label(panel.SceneObject, "What" + i, rows[i].What, 19f, TextAnchor.MiddleLeft, UiArt.Ink, new Vector2(240f, 32f)).At(Ui.Anchors.TopLeft, new Vector2(252f, y));
         }
         return panel.SceneObject;
     }

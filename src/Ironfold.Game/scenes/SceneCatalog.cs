@@ -14,6 +14,10 @@ public static class SceneCatalog
         world.RegisterScene(GalleryScene.Name, GalleryScene.Build);
         world.RegisterScene("cutScene01", CutSceneScene.Build);
         StoredRanges.Apply(world.Store);
+        GameStateHash.Register(world);
         world.AddSystem(new LastRunCrashNotice());
+        // The player's settings and controls in force from the first frame.
+        GameSettings.Apply(world);
+        ControlBindings.Install(world);
     }
 }

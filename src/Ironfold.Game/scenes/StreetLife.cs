@@ -55,10 +55,11 @@ public static class StreetLife
         explosion.Layer = GameLayers.IgnoreRaycast;
         var kit = GroundUnits.Kit(templates, lib);
         int w = 0;
+        var tuning = EnemyTuning.Of(scene.World);
         foreach (var spot in Walkers(layout))
         {
             if (spot.Level < 1 || spot.Level > levels.Length || levels[spot.Level - 1] is not { } level) continue;
-            GroundUnits.Walker(level.SceneObject, lib, kit, "AlienWalker" + w++, spot.At, spot.Yaw);
+            tuning.Apply(GroundUnits.Walker(level.SceneObject, lib, kit, "AlienWalker" + w++, spot.At, spot.Yaw), 1f);
         }
 
         var traffic = scene.Create("Traffic");

@@ -91,7 +91,7 @@ public class Damage : DamageBase
                 struck = true;
                 run.CountHit();
             }
-            c.SceneObject.SendMessage(ApplyDamageMessage, Damage);
+            Deliver(c.SceneObject);
             if (c.AttachedRigidbody is { } body) body.AddExplosionForce(ExplosionForce, centre, ExplosionRadius, 3f);
         }
         hits.Clear();
@@ -101,7 +101,27 @@ public class Damage : DamageBase
     public void NormalDamage(SceneObject collision)
     {
         if (FiredByPlayer && IsEnemyUnit(collision)) LevelRunStats.Counting(World)?.CountHit();
-        collision.SendMessage(ApplyDamageMessage, Damage);
+        Deliver(collision);
+    }
+
+    /// <summary>Sends the hit, and tells the feedback when it struck the player or was the player's on an enemy.</summary>
+    private void Deliver(SceneObject obj)
+    {
+        int amount = DamageTo(obj);
+        var feedback = HitFeedback.Of(World);
+        bool onEnemy = feedback is not null && FiredByPlayer && IsEnemyUnit(obj);
+        obj.SendMessage(ApplyDamageMessage, amount);
+        if (feedback is null) return;
+        if (onEnemy) feedback.EnemyHit(obj.GetComponent<DamageManager>() is { isDead: true });
+        else if (!FiredByPlayer && WeaponLauncher.IsPlayers(obj) && obj.GetComponent<DamageManager>() is { } hp)
+            feedback.PlayerHit(hp, amount, Owner is not null && Alive(Owner) ? Owner.Transform.Position : Transform.Position);
+    }
+
+    /// <summary>What a delivery to <paramref name="obj"/> costs it: enemy fire on the player's machines is scaled by the difficulty.</summary>
+    private int DamageTo(SceneObject obj)
+    {
+        if (!WeaponLauncher.IsPlayers(obj) || (Owner is not null && Alive(Owner) && WeaponLauncher.IsPlayers(Owner))) return Damage;
+        return EnemyTuning.Of(World!).ScaleDamage(Damage);
     }
 
     public void SetDemage(SceneObject obj)

@@ -92,6 +92,7 @@ public class DamageManager : Behaviour
                 isdead = true;
             }
             if (earnings is not null) earnings.earnedCoins += KillReward;
+        if (CompareTag("Enemy")) HitFeedback.Of(world)?.Kill(Transform.Position, KillReward);
         }
         Destroy(SceneObject);
         SceneObject.SendMessage("OnDead");

@@ -12,6 +12,8 @@ public class PlayerDamageManager : DamageManager
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.SceneObject.CompareTag("Ground")) ApplyDamage(GroundDamage);
+        if (!other.SceneObject.CompareTag("Ground")) return;
+        ApplyDamage(GroundDamage);
+        HitFeedback.Of(World)?.PlayerHit(this, GroundDamage, Transform.Position);
     }
 }

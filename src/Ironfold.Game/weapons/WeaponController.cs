@@ -21,8 +21,11 @@ public class WeaponController : ActionModel
     [NonSerialized] private bool aiLooked;
     [NonSerialized] private double? resumeAimingAt;
 
-    /// <summary>How long an enemy waits the first time it has a target before it aims and fires.</summary>
+    /// <summary>How long an enemy waits the first time it has a target before it aims and fires, as built.</summary>
     public const float ReactionPause = 1f;
+
+    /// <summary>This enemy's first pause; the difficulty sets it.</summary>
+    public float ReactionTime = ReactionPause;
 
     protected override void Awake()
     {
@@ -88,7 +91,7 @@ public class WeaponController : ActionModel
         if (aiLook is null || !Exists(aiLook) || aiLook.target is null) return;
         aiLook.Enabled = false;
         istargetfind = true;
-        resumeAimingAt = Time.TimeAsDouble + ReactionPause;
+        resumeAimingAt = Time.TimeAsDouble + ReactionTime;
     }
 
     public override void ApplyPhysicActions(List<ActionCode> actions)

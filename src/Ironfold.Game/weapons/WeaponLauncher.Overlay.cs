@@ -17,6 +17,9 @@ public partial class WeaponLauncher
     protected override void OnOverlay(Overlay overlay)
     {
         if (!OnActive) return;
+        // The overlay draws over every canvas: while a dialog covers play, or once the level is over,
+        // the crosshair and the lock frames would sit on its title.
+        if (!Ironfold.Engine.Input.InputSystem.Of(World!).PlayInputAllowed) return;
         DrawCrosshair(overlay);
         if (!Seeker) return;
         if (Alive(target) && target!.Tag != UnframedTag) DrawTargetLockon(overlay, target.Transform, true);
@@ -40,6 +43,7 @@ public partial class WeaponLauncher
         if (!ShowCrosshair || CurrentCamera is null || !Exists(CurrentCamera)) return;
         var s = CurrentCamera.WorldToScreenPoint(AimPoint);
         crosshairPos += (s - crosshairPos) / 5f;
+        if (FiredByPlayer) HitFeedback.Of(World)?.NoteCrosshair(new Vector2(crosshairPos.X, crosshairPos.Y));
         if (CrosshairTexture is null) return;
         DrawCentred(overlay, CrosshairTexture, crosshairPos);
     }

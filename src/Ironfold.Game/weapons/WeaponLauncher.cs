@@ -207,6 +207,7 @@ public partial class WeaponLauncher : Weapon
         nextFireTime = now;
         torqueTemp = TorqueSpeedAxis;
         Ammo--;
+        if (FiredByPlayer) StartGrace.PlayerFired(World!);
 
         var position = Transform.Position;
         var rotation = Transform.Rotation;
@@ -247,6 +248,19 @@ public partial class WeaponLauncher : Weapon
             audioSource.PlayOneShot(SoundGun[Random.Range(0, SoundGun.Length)]);
 
         nextFireTime += FireRate;
+    }
+
+    /// <summary>Whether <paramref name="obj"/> belongs to one of the player's machines (robot, helicopter, car).</summary>
+    public static bool IsPlayers(SceneObject obj)
+    {
+        // The machines stand under untagged holders: the nearest tagged part says whose it is.
+        for (var t = obj.Transform; t is not null; t = t.Parent)
+        {
+            string tag = t.SceneObject.Tag;
+            if (tag is "Player" or "PlayerT" or "PlayerC") return true;
+            if (tag is "Enemy") return false;
+        }
+        return false;
     }
 
     private void Launch(Vector3 position, Quaternion rotation, Vector3 forward)

@@ -39,7 +39,11 @@ public class BulletShootingScript : Behaviour
         // a unit (a walker's cannon) kills the unit it belongs to.
         if (hit.GetComponentInParent<Volarix.Weapons.DamageManager>() is { } hp)
         {
-            if (!hp.isDead) hp.ApplyDamage(Math.Max(1, hp.HP));
+            if (!hp.isDead)
+            {
+                hp.ApplyDamage(Math.Max(1, hp.HP));
+                HitFeedback.Of(World)?.EnemyHit(hp.isDead);
+            }
             return;
         }
         Destroy(hit);

@@ -44,6 +44,7 @@ public class SootingMechanics : Behaviour
             if (shootingParticle is not null) Instantiate(shootingParticle, muzzle.Position, muzzle.Rotation);
             bullet.Transform.SetPositionAndRotation(muzzle.Position, muzzle.Rotation);
             bullet.SetActive(true);
+            StartGrace.PlayerFired(World!);
             bullet.GetComponent<Rigidbody>()?.AddForce(muzzle.Forward * bulletSpeed, ForceMode.Force);
             if (CompareTag("Player")) LevelRunStats.Counting(World)?.CountShots(1);
         }

@@ -6,13 +6,9 @@ public class RuntimeSlotTests
 {
     private sealed class Controller : Behaviour
     {
-        public static Controller? runtime
-        {
-            get => RuntimeSlot<Controller>.Current;
-            set => RuntimeSlot<Controller>.Current = value;
-        }
+        public static Controller? runtime => RuntimeSlot<Controller>.Current;
 
-        protected internal override void Awake() => runtime = this;
+        protected internal override void Awake() => RuntimeSlot<Controller>.Set(World!, this);
     }
 
     private static World SceneWorld()

@@ -137,6 +137,44 @@ public class ContactTests
         Assert.Equal("a", logB.Collisions[0].SceneObject.Name);
     }
 
+    [Fact]
+    public void ABodyCreepingInsideATriggerStaysEveryStepWithoutLeaving()
+    {
+        // Slow enough never to leave the library's enlarged boxes, so its broad phase has no reason to
+        // look at the pair again: the overlap must still be confirmed every step, not exit and re-enter.
+        using var w = new PhysicsWorld();
+        var zone = w.StaticBox("zone", Vector3.Zero, new Vector3(6f, 6f, 6f), trigger: true).SceneObject.AddComponent<ContactLog>();
+        var body = w.DynamicSphere("creeper", Vector3.Zero, 0.5f, gravity: false);
+        w.Physics.AllowSleeping = false;
+        body.Velocity = new Vector3(0.05f, 0f, 0f);
+        var log = body.SceneObject.AddComponent<ContactLog>();
+        w.Step(100);
+        foreach (var l in new[] { zone, log })
+        {
+            Assert.Equal(1, l.Count("enter"));
+            Assert.Equal(0, l.Count("exit"));
+            Assert.Equal(99, l.Count("stay"));
+        }
+    }
+
+    [Fact]
+    public void EventsOfOneStepArriveInTheOrderTheCollidersWereMade()
+    {
+        // Made right to left, entering together: the callbacks follow creation, whatever order the
+        // library found the pairs in (a unit's hits and draws of the random source follow them).
+        using var w = new PhysicsWorld();
+        var zone = w.StaticBox("zone", new Vector3(0f, 10f, 0f), new Vector3(20f, 1f, 1f), trigger: true).SceneObject.AddComponent<ContactLog>();
+        var names = new List<string>();
+        zone.OnCall = (call, other) => { if (call == "enter") names.Add(other!.SceneObject.Name); };
+        for (int i = 0; i < 5; i++)
+        {
+            var ball = w.DynamicSphere("ball" + i, new Vector3(8f - i * 4f, 11.4f, 0f), 0.3f, gravity: false);
+            ball.Velocity = new Vector3(0f, -2f, 0f);
+        }
+        w.Step(20);
+        Assert.Equal(["ball0", "ball1", "ball2", "ball3", "ball4"], names);
+    }
+
     [Theory]
     [InlineData("deactivate ball")]
     [InlineData("destroy ball")]

@@ -33,10 +33,10 @@ public class JointedMachineTests
     public void EveryMachineOfAFlyingLevelDrawsAsOneJointedMesh()
     {
         // Level 8: the player's helicopter (its gun fitted after the model was built), three gun
-        // turrets (one on a mast), a rocket turret, an enemy helicopter, the transforming model and the plane.
+        // turrets (one on a mast), a rocket turret, the relay post, an enemy helicopter, the transforming model and the plane.
         using var started = GamePlaySceneTests.Start(8);
         var (world, _) = started;
-        string[] machines = ["PlayerCopter", "GunTurret1", "GunTurret2", "RocketTurret3", "GunTurret4", "EnemyCopter5", "CopterTransformingModel", "PlaneModel", "ParkedPlaneModel"];
+        string[] machines = ["PlayerCopter", "GunTurret1", "RocketTurret2", "RelayPost3", "GunTurret4", "GunTurret5", "EnemyCopter6", "CopterTransformingModel", "PlaneModel", "ParkedPlaneModel"];
         foreach (var name in machines) OneJointedRenderer(Named(world, name));
         // The gun fitted later drew on its own before; now it is a bone of the helicopter's mesh.
         var copter = OneJointedRenderer(Named(world, "PlayerCopter"));

@@ -30,13 +30,13 @@ public sealed class FlightLevelTests
             if (copter.ActiveInHierarchy) lowest = MathF.Min(lowest, copter.Transform.Position.Y);
         }
         Assert.True(copter.ActiveInHierarchy);
-        Assert.True(lowest > LevelTemplates.Start.Y - 0.1f, $"lowest {lowest}");
+        Assert.True(lowest > LevelDesign.For(level)!.StartAt.Y - 0.1f, $"lowest {lowest}");
         // Four seconds in it is climbing towards the height its start state holds (about 10 m).
         Assert.InRange(copter.Transform.Position.Y, 6f, 14f);
         Assert.Equal(20f, model.CurrentHeightForce);
         Assert.Equal(60f, model.EngineForce);
         var flat = copter.Transform.Position with { Y = 0f };
-        Assert.True(Vector3.Distance(flat, LevelTemplates.Start with { Y = 0f }) < 2f);
+        Assert.True(Vector3.Distance(flat, LevelDesign.For(level)!.StartAt with { Y = 0f }) < 2f);
         Assert.True(world.FindObjectOfType<FollowTargetCamera>()!.SceneObject.ActiveInHierarchy);
         // The robot it turns back into listens to the codes for its weapon.
         Assert.NotNull(world.FindObjectOfType<ReferenceToPlayers>()!.player!.GetComponent<Volarix.Controllers.RobotPlayerController>());

@@ -161,7 +161,7 @@ public class HudFlowTests
         Assert.Equal(first == "won", f.Hud.LevelComplete!.ActiveSelf);
         Assert.Equal(first == "lost", f.Hud.LevelFail!.ActiveSelf);
         Assert.Equal(first == "lost" ? FailReasons.Barrier : null, f.Hud.FailReason);
-        Assert.Equal(first == "lost" ? 1 : 0, f.World.Log.Captured(LogLevel.Info).Count(l => l.Contains("Level 4 lost", StringComparison.Ordinal)));
+        Assert.Equal(first == "lost" ? 1 : 0, f.World.Log.Captured(LogLevel.Info).Count(l => l.Contains("Level 4 lost", StringComparison.Ordinal) && !l.Contains(" after ", StringComparison.Ordinal)));
         Assert.Equal(1f, f.World.Time.TimeScale); // play goes on behind it
     }
 

@@ -16,6 +16,8 @@ public class RunStatsTests
     public void ShotsHitsKillsDamageAndCoinsOfAScriptedFightAreCountedOnlyForThePlayer()
     {
         var f = new CombatFixture();
+        // Enemy hits at their full cost, so the damage taken reads as the enemy gun's round.
+        DifficultySetting.Write(f.World.Store, Difficulty.Hard);
         var stats = LevelRunStats.Of(f.World);
         stats.Begin(3, f.World.Time.TimeAsDouble);
 
@@ -91,6 +93,22 @@ public class RunStatsTests
         hud.Host.RunFor(2.1f);
         hud.Click("RESTART", hud.Hud.LevelComplete);
         Assert.Equal((RunOutcome.Playing, 0), (hud.Hud.Run.Outcome, hud.Hud.Run.CoinsEarned));
+    }
+
+    [Theory]
+    [InlineData(true, "Level 4 won after 3.0 s: HP lost 0, shots 0, kills 0, coins 100")]
+    [InlineData(false, "Level 4 lost after 3.0 s: HP lost 0, shots 0, kills 0, coins 0")]
+    public void TheResultIsLoggedOnceInALineOfItsOwn(bool win, string line)
+    {
+        using var hud = new HudFixture(4);
+        hud.Host.RunFor(3f);
+        for (int i = 0; i < 2; i++)
+        {
+            if (win) hud.Hud.ShowLevelCompleteDialog();
+            else hud.Hud.ShowFailedDialog();
+        }
+        hud.Hud.ShowLevelCompleteDialog();
+        Assert.Equal([line], hud.World.Log.Captured(LogLevel.Info).Where(l => l.StartsWith("Level 4 ", StringComparison.Ordinal) && l.Contains(" after ", StringComparison.Ordinal)));
     }
 
     /// <summary>A gun on <paramref name="machine"/> facing +z that fires physics rounds of 20 points.</summary>

@@ -26,7 +26,8 @@ public class EnemyPatrolHeightTests
         world.LoadSceneNow(GamePlayScene.Name);
         host.RunFrame();
         var physics = world.GetSystem<PhysicsSystem>()!;
-        var pilots = world.FindObjectsOfType<EnemyCopterPilot>().ToList();
+        // Those of later waves too, still waiting out of the city.
+        var pilots = world.Objects.Select(o => o.GetComponent<EnemyCopterPilot>()).OfType<EnemyCopterPilot>().ToList();
         Assert.NotEmpty(pilots);
         foreach (var p in pilots)
         {

@@ -13,6 +13,15 @@ public class LevelLintTests
 
     public static TheoryData<int> PlayedLevels() => [.. Enumerable.Range(1, LevelDesign.Count)];
 
+    [Fact]
+    public void TheLevelTableHoldsOnePlanPerLevelInOrder()
+    {
+        // The menu, the level flow and the stored ranges all count the levels from this table.
+        Assert.Equal(LevelDesign.Count, LevelDesign.All.Count);
+        Assert.Equal(Enumerable.Range(1, LevelDesign.Count), LevelDesign.All.Select(p => p.Number));
+        Assert.Null(LevelDesign.For(LevelDesign.Count + 1));
+    }
+
     [Theory]
     [MemberData(nameof(AllLevelNumbers))]
     public void EveryLevelNumberBuildsTheSceneWithoutAnErrorAndEveryButtonBindingResolves(int level)
@@ -74,7 +83,13 @@ public class LevelLintTests
         {
             // Straight up from the start to cruising height, across, and straight down into the finish.
             var own = world.FindObjectOfType<ReferenceToPlayers>()!.copter!.GetComponent<Rigidbody>();
-            Assert.True(ClearColumn(physics, LevelDesign.Start, LevelDesign.CruiseHeight, own), "the start is covered");
+            Assert.True(ClearColumn(physics, plan.StartAt, LevelDesign.CruiseHeight, own), "the start is covered");
+            // Lifted off, the player sees the first objective down the street ahead.
+            var eye = plan.StartAt + new Vector3(0f, 10f, 0f);
+            var goal = plan.FirstObjective + new Vector3(0f, 2f, 0f);
+            var sight = goal - eye;
+            bool hidden = physics.Raycast(eye, Vector3.Normalize(sight), out var wall, sight.Length() - 4f, GameLayers.GroundMask, QueryTriggers.Ignore, own);
+            Assert.False(hidden, hidden ? $"the first objective {plan.FirstObjective} is hidden from the start {plan.StartAt} at {wall.Point}" : "");
             if (plan.HasFinish) Assert.True(ClearColumn(physics, plan.Finish + new Vector3(0f, 1f, 0f), LevelDesign.CruiseHeight, own), $"the finish {plan.Finish} is covered");
             // Enemies stay under the helicopter's ceiling, where its missiles reach them.
             foreach (var e in plan.Enemies) Assert.InRange(e.At.Y, 0f, 80f);
@@ -104,6 +119,31 @@ public class LevelLintTests
         // Nothing floats: every waypoint, beacon and finish stands on the ground.
         Assert.All(plan.Route, p => Assert.InRange(p.At.Y, 0f, 0.5f));
         if (plan.HasFinish) Assert.InRange(plan.Finish.Y, 0f, 0.5f);
+    }
+
+    [Fact]
+    public void EveryHelicopterLevelStartsAtAPlaceOfItsOwn()
+    {
+        var starts = LevelDesign.All.Where(p => p.StartsInCopter).Select(p => (p.Number, p.StartAt)).ToList();
+        foreach (var (a, at) in starts)
+            foreach (var (b, other) in starts)
+                if (a < b) Assert.True(Vector3.Distance(at, other) > 30f, $"levels {a} and {b} start at the same place");
+    }
+
+    [Theory]
+    [MemberData(nameof(PlayedLevels))]
+    public void EveryLaterWaveArrivesWhileTheLevelCanStillBeWonAndFliesIn(int level)
+    {
+        var plan = LevelDesign.For(level)!;
+        int waves = plan.Enemies.Length == 0 ? 0 : plan.Enemies.Max(e => e.Wave);
+        Assert.Equal(waves, plan.WaveArrivals.Length);
+        for (int w = 1; w <= waves; w++)
+        {
+            // Only what came before can be destroyed to bring it: an arrival beyond that would never come.
+            int before = plan.Enemies.Count(e => e.Wave < w);
+            Assert.InRange(plan.WaveArrivals[w - 1], w == 1 ? 1 : plan.WaveArrivals[w - 2] + 1, before);
+            Assert.All(plan.Enemies.Where(e => e.Wave == w), e => Assert.Equal(CombatSetup.Kind.Copter, e.Kind));
+        }
     }
 
     /// <summary>Whether five rays down from <paramref name="top"/> to just above <paramref name="at"/> meet nothing.</summary>

@@ -58,14 +58,19 @@ public class GamePlaySceneTests
         var copter = world.Find(FlightSetup.CopterName);
         Assert.NotNull(copter);
         Assert.True(copter!.ActiveInHierarchy);
-        var flat = copter.Transform.Position with { Y = LevelTemplates.Start.Y };
-        Assert.True(Vector3.Distance(LevelTemplates.Start, flat) < 0.5f);
-        Assert.InRange(copter.Transform.Position.Y, LevelTemplates.Start.Y - 0.05f, LevelTemplates.Start.Y + 3f);
+        // Each helicopter level at its own place, facing its first objective.
+        var plan = LevelDesign.For(level)!;
+        var start = plan.StartAt;
+        var flat = copter.Transform.Position with { Y = start.Y };
+        Assert.True(Vector3.Distance(start, flat) < 0.5f);
+        Assert.InRange(copter.Transform.Position.Y, start.Y - 0.05f, start.Y + 3f);
+        var ahead = Vector3.Normalize((plan.FirstObjective - start) with { Y = 0f });
+        Assert.True(Vector3.Dot(copter.Transform.Forward with { Y = 0f }, ahead) > 0.95f, $"faces {copter.Transform.Forward}, the first objective is {ahead}");
         Assert.Null(world.FindWithTag("Player"));
         var hidden = world.FindObjectOfType<ReferenceToPlayers>()!.player!;
         Assert.Equal(robot, hidden.Name);
         Assert.False(hidden.ActiveSelf);
-        Assert.True(Vector3.Distance(LevelTemplates.Start, hidden.Transform.Position) < 1.5f);
+        Assert.True(Vector3.Distance(start, hidden.Transform.Position) < 1.5f);
         Assert.NotNull(world.Find($"Level{level}(Clone)"));
         Assert.Empty(world.Log.Captured(LogLevel.Error));
     }

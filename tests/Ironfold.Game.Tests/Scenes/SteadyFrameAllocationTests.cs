@@ -1,3 +1,4 @@
+using Ironfold.Engine;
 using Ironfold.Engine.Core;
 using Ironfold.Engine.Input;
 using Ironfold.Engine.UI;
@@ -30,7 +31,7 @@ public class SteadyFrameAllocationTests
         world.Log.StartCapture();
         world.MakeCurrent();
         // The systems the executable adds up front (input for the pointer, the interface).
-        InteractionSystems.Add(world);
+        EngineSystems.AddTo(world);
         SceneCatalog.RegisterAll(world);
         var host = new HeadlessHost(world);
         int frames;

@@ -26,6 +26,8 @@ public class CombatFightTests
         var host = new HeadlessHost(world);
         host.RunFrames(5);
         world.FindWithTag("GamePlayHud")!.GetComponent<GamePlayHud>()!.Objectivedialog?.SetActive(false);
+        // The fight is under test, not the quiet start.
+        StartGrace.Of(world)!.End();
         var earnings = world.FindObjectOfType<Earnings>()!;
         int coins = earnings.earnedCoins;
         host.RunFor(3.5f);

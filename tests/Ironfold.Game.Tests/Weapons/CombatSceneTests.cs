@@ -17,12 +17,13 @@ public class CombatSceneTests
         using var started = GamePlaySceneTests.Start(3);
         var (world, host) = started;
         var enemies = Enemies(world);
-        int expected = CombatSetup.Placements.Count(p => p.Level == 3);
-        Assert.Equal(expected, enemies.Count);
+        // The first wave is there; the later one waits out of the city but counts among the targets.
+        Assert.Equal(CombatSetup.Placements.Count(p => p.Level == 3 && p.Wave == 0), enemies.Count);
         var tasks = world.FindWithTag("LevelController")!.GetComponent<LevelControllerDormik>()!;
         Assert.True(tasks.Enabled);
-        Assert.Equal(expected, tasks.tasks);
-        foreach (var e in enemies)
+        Assert.Equal(CombatSetup.Placements.Count(p => p.Level == 3), tasks.tasks);
+        // Everything armed is armed; the relay post is the unarmed target the turrets defend.
+        foreach (var e in enemies.Where(e => e.SceneObject.Name != "RelayPost4"))
         {
             Assert.NotNull(e.GetComponent<AILook>());
             Assert.NotEmpty(e.GetComponent<WeaponController>()!.Weapons);
@@ -54,15 +55,17 @@ public class CombatSceneTests
         var earnings = world.FindObjectOfType<Earnings>()!;
         var tasks = world.FindWithTag("LevelController")!.GetComponent<LevelControllerDormik>()!;
         int coins = earnings.earnedCoins;
-        var enemies = Enemies(world);
-        for (int i = 0; i < enemies.Count; i++)
+        int targets = tasks.tasks;
+        // Kill whatever is in the city, wave after wave, until nothing is left.
+        for (int i = 0; i < targets; i++)
         {
-            enemies[i].SceneObject.SendMessage("ApplyDamage", 1000);
+            var next = Enemies(world).First(e => !e.isDead);
+            next.SceneObject.SendMessage("ApplyDamage", 1000);
             host.RunFrame();
             // The last kill also wins the level, which pays its 100 at once.
-            int won = i == enemies.Count - 1 ? 100 : 0;
+            int won = i == targets - 1 ? 100 : 0;
             Assert.Equal(coins + 30 * (i + 1) + won, earnings.earnedCoins);
-            Assert.Equal(enemies.Count - i - 1, tasks.tasks);
+            Assert.Equal(targets - i - 1, tasks.tasks);
         }
         Assert.True(tasks.msgDisplayed);
     }
@@ -96,23 +99,6 @@ public class CombatSceneTests
     }
 
     [Fact]
-    public void EnemiesHoldTheirFireWhileTheObjectiveIsOnScreenAndTakeAimOnceItIsClosed()
-    {
-        using var started = GamePlaySceneTests.Start(3);
-        var (world, host) = started;
-        var hud = world.FindWithTag("GamePlayHud")!.GetComponent<GamePlayHud>()!;
-        var looks = world.FindObjectsOfType<AILook>();
-        Assert.NotEmpty(looks);
-        host.RunFor(3f);
-        Assert.All(looks, l => Assert.Null(l.target));
-        var copter = world.Find(FlightSetup.CopterName)!;
-        Assert.Equal(100, copter.GetComponent<PlayerDamageManager>()!.HP);
-        hud.Objectivedialog!.SetActive(false);
-        host.RunFor(0.5f);
-        Assert.Contains(looks, l => l.target == copter);
-    }
-
-    [Fact]
     public void ARestartedLevelFightsWithTheSameTemplatesAndFreshCopies()
     {
         using var started = GamePlaySceneTests.Start(3);
@@ -130,7 +116,7 @@ public class CombatSceneTests
         gun.ApplyPhysicActions([ActionCode.WeaponFire]);
         host.RunFrame();
         Assert.Contains(world.Objects, o => o.Name.StartsWith("PlayerBullet", StringComparison.Ordinal) && o.ActiveInHierarchy);
-        Assert.Equal(CombatSetup.Placements.Count(p => p.Level == 3), Enemies(world).Count);
+        Assert.Equal(CombatSetup.Placements.Count(p => p.Level == 3 && p.Wave == 0), Enemies(world).Count);
         Assert.Empty(world.Log.Captured(LogLevel.Error));
     }
 }

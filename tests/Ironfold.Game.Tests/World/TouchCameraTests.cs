@@ -164,18 +164,16 @@ public class TouchCameraTests
     }
 
     [Fact]
-    public void A_mode_switch_between_presses_leaves_the_shown_panel_and_acts_on_the_new_one()
+    public void A_mode_switch_while_the_help_is_open_shows_the_new_modes_panel_and_close_hides_every_panel()
     {
         var (demo, input, keyboard, mobile, caption) = Help();
         demo.ViewInfo();
         input.ChangeCotroller();
-        demo.ViewInfo();
-        Assert.True(keyboard.ActiveSelf);
-        Assert.False(mobile.ActiveSelf);
-        Assert.Equal("SHOW", caption.Text);
-        demo.ViewInfo();
+        new HeadlessHost(demo.World!).RunFrame();
+        Assert.False(keyboard.ActiveSelf);
         Assert.True(mobile.ActiveSelf);
-        Assert.True(keyboard.ActiveSelf);
-        Assert.Equal("CLOSE", caption.Text);
+        demo.ViewInfo();
+        Assert.False(keyboard.ActiveSelf || mobile.ActiveSelf);
+        Assert.Equal("SHOW", caption.Text);
     }
 }

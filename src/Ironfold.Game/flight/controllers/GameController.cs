@@ -17,11 +17,7 @@ public class GameController : Behaviour
 
     public const float RecreateDelay = 3f;
 
-    public static GameController? runtime
-    {
-        get => RuntimeSlot<GameController>.Current;
-        set => RuntimeSlot<GameController>.Current = value;
-    }
+    public static GameController? runtime => RuntimeSlot<GameController>.Current;
 
     public SceneObject? PlayerTemplate;
     public Transform? PlayerInstancePosition;
@@ -46,7 +42,7 @@ public class GameController : Behaviour
 
     protected override void Awake()
     {
-        runtime = this;
+        RuntimeSlot<GameController>.Set(World!, this);
         var world = World!;
         UiGamePlayerController ??= world.FindObjectOfType<PlayerUIController>();
         UiGameController ??= world.FindObjectOfType<UIGameController>();

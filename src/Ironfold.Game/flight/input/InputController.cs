@@ -10,11 +10,7 @@ namespace Volarix.InputModel;
 public class InputController : Behaviour
 {
     /// <summary>The input controller of the current world that parts without their own use.</summary>
-    public static InputController? runtime
-    {
-        get => RuntimeSlot<InputController>.Current;
-        set => RuntimeSlot<InputController>.Current = value;
-    }
+    public static InputController? runtime => RuntimeSlot<InputController>.Current;
 
     public InputModel? InputModel;
     public bool isMobile;
@@ -34,7 +30,7 @@ public class InputController : Behaviour
 
     protected override void Awake()
     {
-        if (runtime is null || !Exists(runtime)) runtime = this;
+        if (RuntimeSlot<InputController>.Of(World!) is not { } held || !Exists(held)) RuntimeSlot<InputController>.Set(World!, this);
         if (schemeKey.Length > 0 && World!.Store.HasKey(schemeKey)) isMobile = World.Store.GetInt(schemeKey) != 0;
         ChangeControllers(isMobile);
     }

@@ -18,6 +18,9 @@ public class AILook : Behaviour
     [NonSerialized] private SceneObject? _target;
     public float timeAIattack;
 
+    /// <summary>How fast the enemy swings round to its target (the fraction of the turn made per second).</summary>
+    public float TurnRate = 3f;
+
     /// <summary>How long a target is held before the enemy looks again.</summary>
     public const float HoldTime = 3f;
 
@@ -48,11 +51,17 @@ public class AILook : Behaviour
         float f = Time.DeltaTime;
         float now = Time.Time;
         var held = target;
+        // The quiet start of a level: no aim taken, so no alarm and no shot.
+        if (StartGrace.Holds(world))
+        {
+            if (held is not null) target = null;
+            return;
+        }
         if (held is not null)
         {
             var position = Transform.Position;
             var to = held.Transform.Position;
-            Transform.Rotation = GameMath.Lerp(Transform.Rotation, WeaponMath.LookAt(position, to, Transform.Rotation), MathF.Min(1f, f * 3f));
+            Transform.Rotation = GameMath.Lerp(Transform.Rotation, WeaponMath.LookAt(position, to, Transform.Rotation), MathF.Min(1f, f * TurnRate));
             float c = Vector3.Dot(WeaponMath.Direction(position, to), Transform.Forward);
             if (c > 0.9f && WeaponController is not null && Exists(WeaponController)) WeaponController.LaunchWeapon(indexWeapon);
             if (now > timeAIattack + HoldTime) target = null;

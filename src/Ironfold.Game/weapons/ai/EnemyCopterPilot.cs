@@ -10,6 +10,11 @@ namespace Volarix.Weapons.AI;
 /// leaves the nose to the aiming. Where a building stands between that spot and the target it
 /// attacks from its patrol height instead.
 /// </summary>
+/// <remarks>
+/// With a <see cref="SpotRange"/> it patrols, then hunts: while patrolling its aiming reaches only
+/// that far; once it spots the player, is hit, or has patrolled <see cref="HuntAfter"/> seconds, its
+/// aiming takes its whole range again and its circle follows the player's machine across the city.
+/// </remarks>
 public class EnemyCopterPilot : Behaviour
 {
     public Vector3 PatrolCentre;
@@ -20,18 +25,72 @@ public class EnemyCopterPilot : Behaviour
     public Transform? Rotor;
     public AILook? Look;
 
+    /// <summary>How far it sees while patrolling; 0 sees as far as its aiming reaches, from the start.</summary>
+    public float SpotRange;
+
+    /// <summary>Seconds of patrol (while its aiming is awake) before it hunts anyway; 0 waits to spot or be hit.</summary>
+    public float HuntAfter;
+
+    /// <summary>Hunts from the moment it arrives (reinforcements do).</summary>
+    public bool HuntAtOnce;
+
+    /// <summary>The highest it attacks from: within the reach of the player's helicopter and its gun.</summary>
+    public float Ceiling = 66f;
+
+    /// <summary>How far round the hunted machine it circles while it has not taken aim.</summary>
+    public const float HuntRadius = 35f;
+
+    /// <summary>True once it left its patrol to hunt the player.</summary>
+    public bool Hunting { get; private set; }
+
     // What blocks the view: everything rays see but the shots in the air.
     private const int SightMask = Layers.DefaultRaycastLayers & ~GameLayers.ProjectilesMask;
 
     [NonSerialized] private Rigidbody? body;
     [NonSerialized] private float angle;
     [NonSerialized] private Vector3 velocity;
+    [NonSerialized] private float fullRange;
+    [NonSerialized] private float patrolled;
+    [NonSerialized] private ReferenceToPlayers? players;
+    [NonSerialized] private DamageManager? hull;
 
     protected override void Start()
     {
         Look ??= GetComponent<AILook>();
         var offset = Transform.Position - PatrolCentre;
         angle = MathF.Atan2(offset.X, offset.Z);
+        players = World!.FindWithTag("PlayerController")?.GetComponent<ReferenceToPlayers>();
+        if (Look is not null && SpotRange > 0f)
+        {
+            fullRange = Look.Distance;
+            Look.Distance = MathF.Min(SpotRange, fullRange);
+            hull = GetComponent<DamageManager>();
+            if (hull is not null) hull.OnHPChanged += OnHit;
+            if (HuntAtOnce) Hunt();
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (hull is not null) hull.OnHPChanged -= OnHit;
+    }
+
+    private void OnHit(float _) => Hunt();
+
+    /// <summary>Leaves the patrol: the aiming reaches as far as it can, and the circle follows the player.</summary>
+    public void Hunt()
+    {
+        if (Hunting || SpotRange <= 0f) return;
+        Hunting = true;
+        if (Look is not null) Look.Distance = fullRange;
+    }
+
+    /// <summary>The player's machine in play: the helicopter when it flies, else the robot.</summary>
+    private SceneObject? Prey()
+    {
+        if (players is null) return null;
+        if (players.copter is { ActiveInHierarchy: true } copter) return copter;
+        return players.player is { ActiveInHierarchy: true } robot ? robot : null;
     }
 
     protected override void Update()
@@ -41,6 +100,16 @@ public class EnemyCopterPilot : Behaviour
         Rotor?.Rotate(new Vector3(0f, 1440f * dt, 0f), Space.Self);
         var position = Transform.Position;
         var target = Look is not null && Look.Enabled ? Look.target : null;
+        if (!Hunting && SpotRange > 0f && Look is not null && Look.Enabled)
+        {
+            patrolled += dt;
+            if (target is not null || (HuntAfter > 0f && patrolled >= HuntAfter)) Hunt();
+        }
+        if (Hunting && target is null && Prey() is { } prey)
+        {
+            PatrolCentre = new Vector3(prey.Transform.Position.X, PatrolCentre.Y, prey.Transform.Position.Z);
+            PatrolRadius = MathF.Min(PatrolRadius, HuntRadius);
+        }
         Vector3 goal;
         if (target is not null)
         {
@@ -51,6 +120,8 @@ public class EnemyCopterPilot : Behaviour
             flat = Vector3.Normalize(flat);
             goal = to + flat * AttackRange + new Vector3(0f, AttackHeight, 0f);
             if (Blocked(goal, target)) goal.Y = MathF.Max(goal.Y, PatrolCentre.Y);
+            // Never above what the player's helicopter reaches: a chaser over a climbing player stays level with it.
+            goal.Y = MathF.Min(goal.Y, MathF.Max(Ceiling, PatrolCentre.Y));
         }
         else
         {

@@ -1,14 +1,7 @@
 using System.Collections;
-using Ironfold.Engine.Animation;
 using Ironfold.Engine.Core;
 using Ironfold.Engine.Physics;
 using Ironfold.Engine.Rendering;
-
-/// <summary>Shared test of the finish triggers: the player walks in as "Player" or drives in as "PlayerT".</summary>
-internal static class PlayerTags
-{
-    public static bool IsPlayer(Collider other) => other.SceneObject.CompareTag("Player") || other.SceneObject.CompareTag("PlayerT");
-}
 
 /// <summary>
 /// A finish point. On levels 1, 3 and 5 it shows the finishing camera and completes the level; on
@@ -84,78 +77,4 @@ public class LevelFinish : Behaviour
     }
 
     private LevelConroller? City => World!.Find("City")?.GetComponent<LevelConroller>();
-}
-
-/// <summary>A plain finish point: completes the level a second after the player arrives.</summary>
-public class levelFinish2 : Behaviour
-{
-    public SceneObject? Robot1;
-    public SceneObject? Robot2;
-    private SceneObject? gamePlayHud;
-    [NonSerialized] private bool reached;
-
-    protected override void Start()
-    {
-        gamePlayHud = World!.FindWithTag("GamePlayHud");
-        Robot1?.SetActive(true);
-        int level = gamePlayHud?.GetComponent<GamePlayHud>()?.selectedLevel ?? 0;
-        if (level is 9 or 11) Robot2?.SetActive(true);
-    }
-
-    protected override void OnTriggerEnter(Collider other)
-    {
-        if (!PlayerTags.IsPlayer(other) || reached) return;
-        reached = true;
-        var marker = GetComponent<MeshRenderer>();
-        if (marker is not null) marker.Enabled = false;
-        StartCoroutine(Complete());
-    }
-
-    private IEnumerator Complete()
-    {
-        yield return Wait(1f);
-        gamePlayHud?.GetComponent<GamePlayHud>()?.ShowLevelCompleteDialog();
-    }
-}
-
-/// <summary>An obstacle that fails the level whenever the player's robot runs into it.</summary>
-public class LEvelFail : Behaviour
-{
-    public GamePlayHud? GP;
-
-    protected override void OnCollisionEnter(Collision collision)
-    {
-        if (collision.SceneObject.CompareTag("Player")) GP?.ShowFailedDialog(FailReasons.Barrier);
-    }
-}
-
-/// <summary>A waypoint: reached by the player, it shows the next stretch of the route and disappears.</summary>
-public class FinalDestination : Behaviour
-{
-    public SceneObject? NextPath;
-
-    protected override void Start() => NextPath?.SetActive(false);
-
-    protected override void OnTriggerEnter(Collider other)
-    {
-        if (!other.SceneObject.CompareTag("Player")) return;
-        NextPath?.SetActive(true);
-        SceneObject.SetActive(false);
-    }
-}
-
-/// <summary>A hint zone: when the car drives in, the turn-into-robot button starts its attention animation.</summary>
-public class ButtonController : Behaviour
-{
-    private GamePlayHud? gamePlayHud;
-
-    protected override void Start() => gamePlayHud = World!.FindWithTag("GamePlayHud")?.GetComponent<GamePlayHud>();
-
-    protected override void OnTriggerEnter(Collider other)
-    {
-        if (!other.SceneObject.CompareTag("Collider")) return;
-        var button = gamePlayHud?.GetComponent<RobotTransformController>()?.intoRobotButton;
-        var animator = button?.GetComponent<Animator>();
-        if (animator is not null) animator.Enabled = true;
-    }
 }
