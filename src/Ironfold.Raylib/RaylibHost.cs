@@ -244,6 +244,12 @@ public sealed class RaylibHost(World world, RaylibHostOptions? options = null)
 
     private void HandleHostKeys(Screen screen)
     {
+        if (screen.RequestedFullScreen is { } wanted)
+        {
+            screen.RequestedFullScreen = null;
+            if (wanted != RL.IsWindowState(ConfigFlags.BorderlessWindowMode)) RL.ToggleBorderlessWindowed();
+            screen.FullScreen = RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        }
         if (RL.IsKeyPressed(KeyboardKey.F11))
         {
             // Borderless fullscreen keeps the desktop's mode: no monitor flicker, alt-tab stays cheap.

@@ -35,6 +35,9 @@ public sealed class AudioSource : Behaviour
 
     public bool Mute { get; set; }
 
+    /// <summary>Music rather than an effect: scaled by <see cref="AudioSystem.MusicVolume"/> instead of <see cref="AudioSystem.EffectsVolume"/>.</summary>
+    public bool IsMusic { get; set; }
+
     public float Volume
     {
         get => volume;
@@ -131,7 +134,7 @@ public sealed class AudioSource : Behaviour
             v *= 1f - spatialBlend + spatialBlend * gain;
             pan = side * spatialBlend;
         }
-        return new VoiceSettings(v * s.MasterVolume, pitch, pan, Loop, Streamed);
+        return new VoiceSettings(v * s.MasterVolume * (IsMusic ? s.MusicVolume : s.EffectsVolume), pitch, pan, Loop, Streamed);
     }
 
     /// <summary>Refreshes the voices' settings; false once nothing of this source plays.</summary>

@@ -55,6 +55,23 @@ public sealed class AudioSystem : EngineSystem
         }
     }
 
+    /// <summary>Multiplies the voices of music sources (<see cref="AudioSource.IsMusic"/>), in [0, 1]; the settings' music volume.</summary>
+    public float MusicVolume
+    {
+        get => musicVolume;
+        set => musicVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : musicVolume;
+    }
+
+    /// <summary>Multiplies every other voice (effects, one-shots at a point), in [0, 1]; the settings' effects volume.</summary>
+    public float EffectsVolume
+    {
+        get => effectsVolume;
+        set => effectsVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : effectsVolume;
+    }
+
+    private float musicVolume = 1f;
+    private float effectsVolume = 1f;
+
     /// <summary>Multiplies every voice, in [0, 1].</summary>
     public float MasterVolume
     {
@@ -79,7 +96,7 @@ public sealed class AudioSystem : EngineSystem
         if (clip is null) return;
         if (!float.IsFinite(volume)) volume = 1f;
         var (gain, pan) = Spatialize(position, minDistance, maxDistance);
-        int voice = StartVoice(clip, null, new VoiceSettings(Math.Clamp(volume, 0f, 1f) * gain * masterVolume, 1f, pan, false));
+        int voice = StartVoice(clip, null, new VoiceSettings(Math.Clamp(volume, 0f, 1f) * gain * masterVolume * effectsVolume, 1f, pan, false));
         if (voice != 0) pointShots.Add(new PointShot(voice, position, volume, minDistance, maxDistance));
     }
 
@@ -134,7 +151,7 @@ public sealed class AudioSystem : EngineSystem
                 continue;
             }
             var (gain, pan) = Spatialize(p.Position, p.Min, p.Max);
-            Device.Update(p.Voice, new VoiceSettings(Math.Clamp(p.Volume, 0f, 1f) * gain * masterVolume, 1f, pan, false));
+            Device.Update(p.Voice, new VoiceSettings(Math.Clamp(p.Volume, 0f, 1f) * gain * masterVolume * effectsVolume, 1f, pan, false));
         }
         try
         {

@@ -129,10 +129,16 @@ public sealed class InputSystem : EngineSystem
     public bool GamepadAvailable => current.GamepadAvailable;
 
     /// <summary>True in the frame the back key (Escape, or the pad's Start) goes down.</summary>
-    public bool BackPressed => GetKeyDown(Key.Escape) || GetPadButtonDown(GamepadButton.Start);
+    public bool BackPressed => !Capturing && (GetKeyDown(Key.Escape) || GetPadButtonDown(GamepadButton.Start));
+
+    /// <summary>
+    /// Set while a screen waits for the key or button to bind (the CONTROLS screen): the back and submit
+    /// presses and the interface's keyboard walking stand aside, so the press goes to that screen alone.
+    /// </summary>
+    public bool Capturing { get; set; }
 
     /// <summary>True in the frame a confirm key (Enter, keypad Enter, or the pad's A) goes down.</summary>
-    public bool SubmitPressed => GetKeyDown(Key.Enter) || GetKeyDown(Key.KeypadEnter) || GetPadButtonDown(GamepadButton.FaceDown);
+    public bool SubmitPressed => !Capturing && GetKeyDown(Key.Enter) || GetKeyDown(Key.KeypadEnter) || GetPadButtonDown(GamepadButton.FaceDown);
 
     /// <summary>
     /// Asked by the controllers of the player's machine before they read input; false keeps the

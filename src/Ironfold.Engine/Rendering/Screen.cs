@@ -29,6 +29,9 @@ public sealed class Screen
     /// <summary>True while the window fills the monitor.</summary>
     public bool FullScreen { get; set; }
 
+    /// <summary>Fullscreen as the settings asked for it; the window host switches to it at the next frame and clears the request.</summary>
+    public bool? RequestedFullScreen { get; set; }
+
     /// <summary>The world's screen, registered as a service on first use.</summary>
     public static Screen Of(World world)
     {

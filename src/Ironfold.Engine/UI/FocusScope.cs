@@ -17,6 +17,13 @@ public sealed class FocusScope : Behaviour
     /// <summary>The widgets to focus first when the scope comes up, the first live one wins; else the first in reading order.</summary>
     public Selectable?[] Preferred { get; set; } = [];
 
+    /// <summary>
+    /// Rows walked by Up and Down in this order (a settings panel's rows), each with its widgets from
+    /// left to right: Up and Down step to the first live widget of the row above or below, so that no
+    /// row is skipped whatever the widths. Empty: Up and Down find the nearest widget that way.
+    /// </summary>
+    public Selectable?[][] Rows { get; set; } = [];
+
     /// <summary>The button that backs out of this scope (Close, Resume, No), for the game's back key; null when there is none.</summary>
     public Button? CancelButton { get; set; }
 

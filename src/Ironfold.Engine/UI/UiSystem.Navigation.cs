@@ -91,7 +91,7 @@ public sealed partial class UiSystem
     {
         RefreshTopScope();
         ValidateFocus();
-        if (topScope is null) return;
+        if (topScope is null || input.Capturing) return;
 
         var dir = Vector2.Zero;
         if (input.GetKey(Key.Up) || input.GetPadButton(GamepadButton.DpadUp)) dir.Y += 1f;
@@ -135,15 +135,55 @@ public sealed partial class UiSystem
             slider.Value += dir.X * step;
             return;
         }
+        // A widget that takes Left and Right itself (a choice that steps through its values).
+        if (dir.Y == 0f && Focused?.SceneObject.GetComponent<IArrowStepper>() is { } stepper && stepper.CanStep)
+        {
+            stepper.Step(dir.X > 0f ? 1 : -1);
+            return;
+        }
         if (Focused is null)
         {
             TabFocus(1);
             return;
         }
+        if (dir.X == 0f && topScope!.Rows.Length > 0 && StepRow(topScope, dir.Y > 0f ? -1 : 1)) return;
         CollectCandidates(topScope!);
         // First what lies within 45 degrees of the way pressed, then, if nothing does, anything that way.
         var best = Nearest(dir, coneOnly: true) ?? Nearest(dir, coneOnly: false);
         if (best is not null) Focused = best;
+    }
+
+    /// <summary>Moves to the first live widget of the next row in <paramref name="step"/>'s way; false when the focus is in no row.</summary>
+    private bool StepRow(FocusScope scope, int step)
+    {
+        var rows = scope.Rows;
+        int at = -1, column = 0;
+        for (int r = 0; r < rows.Length && at < 0; r++)
+            if (rows[r] is { } row && Array.IndexOf(row, Focused) is >= 0 and var c)
+            {
+                at = r;
+                column = c;
+            }
+        if (at < 0) return false;
+        for (int n = 1; n < rows.Length; n++)
+        {
+            int r = ((at + step * n) % rows.Length + rows.Length) % rows.Length;
+            if (rows[r] is not { Length: > 0 } row) continue;
+            // The same column where the row has one (a table of cells), else its first live widget.
+            var same = row[Math.Min(column, row.Length - 1)];
+            if (same is not null && CanFocus(same, scope))
+            {
+                Focused = same;
+                return true;
+            }
+            foreach (var w in row)
+            {
+                if (w is null || !CanFocus(w, scope)) continue;
+                Focused = w;
+                return true;
+            }
+        }
+        return true;
     }
 
     private Selectable? Nearest(Vector2 dir, bool coneOnly)

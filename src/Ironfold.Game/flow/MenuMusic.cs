@@ -2,7 +2,7 @@ using Ironfold.Engine.Audio;
 using Ironfold.Engine.Core;
 using Ironfold.Engine.UI;
 
-/// <summary>Plays the menu music while the music switch is on; the settings' toggle switches it.</summary>
+/// <summary>Plays its music (the menu's, or a level's) while the music switch is on; the settings' toggle switches it.</summary>
 public class MenuMusic : Behaviour
 {
     public AudioSource? source;
@@ -11,6 +11,7 @@ public class MenuMusic : Behaviour
 
     protected override void Start()
     {
+        if (source is not null) source.IsMusic = true;
         bool on = !Constant.GetMusicStatus();
         toggle?.SetIsOnWithoutNotify(on);
         if (toggle is not null && !listening)

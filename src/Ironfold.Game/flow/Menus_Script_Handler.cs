@@ -136,8 +136,9 @@ public class Menus_Script_Handler : Behaviour
 
     public void Settings()
     {
-        SettingsPanel?.SetActive(!SettingsPanel.ActiveSelf);
+        // Stored before the panel shows, which fills its rows from the store.
         if (sensitivity is not null) Store.SetFloat(Constant.SensitivityKey, sensitivity.Value);
+        SettingsPanel?.SetActive(!SettingsPanel.ActiveSelf);
     }
 
     public void rateUSButton()

@@ -7,14 +7,16 @@ using Ironfold.Engine.Platform;
 public static class StoredRanges
 {
     /// <summary>One past the last level: what completing level 12 stores as the unlocked level.</summary>
-    private const int PastLastLevel = 13;
+    private const int PastLastLevel = LevelDesign.Count + 1;
 
     public static void Apply(KeyValueStore store)
     {
         store.SetRange(Constant.SelectedLevelKey, 1, PastLastLevel);
         store.SetRange(Constant.UnlockLevelKey, 1, PastLastLevel);
         store.SetRange(Constant.LevelPageKey, 0, 2);
-        store.SetRange(Constant.SensitivityKey, 1f, 10f);
+        // Settings: a value outside the range reads as the reader's default, as a stranger would.
+        store.SetChoiceRange(Constant.SensitivityKey, 1f, 10f);
+        GameSettings.DeclareRanges(store);
         store.SetRange(Constant.SelectedRobotKey, 0, SkinCatalog.Count - 1);
         store.SetRange(Constant.EarnedCoinsKey, 0, int.MaxValue);
         store.SetRange(Constant.TotalEnemiesKilledKey, 0, int.MaxValue);

@@ -38,11 +38,10 @@ public static class FlightControls
         scheme.input = flight.Input;
         scheme.touchControls = touch;
 
-        // The switch sits in the level's settings dialog, between the sensitivity slider and Close.
-        if (hud.Hud.settingsPanel?.Transform.Find("Box") is { } box)
+        // The switch is a row of the level's settings panel.
+        if (SettingsLayout.Of(hud.Hud.settingsPanel?.Transform.Find("Box")?.SceneObject) is { } layout)
         {
-            var toggle = Ui.Toggle(box.SceneObject, SchemeToggleName, "TOUCH STICKS IN FLIGHT", flight.Input.isMobile, new Vector2(500f, 36f))
-                .At(Ui.Anchors.Top, new Vector2(0f, -186f));
+            var toggle = layout.AddToggle(SchemeToggleName, "TOUCH STICKS IN FLIGHT", SettingsPanelBuilder.GameColumn, flight.Input.isMobile);
             toggle.OnValueChanged.AddCall(scheme, nameof(ControlScheme.SetTouch));
             scheme.toggle = toggle;
         }

@@ -213,25 +213,31 @@ public static class GamePlayHudBuilder
     private static (SceneObject Root, Slider Sensitivity) SettingsDialog(SceneObject root, GamePlayHud hud, SceneObject pauseRoot)
     {
         var (settingsRoot, settingsBox) = MenuKit.Dialog(root, "SettingsPanel", "SETTINGS", new Vector2(600f, 300f));
-        Ui.Label(settingsBox, "SensitivityLabel", "CONTROL SENSITIVITY", 24f, TextAnchor.MiddleLeft, UiArt.Ink, new Vector2(500f, 34f))
-            .At(Ui.Anchors.Top, new Vector2(0f, -96f));
-        var slider = Ui.Slider(settingsBox, "Sensitivity", 1f, 10f, 3f, new Vector2(500f, 30f)).At(Ui.Anchors.Top, new Vector2(0f, -140f));
         var close = MenuKit.MenuButton(settingsBox, "CloseSettings", "CLOSE", new Vector2(220f, 58f), 26f, UiArt.Accent).At(Ui.Anchors.Bottom, new Vector2(0f, 24f));
         // The settings open from the pause dialog, which stays up behind them: closing returns
         // there, paused again, rather than running the level behind an open pause dialog.
         close.OnClick.AddCall(hud, nameof(GamePlayHud.OncloseSettings));
         close.OnClick.AddCall(hud, nameof(GamePlayHud.OnPausePressed));
-        MenuKit.Keys(settingsRoot, close, slider, close);
+        // The same panel as the main menu's, the level music behind its MUSIC switch.
+        var panel = SettingsPanelBuilder.Build(settingsRoot, settingsBox, close);
+        settingsBox.AddComponent<MenuMusic>().toggle = panel.Music;
+        var (controlsRoot, _, _) = ControlsScreenBuilder.Build(root);
+        panel.Controls.OnClick.AddListener(() => controlsRoot.SetActive(true));
         // One dialog at a time: the settings replace the pause dialog on screen rather than lying over it.
         settingsRoot.AddComponent<ExclusiveScreen>().others = [pauseRoot];
-        return (settingsRoot, slider);
+        return (settingsRoot, panel.Sensitivity);
     }
 
     private static SceneObject FailDialog(SceneObject root, GamePlayHud hud)
     {
-        var (failRoot, failBox) = MenuKit.Dialog(root, "LevelFail", "LEVEL FAILED", new Vector2(580f, 300f), UiArt.Danger);
+        var (failRoot, failBox) = MenuKit.Dialog(root, "LevelFail", "LEVEL FAILED", new Vector2(580f, 320f), UiArt.Danger);
         Ui.Label(failBox, "Message", "The mission failed. Try again!", 28f, TextAnchor.MiddleCenter, UiArt.Ink, new Vector2(520f, 60f))
-            .At(Ui.Anchors.Top, new Vector2(0f, -100f));
+            .At(Ui.Anchors.Top, new Vector2(0f, -84f));
+        // Why it failed, under the dialog's own text; written when the level is lost.
+        var reason = Ui.Label(failBox, "Reason", "", 24f, TextAnchor.MiddleCenter, UiArt.Gold, new Vector2(520f, 36f))
+            .At(Ui.Anchors.Top, new Vector2(0f, -148f));
+        reason.SceneObject.SetActive(false);
+        hud.failReason = reason;
         var failRestart = MenuKit.MenuButton(failBox, "RestartButton", "RESTART", new Vector2(220f, 62f), 26f, UiArt.Accent).At(Ui.Anchors.Bottom, new Vector2(-125f, 30f));
         failRestart.OnClick.AddCall(hud, nameof(GamePlayHud.OnRestartPressed));
         MenuKit.Keys(failRoot, null, failRestart);

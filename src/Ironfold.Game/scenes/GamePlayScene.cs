@@ -31,6 +31,9 @@ public static class GamePlayScene
         // The HUD first: the level number it reads decides the rest of the set-up.
         var hud = GamePlayHudBuilder.Build(world);
         hud.Hud.GameplayMusic = music;
+        musicSource.IsMusic = true;
+        // The settings' MUSIC switch starts and stops this level's music at once.
+        if (hud.Hud.settingsPanel?.GetComponentInChildren<MenuMusic>(includeInactive: true) is { } musicSwitch) musicSwitch.source = musicSource;
 
         var city = scene.Create("City");
         CityArt.Build(city, lib, layout, seed: 7, AddCollider);

@@ -14,7 +14,7 @@ using Ironfold.Engine.UI;
 public static class MainMenuScene
 {
     public const string Name = "MainMenu";
-    public const int LevelCount = 12;
+    public const int LevelCount = LevelDesign.Count;
     public const int LevelsPerPage = 4;
 
     /// <summary>Where the robot selection's stage stands: far below the city, out of the showcase camera's sight.</summary>
@@ -141,7 +141,7 @@ public static class MainMenuScene
         var selection = MainMenuScreens.RobotSelectionScreen(canvas, handler, icons, stage, mainCamera, stageRobots);
         var (levels, levelButtons, locks, marks, pages) = MainMenuScreens.LevelSelectionScreen(canvas, handler, icons);
         var loading = MainMenuScreens.LoadingScreen(canvas);
-        var (settingsRoot, slider) = MainMenuScreens.SettingsDialog(canvas, handler, icons, soundManager, menuMusic);
+        var (settingsRoot, slider) = MainMenuScreens.SettingsDialog(canvas, handler, menuMusic);
         var rateRoot = MainMenuScreens.RateUsDialog(canvas, handler);
         var exitRoot = MainMenuScreens.ExitDialog(canvas, handler);
 

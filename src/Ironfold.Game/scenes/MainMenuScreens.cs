@@ -151,39 +151,17 @@ internal static class MainMenuScreens
     }
 
     /// <summary>The settings dialog; returns its root and the control sensitivity slider.</summary>
-    public static (SceneObject Root, Slider Sensitivity) SettingsDialog(SceneObject canvas, Menus_Script_Handler handler, UiArt icons, SoundManager soundManager, MenuMusic menuMusic)
+    public static (SceneObject Root, Slider Sensitivity) SettingsDialog(SceneObject canvas, Menus_Script_Handler handler, MenuMusic menuMusic)
     {
         var (settingsRoot, settings) = MenuKit.Dialog(canvas, "SettingsPanel", "SETTINGS", new Vector2(640f, 460f));
-        Ui.Label(settings, "SensitivityLabel", "CONTROL SENSITIVITY", 24f, TextAnchor.MiddleLeft, UiArt.Ink, new Vector2(520f, 34f)).At(Ui.Anchors.Top, new Vector2(0f, -96f));
-        var slider = Ui.Slider(settings, "Sensitivity", 1f, 10f, 3f, new Vector2(520f, 30f)).At(Ui.Anchors.Top, new Vector2(0f, -140f));
-        Ui.Label(settings, "SoundLabel", "SOUND", 24f, TextAnchor.MiddleLeft, UiArt.Ink, new Vector2(520f, 34f)).At(Ui.Anchors.Top, new Vector2(0f, -196f));
-        var soundOn = MenuKit.MenuButton(settings, "SoundOn", "ON", new Vector2(250f, 56f), 26f, null).At(Ui.Anchors.Top, new Vector2(-135f, -236f));
-        var soundOff = MenuKit.MenuButton(settings, "SoundOff", "OFF", new Vector2(250f, 56f), 26f, null).At(Ui.Anchors.Top, new Vector2(135f, -236f));
-        soundOn.OnClick.AddCall(soundManager, nameof(SoundManager.StartSound));
-        soundOff.OnClick.AddCall(soundManager, nameof(SoundManager.StopSound));
-        var switchView = settings.AddComponent<SoundSwitchView>();
-        switchView.onMark = Tick(soundOn.SceneObject, icons);
-        switchView.offMark = Tick(soundOff.SceneObject, icons);
-        var musicToggle = Ui.Toggle(settings, "MusicToggle", "MUSIC", true, new Vector2(520f, 44f)).At(Ui.Anchors.Top, new Vector2(0f, -316f));
-        menuMusic.toggle = musicToggle;
         var close = MenuKit.MenuButton(settings, "CloseSettings", "CLOSE", new Vector2(220f, 58f), 26f, UiArt.Accent).At(Ui.Anchors.Bottom, new Vector2(0f, 24f));
         close.OnClick.AddCall(handler, nameof(Menus_Script_Handler.Settings));
-        MenuKit.Keys(settingsRoot, close, slider, close);
-        // Frame-rate cap: a row of its own, the box grown to hold it.
-        RectTransform.Of(settings).SizeDelta += new Vector2(0f, 70f);
-        var capButton = MenuKit.MenuButton(settings, "FrameRateCap", FrameRateCapSetting.Describe(0), new Vector2(520f, 52f), 24f, null)
-            .At(Ui.Anchors.Top, new Vector2(0f, -372f));
-        var cap = settings.AddComponent<FrameRateCapSetting>();
-        cap.button = capButton;
-        capButton.OnClick.AddCall(cap, nameof(FrameRateCapSetting.Next));
-        // Picture: anti-aliasing and resolution, two rows of their own below the frame-rate cap.
-        RectTransform.Of(settings).SizeDelta += new Vector2(0f, 124f);
-        var graphics = settings.AddComponent<GraphicsSettingsView>();
-        graphics.antiAliasingButton = MenuKit.MenuButton(settings, "AntiAliasing", "ANTI-ALIASING", new Vector2(520f, 52f), 24f, null).At(Ui.Anchors.Top, new Vector2(0f, -434f));
-        graphics.antiAliasingButton.OnClick.AddCall(graphics, nameof(GraphicsSettingsView.NextAntiAliasing));
-        graphics.resolutionButton = MenuKit.MenuButton(settings, "Resolution", "RESOLUTION", new Vector2(520f, 52f), 24f, null).At(Ui.Anchors.Top, new Vector2(0f, -496f));
-        graphics.resolutionButton.OnClick.AddCall(graphics, nameof(GraphicsSettingsView.NextResolution));
-        return (settingsRoot, slider);
+        var panel = SettingsPanelBuilder.Build(settingsRoot, settings, close);
+        menuMusic.toggle = panel.Music;
+        // CONTROLS opens over the settings and BACK returns to them.
+        var (controlsRoot, _, _) = ControlsScreenBuilder.Build(canvas);
+        panel.Controls.OnClick.AddListener(() => controlsRoot.SetActive(true));
+        return (settingsRoot, panel.Sensitivity);
     }
 
     public static SceneObject RateUsDialog(SceneObject canvas, Menus_Script_Handler handler)

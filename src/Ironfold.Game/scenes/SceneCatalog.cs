@@ -16,5 +16,8 @@ public static class SceneCatalog
         StoredRanges.Apply(world.Store);
         GameStateHash.Register(world);
         world.AddSystem(new LastRunCrashNotice());
+        // The player's settings and controls in force from the first frame.
+        GameSettings.Apply(world);
+        ControlBindings.Install(world);
     }
 }

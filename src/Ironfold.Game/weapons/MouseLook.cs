@@ -27,7 +27,9 @@ public class MouseLook : Behaviour
     {
         MouseLock.SetLocked(World!, true);
         var input = InputSystem.Of(World!);
-        float mx = input.GetAxis("Mouse X"), my = input.GetAxis("Mouse Y");
+        float factor = GameSettings.MouseFactor(World!.Store);
+        float mx = input.GetAxis("Mouse X") * factor, my = input.GetAxis("Mouse Y") * factor;
+        if (GameSettings.InvertMouse(World!.Store)) my = -my;
         var local = Transform.LocalEulerAngles;
         switch (Axes)
         {

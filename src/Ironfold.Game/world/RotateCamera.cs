@@ -43,7 +43,10 @@ public class RotateCamera : Behaviour
         var input = InputSystem.Of(World!).Virtual;
         float h = input.GetAxis(HorizontalAxis);
         float v = input.GetAxis(VerticalAxis);
-        float step = Time.DeltaTime * RotationSpeed;
+        // The settings' mouse sensitivity and vertical invert act on the pointer's drag too.
+        var store = World!.Store;
+        float step = Time.DeltaTime * RotationSpeed * GameSettings.MouseFactor(store);
+        if (GameSettings.InvertMouse(store)) v = -v;
         OriginTransform.Rotate(Vector3.UnitY, h * step, Space.Self);
         OriginTransform.Rotate(-Vector3.UnitX, v * step, Space.Self);
         var e = OriginTransform.EulerAngles;
