@@ -139,7 +139,11 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
         rs.SetDrawingCamera(null);
         foreach (var camera in cameras)
-            if (camera.TargetTexture is { } t && camera.TargetDisplayRect is { } r) ShowTexture(t, r);
+            if (camera.TargetTexture is { } t && camera.TargetDisplayRect is { } r)
+            {
+                if (camera.TargetDisplayRound) ShowTextureRound(t, r);
+                else ShowTexture(t, r);
+            }
         cameras.Clear();
     }
 
@@ -614,6 +618,43 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var dest = new Rectangle(normalized.X * screenWidth, screenHeight - normalized.YMax * screenHeight,
             normalized.Width * screenWidth, normalized.Height * screenHeight);
         RL.DrawTexturePro(tex, new Rectangle(0f, 0f, tex.Width, -tex.Height), dest, Vector2.Zero, 0f, RColor.White);
+    }
+
+    private const int RoundSegments = 64;
+
+    /// <summary>Shows the picture inside the circle inscribed in its rectangle only (a round instrument's screen).</summary>
+    private void ShowTextureRound(RenderTexture texture, Rect normalized)
+    {
+        var tex = RaylibTextures.Get(texture);
+        float x = normalized.X * screenWidth, y = screenHeight - normalized.YMax * screenHeight;
+        float w = normalized.Width * screenWidth, h = normalized.Height * screenHeight;
+        float cx = x + w * 0.5f, cy = y + h * 0.5f;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.CheckRenderBatchLimit(RoundSegments * 4);
+        Rlgl.SetTexture(tex.Id);
+        // Quads with a doubled corner, as the interface draws: rlgl keeps the texture in quad mode.
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        for (int i = 0; i < RoundSegments; i++)
+        {
+            float a0 = i * MathF.Tau / RoundSegments, a1 = (i + 1) * MathF.Tau / RoundSegments;
+            // Screen y grows downwards, the camera target's rows upwards: v = 0.5 + sin / 2 flips it.
+            Corner(cx, cy, w, h, 0f, 0f);
+            Corner(cx, cy, w, h, MathF.Cos(a0), MathF.Sin(a0));
+            Corner(cx, cy, w, h, MathF.Cos(a1), MathF.Sin(a1));
+            Corner(cx, cy, w, h, MathF.Cos(a1), MathF.Sin(a1));
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+
+        static void Corner(float cx, float cy, float w, float h, float c, float s)
+        {
+            Rlgl.TexCoord2f(0.5f + c * 0.5f, 0.5f + s * 0.5f);
+            Rlgl.Vertex2f(cx + c * w * 0.5f, cy - s * h * 0.5f);
+        }
     }
 
     private EngineTexture ParticleDot() => particleDot ??= EngineTexture.FromFunction(32, 32, static (x, y) =>

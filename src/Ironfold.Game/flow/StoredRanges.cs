@@ -7,7 +7,7 @@ using Ironfold.Engine.Platform;
 public static class StoredRanges
 {
     /// <summary>One past the last level: what completing level 12 stores as the unlocked level.</summary>
-    private const int PastLastLevel = 13;
+    private const int PastLastLevel = LevelDesign.Count + 1;
 
     public static void Apply(KeyValueStore store)
     {

@@ -29,7 +29,7 @@ public class GamePlayHud : Behaviour
     public SceneObject? nextButton;
 
     /// <summary>The last level the game has; Next offers nothing after it.</summary>
-    public const int LastLevel = 12;
+    public const int LastLevel = LevelDesign.Count;
 
     [NonSerialized] private bool won;
     [NonSerialized] private bool resultDeclared;

@@ -25,21 +25,21 @@ public class LevelConroller : Behaviour
     {
         if (gamePlayHud is null) return;
         var transformer = Transformer;
-        switch (gamePlayHud.selectedLevel)
+        switch (LevelDesign.StartCars(gamePlayHud.selectedLevel))
         {
-            case 1 or 7 or 9 or 11:
+            case StartCarSet.First:
                 Cars(true, false, false);
                 if (transformer is not null) transformer.index = 0;
                 break;
-            case 3:
+            case StartCarSet.Second:
                 Cars(false, true, false);
                 if (transformer is not null) transformer.index = 1;
                 break;
-            case 5:
+            case StartCarSet.Third:
                 Cars(false, false, true);
                 if (transformer is not null) transformer.index = 2;
                 break;
-            case 2 or 4 or 6:
+            case StartCarSet.None:
                 Cars(false, false, false);
                 transformer?.intoRobotButton?.SetActive(false);
                 break;

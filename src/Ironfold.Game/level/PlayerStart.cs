@@ -33,7 +33,7 @@ public class PlayerStart : Behaviour
             // Levels played on foot start facing the way to go, not the start point's fixed heading; the
             // helicopter levels (2, 3, 6, 8 and up) take their heading from the flight's own spawn.
             int level = hud?.selectedLevel ?? 0;
-            bool onFoot = level is 1 or 4 or 5 or 7;
+            bool onFoot = LevelDesign.StartsOnFoot(level);
             if (onFoot && FirstWaypoint(World) is { } first) robot.Transform.Rotation = Facing(startPoint.Position, first.Position, startPoint.Rotation);
         }
         var refs = World.FindWithTag("PlayerController")?.GetComponent<ReferenceToPlayers>();

@@ -22,8 +22,8 @@ public static class CopterLevelSetup
         int level = world.Store.GetInt(Constant.SelectedLevelKey, 1);
         if (RobotCopterTransformController.StartsOnFoot(level)) return null;
 
-        // Levels 3, 9 and 11 also offer the car on foot: the helicopter's button goes above the car's there.
-        var refs = FlightHudBuilder.Build(world, besideCar: level is 3 or 9 or 11);
+        // A helicopter level that also offers the car on foot: the helicopter's button goes above the car's there.
+        var refs = FlightHudBuilder.Build(world, besideCar: LevelDesign.OffersCarInFlight(level));
         var binding = refs.Root.AddComponent<FlightHudBinding>();
         binding.copter = flight.Copter;
         binding.hud = refs.Hud;

@@ -230,9 +230,14 @@ public static class GamePlayHudBuilder
 
     private static SceneObject FailDialog(SceneObject root, GamePlayHud hud)
     {
-        var (failRoot, failBox) = MenuKit.Dialog(root, "LevelFail", "LEVEL FAILED", new Vector2(580f, 300f), UiArt.Danger);
+        var (failRoot, failBox) = MenuKit.Dialog(root, "LevelFail", "LEVEL FAILED", new Vector2(580f, 320f), UiArt.Danger);
         Ui.Label(failBox, "Message", "The mission failed. Try again!", 28f, TextAnchor.MiddleCenter, UiArt.Ink, new Vector2(520f, 60f))
-            .At(Ui.Anchors.Top, new Vector2(0f, -100f));
+            .At(Ui.Anchors.Top, new Vector2(0f, -84f));
+        // Why it failed, under the dialog's own text; written when the level is lost.
+        var reason = Ui.Label(failBox, "Reason", "", 24f, TextAnchor.MiddleCenter, UiArt.Gold, new Vector2(520f, 36f))
+            .At(Ui.Anchors.Top, new Vector2(0f, -148f));
+        reason.SceneObject.SetActive(false);
+        hud.failReason = reason;
         var failRestart = MenuKit.MenuButton(failBox, "RestartButton", "RESTART", new Vector2(220f, 62f), 26f, UiArt.Accent).At(Ui.Anchors.Bottom, new Vector2(-125f, 30f));
         failRestart.OnClick.AddCall(hud, nameof(GamePlayHud.OnRestartPressed));
         MenuKit.Keys(failRoot, null, failRestart);

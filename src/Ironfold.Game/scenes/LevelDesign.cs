@@ -51,6 +51,16 @@ public readonly record struct WalkerPlace(Vector3 At, float Yaw);
 /// </summary>
 public sealed record CarSection(int Set, Vector3 CarAt, float CarYaw, RoutePoint[] Route, Vector3 End, Obstacle[] Barriers, Vector3 Hint);
 
+/// <summary>The car sets at a level's start: one of the three shown (the others hidden), none, or left as the scene built them.</summary>
+public enum StartCarSet
+{
+    AsBuilt,
+    None,
+    First,
+    Second,
+    Third,
+}
+
 /// <summary>
 /// One level: what it teaches, the machine it starts in, how it is won, its route and finish, its
 /// fail obstacles and hint zones, its enemies and walkers, the traffic loops that run, the car
@@ -145,6 +155,23 @@ public static class LevelDesign
 
     /// <summary>The plan of level <paramref name="level"/>, or null for a number without one.</summary>
     public static LevelPlan? For(int level) => level >= 1 && level <= Plans.Length ? Plans[level - 1] : null;
+
+    /// <summary>Whether level <paramref name="level"/> starts with the robot on foot (false for a number without a plan).</summary>
+    public static bool StartsOnFoot(int level) => For(level) is { StartsInCopter: false };
+
+    /// <summary>Which of the three car sets waits at the start of level <paramref name="level"/>.</summary>
+    public static StartCarSet StartCars(int level) => level switch
+    {
+        1 or 7 or 9 or 11 => StartCarSet.First,
+        3 => StartCarSet.Second,
+        5 => StartCarSet.Third,
+        2 or 4 or 6 => StartCarSet.None,
+        _ => StartCarSet.AsBuilt,
+    };
+
+    /// <summary>Whether a helicopter level also offers a car at its start (its transformation buttons then stand apart).</summary>
+    public static bool OffersCarInFlight(int level) =>
+        For(level) is { StartsInCopter: true } && StartCars(level) is StartCarSet.First or StartCarSet.Second or StartCarSet.Third;
 
     public static IReadOnlyList<LevelPlan> All => Plans;
 

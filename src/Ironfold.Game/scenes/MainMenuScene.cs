@@ -14,7 +14,7 @@ using Ironfold.Engine.UI;
 public static class MainMenuScene
 {
     public const string Name = "MainMenu";
-    public const int LevelCount = 12;
+    public const int LevelCount = LevelDesign.Count;
     public const int LevelsPerPage = 4;
 
     /// <summary>Where the robot selection's stage stands: far below the city, out of the showcase camera's sight.</summary>

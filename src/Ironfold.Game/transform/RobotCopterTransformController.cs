@@ -22,9 +22,6 @@ public class RobotCopterTransformController : Behaviour
     /// <summary>How far above the old form the transforming model and the new form appear.</summary>
     public const float RiseOnChange = 2.5f;
 
-    /// <summary>Levels 1, 4, 5 and 7 start on foot: their bits in a mask over the levels 0 to 7.</summary>
-    public const uint RobotStartMask = 0xb2;
-
     public RadarSystem? radar;
     public SceneObject? myRobot;
     public SceneObject? TransformRobo;
@@ -54,7 +51,7 @@ public class RobotCopterTransformController : Behaviour
     }
 
     /// <summary>Whether a level starts with the robot as the scene left it rather than in the helicopter.</summary>
-    public static bool StartsOnFoot(int level) => (uint)level <= 7 && ((RobotStartMask >> level) & 1) != 0;
+    public static bool StartsOnFoot(int level) => LevelDesign.StartsOnFoot(level);
 
     private void StartWithCopter()
     {

@@ -13,6 +13,15 @@ public class LevelLintTests
 
     public static TheoryData<int> PlayedLevels() => [.. Enumerable.Range(1, LevelDesign.Count)];
 
+    [Fact]
+    public void TheLevelTableHoldsOnePlanPerLevelInOrder()
+    {
+        // The menu, the level flow and the stored ranges all count the levels from this table.
+        Assert.Equal(LevelDesign.Count, LevelDesign.All.Count);
+        Assert.Equal(Enumerable.Range(1, LevelDesign.Count), LevelDesign.All.Select(p => p.Number));
+        Assert.Null(LevelDesign.For(LevelDesign.Count + 1));
+    }
+
     [Theory]
     [MemberData(nameof(AllLevelNumbers))]
     public void EveryLevelNumberBuildsTheSceneWithoutAnErrorAndEveryButtonBindingResolves(int level)
