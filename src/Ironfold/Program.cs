@@ -157,7 +157,7 @@ public static class Program
         else
         {
             script = options.Script is { } file ? world.AddSystem(ScriptRunner.FromFile(file)) : null;
-            if (options.Bot) BotSession.Attach(world, advance: true);
+            if (options.Bot) BotSession.Attach(world, advance: true, options.BotSkill);
             if (options.Level is { } level) store.SetInt(Constant.SelectedLevelKey, level);
             // After the level is stored: the recording starts from the store as the first scene sees it.
             if (options.Record is not null) recorder = world.AddSystem(new ReplayRecorder(scene, store, LevelRunStats.IsResultLine));

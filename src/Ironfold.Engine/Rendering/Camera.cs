@@ -103,6 +103,9 @@ public sealed partial class Camera : Behaviour
     /// </summary>
     public Rect? TargetDisplayRect { get; set; }
 
+    /// <summary>Shows <see cref="TargetTexture"/> only inside the circle inscribed in <see cref="TargetDisplayRect"/>.</summary>
+    public bool TargetDisplayRound { get; set; }
+
     /// <summary>
     /// Seconds of real time between redraws of <see cref="TargetTexture"/>; the texture keeps its last
     /// picture in between. 0 redraws it every frame. For a view that changes no faster than that (a map

@@ -88,6 +88,23 @@ public sealed class UiArt
             float shade = d > 41 ? 1f : 0.85f - 0.23f * y / 95f;
             return new Color(shade, shade, shade, alpha);
         });
+        Star = Glyph("Star", (x, y) => InStar(x, y, 48f, 51f, 45f, 19f));
+    }
+
+    /// <summary>Whether a point lies inside a five-pointed star, point up, of outer radius <paramref name="outer"/> and inner <paramref name="inner"/>.</summary>
+    private static bool InStar(float px, float py, float cx, float cy, float outer, float inner)
+    {
+        // Even-odd crossing test over its ten corners; rows run downwards, so the top point has the smallest y.
+        bool inside = false;
+        for (int k = 0, j = 9; k < 10; j = k++)
+        {
+            float ak = MathF.PI * k / 5f, aj = MathF.PI * j / 5f;
+            float rk = k % 2 == 0 ? outer : inner, rj = j % 2 == 0 ? outer : inner;
+            float xk = cx + MathF.Sin(ak) * rk, yk = cy - MathF.Cos(ak) * rk;
+            float xj = cx + MathF.Sin(aj) * rj, yj = cy - MathF.Cos(aj) * rj;
+            if ((yk > py) != (yj > py) && px < (xj - xk) * (py - yk) / (yj - yk) + xk) inside = !inside;
+        }
+        return inside;
     }
 
     public static UiArt Of(World world)
@@ -113,6 +130,9 @@ public sealed class UiArt
     public Texture CarIcon { get; }
     public Texture RobotIcon { get; }
     public Texture RoundFace { get; }
+
+    /// <summary>A white five-pointed star: a level's stars, tinted gold when earned and dim when not.</summary>
+    public Texture Star { get; }
 
     private static Texture Icon(string name, int size, Func<int, int, Color> pixel) => Texture.FromFunction(size, size, pixel, name);
 

@@ -58,8 +58,23 @@ public class UIGameController : PlayerHudController, IFlightReadouts
         _ => -1,
     };
 
-    /// <summary>Hides the engine read-out when the info panel is shown, and shows it when the panel is hidden.</summary>
-    public override void ShowInfoPanel(bool isShow) => EngineForceView?.SceneObject.SetActive(!isShow);
+    /// <summary>The read-outs' box, hidden and shown with them.</summary>
+    public SceneObject? ReadoutPanel;
+
+    /// <summary>The INFO toggle: checked while the read-outs show.</summary>
+    public Toggle? InfoToggle;
+
+    /// <summary>Hides the read-outs (their text and their box) when the info panel is shown, and shows them when it is hidden.</summary>
+    public override void ShowInfoPanel(bool isShow)
+    {
+        EngineForceView?.SceneObject.SetActive(!isShow);
+        ReadoutPanel?.SetActive(!isShow);
+        // The box tells the truth whichever way the read-outs were switched (the toggle, I, a call).
+        InfoToggle?.SetIsOnWithoutNotify(!isShow);
+    }
+
+    /// <summary>The INFO toggle's call: checked shows the read-outs, unchecked hides them.</summary>
+    public void SetReadoutsShown(bool shown) => ShowInfoPanel(!shown);
 
     public override void ShowInfo() => ShowInfoPanel(true);
 

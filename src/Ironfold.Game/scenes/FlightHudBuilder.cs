@@ -181,8 +181,11 @@ public static class FlightHudBuilder
         var heightUp = Readout(engineView.SceneObject, "HeigthUpView", 1);
         var upDrag = Readout(engineView.SceneObject, "UpDragView", 2);
         var heightView = Readout(engineView.SceneObject, "HeigthView", 3);
-        var info = Ui.Toggle(panel, "InfoToggle", "INFO", isOn: false, new Vector2(110f, 40f)).At(Ui.Anchors.TopLeft, new Vector2(24f, -466f));
-        info.OnValueChanged.AddCall(hud, nameof(UIGameController.ShowInfoPanel));
+        // Checked while the read-outs show, as they do at the start.
+        var info = Ui.Toggle(panel, "InfoToggle", "INFO", isOn: true, new Vector2(110f, 40f)).At(Ui.Anchors.TopLeft, new Vector2(24f, -466f));
+        info.OnValueChanged.AddCall(hud, nameof(UIGameController.SetReadoutsShown));
+        hud.ReadoutPanel = readouts.SceneObject;
+        hud.InfoToggle = info;
         // A dark backing, so the caption reads over a pale pavement too.
         info.SceneObject.AddComponent<Image>().Color = Glass;
         return (engineView, heightUp, upDrag, heightView, info);
@@ -209,6 +212,8 @@ public static class FlightHudBuilder
         camera.ClearFlags = CameraClearFlags.SolidColor;
         camera.BackgroundColor = new Color(0.03f, 0.08f, 0.06f);
         camera.TargetTexture = new RenderTexture((int)RadarSystem.DisplaySize, (int)RadarSystem.DisplaySize, "RadarPicture");
+        // The map belongs inside the round screen, not in the bezel's corners.
+        camera.TargetDisplayRound = true;
         // The radar moves it in the fixed step: faster frames would only draw the same picture again.
         camera.TargetRedrawInterval = GameTime.FixedDeltaTime;
         cameraObject.Transform.EulerAngles = new Vector3(90f, 0f, 0f);

@@ -230,9 +230,14 @@ public static class GamePlayHudBuilder
 
     private static SceneObject FailDialog(SceneObject root, GamePlayHud hud)
     {
-        var (failRoot, failBox) = MenuKit.Dialog(root, "LevelFail", "LEVEL FAILED", new Vector2(580f, 300f), UiArt.Danger);
+        var (failRoot, failBox) = MenuKit.Dialog(root, "LevelFail", "LEVEL FAILED", new Vector2(580f, 320f), UiArt.Danger);
         Ui.Label(failBox, "Message", "The mission failed. Try again!", 28f, TextAnchor.MiddleCenter, UiArt.Ink, new Vector2(520f, 60f))
-            .At(Ui.Anchors.Top, new Vector2(0f, -100f));
+            .At(Ui.Anchors.Top, new Vector2(0f, -84f));
+        // Why it failed, under the dialog's own text; written when the level is lost.
+        var reason = Ui.Label(failBox, "Reason", "", 24f, TextAnchor.MiddleCenter, UiArt.Gold, new Vector2(520f, 36f))
+            .At(Ui.Anchors.Top, new Vector2(0f, -148f));
+        reason.SceneObject.SetActive(false);
+        hud.failReason = reason;
         var failRestart = MenuKit.MenuButton(failBox, "RestartButton", "RESTART", new Vector2(220f, 62f), 26f, UiArt.Accent).At(Ui.Anchors.Bottom, new Vector2(-125f, 30f));
         failRestart.OnClick.AddCall(hud, nameof(GamePlayHud.OnRestartPressed));
         MenuKit.Keys(failRoot, null, failRestart);
@@ -244,14 +249,16 @@ public static class GamePlayHudBuilder
     /// <summary>The complete dialog: the reward, the line for the last level, and RESTART, NEXT and HOME.</summary>
     private static (SceneObject Root, Button Next) CompleteDialog(SceneObject root, UiArt icons, GamePlayHud hud, int level)
     {
-        var (completeRoot, completeBox) = MenuKit.Dialog(root, "LevelComplete", "LEVEL COMPLETE", new Vector2(640f, level >= GamePlayHud.LastLevel ? 340f : 290f), UiArt.Ok);
+        bool last = level >= GamePlayHud.LastLevel;
+        var (completeRoot, completeBox) = MenuKit.Dialog(root, "LevelComplete", "LEVEL COMPLETE", new Vector2(680f, last ? 540f : 480f), UiArt.Ok);
         var reward = Ui.Rect(completeBox, "Reward", new Vector2(260f, 60f)).At(Ui.Anchors.Top, new Vector2(0f, -96f));
         Ui.Image(reward.SceneObject, "Coin", icons.Coin, null, new Vector2(52f, 52f)).At(Ui.Anchors.Left, new Vector2(40f, 0f));
         Ui.Label(reward.SceneObject, "Amount", "+100", 44f, TextAnchor.MiddleLeft, UiArt.Gold, new Vector2(160f, 56f)).At(Ui.Anchors.Left, new Vector2(108f, 0f));
+        ResultsPanel(completeBox, icons, hud);
         var cleared = Ui.Label(completeBox, "AllCleared", "You have cleared every level!", 26f, TextAnchor.MiddleCenter, UiArt.Ink, new Vector2(580f, 40f))
-            .At(Ui.Anchors.Top, new Vector2(0f, -168f));
+            .At(Ui.Anchors.Bottom, new Vector2(0f, 100f));
         // No level follows the last one: the level flow hides Next there, and this line says why.
-        cleared.SceneObject.SetActive(level >= GamePlayHud.LastLevel);
+        cleared.SceneObject.SetActive(last);
         var completeButton = new Vector2(180f, 62f);
         var completeRestart = MenuKit.MenuButton(completeBox, "RestartButton", "RESTART", completeButton, 26f, null).At(Ui.Anchors.Bottom, new Vector2(-200f, 30f));
         completeRestart.OnClick.AddCall(hud, nameof(GamePlayHud.OnRestartPressed));
@@ -261,6 +268,39 @@ public static class GamePlayHudBuilder
         MenuKit.MenuButton(completeBox, "HomeButton", "HOME", completeButton, 26f, null).At(Ui.Anchors.Bottom, new Vector2(200f, 30f))
             .OnClick.AddCall(hud, nameof(GamePlayHud.OnHomePressed));
         return (completeRoot, next);
+    }
+
+    /// <summary>The run's results under the reward: the stars with "NEW BEST" beside them, then the figures in two columns.</summary>
+    private static LevelResultsPanel ResultsPanel(SceneObject box, UiArt icons, GamePlayHud hud)
+    {
+        var panel = Ui.Rect(box, "Results", new Vector2(600f, 220f)).At(Ui.Anchors.Top, new Vector2(0f, -162f));
+        var results = panel.SceneObject.AddComponent<LevelResultsPanel>();
+        results.hud = hud;
+        var stars = new Image[LevelRecords.MaxStars];
+        for (int i = 0; i < stars.Length; i++)
+            stars[i] = Ui.Image(panel.SceneObject, "Star" + (i + 1), icons.Star, LevelResultsPanel.StarMissed, new Vector2(64f, 64f)).At(Ui.Anchors.Top, new Vector2((i - 1) * 74f, 0f));
+        var best = Ui.Panel(panel.SceneObject, "NewBest", UiArt.Danger, new Vector2(150f, 40f)).At(Ui.Anchors.Top, new Vector2(210f, -12f));
+        Ui.Label(best.SceneObject, "Text", LevelResultsPanel.NewBestText, 24f, TextAnchor.MiddleCenter, UiArt.Ink, new Vector2(150f, 40f));
+        best.SceneObject.SetActive(false);
+        results.stars = stars;
+        results.newBest = best.SceneObject;
+        results.time = Row(panel.SceneObject, "Time", "TIME", 0, 0);
+        results.kills = Row(panel.SceneObject, "Kills", "KILLS", 1, 0);
+        results.accuracy = Row(panel.SceneObject, "Accuracy", "ACCURACY", 2, 0);
+        results.hitPoints = Row(panel.SceneObject, "HitPoints", "HIT POINTS LOST", 1, 1);
+        results.coins = Row(panel.SceneObject, "CoinsEarned", "COINS EARNED", 2, 1);
+        return results;
+    }
+
+    /// <summary>One figure of the results: its name above its value, in row <paramref name="row"/> of column <paramref name="column"/> (the time spans both).</summary>
+    private static Label Row(SceneObject panel, string name, string caption, int row, int column)
+    {
+        float width = row == 0 ? 560f : 280f;
+        float x = row == 0 ? 0f : column == 0 ? -150f : 150f;
+        float y = -84f - row * 50f;
+        var cell = Ui.Rect(panel, name, new Vector2(width, 46f)).At(Ui.Anchors.Top, new Vector2(x, y));
+        Ui.Label(cell.SceneObject, "Caption", caption, 18f, TextAnchor.MiddleLeft, UiArt.Ink.WithAlpha(0.6f), new Vector2(width * 0.5f, 40f)).At(Ui.Anchors.Left, new Vector2(10f, 0f));
+        return Ui.Label(cell.SceneObject, "Value", "", 26f, TextAnchor.MiddleRight, UiArt.Ink, new Vector2(width * 0.55f, 40f)).At(Ui.Anchors.Right, new Vector2(-10f, 0f));
     }
 
     private static SceneObject RateUsDialog(SceneObject root, GamePlayHud hud)

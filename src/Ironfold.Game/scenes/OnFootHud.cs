@@ -38,7 +38,35 @@ public static class OnFootHud
         rotate.senstivitySlider = SpeedSlider(hud);
         rotate.senstivitySlider?.OnValueChanged.AddCall(rotate, nameof(RotateCamera.SetSenstivity));
         Help(hud);
+        if (RobotCopterTransformController.StartsOnFoot(scene.World.Store.GetInt(Constant.SelectedLevelKey, 1))) HitPoints(hud);
         return rotate;
+    }
+
+    /// <summary>
+    /// The robot's hit points on the levels played on foot (the flying levels' HUD shows them in both
+    /// forms): a heart and the digits, under the pause button.
+    /// </summary>
+    private static void HitPoints(HudRefs hud)
+    {
+        var block = Ui.Panel(hud.Root, "FootHitPoints", new Color(0.02f, 0.04f, 0.07f, 0.55f), new Vector2(130f, 52f)).At(Ui.Anchors.TopLeft, new Vector2(24f, -116f));
+        block.RaycastTarget = false;
+        var heart = Ui.Image(block.SceneObject, "Heart", HudArt.Of(hud.Root.World!).Heart, HudArt.Hostile, new Vector2(40f, 40f)).At(Ui.Anchors.Left, new Vector2(8f, 0f));
+        heart.RaycastTarget = false;
+        var text = Ui.Label(block.SceneObject, "HP", "100", 28f, TextAnchor.MiddleRight, UiArt.Ink, new Vector2(70f, 44f)).At(Ui.Anchors.Right, new Vector2(-10f, 0f));
+        var shown = hud.Root.AddComponent<FootHitPoints>();
+        shown.block = block.SceneObject;
+        shown.digitsLabel = text;
+        shown.robots = [.. hud.Transformer.myRobot];
+        // Under the dialogs: the help button's neighbour, not the last thing drawn.
+        BelowDialogs(hud, block.SceneObject);
+    }
+
+    /// <summary>Moves <paramref name="obj"/> just above the pause button, so that every dialog (built after it) covers it.</summary>
+    private static void BelowDialogs(HudRefs hud, SceneObject obj)
+    {
+        var pause = hud.Root.Transform.Find("PauseButton");
+        if (pause is null) return;
+        obj.Transform.SetSiblingIndex(pause.GetSiblingIndex() + 1);
     }
 
     /// <summary>The robot's FIRE button, beside RUN; it holds the gun's virtual button.</summary>
@@ -68,14 +96,14 @@ public static class OnFootHud
     [
         (HelpForm.OnFoot, false, "ON FOOT · KEYBOARD",
         [
-            ("W A S D", "walk"),
-            ("SHIFT", "run"),
-            ("F / LEFT CTRL", "fire the blaster"),
-            ("T", "turn into the car"),
-            ("G", "turn into the Dragon"),
-            ("V", "board the plane"),
+            ("{Forward} {MoveLeft} {Back} {MoveRight}", "walk"),
+            ("{Run}", "run"),
+            ("{FireBlaster/}", "fire the blaster"),
+            ("{Transform}", "turn into the car"),
+            ("{TransformCopter}", "turn into the Dragon"),
+            ("{Board}", "board the plane"),
             ("DRAG RIGHT SIDE", "turn the camera"),
-            ("ESC", "pause"),
+            ("ESC / {Pause}", "pause"),
         ]),
         (HelpForm.OnFoot, true, "ON FOOT · TOUCH",
         [
@@ -88,11 +116,11 @@ public static class OnFootHud
         ]),
         (HelpForm.Car, false, "CAR · KEYBOARD",
         [
-            ("W / S", "drive / reverse"),
-            ("A / D", "steer"),
-            ("SPACE / B", "brake"),
-            ("T", "turn into the robot"),
-            ("ESC", "pause"),
+            ("{Forward} / {Back}", "drive / reverse"),
+            ("{MoveLeft} / {MoveRight}", "steer"),
+            ("{Brake/}", "brake"),
+            ("{Transform}", "turn into the robot"),
+            ("ESC / {Pause}", "pause"),
         ]),
         (HelpForm.Car, true, "CAR · TOUCH",
         [
@@ -103,25 +131,25 @@ public static class OnFootHud
         ]),
         (HelpForm.Helicopter, false, "DRAGON · KEYBOARD",
         [
-            ("SPACE / C", "climb / sink"),
-            ("W / S", "stick forward / back"),
-            ("A / D", "tilt and turn"),
-            ("Q / E", "turn on the spot"),
-            ("R / F", "engine power + / −"),
-            ("H", "hover"),
-            ("CTRL / LEFT CLICK", "fire the gun"),
-            ("ALT / RIGHT CLICK", "fire missiles"),
+            ("{Climb} / {Sink}", "climb / sink"),
+            ("{Forward} / {Back}", "stick forward / back"),
+            ("{MoveLeft} / {MoveRight}", "tilt and turn"),
+            ("{TurnLeft} / {TurnRight}", "turn on the spot"),
+            ("{MorePower} / {LessPower}", "engine power + / -"),
+            ("{Hover}", "hover"),
+            ("{FireGun} / LEFT CLICK", "fire the gun"),
+            ("{FireMissiles} / RIGHT CLICK", "fire missiles"),
             ("MOUSE WHEEL", "switch weapon"),
-            ("I", "flight read-outs"),
-            ("G", "turn into the robot"),
-            ("ESC", "pause"),
+            ("{Info}", "flight read-outs"),
+            ("{TransformCopter}", "turn into the robot"),
+            ("ESC / {Pause}", "pause"),
         ]),
         (HelpForm.Helicopter, true, "DRAGON · TOUCH",
         [
             ("LEFT STICK", "fly; let go to hover"),
             ("UP / DOWN", "climb / sink"),
             ("YAW L / YAW R", "turn on the spot"),
-            ("ENG + / ENG −", "engine power"),
+            ("ENG + / ENG -", "engine power"),
             ("GUN / MISSILE", "fire"),
             ("WEAPON BOX", "switch weapon"),
             ("INFO", "flight read-outs"),
@@ -130,23 +158,23 @@ public static class OnFootHud
         ]),
         (HelpForm.Plane, false, "PLANE · KEYBOARD",
         [
-            ("SPACE / C", "climb / sink"),
-            ("W / S", "stick forward / back"),
-            ("A / D", "tilt and turn"),
-            ("Q / E", "turn on the spot"),
-            ("R / F", "engine power + / −"),
-            ("H", "hover"),
-            ("CTRL / LEFT CLICK", "fire the gun"),
-            ("ALT / RIGHT CLICK", "fire missiles"),
-            ("V", "leave, once landed"),
-            ("ESC", "pause"),
+            ("{Climb} / {Sink}", "climb / sink"),
+            ("{Forward} / {Back}", "stick forward / back"),
+            ("{MoveLeft} / {MoveRight}", "tilt and turn"),
+            ("{TurnLeft} / {TurnRight}", "turn on the spot"),
+            ("{MorePower} / {LessPower}", "engine power + / -"),
+            ("{Hover}", "hover"),
+            ("{FireGun} / LEFT CLICK", "fire the gun"),
+            ("{FireMissiles} / RIGHT CLICK", "fire missiles"),
+            ("{Board}", "leave, once landed"),
+            ("ESC / {Pause}", "pause"),
         ]),
         (HelpForm.Plane, true, "PLANE · TOUCH",
         [
             ("LEFT STICK", "fly; let go to hover"),
             ("UP / DOWN", "climb / sink"),
             ("YAW L / YAW R", "turn on the spot"),
-            ("ENG + / ENG −", "engine power"),
+            ("ENG + / ENG -", "engine power"),
             ("GUN / MISSILE", "fire"),
             ("LEAVE PLANE", "leave, once landed"),
             ("II", "pause"),
@@ -177,19 +205,25 @@ public static class OnFootHud
         demo.formKeyboardInfo = keyboard;
         demo.formMobileInfo = touch;
         button.OnClick.AddCall(demo, nameof(DemoController.ViewInfo));
+        // The help sits under the dialogs: a dialog's shade covers the button and an open panel alike.
+        foreach (var panel in keyboard.Append(demo.keyboardInfo).Concat(touch).Append(demo.mobileInfo).Reverse())
+            if (panel is not null) BelowDialogs(hud, panel);
+        BelowDialogs(hud, button.SceneObject);
     }
 
     private static SceneObject Panel(SceneObject root, string name, string title, (string Key, string What)[] rows)
     {
-        const float row = 34f;
+        const float row = 28f;
+        HelpKeys? keys = null;
         var panel = Ui.Panel(root, name, new Color(0.06f, 0.08f, 0.12f, 0.9f), new Vector2(500f, 64f + rows.Length * row)).At(Ui.Anchors.TopLeft, new Vector2(24f, -104f));
         panel.RaycastTarget = false;
         Ui.Label(panel.SceneObject, "Title", title, 24f, TextAnchor.MiddleCenter, UiArt.Accent, new Vector2(470f, 40f)).At(Ui.Anchors.Top, new Vector2(0f, -8f));
         for (int i = 0; i < rows.Length; i++)
         {
             float y = -52f - i * row;
-            Ui.Label(panel.SceneObject, "Key" + i, rows[i].Key, 19f, TextAnchor.MiddleLeft, UiArt.Gold, new Vector2(230f, 32f)).At(Ui.Anchors.TopLeft, new Vector2(18f, y));
-            Ui.Label(panel.SceneObject, "What" + i, rows[i].What, 19f, TextAnchor.MiddleLeft, UiArt.Ink, new Vector2(240f, 32f)).At(Ui.Anchors.TopLeft, new Vector2(252f, y));
+            var key = Ui.Label(panel.SceneObject, "Key" + i, ControlBindings.Resolve(root.World!, rows[i].Key), 18f, TextAnchor.MiddleLeft, UiArt.Gold, new Vector2(230f, 28f)).At(Ui.Anchors.TopLeft, new Vector2(18f, y));
+            if (rows[i].Key.Contains('{', StringComparison.Ordinal)) (keys ??= panel.SceneObject.AddComponent<HelpKeys>()).Add(key, rows[i].Key);
+            Ui.Label(panel.SceneObject, "What" + i, rows[i].What, 18f, TextAnchor.MiddleLeft, UiArt.Ink, new Vector2(240f, 28f)).At(Ui.Anchors.TopLeft, new Vector2(252f, y));
         }
         return panel.SceneObject;
     }

@@ -130,17 +130,25 @@ public class FlightHudTests
     }
 
     [Fact]
-    public void TheInfoToggleHidesTheEngineReadOutAndShowsItAgain()
+    public void TheInfoToggleHidesTheReadOutsWithTheirBoxAndItsCheckShowsTheirState()
     {
         var f = new FlightHudFixture();
         var engine = f.Hud.EngineForceView!.SceneObject;
-        Assert.True(engine.ActiveSelf); // shown at first activation
+        var box = f.Hud.ReadoutPanel!;
+        var toggle = f.Refs.InfoToggle;
+        // Shown at first activation, and the box says so.
+        Assert.True(engine.ActiveSelf && box.ActiveSelf);
+        Assert.True(toggle.IsOn);
+        toggle.IsOn = false;
+        Assert.False(engine.ActiveSelf || box.ActiveSelf);
+        toggle.IsOn = true;
+        Assert.True(engine.ActiveSelf && box.ActiveSelf);
+        // Switched by a call rather than the toggle: the check follows.
         f.Hud.ShowInfo();
-        Assert.False(engine.ActiveSelf);
+        Assert.False(box.ActiveSelf);
+        Assert.False(toggle.IsOn);
         f.Hud.HideInfo();
-        Assert.True(engine.ActiveSelf);
-        f.Refs.InfoToggle.IsOn = true;
-        Assert.False(engine.ActiveSelf);
+        Assert.True(box.ActiveSelf && toggle.IsOn);
     }
 
     [Theory]

@@ -141,6 +141,33 @@ public class HudFlowTests
         Assert.Equal(["RESTART", "HOME"], f.Hud.LevelComplete.GetComponentsInChildren<Engine.UI.Button>().Select(b => b.Label));
     }
 
+    /// <summary>The fail dialog says which of the player's machines was lost.</summary>
+    [Theory]
+    [InlineData("robot", "Player", FailReasons.Robot)]
+    [InlineData("car", "PlayerT", FailReasons.Car)]
+    [InlineData("copter", "Player", FailReasons.Helicopter)]
+    public void ALostMachineFailsTheLevelWithItsOwnReason(string lost, string robotTag, string reason)
+    {
+        using var f = new HudFixture(6);
+        var robot = f.World.CreateObject("Robot");
+        robot.Tag = robotTag;
+        var copter = f.World.CreateObject("Copter");
+        var refs = f.World.CreateObject("PlayerController");
+        refs.Tag = "PlayerController";
+        var players = refs.AddComponent<ReferenceToPlayers>();
+        players.player = robot;
+        players.copter = copter;
+        var counter = f.World.CreateObject("LevelController").AddComponent<LevelControllerDormik>();
+        counter.tasks = 3;
+        f.Host.RunFor(0.5f);
+        Assert.False(f.Hud.ResultDeclared);
+        f.World.Destroy(lost == "copter" ? copter : robot);
+        f.Host.RunFor(1.2f);
+        Assert.True(f.Hud.LevelFail!.ActiveSelf);
+        Assert.Equal(reason, f.Hud.failReason!.Text);
+        Assert.True(f.Hud.failReason.SceneObject.ActiveInHierarchy);
+    }
+
     /// <summary>The first result of a run is its result: later wins and losses of any origin change nothing.</summary>
     [Theory]
     [InlineData("won")]
@@ -161,6 +188,8 @@ public class HudFlowTests
         Assert.Equal(first == "won", f.Hud.LevelComplete!.ActiveSelf);
         Assert.Equal(first == "lost", f.Hud.LevelFail!.ActiveSelf);
         Assert.Equal(first == "lost" ? FailReasons.Barrier : null, f.Hud.FailReason);
+        Assert.Equal(first == "lost", f.Hud.failReason!.SceneObject.ActiveInHierarchy);
+        if (first == "lost") Assert.Equal(FailReasons.Barrier, f.Hud.failReason.Text);
         Assert.Equal(first == "lost" ? 1 : 0, f.World.Log.Captured(LogLevel.Info).Count(l => l.Contains("Level 4 lost", StringComparison.Ordinal) && !l.Contains(" after ", StringComparison.Ordinal)));
         Assert.Equal(1f, f.World.Time.TimeScale); // play goes on behind it
     }

@@ -48,6 +48,9 @@ public class HudLayoutTests
             var hud = f.Hud;
             var dialogs = new[] { hud.Objectivedialog!, hud.PauseDialog!, hud.settingsPanel!, hud.LevelFail!, hud.LevelComplete!, hud.rateUs! };
             hud.nextButton!.SetActive(level < GamePlayHud.LastLevel);
+            // The longest reason a level can fail for, shown as when the level is lost.
+            hud.failReason!.Text = FailReasons.Helicopter;
+            hud.failReason.SceneObject.SetActive(true);
             foreach (var d in dialogs) d.SetActive(false);
             foreach (var dialog in dialogs)
             {

@@ -112,7 +112,7 @@ public class RunStatsTests
     }
 
     /// <summary>A gun on <paramref name="machine"/> facing +z that fires physics rounds of 20 points.</summary>
-    private static WeaponLauncher Gun(SceneObject machine, Vector3 at, string[] ignore)
+    internal static WeaponLauncher Gun(SceneObject machine, Vector3 at, string[] ignore)
     {
         var obj = new SceneObject("Gun", machine);
         obj.Transform.LocalPosition = at;
