@@ -6,7 +6,7 @@ namespace Ironfold.Game.Tests.Flow;
 public class GraphicsSettingsTests
 {
     [Fact]
-    public void The_settings_buttons_step_through_the_picture_choices_and_keep_them()
+    public void TheSettingsButtonsStepThroughThePictureChoicesAndKeepThem()
     {
         var menu = new MenuFixture();
         menu.Menu.Settings();
@@ -85,7 +85,7 @@ public class GraphicsSettingsTests
     [InlineData(0.75f, 0.75f)]
     [InlineData(3f, 1f)]
     [InlineData(float.NaN, 1f)]
-    public void A_resolution_scale_out_of_range_is_brought_back_into_it(float stored, float used)
+    public void AResolutionScaleOutOfRangeIsBroughtBackIntoIt(float stored, float used)
     {
         var world = new Ironfold.Engine.Core.World();
         world.Store.SetFloat(GraphicsSettings.ResolutionScaleKey, stored);
