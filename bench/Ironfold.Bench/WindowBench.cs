@@ -53,6 +53,8 @@ public sealed class WindowQuick : IQuickBench
 
         if (float.TryParse(Environment.GetEnvironmentVariable("IRONFOLD_BENCH_SCALE"), System.Globalization.CultureInfo.InvariantCulture, out float scale))
             GraphicsSettings.Of(world).ResolutionScale = scale;
+        // IRONFOLD_BENCH_SHADOWS=0 or 1 measures with the real-time shadows off or on (else as the store has it).
+        if (Environment.GetEnvironmentVariable("IRONFOLD_BENCH_SHADOWS") is "0" or "1") GraphicsSettings.Of(world).Shadows = Environment.GetEnvironmentVariable("IRONFOLD_BENCH_SHADOWS") == "1";
         var (width, height) = WindowSize();
         var host = new RaylibHost(world, new RaylibHostOptions { Resizable = false, Width = width, Height = height });
         using var binding = UiHostBinding.Attach(host);

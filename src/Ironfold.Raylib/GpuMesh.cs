@@ -120,6 +120,61 @@ internal sealed class GpuMesh : IGpuResource
         foreach (var list in pieces)
             foreach (var m in list) RL.UnloadMesh(m);
         pieces = [];
+        if (shadowVersion != int.MinValue && shadowPiece.VertexCount > 0) RL.UnloadMesh(shadowPiece);
+        shadowPiece = default;
+        shadowVersion = int.MinValue;
+    }
+
+    private RaylibMesh shadowPiece;
+    private int shadowVersion = int.MinValue;
+
+    /// <summary>
+    /// The whole mesh as one piece of positions and bones only, every sub-mesh's triangles together:
+    /// what the shadow picture draws, once instead of once per material. False for a mesh above the
+    /// 16-bit index limit (drawn without a shadow) or one that cannot be drawn.
+    /// </summary>
+    public bool TryShadowPiece(out RaylibMesh piece)
+    {
+        if (shadowVersion != version)
+        {
+            if (shadowVersion != int.MinValue && shadowPiece.VertexCount > 0) RL.UnloadMesh(shadowPiece);
+            shadowPiece = problem is null && owner.VertexCount is > 0 and <= ushort.MaxValue ? UploadShadowPiece(owner) : default;
+            shadowVersion = version;
+        }
+        piece = shadowPiece;
+        return piece.VertexCount > 0;
+    }
+
+    private static unsafe RaylibMesh UploadShadowPiece(EngineMesh src)
+    {
+        int n = src.VertexCount, count = 0;
+        for (int s = 0; s < src.SubMeshCount; s++) count += src.GetIndices(s).Length / 3 * 3;
+        if (count == 0) return default;
+        var m = new RaylibMesh { VertexCount = n, TriangleCount = count / 3 };
+        m.Vertices = (float*)RL.MemAlloc((uint)(n * 3 * sizeof(float)));
+        m.Indices = (ushort*)RL.MemAlloc((uint)(count * sizeof(ushort)));
+        var positions = new Span<Vector3>(m.Vertices, n);
+        for (int i = 0; i < n; i++) positions[i] = Handedness.Point(src.Vertices[i]);
+        if (src.BoneIndices is { } boneIndices)
+        {
+            m.TexCoords2 = (float*)RL.MemAlloc((uint)(n * 2 * sizeof(float)));
+            var bones = new Span<Vector2>(m.TexCoords2, n);
+            for (int i = 0; i < n; i++) bones[i] = new Vector2(boneIndices[i], 0f);
+        }
+        var indices = new Span<ushort>(m.Indices, count);
+        int k = 0;
+        for (int s = 0; s < src.SubMeshCount; s++)
+        {
+            var tris = src.GetIndices(s);
+            for (int i = 0; i + 2 < tris.Length; i += 3)
+            {
+                indices[k++] = (ushort)tris[i];
+                indices[k++] = (ushort)tris[i + 2];
+                indices[k++] = (ushort)tris[i + 1];
+            }
+        }
+        RL.UploadMesh(ref m, false);
+        return m;
     }
 
     private static unsafe RaylibMesh UploadPiece(EngineMesh src, int subMesh)

@@ -211,7 +211,9 @@ public sealed class RaylibHost(World world, RaylibHostOptions? options = null)
         RL.BeginDrawing();
         try
         {
-            Renderer.ResolutionScale = GraphicsSettings.Of(World).ResolutionScale;
+            var graphics = GraphicsSettings.Of(World);
+            Renderer.ResolutionScale = graphics.ResolutionScale;
+            Renderer.Shadows = graphics.Shadows;
             Renderer.Draw(World, screen.Width, screen.Height);
             if (FinishParts)
             {

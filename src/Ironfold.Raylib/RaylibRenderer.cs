@@ -27,6 +27,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private readonly List<EngineMesh> released = [];
     private LitShader? lit;
     private LitShader? jointedLit;
+    private ShadowMap? shadowMap;
+    // True while this frame's shadow picture is drawn and the screen's cameras look it up.
+    private bool shadowsDrawn;
     private readonly Vector4[] boneRows = new Vector4[MeshRenderer.MaxBones * 3];
     private SkyShader? sky;
     private RMaterial material;
@@ -60,6 +63,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>Share of the screen's resolution the screen's cameras draw at (0.25 to 1), the picture then scaled up to fill it.</summary>
     public float ResolutionScale { get; set; } = 1f;
 
+    /// <summary>Whether the figures cast real-time shadows (the picture setting); blob shadows stand in when off.</summary>
+    public bool Shadows { get; set; } = true;
+
+    /// <summary>True when real-time shadows can be drawn here (their shaders and picture were made).</summary>
+    public bool ShadowsAvailable => shadowMap is not null;
+
     /// <summary>Triangles submitted in the last frame, for diagnostics and benchmarks.</summary>
     public int Triangles { get; private set; }
 
@@ -80,6 +89,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         GlRenderer = GlInfo.Renderer();
         lit = LitShader.Load(log);
         jointedLit = lit is null ? null : LitShader.Load(log, skinned: true);
+        shadowMap = jointedLit is null ? null : ShadowMap.Create(log);
         sky = SkyShader.Load();
         if (sky is null) log.Warning("The sky shader did not compile: skies are drawn in their horizon colour");
         material = RL.LoadMaterialDefault();
@@ -108,6 +118,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
         UploadAhead(rs);
         rs.GetCamerasInDrawOrder(cameras);
+        shadowsDrawn = Shadows && ShadowsAvailable && DrawShadowPicture(rs, width, height);
         bool covers = CoversScreen(cameras);
         float scale = Math.Clamp(ResolutionScale, 0.25f, 1f);
         bool scaled = scale < 0.999f && SceneTarget(width, height, scale);
@@ -273,12 +284,14 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Begin3D(camera, px, near, far);
         lit?.SetScene(eye, rs.MainLight, rs.Settings, camera.UseFog);
         jointedLit?.SetScene(eye, rs.MainLight, rs.Settings, camera.UseFog);
+        bool receive = shadowsDrawn && !toTexture && !camera.Orthographic;
 
         // Near to far: the depth test then spares the fragment work of whatever the near pieces hide.
         opaque.AsSpan(0, opaqueCount).Sort(nearFirst);
         for (int i = 0; i < opaqueCount; i++)
         {
-            DrawBatch(opaque[i].Batch);
+            var b = opaque[i].Batch;
+            DrawBatch(b);
             opaque[i] = default;
         }
         opaqueCount = 0;
@@ -305,7 +318,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         shownCount = 0;
 
         if (camera.ClearFlags == CameraClearFlags.Skybox && sky is not null && !camera.Orthographic) sky.Draw(camera, px, rs.Settings);
-        DrawShadows(rs, camera, frustum, eye, mask);
+        DrawShadows(rs, camera, frustum, eye, mask, receive);
+        if (receive) DrawShadowPatches(rs, camera, frustum, eye, mask);
         if (transparentCount > 0) DrawTransparent(rs);
         DrawParticles(rs, camera, mask);
         End3D(toTexture ? targetW : screenWidth, toTexture ? targetH : screenHeight);
@@ -430,12 +444,60 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Submit(gpu, subMesh, m, Handedness.Model(world), world.GetDeterminant() < 0f);
     }
 
+    /// <summary>
+    /// The figures from the sun into the shadow picture, for the first perspective camera on screen;
+    /// false when there is none or no sun. The picture's view goes to the shadow-receiving shader.
+    /// </summary>
+    private bool DrawShadowPicture(RenderSystem rs, int width, int height)
+    {
+        Camera? screen = null;
+        foreach (var c in cameras)
+            if (c.TargetTexture is null && !c.Orthographic)
+            {
+                screen = c;
+                break;
+            }
+        if (screen is null || rs.MainLight is not { } sun || jointedLit is null) return false;
+        var map = shadowMap!;
+        map.Begin(screen, sun.Direction);
+        int mask = screen.CullingMask;
+        var renderers = rs.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.Bones is null || r.Mesh is not { } mesh || (mask & (1 << r.SceneObject.Layer)) == 0) continue;
+            if (!r.TryGetJointedBounds(out var bounds) || !map.Touches(bounds)) continue;
+            var gpu = GpuMesh.Of(mesh, log);
+            if (gpu is null) continue;
+            int rows = FillBones(r);
+            DrawCalls += map.DrawCaster(gpu, boneRows.AsSpan(0, rows));
+        }
+        map.End(0, width, height);
+        return true;
+    }
+
+
+
     /// <summary>A jointed figure: its bones' matrices go up once, then one draw per material.</summary>
     private void DrawJointed(RenderSystem rs, MeshRenderer r, EngineMesh mesh)
     {
         if (jointedLit is null) return;
         var gpu = GpuMesh.Of(mesh, log);
         if (gpu is null) return;
+        int count = FillBones(r) / 3;
+        jointedLit.SetBones(boneRows.AsSpan(0, count * 3));
+        material.Shader = jointedLit.Shader;
+        for (int s = 0; s < gpu.SubMeshCount; s++)
+        {
+            var m = r.MaterialFor(s) ?? rs.DefaultMaterial;
+            Submit(gpu, s, m, Matrix4x4.Identity, mirrored: false, jointedLit);
+        }
+        material.Shader = lit!.Shader;
+    }
+
+    /// <summary>A jointed renderer's bone matrices as rows into <see cref="boneRows"/>; the number of rows.</summary>
+    private int FillBones(MeshRenderer r)
+    {
         var bones = r.Bones!;
         var offsets = r.BoneOffsets!;
         int count = Math.Min(bones.Length, MeshRenderer.MaxBones);
@@ -454,14 +516,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             boneRows[i * 3 + 1] = new Vector4(m.M12, m.M22, m.M32, m.M42);
             boneRows[i * 3 + 2] = new Vector4(m.M13, m.M23, m.M33, m.M43);
         }
-        jointedLit.SetBones(boneRows.AsSpan(0, count * 3));
-        material.Shader = jointedLit.Shader;
-        for (int s = 0; s < gpu.SubMeshCount; s++)
-        {
-            var m = r.MaterialFor(s) ?? rs.DefaultMaterial;
-            Submit(gpu, s, m, Matrix4x4.Identity, mirrored: false, jointedLit);
-        }
-        material.Shader = lit!.Shader;
+        return count * 3;
     }
 
     private void Submit(GpuMesh gpu, int subMesh, EngineMaterial m, Matrix4x4 model, bool mirrored, LitShader? shader = null)
@@ -551,7 +606,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     }
 
     /// <summary>Every blob shadow in view as one batch of soft dark quads on the ground, fading into the fog with distance.</summary>
-    private void DrawShadows(RenderSystem rs, Camera camera, Frustum frustum, Vector3 eye, int mask)
+    private void DrawShadows(RenderSystem rs, Camera camera, Frustum frustum, Vector3 eye, int mask, bool realShadows)
     {
         var shadows = rs.Shadows;
         if (shadows.Count == 0) return;
@@ -571,6 +626,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
             float reach = MathF.Max(size.X, size.Y) * 0.5f;
             if (!frustum.Intersects(new Bounds(centre, new Vector3(reach * 2f, 0.2f, reach * 2f)))) continue;
             if (fog) alpha *= 1f - settings.FogFactor(Vector3.Distance(eye, centre));
+            // Where the shadow picture shadows its figure, the blob gives way to it.
+            if (realShadows && s.Caster is not null && s.Height <= PatchHeight) alpha *= 1f - shadowMap!.Coverage(centre);
             if (alpha <= 0.01f) continue;
             // Along the object's heading, laid on the ground's slope.
             var n = s.GroundNormal;
@@ -599,6 +656,97 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
         DrawCalls++;
+    }
+
+    // Patches of figures higher than this over their blob's ground are not drawn: their shadow
+    // falls too far off for that ground to be where it lands.
+    private const float PatchHeight = 40f;
+
+    // How dark a real shadow gets at its darkest, like the blobs it stands in for.
+    private const float PatchDarkness = 0.6f;
+
+    private readonly List<MeshRenderer> casterSearch = new(8);
+
+    /// <summary>
+    /// The shadow picture's patches: for each blob shadow whose figure cast into the picture, its
+    /// shadow's outline (the figure's box pushed along the sun onto the blob's ground), looked up there.
+    /// </summary>
+    private void DrawShadowPatches(RenderSystem rs, Camera camera, Frustum frustum, Vector3 eye, int mask)
+    {
+        var shadows = rs.Shadows;
+        var map = shadowMap!;
+        var settings = rs.Settings;
+        bool fog = settings.Fog && camera.UseFog;
+        var sun = map.Sun;
+        Span<Vector3> corners = stackalloc Vector3[8];
+        bool begun = false;
+        for (int i = 0; i < shadows.Count; i++)
+        {
+            var s = shadows[i];
+            if (!s.Grounded || (mask & (1 << s.SceneObject.Layer)) == 0 || s.Height > PatchHeight) continue;
+            if (CasterOf(s) is not { } caster || !caster.TryGetJointedBounds(out var box) || !map.Touches(box)) continue;
+            var n = s.GroundNormal;
+            float down = Vector3.Dot(sun, n);
+            if (down > -0.1f) continue;
+            var ground = s.GroundPoint + n * 0.05f;
+            // Each corner of the figure's box along the sun's rays to the ground's plane.
+            var min = box.Min;
+            var max = box.Max;
+            for (int c = 0; c < 8; c++)
+            {
+                var p = new Vector3((c & 1) == 0 ? min.X : max.X, (c & 2) == 0 ? min.Y : max.Y, (c & 4) == 0 ? min.Z : max.Z);
+                corners[c] = p + sun * (Vector3.Dot(ground - p, n) / down);
+            }
+            var across = Vector3.Cross(n, MathF.Abs(n.X) < 0.9f ? Vector3.UnitX : Vector3.UnitZ);
+            across = Vector3.Normalize(across);
+            var along = Vector3.Cross(across, n);
+            float u0 = float.MaxValue, u1 = float.MinValue, v0 = float.MaxValue, v1 = float.MinValue;
+            for (int c = 0; c < 8; c++)
+            {
+                var d = corners[c] - ground;
+                float u = Vector3.Dot(d, across), v = Vector3.Dot(d, along);
+                u0 = MathF.Min(u0, u);
+                u1 = MathF.Max(u1, u);
+                v0 = MathF.Min(v0, v);
+                v1 = MathF.Max(v1, v);
+            }
+            var centre = ground + across * ((u0 + u1) * 0.5f) + along * ((v0 + v1) * 0.5f);
+            var half = new Vector3((u1 - u0) * 0.5f, 0.2f, (v1 - v0) * 0.5f);
+            if (!frustum.Intersects(new Bounds(centre, new Vector3(MathF.Max(half.X, half.Z), 0.3f, MathF.Max(half.X, half.Z))))) continue;
+            float alpha = PatchDarkness;
+            if (fog) alpha *= 1f - settings.FogFactor(Vector3.Distance(eye, centre));
+            if (alpha <= 0.01f) continue;
+            if (!begun)
+            {
+                map.BeginPatches();
+                begun = true;
+            }
+            map.Patch(ground + across * u0 + along * v0, ground + across * u1 + along * v0, ground + across * u1 + along * v1, ground + across * u0 + along * v1, alpha);
+        }
+        if (!begun) return;
+        map.EndPatches();
+        DrawCalls++;
+    }
+
+    /// <summary>The jointed renderer under a blob shadow's object, kept on the shadow; looked for again now and then while there is none.</summary>
+    private MeshRenderer? CasterOf(BlobShadow s)
+    {
+        var c = s.Caster;
+        if (c is not null && c.IsRunning && c.Bones is not null && c.Mesh is not null) return c;
+        s.Caster = null;
+        long frame = GpuCache.Frame;
+        if (frame - s.CasterMissedAt < 120) return null;
+        casterSearch.Clear();
+        s.SceneObject.GetComponentsInChildren(casterSearch);
+        foreach (var r in casterSearch)
+            if (r.IsRunning && r.Bones is not null && r.Mesh is not null)
+            {
+                s.Caster = r;
+                break;
+            }
+        casterSearch.Clear();
+        if (s.Caster is null) s.CasterMissedAt = frame;
+        return s.Caster;
     }
 
     private EngineTexture ShadowBlob() => shadowBlob ??= EngineTexture.FromFunction(64, 64, static (x, y) =>
@@ -689,6 +837,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         hasSceneTarget = false;
         lit?.Unload();
         jointedLit?.Unload();
+        shadowMap?.Unload();
+        shadowMap = null;
         sky?.Unload();
         lit = null;
         jointedLit = null;

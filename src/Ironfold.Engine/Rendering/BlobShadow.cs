@@ -17,6 +17,12 @@ public sealed class BlobShadow : Behaviour
 
     [SceneField] private Vector2 size = new(1f, 1f);
 
+    /// <summary>The figure's jointed renderer that casts its real-time shadow, found by the drawing backend and kept here.</summary>
+    internal MeshRenderer? Caster;
+
+    /// <summary>The frame the backend last looked for <see cref="Caster"/> without finding one.</summary>
+    internal long CasterMissedAt = -1_000_000;
+
     /// <summary>Darkness in the middle, 0 to 1.</summary>
     public float Strength = 0.5f;
 

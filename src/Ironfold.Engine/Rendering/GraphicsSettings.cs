@@ -5,8 +5,8 @@ namespace Ironfold.Engine.Rendering;
 
 /// <summary>
 /// The player's picture settings, kept in the store: anti-aliasing (on, off, or chosen by the
-/// machine: off under a software rasteriser, on with a graphics card) and the share of the window's
-/// resolution the 3D picture is drawn at. The window host reads them; the settings panel writes them.
+/// machine: off under a software rasteriser, on with a graphics card), the share of the window's
+/// resolution the 3D picture is drawn at, and real-time shadows. The window host reads them; the settings panel writes them.
 /// </summary>
 /// <remarks>Main thread. Kept per world as a service, made on first use from the world's store.</remarks>
 public sealed class GraphicsSettings
@@ -16,6 +16,9 @@ public sealed class GraphicsSettings
 
     /// <summary>Store key: the resolution scale, a float from <see cref="MinResolutionScale"/> to 1.</summary>
     public const string ResolutionScaleKey = "ResolutionScale";
+
+    /// <summary>Store key: 1 real-time shadows of the figures on, 0 off (blob shadows only); absent or unreadable is on.</summary>
+    public const string ShadowsKey = "Shadows";
 
     /// <summary>Store key: 1 when the graphics driver last seen was a software rasteriser, so the next start opens the right window at once.</summary>
     public const string SoftwareRendererKey = "SoftwareRenderer";
@@ -59,6 +62,13 @@ public sealed class GraphicsSettings
     {
         get => Sanitise(store.GetFloat(ResolutionScaleKey, 1f));
         set => store.SetFloat(ResolutionScaleKey, Sanitise(value));
+    }
+
+    /// <summary>Real-time shadows of the robots, walkers and machines; off leaves the soft blob under each.</summary>
+    public bool Shadows
+    {
+        get => store.GetInt(ShadowsKey, 1) != 0;
+        set => store.SetInt(ShadowsKey, value ? 1 : 0);
     }
 
     /// <summary>What the graphics driver calls itself (GL_RENDERER), once a window knows it; "" before.</summary>

@@ -4,8 +4,8 @@ using Ironfold.Engine.Rendering;
 using Ironfold.Engine.UI;
 
 /// <summary>
-/// The settings' picture choices: anti-aliasing (left to the machine, on, off) and the resolution the
-/// 3D picture is drawn at (100 % down to 50 %, scaled up to the window). Each button steps through
+/// The settings' picture choices: anti-aliasing (left to the machine, on, off), the resolution the
+/// 3D picture is drawn at (100 % down to 50 %, scaled up to the window) and real-time shadows. Each button steps through
 /// its choices; the window applies them at once and the store keeps them.
 /// </summary>
 public class GraphicsSettingsView : Behaviour
@@ -15,6 +15,7 @@ public class GraphicsSettingsView : Behaviour
 
     public Button? antiAliasingButton;
     public Button? resolutionButton;
+    public Button? shadowsButton;
 
     /// <summary>How an anti-aliasing choice reads; "auto" says what the machine chose.</summary>
     public static string DescribeAntiAliasing(bool? choice, bool wanted) => choice switch
@@ -27,7 +28,17 @@ public class GraphicsSettingsView : Behaviour
     public static string DescribeResolution(float scale) =>
         "RESOLUTION: " + MathF.Round(scale * 100f).ToString(CultureInfo.InvariantCulture) + " %";
 
+    public static string DescribeShadows(bool on) => on ? "SHADOWS: ON" : "SHADOWS: OFF";
+
     protected override void Start() => Refresh();
+
+    /// <summary>The figures' real-time shadows on or off (off leaves their blob shadows).</summary>
+    public void ToggleShadows()
+    {
+        var graphics = GraphicsSettings.Of(World!);
+        graphics.Shadows = !graphics.Shadows;
+        Changed();
+    }
 
     /// <summary>Auto, then on, then off, then auto again.</summary>
     public void NextAntiAliasing()
@@ -62,5 +73,6 @@ public class GraphicsSettingsView : Behaviour
         var graphics = GraphicsSettings.Of(World!);
         if (antiAliasingButton is not null) antiAliasingButton.Label = DescribeAntiAliasing(graphics.AntiAliasing, graphics.AntiAliasingWanted);
         if (resolutionButton is not null) resolutionButton.Label = DescribeResolution(graphics.ResolutionScale);
+        if (shadowsButton is not null) shadowsButton.Label = DescribeShadows(graphics.Shadows);
     }
 }

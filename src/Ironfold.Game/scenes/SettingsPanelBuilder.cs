@@ -55,6 +55,8 @@ public static class SettingsPanelBuilder
         graphics.antiAliasingButton.OnClick.AddCall(graphics, nameof(GraphicsSettingsView.NextAntiAliasing));
         graphics.resolutionButton = layout.AddWideButton("Resolution", "RESOLUTION", PictureColumn);
         graphics.resolutionButton.OnClick.AddCall(graphics, nameof(GraphicsSettingsView.NextResolution));
+        graphics.shadowsButton = layout.AddWideButton("Shadows", "SHADOWS", PictureColumn);
+        graphics.shadowsButton.OnClick.AddCall(graphics, nameof(GraphicsSettingsView.ToggleShadows));
         var controls = layout.AddWideButton("ControlsButton", "CONTROLS", PictureColumn);
 
         RectTransform.Of(close.SceneObject).Place(new Vector2(0.5f, 0f), new Vector2(0f, 24f), new Vector2(220f, 58f));

@@ -6,7 +6,7 @@ namespace Ironfold.Game.Tests.Flow;
 public class GraphicsSettingsTests
 {
     [Fact]
-    public void The_settings_buttons_step_through_the_picture_choices_and_keep_them()
+    public void TheSettingsButtonsStepThroughThePictureChoicesAndKeepThem()
     {
         var menu = new MenuFixture();
         menu.Menu.Settings();
@@ -37,6 +37,27 @@ public class GraphicsSettingsTests
         }
         view.NextResolution();
         Assert.Equal(0.85f, menu.World.Store.GetFloat(GraphicsSettings.ResolutionScaleKey), 3);
+
+        // Shadows are on until turned off, and the store keeps the choice.
+        Assert.Equal("SHADOWS: ON", view.shadowsButton!.Label);
+        view.ToggleShadows();
+        Assert.Equal("SHADOWS: OFF", view.shadowsButton.Label);
+        Assert.Equal(0, menu.World.Store.GetInt(GraphicsSettings.ShadowsKey, -1));
+        Assert.False(graphics.Shadows);
+        view.ToggleShadows();
+        Assert.Equal(1, menu.World.Store.GetInt(GraphicsSettings.ShadowsKey, -1));
+    }
+
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData(0, false)]
+    [InlineData(1, true)]
+    [InlineData(7, true)]
+    public void Shadows_read_from_the_store_are_on_unless_turned_off(int? stored, bool on)
+    {
+        var world = new Ironfold.Engine.Core.World();
+        if (stored is { } v) world.Store.SetInt(GraphicsSettings.ShadowsKey, v);
+        Assert.Equal(on, GraphicsSettings.Of(world).Shadows);
     }
 
     [Theory]
@@ -64,7 +85,7 @@ public class GraphicsSettingsTests
     [InlineData(0.75f, 0.75f)]
     [InlineData(3f, 1f)]
     [InlineData(float.NaN, 1f)]
-    public void A_resolution_scale_out_of_range_is_brought_back_into_it(float stored, float used)
+    public void AResolutionScaleOutOfRangeIsBroughtBackIntoIt(float stored, float used)
     {
         var world = new Ironfold.Engine.Core.World();
         world.Store.SetFloat(GraphicsSettings.ResolutionScaleKey, stored);
