@@ -1,4 +1,5 @@
 using System.Globalization;
+using Ironfold.Automation;
 
 namespace Ironfold;
 
@@ -47,6 +48,9 @@ public sealed record CommandLine
     /// <summary>With --bot in the window: pictures of each level's start and its hardest moment go to this folder.</summary>
     public string? BotShots { get; init; }
 
+    /// <summary>With --bot: how well the bot plays ("expert", the default, or "novice").</summary>
+    public BotSkill BotSkill { get; init; } = BotSkill.Expert;
+
     /// <summary>Root address of a promotion feed server for the menu's game strip and pop-up (instead of promo-feed.json).</summary>
     public string? PromoFeed { get; init; }
 
@@ -67,6 +71,7 @@ public sealed record CommandLine
           --level N              store N as the selected level before the first scene (with --scene GamePlay)
           --bot                  the game plays itself: a bot plays every level that loads, then presses Next
           --hash-every N         log the state hash every N frames (default 600; 0: only at quit)
+          --bot-skill SKILL      with --bot: expert (the default) or novice (late, a little off, only what it sees; retries a lost level)
           --bot-shots DIR        with --bot in the window: a picture of each level's start and hardest moment in DIR
           --version              print the game's version and quit
           --crash-test           crash on purpose after the first second (a report is written in the data folder)
@@ -136,6 +141,12 @@ public sealed record CommandLine
                     break;
                 case "--bot":
                     result = result with { Bot = true };
+                    break;
+                case "--bot-skill":
+                    string? skill = Text(args, ref i, a, problems);
+                    if (skill is null) break;
+                    if (BotSkills.TryParse(skill, out var parsed)) result = result with { BotSkill = parsed };
+                    else problems.Add($"Option --bot-skill takes expert or novice, not '{skill}'; expert kept");
                     break;
                 case "--bot-shots":
                     result = result with { BotShots = Text(args, ref i, a, problems) ?? result.BotShots };

@@ -113,7 +113,7 @@ public static class Program
         // Raylib crashes inside InitWindow when there is no display, so this is settled before any Raylib call.
         bool headless = options.Headless || !DisplayAvailable(log);
         var script = options.Script is { } file ? world.AddSystem(ScriptRunner.FromFile(file)) : null;
-        if (options.Bot) BotSession.Attach(world, advance: true);
+        if (options.Bot) BotSession.Attach(world, advance: true, options.BotSkill);
         if (options.HashEvery is { } every) StateHashSystem.Of(world).Interval = every;
         if (options.Level is { } level) store.SetInt(Constant.SelectedLevelKey, level);
         world.LoadSceneNow(scene);

@@ -49,6 +49,13 @@ internal sealed class AirDriver(LevelBot bot)
         float height;
         bool land = false;
         var target = plan.Goal == LevelGoal.Targets ? NearestTarget(at) : null;
+        bool searching = false;
+        if (target is null && plan.Goal == LevelGoal.Targets && bot.Novice is not null && NearestAlive(at, known: false) is { } unseen)
+        {
+            // Nothing in sight: head the way the radar's arrow points until the enemy shows.
+            target = unseen;
+            searching = true;
+        }
         var weapons = copter.GetComponent<WeaponController>();
         if (target is not null)
         {
@@ -56,7 +63,7 @@ internal sealed class AirDriver(LevelBot bot)
             face = target.Transform.Position;
             // Over the roofs until near the spot, then down to it.
             height = Flat(goal - at).Length() > 40f ? MathF.Max(goal.Y, LevelDesign.CruiseHeight) : goal.Y;
-            bot.Doing = "attacking " + target.Name;
+            bot.Doing = (searching ? "looking for " : "attacking ") + target.Name;
         }
         else if (plan.HasFinish)
         {
@@ -94,6 +101,7 @@ internal sealed class AirDriver(LevelBot bot)
         Hold(codes, model, height);
         float yaw = copter.Transform.EulerAngles.Y;
         float wantYaw = face is { } f && distance < 40f ? Heading(f - at) : distance > 3f ? Heading(flat) : yaw;
+        if (bot.Novice is not null && target is not null) wantYaw += bot.Novice.Aim();
         Turn(codes, body, Wrap(wantYaw - yaw));
 
         if (climbing)
@@ -124,7 +132,9 @@ internal sealed class AirDriver(LevelBot bot)
         if (weapons is not null && weapons.Weapons.Length > 1 && weapons.Weapons[1] is { } pod)
         {
             if (weapons.CurrentWeapon != 1) codes.Add(ActionCode.WeaponSwitchUp);
-            else if (pod.Target is { } locked && pod.Ammo > 0 && ClearLaunch(pod.Transform.Position, locked.Transform.Position)) codes.Add(ActionCode.MissileWeaponFire);
+            else if (pod.Target is { } locked && pod.Ammo > 0 && (bot.Novice?.LockShown(locked) ?? true) && ClearLaunch(pod.Transform.Position, locked.Transform.Position))
+                codes.Add(ActionCode.MissileWeaponFire);
+            else if (pod.Target is null) bot.Novice?.LockShown(null);
         }
     }
 
@@ -194,12 +204,22 @@ internal sealed class AirDriver(LevelBot bot)
         if (Chaser(at) is { } chaser) return chaser;
         if (attacking is not null && World.Exists(attacking) && attacking.ActiveInHierarchy && attacking.GetComponentInChildren<DamageManager>() is { isDead: false })
             return attacking;
+        return NearestAlive(at, known: true);
+    }
+
+    /// <summary>
+    /// The nearest enemy left; with <paramref name="known"/>, for a novice, only among those it knows of
+    /// (seen on screen or a point on the radar for the reaction time).
+    /// </summary>
+    private SceneObject? NearestAlive(Vector3 at, bool known)
+    {
         bot.World!.FindObjectsWithTag(CombatKit.EnemyTag, enemies);
         SceneObject? best = null;
         float bestDistance = float.MaxValue;
         foreach (var e in enemies)
         {
             if (!e.ActiveInHierarchy || e.GetComponentInChildren<DamageManager>() is not { isDead: false }) continue;
+            if (known && bot.Novice is { } novice && !novice.Knows(e, at)) continue;
             float d = Vector3.Distance(e.Transform.Position, at);
             if (d < bestDistance)
             {
@@ -224,6 +244,7 @@ internal sealed class AirDriver(LevelBot bot)
         foreach (var e in enemies)
         {
             if (e.GetComponent<Volarix.Weapons.AI.EnemyCopterPilot>() is not { Hunting: true } || e.GetComponent<DamageManager>() is not { isDead: false }) continue;
+            if (bot.Novice is { } novice && !novice.Knows(e, at)) continue;
             float d = Vector3.Distance(e.Transform.Position, at);
             if (d < bestDistance)
             {

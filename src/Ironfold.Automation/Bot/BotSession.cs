@@ -18,6 +18,10 @@ public sealed class BotSession
 
     public bool Advance { get; init; }
 
+    public BotSkill Skill { get; init; } = BotSkill.Expert;
+
+    private bool skillLogged;
+
     public List<BotResult> Results { get; } = [];
 
     /// <summary>Takes a picture of the window into a file of this name (set by the window; null headless).</summary>
@@ -26,9 +30,9 @@ public sealed class BotSession
     public static BotSession? Of(World world) => world.GetService<BotSession>();
 
     /// <summary>Starts a session on <paramref name="world"/>; the levels loaded from now on are played.</summary>
-    public static BotSession Attach(World world, bool advance)
+    public static BotSession Attach(World world, bool advance, BotSkill skill = BotSkill.Expert)
     {
-        var session = new BotSession(world) { Advance = advance };
+        var session = new BotSession(world) { Advance = advance, Skill = skill };
         world.SetService(session);
         world.SceneLoaded += session.OnSceneLoaded;
         return session;
@@ -39,6 +43,26 @@ public sealed class BotSession
         if (scene.Name != GamePlayScene.Name) return;
         var bot = world.CreateObject("LevelBot").AddComponent<LevelBot>();
         bot.advance = Advance;
+        bot.Skill = Skill;
+        // A level loaded again straight after it was lost is the next try at it.
+        int level = world.Store.GetInt(Constant.SelectedLevelKey, 1);
+        bot.Attempt = Results.Count > 0 && Results[^1] is { Won: false } last && last.Level == level ? AttemptsAt(level) + 1 : 1;
+    }
+
+    /// <summary>How many runs of <paramref name="level"/> in a row, back from the last result, were lost.</summary>
+    private int AttemptsAt(int level)
+    {
+        int n = 0;
+        for (int i = Results.Count - 1; i >= 0 && Results[i].Level == level && !Results[i].Won; i--) n++;
+        return n;
+    }
+
+    /// <summary>True the first time: the skill is logged once a session.</summary>
+    internal bool NoteSkillLogged()
+    {
+        if (skillLogged) return false;
+        skillLogged = true;
+        return true;
     }
 
     internal void Report(LevelBot bot) =>

@@ -34,6 +34,11 @@ internal sealed class FootDriver(LevelBot bot)
             // Face the walker and fire; creep towards it so the robot keeps turning onto it.
             bot.Doing = "fighting " + walker.Name;
             goal = walker.Transform.Position;
+            if (bot.Novice is { } novice)
+            {
+                var off = Rotate(new Vector2(goal.X - at.X, goal.Z - at.Z), novice.Aim());
+                goal = at + new Vector3(off.X, 0f, off.Y);
+            }
             push = 0.08f;
             Fire(robot);
         }
@@ -142,6 +147,7 @@ internal sealed class FootDriver(LevelBot bot)
         {
             if (!e.ActiveInHierarchy || e.GetComponent<SetDestinationForEnimies>() is null) continue;
             if (e.GetComponent<DamageManager>() is { isDead: true }) continue;
+            if (bot.Novice is { } novice && !novice.Knows(e, at)) continue;
             float d = Flat(e.Transform.Position - at).Length();
             if (d < bestDistance)
             {

@@ -28,6 +28,12 @@ public class LevelBot : Behaviour
 
     public LevelPlan? plan;
 
+    /// <summary>How well it plays; a novice also plays a lost level again.</summary>
+    public BotSkill Skill = BotSkill.Expert;
+
+    /// <summary>Which try at this level this run is (1 the first), for a novice in a session.</summary>
+    public int Attempt = 1;
+
     /// <summary>Move on after a win: Next, or Home after the last level.</summary>
     public bool advance;
 
@@ -55,6 +61,8 @@ public class LevelBot : Behaviour
     [NonSerialized] private CarDriver? car;
     [NonSerialized] private AirDriver? air;
     [NonSerialized] private BotPictures? pictures;
+    [NonSerialized] private float lostAt;
+    [NonSerialized] private bool restarted;
 
     /// <summary>A line every few seconds of flight: where the bot was and where it was going.</summary>
     [NonSerialized] public readonly List<string> Trace = [];
@@ -63,6 +71,10 @@ public class LevelBot : Behaviour
     internal InputSystem? Input { get; private set; }
     internal RobotTransformController? Cars { get; private set; }
     internal GameTime Clock => Time;
+    internal GameRandom Rng => Random;
+
+    /// <summary>The novice's senses and aim; null for the expert.</summary>
+    internal NoviceSkill? Novice { get; private set; }
 
     /// <summary>When the next line of <see cref="Trace"/> is due, on foot or in the air.</summary>
     internal float NextTrace;
@@ -80,6 +92,11 @@ public class LevelBot : Behaviour
         car = new CarDriver(this);
         air = new AirDriver(this);
         pictures = new BotPictures(this);
+        if (Skill == BotSkill.Novice)
+        {
+            Novice = new NoviceSkill(this);
+            if (BotSession.Of(world) is not { } session || session.NoteSkillLogged()) Log.Info("LevelBot: skill novice");
+        }
         if (world.FindObjectOfType<InputController>() is { } controls)
         {
             // The helicopter's hands: the bot's codes replace the keyboard's for the rest of the level.
@@ -92,7 +109,17 @@ public class LevelBot : Behaviour
 
     protected internal override void Update()
     {
-        if (hud is null || plan is null || Input is null || Lost) return;
+        if (hud is null || plan is null || Input is null) return;
+        if (Lost)
+        {
+            // A novice tries again, as a player would; the expert's loss ends the run.
+            if (Novice is not null && advance && !restarted && Time.Time - lostAt >= 1.5f)
+            {
+                restarted = true;
+                hud.OnRestartPressed();
+            }
+            return;
+        }
         if (Won)
         {
             if (advance) MoveOn(hud);
@@ -104,7 +131,7 @@ public class LevelBot : Behaviour
         if (hud.LevelComplete is { ActiveSelf: true })
         {
             Won = true;
-            Log.Info($"LevelBot: level {plan.Number} won in {Seconds:0.0} s, {HitPointsLost} HP lost, {Shots} shots, {CoinsEarned} coins");
+            Log.Info($"LevelBot: level {plan.Number} won in {Seconds:0.0} s, {HitPointsLost} HP lost, {Shots} shots, {CoinsEarned} coins" + (Novice is not null ? $", attempt {Attempt}" : ""));
             BotSession.Of(World!)?.Report(this);
             wonAt = Time.Time;
             return;
@@ -112,7 +139,8 @@ public class LevelBot : Behaviour
         if (hud.LevelFail is { ActiveSelf: true })
         {
             Lost = true;
-            Log.Warning($"LevelBot: level {plan.Number} lost after {Seconds:0.0} s while {Doing}");
+            lostAt = Time.Time;
+            Log.Warning($"LevelBot: level {plan.Number} lost after {Seconds:0.0} s while {Doing}" + (Novice is not null ? $", attempt {Attempt}" : ""));
             BotSession.Of(World!)?.Report(this);
             return;
         }

@@ -30,6 +30,9 @@ public sealed class GameTime
     public double TimeAsDouble => InFixedStep ? fixedTime : time;
     public float DeltaTime => InFixedStep ? FixedDeltaTime : delta;
 
+    /// <summary>Game time of the frame, also inside a physics step (whose own time lags it by up to one step).</summary>
+    public double FrameTimeAsDouble => time;
+
     /// <summary>Game time of the last physics step.</summary>
     public float FixedTime => (float)fixedTime;
     public double FixedTimeAsDouble => fixedTime;

@@ -134,7 +134,9 @@ public sealed class Routine
         switch (yielded)
         {
             case WaitForSeconds wait when wait.Seconds > 0f:
-                ResumeAt = time.TimeAsDouble + wait.Seconds;
+                // Counted from the frame's time, which the resume test reads: a wait begun inside a
+                // physics step would otherwise count from the step's time and end up to a step early.
+                ResumeAt = time.FrameTimeAsDouble + wait.Seconds;
                 break;
             case Routine other:
                 WaitingFor = other;

@@ -226,7 +226,9 @@ public sealed partial class World
     {
         if (!float.IsFinite(delay) || delay < 0f) delay = 0f;
         if (call.Owner is { } owner) owner.PendingInvokes++;
-        scheduled.Enqueue(call, (Time.TimeAsDouble + delay, ++scheduleSeq));
+        // From the frame's time, which the due test reads: a call scheduled inside a physics step would
+        // otherwise run up to a step early, as a wait would.
+        scheduled.Enqueue(call, (Time.FrameTimeAsDouble + delay, ++scheduleSeq));
     }
 
     private void RunScheduledCalls()

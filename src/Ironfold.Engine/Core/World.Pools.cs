@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Ironfold.Engine.Core;
 
@@ -10,7 +11,9 @@ public sealed partial class World
     private readonly Dictionary<SceneObject, ObjectPool> pools = new(ReferenceEqualityComparer.Instance);
     private readonly List<SceneObject> despawnQueue = new(64);
     private readonly PriorityQueue<(SceneObject Obj, int Generation), (double Due, long Seq)> delayedDespawns = new(64);
-    private readonly Dictionary<SceneObject, int> poolCapacities = new(ReferenceEqualityComparer.Instance);
+    // Held weakly: a template made by a scene's builder ends with that scene, and a strong table kept
+    // every level's templates (and everything they point at) for as long as the world lived.
+    private readonly ConditionalWeakTable<SceneObject, StrongBox<int>> poolCapacities = new();
 
     /// <summary>
     /// A copy of <paramref name="template"/> at a world position and rotation, taken from the template's
@@ -95,7 +98,7 @@ public sealed partial class World
             Destroy(obj, delaySeconds);
             return;
         }
-        delayedDespawns.Enqueue((obj, member.Generation), (Time.TimeAsDouble + delaySeconds, ++scheduleSeq));
+        delayedDespawns.Enqueue((obj, member.Generation), (Time.FrameTimeAsDouble + delaySeconds, ++scheduleSeq));
     }
 
     /// <summary>How many idle copies of <paramref name="template"/> are kept; copies despawned beyond it are destroyed.</summary>
@@ -103,7 +106,7 @@ public sealed partial class World
     {
         ArgumentNullException.ThrowIfNull(template);
         capacity = Math.Max(0, capacity);
-        poolCapacities[template] = capacity;
+        poolCapacities.AddOrUpdate(template, new StrongBox<int>(capacity));
         if (pools.TryGetValue(template, out var pool)) pool.Capacity = capacity;
     }
 
@@ -114,7 +117,7 @@ public sealed partial class World
     {
         if (!pools.TryGetValue(template, out var pool))
         {
-            int capacity = poolCapacities.TryGetValue(template, out int c) ? c : DefaultPoolCapacity;
+            int capacity = poolCapacities.TryGetValue(template, out var c) ? c.Value : DefaultPoolCapacity;
             pools[template] = pool = new ObjectPool(capacity);
         }
         return pool;

@@ -18,8 +18,9 @@ internal sealed class ColliderShape : TransformedShape
         Owner = owner;
     }
 
-    /// <summary>The collider it stands for; a volume taken from the spare ones gets its new owner here.</summary>
-    public Collider Owner { get; set; }
+    /// <summary>The collider it stands for; null only while the volume waits among the spare ones,
+    /// outside every body, and a volume taken from them gets its new owner here.</summary>
+    public Collider? Owner { get; set; }
 
     /// <summary>The collider size and world scale the primitive was made for: it is reused only for the same.</summary>
     public (System.Numerics.Vector4 Size, System.Numerics.Vector3 Scale) BuiltFor { get; init; }

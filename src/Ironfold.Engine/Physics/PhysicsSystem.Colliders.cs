@@ -259,6 +259,8 @@ public sealed partial class PhysicsSystem
         if (disposed || c.IsMesh || kept is not [ColliderShape { RigidBody: null } shape] || spareShapeCount >= MaxSpareShapes) return;
         if (!spareShapes.TryGetValue(new ShapeKey(c.GetType(), shape.BuiltFor.Size, shape.BuiltFor.Scale), out var spares)) return;
         if (spares.Stack.Count >= spares.Room || spares.Stack.Count >= MaxSpareShapesPerKey) return;
+        // A waiting volume must not hold its old collider: through it, the collider's whole scene.
+        shape.Owner = null;
         spares.Stack.Push(kept);
         spareShapeCount++;
     }

@@ -49,6 +49,14 @@ public sealed partial class PhysicsSystem
         public int SeenStep;
     }
 
+    /// <summary>Gives a pair back to the pool without its colliders: kept, they would hold their whole scene.</summary>
+    private void ReleasePair(TriggerPair pair)
+    {
+        pair.A = null!;
+        pair.B = null!;
+        pairPool.Push(pair);
+    }
+
     private static Stack<TriggerPair> NewPairPool()
     {
         var pool = new Stack<TriggerPair>(EventRoom);
@@ -153,7 +161,7 @@ public sealed partial class PhysicsSystem
             }
         }
         if (a.RegistrationId != 0 && b.RegistrationId != 0 && triggerPairs.Remove(PairKey(a.RegistrationId, b.RegistrationId), out var pair))
-            pairPool.Push(pair);
+            ReleasePair(pair);
     }
 
     private static void Wake(JRigidBody? body)
@@ -290,7 +298,7 @@ public sealed partial class PhysicsSystem
             removedPairs.Add(key);
         }
         foreach (ulong key in removedPairs)
-            if (triggerPairs.Remove(key, out var pair)) pairPool.Push(pair);
+            if (triggerPairs.Remove(key, out var pair)) ReleasePair(pair);
         removedPairs.Clear();
     }
 
@@ -313,7 +321,7 @@ public sealed partial class PhysicsSystem
             queues[(int)kind].Add(new PhysicsEvent(kind, pair.A, pair.A.RegistrationId, pair.B, pair.B.RegistrationId, default, default, default, key));
         }
         foreach (ulong key in removedPairs)
-            if (triggerPairs.Remove(key, out var pair)) pairPool.Push(pair);
+            if (triggerPairs.Remove(key, out var pair)) ReleasePair(pair);
         removedPairs.Clear();
     }
 

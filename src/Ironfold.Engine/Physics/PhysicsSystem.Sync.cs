@@ -59,6 +59,8 @@ public sealed partial class PhysicsSystem
             float angle = 2f * MathF.Atan2(sinHalf, delta.W);
             h.AngularVelocity = sinHalf > 1e-6f ? new Vector3(delta.X, delta.Y, delta.Z) / sinHalf * (angle / dt) : JVector.Zero;
             rb.KinematicMoveThisStep = true;
+            rb.KinematicTargetCom = targetCom;
+            rb.KinematicTargetRotation = targetRotation;
         }
         else
         {
@@ -163,6 +165,14 @@ public sealed partial class PhysicsSystem
             if (rb.KinematicMoveThisStep)
             {
                 rb.KinematicMoveThisStep = false;
+                if (!h.IsActive)
+                {
+                    // The library sends a body to sleep at the start of a step once it has rested long
+                    // enough, before it looks at the velocity given for that step: a move asked for in
+                    // exactly that step was lost. It lands all the same (placed, without pushing).
+                    h.Orientation = rb.KinematicTargetRotation;
+                    h.Position = rb.KinematicTargetCom;
+                }
                 h.Velocity = JVector.Zero;
                 h.AngularVelocity = JVector.Zero;
             }

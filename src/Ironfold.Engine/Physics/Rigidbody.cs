@@ -49,6 +49,10 @@ public sealed partial class Rigidbody : Behaviour
     // simulation live apart, made at the first use: most bodies (shots, debris) never have any.
     [NonSerialized] private PendingMotion? pending;
     [NonSerialized] internal bool KinematicMoveThisStep;
+
+    /// <summary>Where this step's kinematic move takes the body's centre of mass, and its turn.</summary>
+    [NonSerialized] internal Vector3 KinematicTargetCom;
+    [NonSerialized] internal Quaternion KinematicTargetRotation;
     [NonSerialized] internal bool WakeRequested;
 
     private sealed class PendingMotion

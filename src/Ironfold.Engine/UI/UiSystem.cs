@@ -72,6 +72,28 @@ public sealed partial class UiSystem : EngineSystem
         ReleaseTracksOf(s);
     }
 
+    /// <summary>
+    /// Lets go of what the departed scene left in the system's hands (the joystick's driver, the last
+    /// pressed and clicked widgets, focus and pointer tracks): one such reference holds that whole
+    /// scene, through its objects' transforms, until something replaces it.
+    /// </summary>
+    protected internal override void OnSceneLoaded(Scene scene)
+    {
+        if (SharedJoystickDriver is Component { IsDestroyed: true }) SharedJoystickDriver = null;
+        if (LastClicked is { IsDestroyed: true }) LastClicked = null;
+        if (LastPressed is { IsDestroyed: true }) LastPressed = null;
+        if (LastPressedGraphic is { IsDestroyed: true }) LastPressedGraphic = null;
+        if (Focused is { IsDestroyed: true }) Focused = null;
+        if (topScope is { IsDestroyed: true }) topScope = null;
+        if (focusScopeOf is { IsDestroyed: true }) focusScopeOf = null;
+        for (int i = 0; i < tracks.Length; i++)
+        {
+            if (tracks[i].Pressed is { IsDestroyed: true }) tracks[i].Pressed = null;
+            if (tracks[i].Hover is { IsDestroyed: true }) tracks[i].Hover = null;
+        }
+        scopesDirty = true;
+    }
+
     private void SortCanvases()
     {
         if (!canvasOrderDirty) return;

@@ -136,6 +136,33 @@ public sealed class ControlBindings
         return alt == Key.None ? KeyName(key) : KeyName(key) + " / " + KeyName(alt);
     }
 
+    /// <summary>A help text with the keys in force: "{FireGun}" is that action's key, "{FireBlaster/}" both its keys; the rest stays as written.</summary>
+    public static string Resolve(World world, string template)
+    {
+        if (!template.Contains('{', StringComparison.Ordinal)) return template;
+        var bindings = Of(world);
+        var text = new StringBuilder(template.Length + 16);
+        int at = 0;
+        while (at < template.Length)
+        {
+            int open = template.IndexOf('{', at);
+            int close = open < 0 ? -1 : template.IndexOf('}', open);
+            if (close < 0)
+            {
+                text.Append(template, at, template.Length - at);
+                break;
+            }
+            text.Append(template, at, open - at);
+            string id = template[(open + 1)..close];
+            bool both = id.EndsWith('/');
+            if (both) id = id[..^1];
+            int action = IndexOf(id);
+            text.Append(action < 0 ? id : both ? bindings.Describe(id) : KeyName(bindings.bound[action].Key != Key.None ? bindings.bound[action].Key : bindings.bound[action].Alt));
+            at = close + 1;
+        }
+        return text.ToString();
+    }
+
     /// <summary>
     /// Binds <paramref name="key"/> to a key slot of an action. When another action of a shared form (or
     /// the action's other key slot) holds it, that slot takes this slot's old key: returns that action's
@@ -191,8 +218,12 @@ public sealed class ControlBindings
 
     private static bool Shares(int a, int b) => (Actions[a].Forms & Actions[b].Forms) != 0;
 
+    /// <summary>Counts the changes, so that what shows a binding can tell it is out of date.</summary>
+    public int Version { get; private set; }
+
     private void Commit()
     {
+        Version++;
         Save();
         Changed?.Invoke();
     }

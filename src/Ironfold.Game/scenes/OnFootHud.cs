@@ -96,14 +96,14 @@ public static class OnFootHud
     [
         (HelpForm.OnFoot, false, "ON FOOT · KEYBOARD",
         [
-            ("W A S D", "walk"),
-            ("SHIFT", "run"),
-            ("F / LEFT CTRL", "fire the blaster"),
-            ("T", "turn into the car"),
-            ("G", "turn into the Dragon"),
-            ("V", "board the plane"),
+            ("{Forward} {MoveLeft} {Back} {MoveRight}", "walk"),
+            ("{Run}", "run"),
+            ("{FireBlaster/}", "fire the blaster"),
+            ("{Transform}", "turn into the car"),
+            ("{TransformCopter}", "turn into the Dragon"),
+            ("{Board}", "board the plane"),
             ("DRAG RIGHT SIDE", "turn the camera"),
-            ("ESC", "pause"),
+            ("ESC / {Pause}", "pause"),
         ]),
         (HelpForm.OnFoot, true, "ON FOOT · TOUCH",
         [
@@ -116,11 +116,11 @@ public static class OnFootHud
         ]),
         (HelpForm.Car, false, "CAR · KEYBOARD",
         [
-            ("W / S", "drive / reverse"),
-            ("A / D", "steer"),
-            ("SPACE / B", "brake"),
-            ("T", "turn into the robot"),
-            ("ESC", "pause"),
+            ("{Forward} / {Back}", "drive / reverse"),
+            ("{MoveLeft} / {MoveRight}", "steer"),
+            ("{Brake/}", "brake"),
+            ("{Transform}", "turn into the robot"),
+            ("ESC / {Pause}", "pause"),
         ]),
         (HelpForm.Car, true, "CAR · TOUCH",
         [
@@ -131,18 +131,18 @@ public static class OnFootHud
         ]),
         (HelpForm.Helicopter, false, "DRAGON · KEYBOARD",
         [
-            ("SPACE / C", "climb / sink"),
-            ("W / S", "stick forward / back"),
-            ("A / D", "tilt and turn"),
-            ("Q / E", "turn on the spot"),
-            ("R / F", "engine power + / -"),
-            ("H", "hover"),
-            ("CTRL / LEFT CLICK", "fire the gun"),
-            ("ALT / RIGHT CLICK", "fire missiles"),
+            ("{Climb} / {Sink}", "climb / sink"),
+            ("{Forward} / {Back}", "stick forward / back"),
+            ("{MoveLeft} / {MoveRight}", "tilt and turn"),
+            ("{TurnLeft} / {TurnRight}", "turn on the spot"),
+            ("{MorePower} / {LessPower}", "engine power + / -"),
+            ("{Hover}", "hover"),
+            ("{FireGun} / LEFT CLICK", "fire the gun"),
+            ("{FireMissiles} / RIGHT CLICK", "fire missiles"),
             ("MOUSE WHEEL", "switch weapon"),
-            ("I", "flight read-outs"),
-            ("G", "turn into the robot"),
-            ("ESC", "pause"),
+            ("{Info}", "flight read-outs"),
+            ("{TransformCopter}", "turn into the robot"),
+            ("ESC / {Pause}", "pause"),
         ]),
         (HelpForm.Helicopter, true, "DRAGON · TOUCH",
         [
@@ -158,16 +158,16 @@ public static class OnFootHud
         ]),
         (HelpForm.Plane, false, "PLANE · KEYBOARD",
         [
-            ("SPACE / C", "climb / sink"),
-            ("W / S", "stick forward / back"),
-            ("A / D", "tilt and turn"),
-            ("Q / E", "turn on the spot"),
-            ("R / F", "engine power + / -"),
-            ("H", "hover"),
-            ("CTRL / LEFT CLICK", "fire the gun"),
-            ("ALT / RIGHT CLICK", "fire missiles"),
-            ("V", "leave, once landed"),
-            ("ESC", "pause"),
+            ("{Climb} / {Sink}", "climb / sink"),
+            ("{Forward} / {Back}", "stick forward / back"),
+            ("{MoveLeft} / {MoveRight}", "tilt and turn"),
+            ("{TurnLeft} / {TurnRight}", "turn on the spot"),
+            ("{MorePower} / {LessPower}", "engine power + / -"),
+            ("{Hover}", "hover"),
+            ("{FireGun} / LEFT CLICK", "fire the gun"),
+            ("{FireMissiles} / RIGHT CLICK", "fire missiles"),
+            ("{Board}", "leave, once landed"),
+            ("ESC / {Pause}", "pause"),
         ]),
         (HelpForm.Plane, true, "PLANE · TOUCH",
         [
@@ -214,13 +214,15 @@ public static class OnFootHud
     private static SceneObject Panel(SceneObject root, string name, string title, (string Key, string What)[] rows)
     {
         const float row = 28f;
+        HelpKeys? keys = null;
         var panel = Ui.Panel(root, name, new Color(0.06f, 0.08f, 0.12f, 0.9f), new Vector2(500f, 64f + rows.Length * row)).At(Ui.Anchors.TopLeft, new Vector2(24f, -104f));
         panel.RaycastTarget = false;
         Ui.Label(panel.SceneObject, "Title", title, 24f, TextAnchor.MiddleCenter, UiArt.Accent, new Vector2(470f, 40f)).At(Ui.Anchors.Top, new Vector2(0f, -8f));
         for (int i = 0; i < rows.Length; i++)
         {
             float y = -52f - i * row;
-            Ui.Label(panel.SceneObject, "Key" + i, rows[i].Key, 18f, TextAnchor.MiddleLeft, UiArt.Gold, new Vector2(230f, 28f)).At(Ui.Anchors.TopLeft, new Vector2(18f, y));
+            var key = Ui.Label(panel.SceneObject, "Key" + i, ControlBindings.Resolve(root.World!, rows[i].Key), 18f, TextAnchor.MiddleLeft, UiArt.Gold, new Vector2(230f, 28f)).At(Ui.Anchors.TopLeft, new Vector2(18f, y));
+            if (rows[i].Key.Contains('{', StringComparison.Ordinal)) (keys ??= panel.SceneObject.AddComponent<HelpKeys>()).Add(key, rows[i].Key);
             Ui.Label(panel.SceneObject, "What" + i, rows[i].What, 18f, TextAnchor.MiddleLeft, UiArt.Ink, new Vector2(240f, 28f)).At(Ui.Anchors.TopLeft, new Vector2(252f, y));
         }
         return panel.SceneObject;

@@ -11,6 +11,9 @@ namespace Volarix.Weapons;
 /// </summary>
 public class MoverMissile : Weapon
 {
+    // This component's own: a search begun while another's results are walked fills its own list.
+    [NonSerialized] private readonly List<SceneObject> candidates = new(16);
+
     public float Damping = 3f;
     public float Speed = 80f;
     public float SpeedMax = 80f;
@@ -97,7 +100,7 @@ public class MoverMissile : Weapon
         var forward = Transform.Forward;
         foreach (var tag in TargetTag)
         {
-            var found = WeaponLookup.WithTag(world, tag);
+            var found = WeaponLookup.WithTag(world, tag, candidates);
             foreach (var obj in found)
             {
                 if (!Alive(obj)) continue;

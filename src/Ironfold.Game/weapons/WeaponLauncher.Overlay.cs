@@ -8,6 +8,9 @@ namespace Volarix.Weapons;
 
 public partial class WeaponLauncher
 {
+    // This component's own: a search begun while another's results are walked fills its own list.
+    [NonSerialized] private readonly List<SceneObject> framedFound = new(16);
+
     private const string UnframedTag = "TraficCar";
     private static readonly Color LabelShadow = new(0f, 0f, 0f, 0.75f);
 
@@ -29,7 +32,7 @@ public partial class WeaponLauncher
         foreach (var tag in TargetTag)
         {
             if (tag == UnframedTag) continue;
-            foreach (var obj in WeaponLookup.WithTag(world, tag))
+            foreach (var obj in WeaponLookup.WithTag(world, tag, framedFound))
             {
                 var to = obj.Transform.Position;
                 if (Vector3.Dot(WeaponMath.Direction(position, to), forward) >= AimDirection && DistanceLock > Vector3.Distance(position, to))

@@ -14,6 +14,9 @@ namespace Volarix.Weapons;
 /// </summary>
 public partial class WeaponLauncher : Weapon
 {
+    // This component's own: a search begun while another's results are walked fills its own list.
+    [NonSerialized] private readonly List<SceneObject> seekFound = new(16);
+
     public bool OnActive;
     public bool OnScreenAiming;
     public Vector3 TorqueSpeedAxis;
@@ -167,7 +170,7 @@ public partial class WeaponLauncher : Weapon
         bool ready = timetolockcount + TimeToLock < now;
         foreach (var tag in TargetTag)
         {
-            var found = WeaponLookup.WithTag(world, tag);
+            var found = WeaponLookup.WithTag(world, tag, seekFound);
             if (found.Count == 0) continue;
             float n = SeekerDistance;
             if (Alive(AimObject) && AimObject!.Tag == tag)

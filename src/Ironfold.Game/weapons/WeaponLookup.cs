@@ -3,17 +3,16 @@ using Ironfold.Engine.Core;
 namespace Volarix.Weapons;
 
 /// <summary>
-/// Tag look-ups for the per-frame searches of seekers and aiming: one reused list per thread, so a
-/// search allocates nothing. The list is only valid until the next call.
+/// Tag look-ups for the per-frame searches of seekers and aiming, into a list the caller owns (one
+/// per searching component, made with it), so a search allocates nothing and a search started from
+/// a callback that another search raised cannot empty or refill the list that one is walking.
 /// </summary>
 internal static class WeaponLookup
 {
-    [ThreadStatic] private static List<SceneObject>? results;
-
-    public static List<SceneObject> WithTag(World world, string tag)
+    /// <summary>Fills <paramref name="into"/> with the active objects tagged <paramref name="tag"/> and returns it.</summary>
+    public static List<SceneObject> WithTag(World world, string tag, List<SceneObject> into)
     {
-        var list = results ??= new List<SceneObject>(64);
-        world.FindObjectsWithTag(tag, list);
-        return list;
+        world.FindObjectsWithTag(tag, into);
+        return into;
     }
 }

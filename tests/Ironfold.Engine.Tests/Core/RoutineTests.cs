@@ -188,3 +188,50 @@ public class RoutineTests
         Assert.Equal(["through"], r.Trace);
     }
 }
+
+public class RoutineWaitsFromPhysicsStepsTests
+{
+    /// <summary>Starts a wait and schedules a call in every physics step, noting the frame time at the start and at the end.</summary>
+    private sealed class StepWaiter : Behaviour
+    {
+        public float Seconds;
+        public readonly List<(double Start, double End)> Waits = [];
+        public readonly List<(double Start, double End)> Calls = [];
+
+        protected internal override void FixedUpdate()
+        {
+            StartCoroutine(WaitOnce());
+            double start = World!.Time.FrameTimeAsDouble;
+            Invoke(() => Calls.Add((start, World!.Time.TimeAsDouble)), Seconds);
+        }
+
+        private IEnumerator WaitOnce()
+        {
+            double start = World!.Time.FrameTimeAsDouble;
+            yield return Wait(Seconds);
+            Waits.Add((start, World!.Time.TimeAsDouble));
+        }
+    }
+
+    [Theory]
+    [InlineData(0.015f, 0.05f)]
+    [InlineData(1f / 60f, 0.1f)]
+    [InlineData(1f / 144f, 0.03f)]
+    [InlineData(0.05f, 0.25f)]
+    public void A_wait_or_a_call_begun_in_a_physics_step_lasts_its_length_of_frame_time(float frameTime, float seconds)
+    {
+        var world = new World();
+        var waiter = world.CreateObject("waiter").AddComponent<StepWaiter>();
+        waiter.Seconds = seconds;
+        var host = new HeadlessHost(world, frameTime);
+        host.RunFrames(200);
+        Assert.NotEmpty(waiter.Waits);
+        Assert.Equal(waiter.Waits.Count, waiter.Calls.Count);
+        foreach (var (start, end) in waiter.Waits.Concat(waiter.Calls))
+        {
+            Assert.True(end - start >= seconds - 1e-6, $"a {seconds} s wait begun at {start:0.####} ended at {end:0.####}");
+            // ...and no later than the first frame past its length.
+            Assert.True(end - start < seconds + frameTime + 1e-6, $"a {seconds} s wait begun at {start:0.####} ended at {end:0.####}");
+        }
+    }
+}

@@ -390,3 +390,47 @@ internal sealed class EveryStep : Behaviour
 
     protected internal override void FixedUpdate() => Action?.Invoke();
 }
+
+public class KinematicMoveTests
+{
+    /// <summary>
+    /// A kinematic body moved once, left alone for any number of steps (it falls asleep after about a
+    /// second of rest), then moved again: every move takes it there in the next step. A move asked for
+    /// in the very step the library sent the body to sleep used to be lost.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_kinematic_body_left_alone_follows_its_next_MovePosition(bool carryingALoad)
+    {
+        var lost = new List<string>();
+        for (int steps = 1; steps <= 150; steps++) Move(steps, carryingALoad, lost);
+        Move(1000, carryingALoad, lost);
+        Assert.True(lost.Count == 0, string.Join("; ", lost));
+    }
+
+    private static void Move(int restSteps, bool carryingALoad, List<string> lost)
+    {
+        using var w = new PhysicsWorld();
+        w.Ground();
+        var obj = w.World.CreateObject("lift");
+        obj.Transform.Position = new Vector3(0f, 1f, 0f);
+        obj.AddComponent<BoxCollider>().Size = new Vector3(2f, 0.5f, 2f);
+        var lift = obj.AddComponent<Rigidbody>();
+        lift.IsKinematic = true;
+        // A crate resting on it puts both in one island, which sleeps as one.
+        if (carryingALoad) w.DynamicBox("crate", new Vector3(0f, 1.75f, 0f));
+        w.StepFor(0.5f);
+
+        lift.MovePosition(new Vector3(1f, 1f, 0f));
+        w.Step();
+        w.Step(restSteps);
+        for (int i = 2; i <= 4; i++)
+        {
+            lift.MovePosition(new Vector3(i, 1f, 0f));
+            w.Step();
+            if (MathF.Abs(lift.Transform.Position.X - i) > 1e-3f)
+                lost.Add($"after {restSteps} steps alone, move {i} left the body at {lift.Transform.Position}");
+        }
+    }
+}

@@ -52,7 +52,7 @@ public class JointedMeshTests
     }
 
     [Fact]
-    public void A_figure_becomes_one_renderer_with_a_sub_mesh_per_material_that_poses_like_its_parts()
+    public void AFigureBecomesOneRendererWithASubMeshPerMaterialThatPosesLikeItsParts()
     {
         Material skin = new("Skin"), metal = new("Metal");
         var (w, root, shoulder) = Figure(skin, metal);
@@ -82,7 +82,7 @@ public class JointedMeshTests
     }
 
     [Fact]
-    public void Plain_colours_that_never_change_share_one_draw_with_their_colour_in_the_vertices()
+    public void PlainColoursThatNeverChangeShareOneDrawWithTheirColourInTheVertices()
     {
         var w = new RenderWorld();
         SceneObject root = null!;
@@ -117,7 +117,7 @@ public class JointedMeshTests
     }
 
     [Fact]
-    public void Each_materials_vertices_lie_in_one_run_of_the_mesh()
+    public void EachMaterialsVerticesLieInOneRunOfTheMesh()
     {
         // A software rasteriser shades every vertex between a draw's lowest and highest index: parts
         // of alternating materials must not make each draw span the whole figure.
@@ -140,7 +140,7 @@ public class JointedMeshTests
     }
 
     [Fact]
-    public void A_mirrored_part_keeps_its_faces_pointing_out()
+    public void AMirroredPartKeepsItsFacesPointingOut()
     {
         var (_, root, _) = Figure(new Material("Skin"), new Material("Metal"));
         var jointed = JointedMesh.Combine(root)!;
@@ -150,7 +150,7 @@ public class JointedMeshTests
     }
 
     [Fact]
-    public void A_part_fitted_after_the_figure_was_jointed_joins_its_mesh_as_one_more_bone()
+    public void APartFittedAfterTheFigureWasJointedJoinsItsMeshAsOneMoreBone()
     {
         Material skin = new("Skin"), metal = new("Metal"), glow = new("Glow");
         var (w, root, shoulder) = Figure(skin, metal);
@@ -182,7 +182,7 @@ public class JointedMeshTests
     }
 
     [Fact]
-    public void The_culling_box_follows_a_part_that_grows_and_leaves_out_a_part_switched_off()
+    public void TheCullingBoxFollowsAPartThatGrowsAndLeavesOutAPartSwitchedOff()
     {
         var (w, root, shoulder) = Figure(new Material("Skin"), new Material("Metal"));
         var jointed = JointedMesh.Combine(root)!;
@@ -204,7 +204,7 @@ public class JointedMeshTests
     }
 
     [Fact]
-    public void A_figure_that_cannot_be_jointed_is_left_as_it_was()
+    public void AFigureThatCannotBeJointedIsLeftAsItWas()
     {
         var w = new RenderWorld();
         SceneObject crowd = null!, glassy = null!;

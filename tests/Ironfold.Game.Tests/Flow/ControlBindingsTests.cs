@@ -141,4 +141,25 @@ public sealed class ControlBindingsTests : IDisposable
         Assert.Equal(DefaultBindings.Create().Select(b => b.Name).Distinct().Order(), input.Bindings.Select(b => b.Name).Distinct().Order());
         Assert.Contains(input.Bindings, b => b.Name == "Vertical" && b.Source == AxisSource.GamepadAxis);
     }
+
+    [Fact]
+    public void TheHelpPanelShowsTheKeysInForce()
+    {
+        using var started = Ironfold.Game.Tests.Scenes.GamePlaySceneTests.Start(4);
+        var (world, host) = started;
+        var demo = world.FindObjectOfType<DemoController>()!;
+        var panel = demo.PanelFor(HelpForm.OnFoot, false)!;
+        demo.SetVisible(true);
+        host.RunFrame();
+        Assert.Contains("F / LEFT CTRL", Texts(panel));
+        Assert.Contains("W A S D", Texts(panel));
+
+        ControlBindings.Of(world).Rebind(A("FireBlaster"), BindingSlot.Key, Key.K);
+        ControlBindings.Of(world).Rebind(A("Forward"), BindingSlot.Key, Key.I);
+        host.RunFrame(); // while it shows
+        Assert.Contains("K / LEFT CTRL", Texts(panel));
+        Assert.Contains("I A S D", Texts(panel));
+
+        static List<string> Texts(SceneObject root) => [.. root.GetComponentsInChildren<Ironfold.Engine.UI.Label>().Select(l => l.Text)];
+    }
 }

@@ -59,6 +59,33 @@ public class SettingsPanelTests
         Assert.Contains("FIRE GUN", table);
         Assert.Contains("RESET TO DEFAULTS", table);
         Assert.Equal(ControlBindings.Actions.Length * 3, controls.cells.Length);
+
+        // Enter on the gun's key cell, then Left Alt: the gun takes it and the missiles the gun's old key.
+        var ui = UiSystem.Of(world);
+        var input = InputSystem.Of(world);
+        int gun = ControlBindings.IndexOf("FireGun") * 3;
+        Assert.True(ui.Focus(controls.cells[gun]!));
+        input.Script.TapKey(Key.Enter);
+        host.RunFrames(3);
+        Assert.Equal(ControlsScreen.WaitingText, controls.cells[gun]!.Label);
+        input.Script.TapKey(Key.LeftAlt);
+        host.RunFrames(3);
+        Assert.Equal("LEFT ALT", controls.cells[gun]!.Label);
+        Assert.Equal("LEFT CTRL", controls.cells[ControlBindings.IndexOf("FireMissiles") * 3]!.Label);
+        Assert.Contains("FIRE MISSILES had it", controls.status!.Text, StringComparison.Ordinal);
+        // Escape while waiting cancels the wait, not the screen; then it closes the screen.
+        controls.Choose(gun);
+        input.Script.TapKey(Key.Escape);
+        host.RunFrames(3);
+        Assert.False(controls.Waiting);
+        Assert.Equal("LEFT ALT", controls.cells[gun]!.Label);
+        Assert.True(controls.SceneObject.ActiveInHierarchy);
+        input.Script.TapKey(Key.Escape);
+        host.RunFrames(3);
+        Assert.False(controls.SceneObject.ActiveInHierarchy);
+        Assert.True(handler.SettingsPanel.ActiveInHierarchy);
+        controls.ResetToDefaults();
+        Assert.Equal(Key.LeftControl, ControlBindings.Of(world).KeyOf("FireGun"));
         world.Dispose();
     }
 

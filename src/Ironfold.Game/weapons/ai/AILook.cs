@@ -11,6 +11,9 @@ namespace Volarix.Weapons.AI;
 /// </summary>
 public class AILook : Behaviour
 {
+    // This component's own: a search begun while another's results are walked fills its own list.
+    [NonSerialized] private readonly List<SceneObject> candidates = new(16);
+
     public string[] TargetTag = ["Enemy"];
     public float Distance = 1000f;
     public WeaponController? WeaponController;
@@ -73,7 +76,7 @@ public class AILook : Behaviour
         SceneObject? chosen = null;
         foreach (var tag in TargetTag)
         {
-            var found = WeaponLookup.WithTag(world, tag);
+            var found = WeaponLookup.WithTag(world, tag, candidates);
             if (found.Count == 0) continue;
             float n = Distance;
             foreach (var obj in found)

@@ -9,6 +9,9 @@ namespace Volarix.Weapons.AI;
 /// </summary>
 public class AutoLook : Behaviour
 {
+    // This component's own: a search begun while another's results are walked fills its own list.
+    [NonSerialized] private readonly List<SceneObject> found = new(16);
+
     public Transform? HeadBase;
     public string[] TargetTag = ["Enemy"];
     public float Distance = 1000f;
@@ -55,7 +58,7 @@ public class AutoLook : Behaviour
         foreach (var tag in TargetTag)
         {
             float n = Distance;
-            foreach (var obj in WeaponLookup.WithTag(World!, tag))
+            foreach (var obj in WeaponLookup.WithTag(World!, tag, found))
             {
                 var to = obj.Transform.Position;
                 float d = Vector3.Distance(from, to);
