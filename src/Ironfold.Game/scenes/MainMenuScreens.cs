@@ -202,8 +202,8 @@ internal static class MainMenuScreens
         yes.OnClick.AddCall(handler, nameof(Menus_Script_Handler.Yes));
         var no = MenuKit.MenuButton(exit, "No", "NO", new Vector2(200f, 60f), 28f, null).At(Ui.Anchors.Bottom, new Vector2(115f, 36f));
         no.OnClick.AddCall(handler, nameof(Menus_Script_Handler.No));
-        // Focus starts on YES: the dialog opened by the back key quits with Enter, and the back key again closes it.
-        MenuKit.Keys(exitRoot, no, yes);
+        // Focus starts on NO: Enter pressed by habit keeps the game; YES is one arrow away, and the back key closes it.
+        MenuKit.Keys(exitRoot, no, no, yes);
         return exitRoot;
     }
 

@@ -13,11 +13,13 @@ namespace Ironfold.Game.Tests.Level;
 /// </summary>
 internal sealed class HudFixture : IDisposable
 {
-    public HudFixture(int level, Action<KeyValueStore>? seed = null)
+    /// <param name="offerRating">Whether this start of the game may still offer the rating; the offer's own tests say so.</param>
+    public HudFixture(int level, Action<KeyValueStore>? seed = null, bool offerRating = false)
     {
         World = new World();
         World.Log.StartCapture();
         World.MakeCurrent();
+        SessionOffers.Of(World).RateUsOffered = !offerRating;
         World.Store.SetInt("Selected_level", level);
         seed?.Invoke(World.Store);
         World.SetService<ILinkOpener>(Links);
