@@ -222,8 +222,11 @@ public class GamePlayHud : Behaviour
     {
         Time.TimeScale = 1f;
         PauseDialog?.SetActive(false);
-        World!.LoadScene("MainMenu");
+        World!.LoadScene(PlaysEnding ? EndingScene.Name : "MainMenu");
     }
+
+    /// <summary>True when Home goes to the ending first: the last level was just won and the ending has not been shown yet.</summary>
+    public bool PlaysEnding => won && selectedLevel >= LastLevel && Store.GetInt(EndingController.SeenKey, 0) == 0;
 
     public void OnNextPressed()
     {

@@ -26,6 +26,7 @@ internal sealed class HudFixture : IDisposable
         World.RegisterScene("GamePlay", Build);
         World.RegisterScene("MainMenu", static _ => { });
         World.RegisterScene("cutScene01", static _ => { });
+        World.RegisterScene(EndingScene.Name, static _ => { });
         World.LoadSceneNow("GamePlay");
         Host = new HeadlessHost(World);
         Host.RunFrame();
