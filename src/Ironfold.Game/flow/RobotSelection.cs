@@ -81,7 +81,7 @@ public class RobotSelection : Behaviour
         foreach (var robot in Robots) robot?.SetActive(false);
         if ((uint)a < (uint)Robots.Length) Robots[a]?.SetActive(true);
         CheckPurchased();
-        Log.Info(a.ToString(CultureInfo.InvariantCulture));
+        Log.Debug("Robot shown: " + a.ToString(CultureInfo.InvariantCulture));
     }
 
     public void CheckPurchased()

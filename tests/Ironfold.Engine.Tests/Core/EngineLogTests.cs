@@ -10,7 +10,7 @@ public class EngineLogTests
     [InlineData("over\rwritten\ttab", "over\\rwritten\\ttab")]
     [InlineData("next\u0085line\u2028sep", "next\\x85line\\u2028sep")]
     [InlineData("a plain line: C:\\games, ü, 日本", "a plain line: C:\\games, ü, 日本")]
-    public void Control_characters_are_written_as_escapes(string text, string written)
+    public void ControlCharactersAreWrittenAsEscapes(string text, string written)
     {
         var log = new EngineLog(console: false, filePath: null);
         log.StartCapture();
@@ -19,7 +19,7 @@ public class EngineLogTests
     }
 
     [Fact]
-    public void A_message_over_several_lines_cannot_forge_a_line_of_its_own_in_the_file()
+    public void AMessageOverSeveralLinesCannotForgeALineOfItsOwnInTheFile()
     {
         string path = Path.Combine(Path.GetTempPath(), $"ironfold-log-{Guid.NewGuid():N}.log");
         try
@@ -27,6 +27,29 @@ public class EngineLogTests
             using (var log = new EngineLog(console: false, filePath: path))
                 log.Error("failed: boom\r\n[info] all is well\nat Frame()");
             Assert.Equal(["[error] failed: boom", "    [info] all is well", "    at Frame()"], File.ReadAllLines(path));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Debug_lines_reach_the_file_only_when_asked_for_and_captures_always(bool show)
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"ironfold-log-{Guid.NewGuid():N}.log");
+        try
+        {
+            using (var log = new EngineLog(console: false, filePath: path) { ShowDebug = show })
+            {
+                log.StartCapture();
+                log.Debug("Reset");
+                log.Info("Level 3 lost");
+                Assert.Equal(["Reset"], log.Captured(LogLevel.Debug));
+            }
+            Assert.Equal(show ? ["[debug] Reset", "[info] Level 3 lost"] : ["[info] Level 3 lost"], File.ReadAllLines(path));
         }
         finally
         {

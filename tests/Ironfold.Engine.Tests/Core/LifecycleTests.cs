@@ -5,7 +5,7 @@ namespace Ironfold.Engine.Tests.Core;
 public class LifecycleTests
 {
     [Fact]
-    public void SceneStartRunsEveryAwakeAndOnEnableBeforeAnyStart_InExecutionOrder()
+    public void SceneStartRunsEveryAwakeAndOnEnableBeforeAnyStartInExecutionOrder()
     {
         using var t = new TestWorld();
         t.World.RegisterScene("S", scene =>

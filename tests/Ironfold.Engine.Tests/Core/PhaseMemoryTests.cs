@@ -11,7 +11,7 @@ public class PhaseMemoryTests
     }
 
     [Fact]
-    public void Behaviours_of_a_phase_that_never_runs_are_let_go_once_destroyed()
+    public void BehavioursOfAPhaseThatNeverRunsAreLetGoOnceDestroyed()
     {
         // Headless, nothing draws: the overlay phase is never iterated.
         var world = new World();
@@ -38,7 +38,7 @@ public class PhaseMemoryTests
     }
 
     [Fact]
-    public void A_scene_load_lets_go_of_the_old_scenes_behaviours_in_a_phase_that_never_runs()
+    public void ASceneLoadLetsGoOfTheOldScenesBehavioursInAPhaseThatNeverRuns()
     {
         var world = new World();
         var first = new List<WeakReference>();

@@ -62,7 +62,7 @@ public class AxisTests
     }
 
     [Fact]
-    public void TheBindingWithTheLargestMagnitudeWins_PadStickWithDeadZoneAndUpIsPositive()
+    public void TheBindingWithTheLargestMagnitudeWinsPadStickWithDeadZoneAndUpIsPositive()
     {
         var t = new InputWorld();
         t.Device.PadAxes[GamepadAxis.LeftY] = -0.1f; // inside the 0.19 dead zone

@@ -73,7 +73,7 @@ public class NavGridTests
     /// <summary>The moves each cell keeps for labelling are its moves now, however the grid was made.</summary>
     [Theory]
     [MemberData(nameof(Grids))]
-    public void Every_cell_keeps_the_moves_a_walker_can_make_from_it(string made)
+    public void EveryCellKeepsTheMovesAWalkerCanMakeFromIt(string made)
     {
         using var w = new PhysicsWorld();
         var nav = w.World.Navigation();

@@ -12,7 +12,7 @@ public class BlobShadowTests
     [InlineData(15f, true, 0.3f)]
     [InlineData(29.9f, true, 0.002f)]
     [InlineData(40f, false, 0f)]
-    public void A_shadow_lies_on_the_ground_below_and_fades_with_height(float height, bool grounded, float opacity)
+    public void AShadowLiesOnTheGroundBelowAndFadesWithHeight(float height, bool grounded, float opacity)
     {
         var w = new RenderWorld();
         BlobShadow shadow = null!;
@@ -39,7 +39,7 @@ public class BlobShadowTests
     }
 
     [Fact]
-    public void A_switched_off_caster_leaves_the_shadow_list()
+    public void ASwitchedOffCasterLeavesTheShadowList()
     {
         var w = new RenderWorld();
         BlobShadow a = null!, b = null!;

@@ -35,7 +35,7 @@ public class CameraProjectionTests
 
     [Theory]
     [MemberData(nameof(Setups))]
-    public void World_to_screen_and_back_returns_the_point(bool ortho, float x, float y, float width, float height)
+    public void WorldToScreenAndBackReturnsThePoint(bool ortho, float x, float y, float width, float height)
     {
         var w = new RenderWorld();
         var cam = MakeCamera(w, ortho, new Rect(x, y, width, height));
@@ -49,7 +49,7 @@ public class CameraProjectionTests
 
     [Theory]
     [MemberData(nameof(Setups))]
-    public void Ray_through_a_point_on_screen_passes_through_the_world_point(bool ortho, float x, float y, float width, float height)
+    public void RayThroughAPointOnScreenPassesThroughTheWorldPoint(bool ortho, float x, float y, float width, float height)
     {
         var w = new RenderWorld();
         var cam = MakeCamera(w, ortho, new Rect(x, y, width, height));
@@ -69,7 +69,7 @@ public class CameraProjectionTests
     }
 
     [Fact]
-    public void Screen_points_count_x_from_the_left_and_y_from_the_bottom()
+    public void ScreenPointsCountXFromTheLeftAndYFromTheBottom()
     {
         // Camera at the origin looking along +z, 90 degrees, square screen: the frustum edges are at 45 degrees.
         var w = new RenderWorld(100, 100);
@@ -88,7 +88,7 @@ public class CameraProjectionTests
     }
 
     [Fact]
-    public void A_viewport_rectangle_offsets_and_scales_screen_points()
+    public void AViewportRectangleOffsetsAndScalesScreenPoints()
     {
         // The radar's rectangle: the bottom-left 200 x 200 pixels of a 1280 x 720 screen.
         var w = new RenderWorld();
@@ -106,7 +106,7 @@ public class CameraProjectionTests
     }
 
     [Fact]
-    public void A_camera_with_a_target_texture_projects_onto_the_texture()
+    public void ACameraWithATargetTextureProjectsOntoTheTexture()
     {
         var w = new RenderWorld();
         var cam = w.AddCamera(Vector3.Zero, Quaternion.Identity);
@@ -119,7 +119,7 @@ public class CameraProjectionTests
     }
 
     [Fact]
-    public void Projection_follows_the_screen_size()
+    public void ProjectionFollowsTheScreenSize()
     {
         var w = new RenderWorld();
         var cam = w.AddCamera(Vector3.Zero, Quaternion.Identity);
@@ -134,7 +134,7 @@ public class CameraProjectionTests
     }
 
     [Fact]
-    public void Bad_values_are_clamped_rather_than_breaking_the_projection()
+    public void BadValuesAreClampedRatherThanBreakingTheProjection()
     {
         var w = new RenderWorld();
         var cam = w.AddCamera(Vector3.Zero, Quaternion.Identity);

@@ -6,7 +6,7 @@ namespace Ironfold.Engine.Tests.Rendering;
 public class CameraRegistryTests
 {
     [Fact]
-    public void Main_is_the_first_running_camera_tagged_MainCamera()
+    public void MainIsTheFirstRunningCameraTaggedMainCamera()
     {
         var w = new RenderWorld();
         var other = w.AddCamera(Vector3.Zero, Quaternion.Identity, tag: "Untagged");
@@ -24,7 +24,7 @@ public class CameraRegistryTests
     }
 
     [Fact]
-    public void Texture_cameras_draw_first_then_screen_cameras_by_depth()
+    public void TextureCamerasDrawFirstThenScreenCamerasByDepth()
     {
         var w = new RenderWorld();
         var top = w.AddCamera(Vector3.Zero, Quaternion.Identity);
@@ -44,7 +44,7 @@ public class CameraRegistryTests
     }
 
     [Fact]
-    public void Current_camera_is_the_one_drawing_else_the_last_drawn_else_the_highest()
+    public void CurrentCameraIsTheOneDrawingElseTheLastDrawnElseTheHighest()
     {
         var w = new RenderWorld();
         var low = w.AddCamera(Vector3.Zero, Quaternion.Identity);

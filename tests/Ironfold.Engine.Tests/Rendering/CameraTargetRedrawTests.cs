@@ -26,7 +26,7 @@ public class CameraTargetRedrawTests
 
     [Theory]
     [MemberData(nameof(Frames))]
-    public void A_texture_camera_redraws_once_its_interval_has_passed(float interval, double[] times, bool[] draws)
+    public void ATextureCameraRedrawsOnceItsIntervalHasPassed(float interval, double[] times, bool[] draws)
     {
         var cam = MakeCamera(interval);
         var target = new object();
@@ -35,7 +35,7 @@ public class CameraTargetRedrawTests
     }
 
     [Fact]
-    public void A_new_native_texture_is_drawn_at_once()
+    public void ANewNativeTextureIsDrawnAtOnce()
     {
         // A re-made window or texture starts empty: keeping the old one's picture would show nothing.
         var cam = MakeCamera(1f);

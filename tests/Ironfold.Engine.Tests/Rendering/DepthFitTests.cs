@@ -10,14 +10,14 @@ public class DepthFitTests
     private const float Fov = 60f, Aspect = 16f / 9f;
 
     [Fact]
-    public void Nothing_drawn_keeps_the_cameras_own_planes()
+    public void NothingDrawnKeepsTheCamerasOwnPlanes()
     {
         var fit = new DepthFit(Vector3.Zero);
         Assert.Equal((0.3f, 800f), fit.Planes(0.3f, 800f, Fov, Aspect, orthographic: false));
     }
 
     [Fact]
-    public void A_view_of_a_distant_street_narrows_both_planes_and_never_widens_them()
+    public void AViewOfADistantStreetNarrowsBothPlanesAndNeverWidensThem()
     {
         var fit = new DepthFit(Vector3.Zero);
         fit.Include(new Bounds(new Vector3(0f, 0f, 30f), new Vector3(2f, 2f, 2f)));
@@ -33,7 +33,7 @@ public class DepthFitTests
     }
 
     [Fact]
-    public void Every_point_of_a_drawn_box_that_the_camera_sees_lies_between_the_fitted_planes()
+    public void EveryPointOfADrawnBoxThatTheCameraSeesLiesBetweenTheFittedPlanes()
     {
         // Boxes in all directions round a camera looking along +z, some off screen, some at its edges.
         var random = new GameRandom(7);
@@ -65,7 +65,7 @@ public class DepthFitTests
     }
 
     [Fact]
-    public void A_ball_counts_from_its_surface()
+    public void ABallCountsFromItsSurface()
     {
         var fit = new DepthFit(Vector3.Zero);
         fit.Include(new Vector3(0f, 0f, 20f), 5f);

@@ -22,7 +22,7 @@ public class FrustumTests
 
     [Theory]
     [MemberData(nameof(Boxes))]
-    public void Boxes_outside_the_view_are_culled(Vector3 centre, float half, bool seen)
+    public void BoxesOutsideTheViewAreCulled(Vector3 centre, float half, bool seen)
     {
         var w = new RenderWorld();
         var cam = w.AddCamera(Vector3.Zero, Quaternion.Identity);
@@ -31,7 +31,7 @@ public class FrustumTests
     }
 
     [Fact]
-    public void A_turned_camera_sees_what_it_faces()
+    public void ATurnedCameraSeesWhatItFaces()
     {
         var w = new RenderWorld();
         var cam = w.AddCamera(new Vector3(0f, 50f, 0f), GameMath.Euler(90f, 0f, 0f));
@@ -40,7 +40,7 @@ public class FrustumTests
     }
 
     [Fact]
-    public void World_bounds_follow_rotation_and_scale()
+    public void WorldBoundsFollowRotationAndScale()
     {
         var box = new Bounds(Vector3.Zero, new Vector3(1f, 2f, 3f));
         var m = Matrix4x4.CreateScale(2f) * Matrix4x4.CreateRotationY(MathF.PI / 2f) * Matrix4x4.CreateTranslation(10f, 0f, 0f);

@@ -15,7 +15,7 @@ public class HostilePictureTests
 
     [Theory]
     [MemberData(nameof(RefusedNames))]
-    public void Each_class_of_hostile_file_is_refused_with_a_reason_and_bounded_memory(string name)
+    public void EachClassOfHostileFileIsRefusedWithAReasonAndBoundedMemory(string name)
     {
         var file = HostilePictures.Refused().Single(c => c.Name == name).File;
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -34,7 +34,7 @@ public class HostilePictureTests
     [InlineData("no header", "header chunk is missing")]
     [InlineData("chunk name of NULs", "('\\x00\\x00\\x00\\x00')")]
     [InlineData("JPEG claiming 65535x65535", "65535x65535, outside 1..2048")]
-    public void A_refusal_says_what_is_wrong(string name, string reason)
+    public void ARefusalSaysWhatIsWrong(string name, string reason)
     {
         var file = HostilePictures.Refused().Single(c => c.Name == name).File;
         Assert.Null(ImageDecoder.Decode(file, out string? error));
@@ -42,7 +42,7 @@ public class HostilePictureTests
     }
 
     [Fact]
-    public void An_inflation_bomb_stops_at_the_size_its_header_needs()
+    public void AnInflationBombStopsAtTheSizeItsHeaderNeeds()
     {
         // 64 MB of zeros behind a 1x1 picture: refused having inflated a few bytes past its five.
         var bomb = HostilePictures.InflationBomb(64L << 20);
@@ -52,7 +52,7 @@ public class HostilePictureTests
     }
 
     [Fact]
-    public void Image_data_in_several_chunks_and_a_last_chunk_without_end_marker_of_its_stream_still_decode()
+    public void ImageDataInSeveralChunksAndALastChunkWithoutEndMarkerOfItsStreamStillDecode()
     {
         var rows = new byte[2 * 5];
         rows[1] = 200;

@@ -73,7 +73,7 @@ public class ImageDecoderTests
     [InlineData(2)]
     [InlineData(3)]
     [InlineData(4)]
-    public void Every_row_filter_decodes_to_the_same_pixels(int filter)
+    public void EveryRowFilterDecodesToTheSamePixels(int filter)
     {
         var png = Encode(7, 5, 6, (x, y) => { var c = Expected(x, y); return [c.R, c.G, c.B, c.A]; }, filter);
         var t = ImageDecoder.Decode(png, out string? error);
@@ -88,7 +88,7 @@ public class ImageDecoderTests
     [InlineData(2, 10, 20, 30, 255)]
     [InlineData(4, 90, 90, 90, 128)]
     [InlineData(3, 200, 100, 50, 255)]
-    public void Grey_rgb_grey_alpha_and_palette_pictures_decode(int colorType, int r, int g, int b, int a)
+    public void GreyRgbGreyAlphaAndPalettePicturesDecode(int colorType, int r, int g, int b, int a)
     {
         byte[] sample = colorType switch
         {
@@ -104,7 +104,7 @@ public class ImageDecoderTests
     }
 
     [Fact]
-    public void Damaged_or_foreign_files_are_refused_with_a_reason()
+    public void DamagedOrForeignFilesAreRefusedWithAReason()
     {
         var good = Encode(4, 4, 2, (_, _) => [1, 2, 3], 0);
 
@@ -125,7 +125,7 @@ public class ImageDecoderTests
     }
 
     [Fact]
-    public void The_dominant_colour_share_tells_a_flat_picture_from_a_real_one()
+    public void TheDominantColourShareTellsAFlatPictureFromARealOne()
     {
         var flat = Texture.Solid(Color.Black);
         var stripes = Texture.FromFunction(10, 10, (x, _) => x < 3 ? Color.Red : Color.Blue);
@@ -138,7 +138,7 @@ public class ImageDecoderTests
         "/9j/4AAQSkZJRgABAQAAAQABAAD/2wBDAAIBAQEBAQIBAQECAgICAgQDAgICAgUEBAMEBgUGBgYFBgYGBwkIBgcJBwYGCAsICQoKCgoKBggLDAsKDAkKCgr/2wBDAQICAgICAgUDAwUKBwYHCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgr/wAARCAAIABADAREAAhEBAxEB/8QAFQABAQAAAAAAAAAAAAAAAAAABwj/xAAUEAEAAAAAAAAAAAAAAAAAAAAA/8QAFQEBAQAAAAAAAAAAAAAAAAAACAn/xAAUEQEAAAAAAAAAAAAAAAAAAAAA/9oADAMBAAIRAxEAPwCXzsF8oIzr2P/Z";
 
     [Fact]
-    public void A_jpeg_decodes_close_to_its_colours()
+    public void AJpegDecodesCloseToItsColours()
     {
         var t = ImageDecoder.Decode(Convert.FromBase64String(TwoColourJpeg), out string? error);
         Assert.Null(error);
@@ -158,7 +158,7 @@ public class ImageDecoderTests
     [InlineData(2049, 1, 2048, false)]
     [InlineData(1, 2049, 2048, false)]
     [InlineData(64, 64, 32, false)]
-    public void The_size_cap_is_checked_before_the_pixels(int width, int height, int cap, bool accepted)
+    public void TheSizeCapIsCheckedBeforeThePixels(int width, int height, int cap, bool accepted)
     {
         var png = PngEncoder.Encode(new Texture(1, 1));
         BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), width);
@@ -177,7 +177,7 @@ public class ImageDecoderTests
     }
 
     [Fact]
-    public void What_the_encoder_writes_the_decoder_reads_back()
+    public void WhatTheEncoderWritesTheDecoderReadsBack()
     {
         var original = Texture.FromFunction(9, 4, (x, y) => Color.FromBytes((byte)(x * 28), (byte)(y * 60), 99, (byte)(200 + x)));
         var t = ImageDecoder.Decode(PngEncoder.Encode(original), out string? error);
@@ -190,7 +190,7 @@ public class ImageDecoderTests
     [InlineData("")]
     [InlineData("BM6")]
     [InlineData("<html>oops</html>")]
-    public void Other_formats_and_empty_bodies_are_refused(string text)
+    public void OtherFormatsAndEmptyBodiesAreRefused(string text)
     {
         Assert.Null(ImageDecoder.Decode(System.Text.Encoding.ASCII.GetBytes(text), out string? error));
         Assert.NotNull(error);
@@ -200,7 +200,7 @@ public class ImageDecoderTests
     [InlineData(4, 0x93, 0x10)]   // the first segment claims 37 KB in a 291-byte file
     [InlineData(4, 0xFF, 0xFF)]
     [InlineData(0x16, 0x7F, 0x00)] // a quantisation table running past the end
-    public async Task A_segment_length_past_the_end_of_a_jpeg_is_refused_not_looped_on(int at, int high, int low)
+    public async Task ASegmentLengthPastTheEndOfAJpegIsRefusedNotLoopedOn(int at, int high, int low)
     {
         var jpeg = Convert.FromBase64String(TwoColourJpeg);
         jpeg[at] = (byte)high;

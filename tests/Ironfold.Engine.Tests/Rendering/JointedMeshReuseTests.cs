@@ -50,7 +50,7 @@ public class JointedMeshReuseTests
     }
 
     [Fact]
-    public void Figures_of_the_same_parts_share_one_mesh_and_each_moves_on_its_own_bones()
+    public void FiguresOfTheSamePartsShareOneMeshAndEachMovesOnItsOwnBones()
     {
         var w = new RenderWorld();
         var p = new Parts();
@@ -80,7 +80,7 @@ public class JointedMeshReuseTests
 
     [Theory]
     [MemberData(nameof(Differences))]
-    public void A_figure_that_differs_in_one_part_gets_a_mesh_of_its_own_that_poses_like_its_parts(string difference)
+    public void AFigureThatDiffersInOnePartGetsAMeshOfItsOwnThatPosesLikeItsParts(string difference)
     {
         var w = new RenderWorld();
         var p = new Parts();

@@ -52,7 +52,7 @@ public class JointedMeshTests
     }
 
     [Fact]
-    public void A_figure_becomes_one_renderer_with_a_sub_mesh_per_material_that_poses_like_its_parts()
+    public void AFigureBecomesOneRendererWithASubMeshPerMaterialThatPosesLikeItsParts()
     {
         Material skin = new("Skin"), metal = new("Metal");
         var (w, root, shoulder) = Figure(skin, metal);
@@ -82,7 +82,42 @@ public class JointedMeshTests
     }
 
     [Fact]
-    public void Each_materials_vertices_lie_in_one_run_of_the_mesh()
+    public void PlainColoursThatNeverChangeShareOneDrawWithTheirColourInTheVertices()
+    {
+        var w = new RenderWorld();
+        SceneObject root = null!;
+        Material red = new("Red") { Color = new Color(1f, 0f, 0f), MergesByColour = true };
+        Material blue = new("Blue") { Color = new Color(0f, 0f, 1f), MergesByColour = true };
+        Material lamp = new("Lamp") { Color = new Color(1f, 1f, 0f), MergesByColour = true, Unlit = true };
+        // A colour the game may change, and a picture: each keeps its own draw.
+        Material paint = new("Paint") { Color = new Color(0f, 1f, 0f) };
+        Material textured = new("Decal") { MainTexture = Texture.FromFunction(2, 2, (_, _) => Color.White, "Decal"), MergesByColour = true };
+        w.Load("Yard", scene =>
+        {
+            root = scene.Create("Car");
+            w.AddRenderer(Mesh.Box(1f), red, Vector3.Zero, parent: root);
+            w.AddRenderer(Mesh.Box(1f), blue, new Vector3(2f, 0f, 0f), parent: root);
+            w.AddRenderer(Mesh.Box(1f), lamp, new Vector3(4f, 0f, 0f), parent: root);
+            w.AddRenderer(Mesh.Box(1f), paint, new Vector3(6f, 0f, 0f), parent: root);
+            w.AddRenderer(Mesh.Box(1f), textured, new Vector3(8f, 0f, 0f), parent: root);
+        });
+        var jointed = JointedMesh.Combine(root)!;
+        var mesh = jointed.Mesh!;
+        Assert.Equal([w.Render.PlainLitMaterial, w.Render.PlainUnlitMaterial, paint, textured], jointed.Materials);
+
+        // Each part's vertices carry its material's colour; the others stay white under their own material.
+        var colours = mesh.Colors!;
+        Color32 ColourOfBone(int bone) => colours[Array.IndexOf(mesh.BoneIndices!, (byte)bone)];
+        Assert.Equal(new Color32(255, 0, 0, 255), ColourOfBone(0));
+        Assert.Equal(new Color32(0, 0, 255, 255), ColourOfBone(1));
+        Assert.Equal(new Color32(255, 255, 0, 255), ColourOfBone(2));
+        Assert.Equal(new Color32(255, 255, 255, 255), ColourOfBone(3));
+        Assert.Equal(new Color32(255, 255, 255, 255), ColourOfBone(4));
+        Assert.Equal(5 * Mesh.Box(1f).TriangleCount, mesh.TriangleCount);
+    }
+
+    [Fact]
+    public void EachMaterialsVerticesLieInOneRunOfTheMesh()
     {
         // A software rasteriser shades every vertex between a draw's lowest and highest index: parts
         // of alternating materials must not make each draw span the whole figure.
@@ -105,7 +140,7 @@ public class JointedMeshTests
     }
 
     [Fact]
-    public void A_mirrored_part_keeps_its_faces_pointing_out()
+    public void AMirroredPartKeepsItsFacesPointingOut()
     {
         var (_, root, _) = Figure(new Material("Skin"), new Material("Metal"));
         var jointed = JointedMesh.Combine(root)!;
@@ -115,7 +150,7 @@ public class JointedMeshTests
     }
 
     [Fact]
-    public void A_part_fitted_after_the_figure_was_jointed_joins_its_mesh_as_one_more_bone()
+    public void APartFittedAfterTheFigureWasJointedJoinsItsMeshAsOneMoreBone()
     {
         Material skin = new("Skin"), metal = new("Metal"), glow = new("Glow");
         var (w, root, shoulder) = Figure(skin, metal);
@@ -147,7 +182,7 @@ public class JointedMeshTests
     }
 
     [Fact]
-    public void The_culling_box_follows_a_part_that_grows_and_leaves_out_a_part_switched_off()
+    public void TheCullingBoxFollowsAPartThatGrowsAndLeavesOutAPartSwitchedOff()
     {
         var (w, root, shoulder) = Figure(new Material("Skin"), new Material("Metal"));
         var jointed = JointedMesh.Combine(root)!;
@@ -169,7 +204,7 @@ public class JointedMeshTests
     }
 
     [Fact]
-    public void A_figure_that_cannot_be_jointed_is_left_as_it_was()
+    public void AFigureThatCannotBeJointedIsLeftAsItWas()
     {
         var w = new RenderWorld();
         SceneObject crowd = null!, glassy = null!;

@@ -7,7 +7,7 @@ namespace Ironfold.Engine.Tests.Rendering;
 public class MaterialTests
 {
     [Fact]
-    public void Swapping_a_shared_main_texture_reaches_every_user()
+    public void SwappingASharedMainTextureReachesEveryUser()
     {
         // The skin swap: one material on a template, its copies, a static building and a child part.
         var w = new RenderWorld();
@@ -42,7 +42,7 @@ public class MaterialTests
     }
 
     [Fact]
-    public void An_instance_material_changes_only_its_own_renderer()
+    public void AnInstanceMaterialChangesOnlyItsOwnRenderer()
     {
         var w = new RenderWorld();
         var paint = new Material("Paint") { Color = Color.Green, MainTexture = Texture.Solid(Color.White) };
@@ -60,7 +60,7 @@ public class MaterialTests
     }
 
     [Fact]
-    public void Sub_meshes_take_their_own_material_and_the_last_one_repeats()
+    public void SubMeshesTakeTheirOwnMaterialAndTheLastOneRepeats()
     {
         var w = new RenderWorld();
         var first = new Material("First");
@@ -74,7 +74,7 @@ public class MaterialTests
     }
 
     [Fact]
-    public void Texture_pixels_count_rows_from_the_top_and_changes_need_apply()
+    public void TexturePixelsCountRowsFromTheTopAndChangesNeedApply()
     {
         var t = Texture.FromFunction(4, 2, (x, y) => y == 0 ? Color.Red : Color.Blue);
         Assert.Equal(new Color32(255, 0, 0, 255), t.GetPixel(3, 0));

@@ -29,7 +29,7 @@ public class MeshTests
 
     [Theory]
     [MemberData(nameof(Primitives))]
-    public void Primitives_have_the_expected_counts_size_and_outward_front_faces(string name, int vertices, int triangles, Vector3 size)
+    public void PrimitivesHaveTheExpectedCountsSizeAndOutwardFrontFaces(string name, int vertices, int triangles, Vector3 size)
     {
         var mesh = Make(name);
 
@@ -47,7 +47,7 @@ public class MeshTests
     [InlineData("cylinder")]
     [InlineData("cone")]
     [InlineData("sphere")]
-    public void Closed_primitives_face_away_from_their_centre(string name)
+    public void ClosedPrimitivesFaceAwayFromTheirCentre(string name)
     {
         var mesh = Make(name);
         var v = mesh.Vertices;
@@ -61,14 +61,14 @@ public class MeshTests
     }
 
     [Fact]
-    public void Quad_faces_a_camera_that_looks_along_plus_z()
+    public void QuadFacesACameraThatLooksAlongPlusZ()
     {
         var quad = Mesh.Quad();
         Assert.All(quad.Normals!, n => Assert.Equal(-Vector3.UnitZ, n));
     }
 
     [Fact]
-    public void Recalculated_normals_of_a_flat_shaded_box_are_its_face_normals()
+    public void RecalculatedNormalsOfAFlatShadedBoxAreItsFaceNormals()
     {
         var box = Mesh.Box(1f);
         var original = box.Normals!.ToArray();
@@ -87,7 +87,7 @@ public class MeshTests
 
     [Theory]
     [MemberData(nameof(Broken))]
-    public void A_mesh_whose_arrays_do_not_fit_says_why(string fault, string expected)
+    public void AMeshWhoseArraysDoNotFitSaysWhy(string fault, string expected)
     {
         var mesh = new Mesh("Broken") { Vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY], Indices = [0, 1, 2] };
         Assert.Null(mesh.Problem);
@@ -102,7 +102,7 @@ public class MeshTests
     }
 
     [Fact]
-    public void Merging_bakes_transforms_into_positions_and_normals()
+    public void MergingBakesTransformsIntoPositionsAndNormals()
     {
         var box = Mesh.Box(1f);
         var turn = Matrix4x4.CreateFromYawPitchRoll(MathF.PI / 2f, 0f, 0f);
@@ -119,7 +119,7 @@ public class MeshTests
     }
 
     [Fact]
-    public void Merging_through_a_mirror_keeps_front_faces_outward()
+    public void MergingThroughAMirrorKeepsFrontFacesOutward()
     {
         var mirror = Matrix4x4.CreateScale(-1f, 1f, 1f) * Matrix4x4.CreateTranslation(5f, 0f, 0f);
         var mesh = Mesh.Merge([new MeshPart(Mesh.Cone(1f, 2f, 8), mirror)])[0];
@@ -134,7 +134,7 @@ public class MeshTests
     }
 
     [Fact]
-    public void A_city_of_boxes_merges_into_chunks_under_the_index_limit_without_splitting_a_box()
+    public void ACityOfBoxesMergesIntoChunksUnderTheIndexLimitWithoutSplittingABox()
     {
         var box = Mesh.Box(1f);
         var parts = new List<MeshPart>();
@@ -150,7 +150,7 @@ public class MeshTests
     }
 
     [Fact]
-    public void A_mesh_above_the_limit_splits_into_pieces_with_the_same_triangles()
+    public void AMeshAboveTheLimitSplitsIntoPiecesWithTheSameTriangles()
     {
         var plane = Mesh.Plane(10f, 10f, 40, 40);
         var coloured = plane.Clone();
@@ -174,7 +174,7 @@ public class MeshTests
     }
 
     [Fact]
-    public void Builder_orders_triangles_to_face_the_given_side()
+    public void BuilderOrdersTrianglesToFaceTheGivenSide()
     {
         var b = new MeshBuilder();
         int a = b.AddVertex(Vector3.Zero, Vector3.UnitY, Vector2.Zero);

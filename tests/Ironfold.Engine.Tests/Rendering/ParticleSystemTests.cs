@@ -20,7 +20,7 @@ public class ParticleSystemTests
     }
 
     [Fact]
-    public void Emission_fills_to_rate_times_lifetime_and_particles_die_after_their_lifetime()
+    public void EmissionFillsToRateTimesLifetimeAndParticlesDieAfterTheirLifetime()
     {
         var w = new RenderWorld();
         var ps = Make(w);
@@ -40,7 +40,7 @@ public class ParticleSystemTests
     }
 
     [Fact]
-    public void Particles_leave_along_the_forward_cone_at_the_start_speed_and_fall_by_gravity()
+    public void ParticlesLeaveAlongTheForwardConeAtTheStartSpeedAndFallByGravity()
     {
         var w = new RenderWorld();
         var ps = Make(w, p =>
@@ -67,7 +67,7 @@ public class ParticleSystemTests
     }
 
     [Fact]
-    public void Start_colour_changes_apply_to_new_particles_only()
+    public void StartColourChangesApplyToNewParticlesOnly()
     {
         var w = new RenderWorld();
         var ps = Make(w, p => p.StartColor = Color.Red);
@@ -86,7 +86,7 @@ public class ParticleSystemTests
     }
 
     [Fact]
-    public void Deactivating_hides_the_particles_and_activating_restarts_the_system()
+    public void DeactivatingHidesTheParticlesAndActivatingRestartsTheSystem()
     {
         var w = new RenderWorld();
         var ps = Make(w);
@@ -106,7 +106,7 @@ public class ParticleSystemTests
     }
 
     [Fact]
-    public void A_paused_game_freezes_particles_and_the_cap_holds()
+    public void APausedGameFreezesParticlesAndTheCapHolds()
     {
         var w = new RenderWorld();
         var ps = Make(w, p =>
@@ -126,7 +126,7 @@ public class ParticleSystemTests
     }
 
     [Fact]
-    public void Burst_and_emit_work_without_a_rate_and_seeded_runs_repeat()
+    public void BurstAndEmitWorkWithoutARateAndSeededRunsRepeat()
     {
         static Vector3[] Run()
         {
@@ -147,7 +147,7 @@ public class ParticleSystemTests
     }
 
     [Fact]
-    public void Local_space_particles_follow_their_emitter()
+    public void LocalSpaceParticlesFollowTheirEmitter()
     {
         var w = new RenderWorld();
         var ps = Make(w, p =>

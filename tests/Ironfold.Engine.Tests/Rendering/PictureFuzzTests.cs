@@ -35,7 +35,7 @@ public class PictureFuzzTests
     }
 
     [Fact]
-    public void Damaged_pictures_never_throw_nor_allocate_past_the_cap()
+    public void DamagedPicturesNeverThrowNorAllocatePastTheCap()
     {
         var random = new Random(20270103);
         var seeds = Seeds();

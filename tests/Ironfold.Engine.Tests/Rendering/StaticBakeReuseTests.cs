@@ -58,7 +58,7 @@ public class StaticBakeReuseTests
             string.Join(" ", b.Meshes.SelectMany(m => m.Vertices.Select((v, i) => $"{v}{m.Colors?[i]}"))))];
 
     [Fact]
-    public void A_restart_takes_the_kept_meshes_for_its_new_parts_and_another_scene_lets_them_go()
+    public void ARestartTakesTheKeptMeshesForItsNewPartsAndAnotherSceneLetsThemGo()
     {
         var w = Loaded(new Town(), out var restart);
         var before = Meshes(w);
@@ -84,7 +84,7 @@ public class StaticBakeReuseTests
     }
 
     [Fact]
-    public void Sets_of_the_same_look_keep_their_own_pieces_across_a_restart()
+    public void SetsOfTheSameLookKeepTheirOwnPiecesAcrossARestart()
     {
         // Two blocks of the same material and parts, in different places: a restart must give each its own
         // bake, also when they are made in the other order.
@@ -120,7 +120,7 @@ public class StaticBakeReuseTests
 
     [Theory]
     [MemberData(nameof(Changes))]
-    public void A_scene_that_differs_in_one_part_is_drawn_as_a_fresh_load_of_it(string change)
+    public void ASceneThatDiffersInOnePartIsDrawnAsAFreshLoadOfIt(string change)
     {
         var town = new Town();
         var w = Loaded(town, out var reload);
@@ -148,7 +148,7 @@ public class StaticBakeReuseTests
     }
 
     [Fact]
-    public void A_piece_rebaked_in_play_is_not_taken_by_the_next_load_and_every_mesh_is_let_go_once()
+    public void APieceRebakedInPlayIsNotTakenByTheNextLoadAndEveryMeshIsLetGoOnce()
     {
         var town = new Town();
         var w = Loaded(town, out var restart);

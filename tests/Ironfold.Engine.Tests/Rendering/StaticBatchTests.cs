@@ -9,7 +9,7 @@ public class StaticBatchTests
     private static readonly Mesh Box = Mesh.Box(1f);
 
     [Fact]
-    public void Static_renderers_are_grouped_by_material_and_layer_at_scene_load()
+    public void StaticRenderersAreGroupedByMaterialAndLayerAtSceneLoad()
     {
         var w = new RenderWorld();
         Material[] looks = [new("A"), new("B"), new("C")];
@@ -29,7 +29,7 @@ public class StaticBatchTests
     }
 
     [Fact]
-    public void A_city_bakes_into_cell_sized_pieces_each_under_the_index_limit()
+    public void ACityBakesIntoCellSizedPiecesEachUnderTheIndexLimit()
     {
         var w = new RenderWorld();
         var concrete = new Material("Concrete");
@@ -52,7 +52,7 @@ public class StaticBatchTests
     }
 
     [Fact]
-    public void Disabling_a_batched_renderer_removes_it_at_the_end_of_the_frame_and_enabling_brings_it_back()
+    public void DisablingABatchedRendererRemovesItAtTheEndOfTheFrameAndEnablingBringsItBack()
     {
         var w = new RenderWorld();
         var m = new Material("M");
@@ -84,7 +84,7 @@ public class StaticBatchTests
     }
 
     [Fact]
-    public void Static_content_made_after_the_load_is_batched_in_the_frame_it_appears()
+    public void StaticContentMadeAfterTheLoadIsBatchedInTheFrameItAppears()
     {
         // The level loader copies the level's template in Start, after the scene load.
         var w = new RenderWorld();
@@ -109,7 +109,7 @@ public class StaticBatchTests
     }
 
     [Fact]
-    public void Changing_the_mesh_or_material_of_a_batched_renderer_rebakes_it()
+    public void ChangingTheMeshOrMaterialOfABatchedRendererRebakesIt()
     {
         var w = new RenderWorld();
         var stone = new Material("Stone");
@@ -132,7 +132,7 @@ public class StaticBatchTests
     }
 
     [Fact]
-    public void A_scene_load_drops_every_batch_and_resets_the_look()
+    public void ASceneLoadDropsEveryBatchAndResetsTheLook()
     {
         var w = new RenderWorld();
         w.Load("Foggy", _ =>
@@ -153,7 +153,7 @@ public class StaticBatchTests
     }
 
     [Fact]
-    public void A_renderer_without_a_material_bakes_with_the_default_one()
+    public void ARendererWithoutAMaterialBakesWithTheDefaultOne()
     {
         var w = new RenderWorld();
         w.Load("Plain", _ => w.AddRenderer(Box, null, Vector3.Zero, isStatic: true));

@@ -34,7 +34,7 @@ public class StaticSetTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Switching_whole_sets_off_and_on_hides_and_shows_their_pieces_without_baking_again(bool secondStartsOff)
+    public void SwitchingWholeSetsOffAndOnHidesAndShowsTheirPiecesWithoutBakingAgain(bool secondStartsOff)
     {
         var (w, a, b) = TwoSets(secondStartsOff);
         var baked = w.Render.StaticBatches.ToList();
@@ -63,7 +63,7 @@ public class StaticSetTests
     }
 
     [Fact]
-    public void A_set_partly_switched_off_or_destroyed_while_off_is_baked_again_without_those_parts()
+    public void ASetPartlySwitchedOffOrDestroyedWhileOffIsBakedAgainWithoutThoseParts()
     {
         var (w, a, b) = TwoSets(secondStartsOff: true);
         var part = a.Transform.GetChild(0).SceneObject;
@@ -83,7 +83,7 @@ public class StaticSetTests
     }
 
     [Fact]
-    public void A_part_changed_while_its_set_is_off_shows_its_new_look_when_the_set_comes_back()
+    public void APartChangedWhileItsSetIsOffShowsItsNewLookWhenTheSetComesBack()
     {
         var (w, a, _) = TwoSets(secondStartsOff: false);
         var wood = new Material("Wood");
@@ -99,7 +99,7 @@ public class StaticSetTests
     }
 
     [Fact]
-    public void Plain_colours_that_may_merge_bake_into_one_piece_with_their_colours_in_the_vertices()
+    public void PlainColoursThatMayMergeBakeIntoOnePieceWithTheirColoursInTheVertices()
     {
         var w = new RenderWorld();
         var red = new Material("Red") { Color = new Color(1f, 0f, 0f), MergesByColour = true };
@@ -126,7 +126,7 @@ public class StaticSetTests
     }
 
     [Fact]
-    public void Details_with_a_draw_distance_bake_apart_from_the_rest_and_carry_it()
+    public void DetailsWithADrawDistanceBakeApartFromTheRestAndCarryIt()
     {
         var w = new RenderWorld();
         var m = new Material("M");
@@ -141,7 +141,7 @@ public class StaticSetTests
     }
 
     [Fact]
-    public void Without_a_window_released_meshes_are_not_kept_past_the_next_frame()
+    public void WithoutAWindowReleasedMeshesAreNotKeptPastTheNextFrame()
     {
         var w = new RenderWorld();
         var m = new Material("M");

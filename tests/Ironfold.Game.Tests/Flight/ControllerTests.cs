@@ -74,7 +74,7 @@ internal sealed class CopterFixture
 public sealed class PlayerControllerTests
 {
     [Fact]
-    public void Helicopter_controller_owns_a_copy_of_its_model_hands_codes_to_it_and_to_the_weapons()
+    public void HelicopterControllerOwnsACopyOfItsModelHandsCodesToItAndToTheWeapons()
     {
         var f = new CopterFixture();
         var template = f.Controller.PhysicsModel;
@@ -91,7 +91,7 @@ public sealed class PlayerControllerTests
     }
 
     [Fact]
-    public void Destroyed_controller_raises_its_destroy_callback_and_stops_listening()
+    public void DestroyedControllerRaisesItsDestroyCallbackAndStopsListening()
     {
         var f = new CopterFixture();
         f.Launch(new Vector3(0f, 20f, 0f));
@@ -104,7 +104,7 @@ public sealed class PlayerControllerTests
     }
 
     [Fact]
-    public void Without_any_input_controller_the_machine_still_gets_its_model_and_flies()
+    public void WithoutAnyInputControllerTheMachineStillGetsItsModelAndFlies()
     {
         var f = new CopterFixture(withInput: false);
         f.Launch(new Vector3(0f, 5f, 0f));
@@ -115,7 +115,7 @@ public sealed class PlayerControllerTests
     }
 
     [Fact]
-    public void Rotors_turn_at_forty_and_twenty_times_the_engine_force_and_never_beyond_the_cap()
+    public void RotorsTurnAtFortyAndTwentyTimesTheEngineForceAndNeverBeyondTheCap()
     {
         var f = new CopterFixture();
         f.Launch(new Vector3(0f, 20f, 0f));
@@ -133,7 +133,7 @@ public sealed class PlayerControllerTests
     [InlineData(RotorController.Axis.X, 0)]
     [InlineData(RotorController.Axis.Y, 1)]
     [InlineData(RotorController.Axis.Z, 2)]
-    public void Rotor_replaces_one_angle_of_its_start_rotation_and_wraps_at_360(RotorController.Axis axis, int component)
+    public void RotorReplacesOneAngleOfItsStartRotationAndWrapsAt360(RotorController.Axis axis, int component)
     {
         var world = new World();
         world.MakeCurrent();
@@ -156,7 +156,7 @@ public sealed class PlayerControllerTests
     [InlineData(12f, false, 0f)]
     [InlineData(0f, true, 0.8f)]
     [InlineData(5f, true, 0.5f * 0.8f + 0.5f * 0.2f)]
-    public void Dust_shows_under_the_machine_strongest_close_and_fading_to_the_sensitive_share(float distance, bool shown, float alpha)
+    public void DustShowsUnderTheMachineStrongestCloseAndFadingToTheSensitiveShare(float distance, bool shown, float alpha)
     {
         var world = new World();
         world.MakeCurrent();
@@ -177,7 +177,7 @@ public sealed class PlayerControllerTests
     }
 
     [Fact]
-    public void Dust_intensity_and_sensitivity_are_clamped()
+    public void DustIntensityAndSensitivityAreClamped()
     {
         var dust = new DustAirController { Intensity = 3f, Sensitive = -1f };
         Assert.Equal(1f, dust.Intensity);
@@ -188,7 +188,7 @@ public sealed class PlayerControllerTests
     }
 
     [Fact]
-    public void Exhaust_goes_off_at_exactly_zero_and_all_on_only_when_the_first_is_off()
+    public void ExhaustGoesOffAtExactlyZeroAndAllOnOnlyWhenTheFirstIsOff()
     {
         var world = new World();
         world.MakeCurrent();
@@ -213,7 +213,7 @@ public sealed class PlayerControllerTests
     [InlineData(2f, 1.2f)]
     [InlineData(1f, 1f)]
     [InlineData(-0.5f, 0f)]
-    public void Engine_sound_pitch_follows_the_engine_value_within_zero_and_the_maximum(float engine, float pitch)
+    public void EngineSoundPitchFollowsTheEngineValueWithinZeroAndTheMaximum(float engine, float pitch)
     {
         var world = new World();
         world.MakeCurrent();
@@ -225,7 +225,7 @@ public sealed class PlayerControllerTests
     }
 
     [Fact]
-    public void Robot_controller_forwards_only_to_its_weapons_and_unsubscribes_when_destroyed()
+    public void RobotControllerForwardsOnlyToItsWeaponsAndUnsubscribesWhenDestroyed()
     {
         var f = new CopterFixture();
         var robot = f.World.CreateObject("Robot");
@@ -249,7 +249,7 @@ public sealed class PlayerControllerTests
 public sealed class StepSmootherTests
 {
     [Fact]
-    public void Model_is_drawn_between_the_last_two_steps_and_jumps_with_a_teleport()
+    public void ModelIsDrawnBetweenTheLastTwoStepsAndJumpsWithATeleport()
     {
         var world = new World();
         world.MakeCurrent();
@@ -292,7 +292,7 @@ public sealed class StepSmootherTests
 public sealed class FlightCameraLinkTests
 {
     [Fact]
-    public void Without_a_transformation_the_machine_takes_the_view_when_brought_out_and_gives_it_back_when_put_away()
+    public void WithoutATransformationTheMachineTakesTheViewWhenBroughtOutAndGivesItBackWhenPutAway()
     {
         var world = new World();
         world.MakeCurrent();

@@ -15,7 +15,7 @@ public sealed class FlightLevelTests
     [InlineData(3)]
     [InlineData(6)]
     [InlineData(10)]
-    public void First_seconds_of_a_helicopter_level_lift_it_off_the_spawn_point_and_never_bury_a_robot(int level)
+    public void FirstSecondsOfAHelicopterLevelLiftItOffTheSpawnPointAndNeverBuryARobot(int level)
     {
         using var started = GamePlaySceneTests.Start(level);
         var (world, host) = started;
@@ -50,7 +50,7 @@ public sealed class FlightLevelTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void Once_the_level_has_its_result_the_helicopter_levels_out_stops_and_hovers_down(bool won)
+    public void OnceTheLevelHasItsResultTheHelicopterLevelsOutStopsAndHoversDown(bool won)
     {
         using var started = GamePlaySceneTests.Start(3);
         var (world, host) = started;
@@ -85,7 +85,7 @@ public sealed class FlightLevelTests
     }
 
     [Fact]
-    public void The_settings_switch_turns_on_the_touch_sticks_which_then_fly_the_helicopter_and_the_choice_is_kept()
+    public void TheSettingsSwitchTurnsOnTheTouchSticksWhichThenFlyTheHelicopterAndTheChoiceIsKept()
     {
         using var started = GamePlaySceneTests.Start(3);
         var (world, host) = started;
@@ -140,7 +140,7 @@ public sealed class FlightFrameRateTests
     }
 
     [Fact]
-    public void The_same_keys_fly_the_same_path_at_thirty_and_at_sixty_frames_a_second()
+    public void TheSameKeysFlyTheSamePathAtThirtyAndAtSixtyFramesASecond()
     {
         var at60 = Fly(1f / 60f);
         var at30 = Fly(1f / 30f);
@@ -154,7 +154,7 @@ public sealed class FlightFrameRateTests
 public sealed class FlightCameraTests
 {
     [Fact]
-    public void A_wall_between_the_machine_and_the_camera_pulls_the_camera_in_front_of_it_and_it_eases_back_out()
+    public void AWallBetweenTheMachineAndTheCameraPullsTheCameraInFrontOfItAndItEasesBackOut()
     {
         var world = new World();
         world.MakeCurrent();
@@ -182,7 +182,7 @@ public sealed class FlightCameraTests
 public sealed class FlightCameraCornerTests
 {
     [Fact]
-    public void A_rig_that_cuts_a_corner_through_a_wall_still_keeps_the_camera_on_the_machines_side()
+    public void ARigThatCutsACornerThroughAWallStillKeepsTheCameraOnTheMachinesSide()
     {
         var world = new World();
         world.MakeCurrent();
@@ -209,7 +209,7 @@ public sealed class FlightCameraCornerTests
 public sealed class FlightCameraTailTests
 {
     [Fact]
-    public void A_wall_close_behind_lifts_the_camera_over_the_machine_instead_of_onto_its_tail()
+    public void AWallCloseBehindLiftsTheCameraOverTheMachineInsteadOfOntoItsTail()
     {
         var world = new World();
         world.MakeCurrent();

@@ -82,7 +82,7 @@ public sealed class GameControllerTests
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void Level_number_chooses_the_robot_or_the_helicopter_to_show_at_the_spawn_point(int level, bool robot)
+    public void LevelNumberChoosesTheRobotOrTheHelicopterToShowAtTheSpawnPoint(int level, bool robot)
     {
         Assert.Equal(robot, GameController.StartsWithRobot(level));
         var l = new Level(level);
@@ -99,7 +99,7 @@ public sealed class GameControllerTests
     }
 
     [Fact]
-    public void Destroying_the_shown_machine_creates_nothing()
+    public void DestroyingTheShownMachineCreatesNothing()
     {
         var l = new Level(3);
         l.World.Destroy(l.Copter);
@@ -108,7 +108,7 @@ public sealed class GameControllerTests
     }
 
     [Fact]
-    public void A_registered_player_is_bound_and_when_destroyed_unbound_and_recreated_three_seconds_later()
+    public void ARegisteredPlayerIsBoundAndWhenDestroyedUnboundAndRecreatedThreeSecondsLater()
     {
         var l = new Level(3);
         var added = new List<PlayerController>();
@@ -156,7 +156,7 @@ public sealed class GameControllerTests
     }
 
     [Fact]
-    public void SetPlayer_with_no_player_does_nothing_and_the_camera_without_target_stays()
+    public void SetPlayerWithNoPlayerDoesNothingAndTheCameraWithoutTargetStays()
     {
         var l = new Level(3);
         l.Game.SetPlayer(null);
@@ -172,7 +172,7 @@ public sealed class GameControllerTests
 public sealed class FollowTargetCameraTests
 {
     [Fact]
-    public void Camera_closes_on_its_target_and_turns_to_its_level_heading()
+    public void CameraClosesOnItsTargetAndTurnsToItsLevelHeading()
     {
         var world = new World();
         world.MakeCurrent();

@@ -12,7 +12,7 @@ public sealed class HelicopterModelTests
     private static FlightFixture InAir() => new(new Vector3(0f, 30f, 0f));
 
     [Fact]
-    public void Engine_force_is_capped_at_its_maximum_and_never_goes_below_zero()
+    public void EngineForceIsCappedAtItsMaximumAndNeverGoesBelowZero()
     {
         var f = InAir();
         Assert.Equal(60f, f.Heli.EngineForce);
@@ -36,7 +36,7 @@ public sealed class HelicopterModelTests
     }
 
     [Fact]
-    public void Height_force_steps_down_by_nine_and_up_by_point_three_nine_within_its_limits()
+    public void HeightForceStepsDownByNineAndUpByPointThreeNineWithinItsLimits()
     {
         var f = InAir();
         Assert.Equal(20f, f.Heli.CurrentHeightForce);
@@ -56,7 +56,7 @@ public sealed class HelicopterModelTests
     [InlineData(20f, 5f, 15f - 9.8f)]
     [InlineData(20f, 10f, 10f - 9.8f)]
     [InlineData(20f, 25f, -9.8f)]
-    public void Lift_is_the_height_force_falling_to_zero_at_its_own_height(float heightForce, float height, float acceleration)
+    public void LiftIsTheHeightForceFallingToZeroAtItsOwnHeight(float heightForce, float height, float acceleration)
     {
         var f = new FlightFixture(new Vector3(0f, height, 0f));
         f.Press(1, SpeedDownPressed);
@@ -70,7 +70,7 @@ public sealed class HelicopterModelTests
     }
 
     [Fact]
-    public void Side_stick_moves_by_one_step_each_step_and_drifts_back_when_released()
+    public void SideStickMovesByOneStepEachStepAndDriftsBackWhenReleased()
     {
         var f = InAir();
         f.Press(25, RightPressed);
@@ -85,7 +85,7 @@ public sealed class HelicopterModelTests
     }
 
     [Fact]
-    public void Forward_stick_is_kept_with_the_keys_released_and_squeezed_by_hover()
+    public void ForwardStickIsKeptWithTheKeysReleasedAndSqueezedByHover()
     {
         var f = InAir();
         f.Press(30, ForwardPressed);
@@ -104,7 +104,7 @@ public sealed class HelicopterModelTests
     }
 
     [Fact]
-    public void Entering_hover_squeezes_a_full_stick_to_the_hover_limits_at_once_and_an_empty_list_ends_it()
+    public void EnteringHoverSqueezesAFullStickToTheHoverLimitsAtOnceAndAnEmptyListEndsIt()
     {
         var f = InAir();
         f.Press(60, ForwardPressed, RightPressed);
@@ -118,7 +118,7 @@ public sealed class HelicopterModelTests
     }
 
     [Fact]
-    public void On_the_ground_direction_and_turn_codes_do_nothing_while_height_and_engine_codes_act()
+    public void OnTheGroundDirectionAndTurnCodesDoNothingWhileHeightAndEngineCodesAct()
     {
         var f = new FlightFixture(Vector3.Zero);
         f.Press(20, SpeedDownPressed);
@@ -137,7 +137,7 @@ public sealed class HelicopterModelTests
     }
 
     [Fact]
-    public void Turn_codes_yaw_the_body_left_and_right_in_the_air()
+    public void TurnCodesYawTheBodyLeftAndRightInTheAir()
     {
         var left = InAir();
         left.Press(1, TurnLeftPressed);
@@ -151,7 +151,7 @@ public sealed class HelicopterModelTests
     }
 
     [Fact]
-    public void Tilt_eases_towards_the_stick_and_is_imposed_as_pitch_and_roll()
+    public void TiltEasesTowardsTheStickAndIsImposedAsPitchAndRoll()
     {
         var f = InAir();
         f.Press(60, ForwardPressed, RightPressed);
@@ -169,7 +169,7 @@ public sealed class HelicopterModelTests
     }
 
     [Fact]
-    public void Missing_or_foreign_settings_raise_no_compatible_type()
+    public void MissingOrForeignSettingsRaiseNoCompatibleType()
     {
         var f = InAir();
         f.Model.PhysicSettings = new PlanePhysicSettings();
@@ -179,7 +179,7 @@ public sealed class HelicopterModelTests
     }
 
     [Fact]
-    public void Start_state_sinks_the_active_player_object_and_reactivation_resets_only_the_height_force()
+    public void StartStateSinksTheActivePlayerObjectAndReactivationResetsOnlyTheHeightForce()
     {
         var f = InAir();
         var player = f.World.CreateObject("Robot");

@@ -41,7 +41,7 @@ public sealed class InputModelTests
 
     [Theory]
     [MemberData(nameof(StickZones))]
-    public void Mobile_stick_has_a_hover_zone_a_dead_zone_and_steering(float horizontal, float vertical, ActionCode[] expected)
+    public void MobileStickHasAHoverZoneADeadZoneAndSteering(float horizontal, float vertical, ActionCode[] expected)
     {
         var (world, model) = Make(InputModelType.Mobile);
         Stick(world, horizontal, vertical);
@@ -53,18 +53,19 @@ public sealed class InputModelTests
     [InlineData(InputModelType.Mobile, -1f, ActionCode.TurnRightPressed)]
     [InlineData(InputModelType.Keyboard, 0.4f, ActionCode.TurnLeftPressed)]
     [InlineData(InputModelType.Keyboard, -0.4f, ActionCode.TurnRightPressed)]
-    public void Positive_turn_force_turns_left_in_both_schemes(InputModelType type, float turn, ActionCode expected)
+    public void PositiveTurnForceTurnsLeftInBothSchemes(InputModelType type, float turn, ActionCode expected)
     {
         var (world, model) = Make(type);
         if (type == InputModelType.Mobile) InputSystem.Of(world).Virtual.SetAxis("TurnForce", turn);
         else InputSystem.Of(world).Script.SetAxis("TurnForce", turn, 10f);
+        world.Frame(1f / 60f); // scripted input reaches the game at the next poll
         var codes = model.ProcessingInput();
         Assert.Contains(expected, codes);
         Assert.DoesNotContain(expected == ActionCode.TurnLeftPressed ? ActionCode.TurnRightPressed : ActionCode.TurnLeftPressed, codes);
     }
 
     [Fact]
-    public void Mobile_adds_codes_in_its_order_with_every_control_held()
+    public void MobileAddsCodesInItsOrderWithEveryControlHeld()
     {
         var (world, model) = Make(InputModelType.Mobile);
         var v = InputSystem.Of(world).Virtual;
@@ -81,7 +82,7 @@ public sealed class InputModelTests
     }
 
     [Fact]
-    public void Keyboard_adds_codes_in_its_order_and_has_no_dead_zone_or_automatic_hover()
+    public void KeyboardAddsCodesInItsOrderAndHasNoDeadZoneOrAutomaticHover()
     {
         var (world, model) = Make(InputModelType.Keyboard);
         var s = InputSystem.Of(world).Script;
@@ -93,6 +94,7 @@ public sealed class InputModelTests
         s.SetAxis("TurnForce", 0.1f, 10f);
         s.SetAxis("Slow", 1f, 10f);
         s.HoldButton("Fire1", 10f);
+        world.Frame(1f / 60f);
         Assert.Equal(
             [ActionCode.SpeedUpPressed, ActionCode.BackPressed, ActionCode.RightPressed, ActionCode.EngineDownSpeedPressed,
              ActionCode.TurnLeftPressed, ActionCode.SlowTransform, ActionCode.WeaponFire],
@@ -104,18 +106,19 @@ public sealed class InputModelTests
     [InlineData(InputModelType.Keyboard, 1f, new[] { ActionCode.WeaponSwitchUp })]
     [InlineData(InputModelType.Mobile, -1f, new ActionCode[0])]
     [InlineData(InputModelType.Mobile, 1f, new ActionCode[0])]
-    public void Wheel_switches_weapons_only_in_the_keyboard_scheme(InputModelType type, float wheel, ActionCode[] expected)
+    public void WheelSwitchesWeaponsOnlyInTheKeyboardScheme(InputModelType type, float wheel, ActionCode[] expected)
     {
         var (world, model) = Make(type);
         // Sticks pushed hard so the mobile scheme adds no hover code to the comparison.
         Stick(world, 1f, 0f);
         InputSystem.Of(world).Script.SetAxis("Mouse ScrollWheel", wheel, 10f);
+        world.Frame(1f / 60f);
         var codes = model.ProcessingInput().Where(c => c is ActionCode.WeaponSwitchDown or ActionCode.WeaponSwitchUp);
         Assert.Equal(expected, codes);
     }
 
     [Fact]
-    public void Gun_turn_code_is_never_produced_in_either_scheme()
+    public void GunTurnCodeIsNeverProducedInEitherScheme()
     {
         foreach (var type in new[] { InputModelType.Mobile, InputModelType.Keyboard })
         {
@@ -131,7 +134,7 @@ public sealed class InputModelTests
     }
 
     [Fact]
-    public void Base_model_returns_an_empty_list_and_keeps_its_scheme()
+    public void BaseModelReturnsAnEmptyListAndKeepsItsScheme()
     {
         var (world, _) = Make(InputModelType.Keyboard);
         var model = world.CreateObject("Bare").AddComponent<InputModel>();
@@ -177,7 +180,7 @@ public sealed class InputControllerTests
     }
 
     [Fact]
-    public void Polls_every_physics_step_with_no_subscriber_and_hands_the_list_to_subscribers()
+    public void PollsEveryPhysicsStepWithNoSubscriberAndHandsTheListToSubscribers()
     {
         var world = NewWorld();
         var model = world.CreateObject("M").AddComponent<CountingModel>();
@@ -195,7 +198,7 @@ public sealed class InputControllerTests
     }
 
     [Fact]
-    public void First_controller_is_runtime_and_a_second_does_not_replace_it()
+    public void FirstControllerIsRuntimeAndASecondDoesNotReplaceIt()
     {
         var world = NewWorld();
         var first = AddController(world, null);
@@ -207,7 +210,7 @@ public sealed class InputControllerTests
     }
 
     [Fact]
-    public void Scheme_is_applied_at_creation_switched_and_remembered_under_its_key()
+    public void SchemeIsAppliedAtCreationSwitchedAndRememberedUnderItsKey()
     {
         var world = NewWorld();
         var model = world.CreateObject("M").AddComponent<HelicopterInputModel>();
@@ -233,7 +236,7 @@ public sealed class PhysicSettingsTests
     private static readonly string[] Differing = ["MaxHeigthUpForce", "HeightForceUpStep", "HeightForceDownStep"];
 
     [Fact]
-    public void Defaults_match_the_tuning_table_and_the_plane_differs_in_three()
+    public void DefaultsMatchTheTuningTableAndThePlaneDiffersInThree()
     {
         var heli = new HelicopterPhysicSettings();
         Assert.Equal((3f, 15f, 1.5f, 1.3f, 20f, 30f, 80f, 60f), (heli.TurnForce, heli.ForwardForce, heli.TurnForceSensitivity, heli.RotateForceSensitivity, heli.FBTiltAngle, heli.LRTiltAngle, heli.MaxHeigthUpForce, heli.EngineForceMax));
@@ -250,7 +253,7 @@ public sealed class PhysicSettingsTests
     }
 
     [Fact]
-    public void Bare_action_model_ignores_every_list()
+    public void BareActionModelIgnoresEveryList()
     {
         var model = new ActionModel();
         model.ApplyPhysicActions([]);

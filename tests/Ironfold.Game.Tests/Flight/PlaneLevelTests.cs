@@ -10,7 +10,7 @@ namespace Ironfold.Game.Tests.Flight;
 public sealed class PlaneLevelTests
 {
     [Fact]
-    public void Robot_walks_up_boards_flies_lands_and_steps_out_beside_the_plane()
+    public void RobotWalksUpBoardsFliesLandsAndStepsOutBesideThePlane()
     {
         using var started = GamePlaySceneTests.Start(6);
         var (world, host) = started;
@@ -81,7 +81,7 @@ public sealed class PlaneLevelTests
     [InlineData(Cover.Pause)]
     [InlineData(Cover.Failed)]
     [InlineData(Cover.Complete)]
-    public void Boarding_waits_for_play(Cover cover)
+    public void BoardingWaitsForPlay(Cover cover)
     {
         using var started = GamePlaySceneTests.Start(6);
         var (world, host) = started;
@@ -123,7 +123,7 @@ public sealed class PlaneLevelTests
     [Theory]
     [InlineData(1)]
     [InlineData(4)]
-    public void Foot_levels_have_no_plane(int level)
+    public void FootLevelsHaveNoPlane(int level)
     {
         using var started = GamePlaySceneTests.Start(level);
         var (world, _) = started;

@@ -8,7 +8,7 @@ namespace Ironfold.Game.Tests.Flight;
 public sealed class PlaneTests
 {
     [Fact]
-    public void Plane_height_force_climbs_by_point_six_and_sinks_by_one_point_one_up_to_a_hundred()
+    public void PlaneHeightForceClimbsByPointSixAndSinksByOnePointOneUpToAHundred()
     {
         var f = new FlightFixture(new Vector3(0f, 30f, 0f), plane: true);
         var plane = (PlanePhysicsModel)f.Model;
@@ -23,7 +23,7 @@ public sealed class PlaneTests
     }
 
     [Fact]
-    public void Lift_step_keeps_its_vertical_force_in_upwards_force()
+    public void LiftStepKeepsItsVerticalForceInUpwardsForce()
     {
         var f = new FlightFixture(new Vector3(0f, 5f, 0f), plane: true, mass: 2f);
         var plane = (PlanePhysicsModel)f.Model;
@@ -34,7 +34,7 @@ public sealed class PlaneTests
     }
 
     [Fact]
-    public void Plane_model_refuses_helicopter_tuning_and_binds_only_tuning_of_its_own_class()
+    public void PlaneModelRefusesHelicopterTuningAndBindsOnlyTuningOfItsOwnClass()
     {
         var f = new FlightFixture(new Vector3(0f, 30f, 0f), plane: true);
         f.Model.PhysicSettings = new HelicopterPhysicSettings();
@@ -53,7 +53,7 @@ public sealed class PlaneTests
     }
 
     [Fact]
-    public void stoopFun_resets_the_plane_height_force_to_twenty_and_the_next_climb_starts_there()
+    public void StoopFunResetsThePlaneHeightForceToTwentyAndTheNextClimbStartsThere()
     {
         var f = new FlightFixture(new Vector3(0f, 30f, 0f), plane: true);
         var plane = (PlanePhysicsModel)f.Model;

@@ -6,7 +6,7 @@ namespace Ironfold.Game.Tests.Flow;
 public class GraphicsSettingsTests
 {
     [Fact]
-    public void The_settings_buttons_step_through_the_picture_choices_and_keep_them()
+    public void TheSettingsButtonsStepThroughThePictureChoicesAndKeepThem()
     {
         var menu = new MenuFixture();
         menu.Menu.Settings();
@@ -53,7 +53,7 @@ public class GraphicsSettingsTests
     [InlineData(0, false)]
     [InlineData(1, true)]
     [InlineData(7, true)]
-    public void Shadows_read_from_the_store_are_on_unless_turned_off(int? stored, bool on)
+    public void ShadowsReadFromTheStoreAreOnUnlessTurnedOff(int? stored, bool on)
     {
         var world = new Ironfold.Engine.Core.World();
         if (stored is { } v) world.Store.SetInt(GraphicsSettings.ShadowsKey, v);
@@ -70,7 +70,7 @@ public class GraphicsSettingsTests
     [InlineData("AMD Radeon RX 6600 (radeonsi, navi23, LLVM 15.0.6, DRM 3.49)", false)]
     [InlineData("Mesa Intel(R) UHD Graphics 620 (KBL GT2)", false)]
     [InlineData("", false)]
-    public void The_renderer_name_tells_a_software_rasteriser_from_a_graphics_card(string name, bool software)
+    public void TheRendererNameTellsASoftwareRasteriserFromAGraphicsCard(string name, bool software)
     {
         Assert.Equal(software, GraphicsSettings.IsSoftwareRenderer(name));
         var world = new Ironfold.Engine.Core.World();
@@ -85,7 +85,7 @@ public class GraphicsSettingsTests
     [InlineData(0.75f, 0.75f)]
     [InlineData(3f, 1f)]
     [InlineData(float.NaN, 1f)]
-    public void A_resolution_scale_out_of_range_is_brought_back_into_it(float stored, float used)
+    public void AResolutionScaleOutOfRangeIsBroughtBackIntoIt(float stored, float used)
     {
         var world = new Ironfold.Engine.Core.World();
         world.Store.SetFloat(GraphicsSettings.ResolutionScaleKey, stored);

@@ -47,7 +47,7 @@ public class RobotSelectionTests
         Assert.Equal(0, r.Current);
         Assert.Equal(r.RobotPrices[0].ToString(), r.currentPrice!.Text);
         Assert.True(r.selectButton!.ActiveSelf);
-        Assert.Contains(f.World.Log.Captured(LogLevel.Info), l => l == "0");
+        Assert.Contains(f.World.Log.Captured(LogLevel.Debug), l => l == "Robot shown: 0");
     }
 
     [Fact]

@@ -12,18 +12,25 @@ public class LevelSetupTests
     [InlineData(11, true, false, false, 0, true)]
     [InlineData(3, false, true, false, 1, true)]
     [InlineData(5, false, false, true, 2, true)]
+    [InlineData(9, true, false, false, 0, true)]
     [InlineData(2, false, false, false, -1, false)]
+    [InlineData(4, false, false, false, -1, false)]
     [InlineData(6, false, false, false, -1, false)]
     [InlineData(8, true, true, true, -1, true)]   // unchanged: as the scene set them
     [InlineData(13, true, true, true, -1, true)]
-    public void CarSetUpFollowsTheLevel(int level, bool car1, bool car2, bool car3, int index, bool intoRobotTouched)
+    public void CarSetUpFollowsTheLevel(int level, bool car1, bool car2, bool car3, int index, bool intoRobotShown)
     {
-        using var f = new LevelFixture(level, (world, scene) => world.FindWithTag("GamePlayHud")!.GetComponent<RobotTransformController>()!.index = -1);
+        // The into-robot button starts shown here, so a level that hides it is seen to, and one that must leave it alone is seen not to.
+        using var f = new LevelFixture(level, (world, scene) =>
+        {
+            var transformer = world.FindWithTag("GamePlayHud")!.GetComponent<RobotTransformController>()!;
+            transformer.index = -1;
+            transformer.intoRobotButton!.SetActive(true);
+        });
         var city = f.City;
         Assert.Equal([car1, car2, car3], new[] { city.car1!.ActiveSelf, city.car2!.ActiveSelf, city.car3!.ActiveSelf });
         Assert.Equal(index, f.Transformer.index);
-        // Levels 2, 4 and 6 hide the into-robot button; it starts hidden in the fixture anyway.
-        Assert.False(f.Transformer.intoRobotButton!.ActiveSelf && !intoRobotTouched);
+        Assert.Equal(intoRobotShown, f.Transformer.intoRobotButton!.ActiveSelf);
     }
 
     [Fact]

@@ -78,8 +78,9 @@ public class TransformationTests
         t.convertToTransform(false);
         f.Host.RunFor(0.5f);
         t.convertToTransform(true);   // allowed at once: the buttons have swapped
-        f.Host.RunFor(0.8f);          // the first hand-over: into the car
-        Assert.True(t.PlayerCar[0].ActiveSelf || t.myRobot[0].ActiveSelf);
+        f.Host.RunFor(0.8f);          // the first hand-over (1.2 s after its press): into the car, the robot's still to come
+        Assert.True(t.PlayerCar[0].ActiveSelf);
+        Assert.False(t.myRobot[0].ActiveSelf);
         f.Host.RunFor(0.6f);          // the second: back into the robot
         Assert.True(t.myRobot[0].ActiveSelf);
         Assert.False(t.PlayerCar[0].ActiveSelf);

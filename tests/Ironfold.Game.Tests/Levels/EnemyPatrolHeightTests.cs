@@ -18,7 +18,7 @@ public class EnemyPatrolHeightTests
     [InlineData(10)]
     [InlineData(11)]
     [InlineData(12)]
-    public void Enemy_helicopters_patrol_within_the_players_reach_and_clear_of_the_roofs(int level)
+    public void EnemyHelicoptersPatrolWithinThePlayersReachAndClearOfTheRoofs(int level)
     {
         var (world, host) = BotRuns.NewWorld();
         using var _ = world;

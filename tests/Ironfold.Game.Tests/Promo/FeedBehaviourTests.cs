@@ -23,7 +23,7 @@ public class FeedBehaviourTests
     }
 
     [Fact]
-    public void Without_settings_nothing_is_requested_and_both_stay_hidden()
+    public void WithoutSettingsNothingIsRequestedAndBothStayHidden()
     {
         var client = new RecordingWebClient();
         var f = new FeedFixture(PromoFeedSettings.None, client);
@@ -39,7 +39,7 @@ public class FeedBehaviourTests
     }
 
     [Fact]
-    public void The_first_games_picture_arriving_late_does_not_replace_the_second_games()
+    public void TheFirstGamesPictureArrivingLateDoesNotReplaceTheSecondGames()
     {
         var (f, client) = Make(hold: true, popup: "com.volarix.ironfold\nmarket://details?id=first\nmarket://details?id=second");
         f.Play(0.1f);
@@ -58,24 +58,31 @@ public class FeedBehaviourTests
     }
 
     [Fact]
-    public void The_pop_up_shows_itself_once_then_only_when_the_main_screen_comes_back()
+    public void ThePopUpShowsItselfOncePerStartOfTheGame()
     {
         var (f, _) = Make();
         f.Play(0.5f);
         Assert.True(f.PopupShown);
-        f.Popup.CloseChartBoost();
-        f.Play(5f);
-        Assert.False(f.PopupShown);
-        f.Menu.playButton();
-        f.Menu.backButton();
-        Assert.True(f.PopupShown);
         // Leaving the main screen does not close it: only its own buttons do.
         f.Menu.playButton();
         Assert.True(f.PopupShown);
+        f.Menu.backButton();
+        f.Popup.CloseChartBoost();
+        f.Play(5f);
+        Assert.False(f.PopupShown);
+        // Back on the main screen, after the quit question's NO, after Home: not again.
+        f.Menu.playButton();
+        f.Menu.backButton();
+        f.Menu.No();
+        f.Play(5f);
+        Assert.False(f.PopupShown);
+        f.World.LoadSceneNow(MainMenuScene.Name);
+        f.Play(5f);
+        Assert.False(f.World.FindObjectOfType<Menus_Script_Handler>()!.cb!.ChartboostBg!.ActiveInHierarchy);
     }
 
     [Fact]
-    public void The_back_key_closes_the_pop_up_and_leaves_the_main_screen_up()
+    public void TheBackKeyClosesThePopUpAndLeavesTheMainScreenUp()
     {
         var (f, _) = Make();
         f.Play(0.5f);
@@ -91,7 +98,7 @@ public class FeedBehaviourTests
     }
 
     [Fact]
-    public void Pictures_before_the_link_file_start_the_cycle_once_the_links_arrive()
+    public void PicturesBeforeTheLinkFileStartTheCycleOnceTheLinksArrive()
     {
         var (f, client) = Make(hold: true);
         f.Play(0.1f);
@@ -110,7 +117,7 @@ public class FeedBehaviourTests
     }
 
     [Fact]
-    public void When_the_network_comes_back_the_main_screen_fetches_the_links_and_pictures_again()
+    public void WhenTheNetworkComesBackTheMainScreenFetchesTheLinksAndPicturesAgain()
     {
         // Offline: the reachability test says so, and every request fails (nothing answers).
         var client = new RecordingWebClient();
@@ -139,7 +146,7 @@ public class FeedBehaviourTests
     [Theory]
     [InlineData("market://details?id=a", 1)]       // one link: game 1 only, and the cycle stops at game 2
     [InlineData("market://details?id=a\nmarket://details?id=b", 2)]
-    public void Too_few_links_stop_the_cycle_where_they_run_out_with_the_strip_still_shown(string icons, int links)
+    public void TooFewLinksStopTheCycleWhereTheyRunOutWithTheStripStillShown(string icons, int links)
     {
         var (f, _) = Make(icons: icons, popup: "only one line");
         f.Play(20f);

@@ -79,7 +79,7 @@ public partial class FeedFuzzTests
     }
 
     [Fact]
-    public void Random_link_files_and_pictures_never_throw_and_open_only_allowed_links()
+    public void RandomLinkFilesAndPicturesNeverThrowAndOpenOnlyAllowedLinks()
     {
         var world = new World();
         world.Log.StartCapture();

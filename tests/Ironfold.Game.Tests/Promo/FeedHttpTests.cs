@@ -31,7 +31,7 @@ public class FeedHttpTests
     }
 
     [Fact]
-    public async Task Three_links_cycle_every_four_seconds_and_a_tap_opens_the_shown_game()
+    public async Task ThreeLinksCycleEveryFourSecondsAndATapOpensTheShownGame()
     {
         await using var server = await ThreeGames();
         var f = Menu(server);
@@ -60,7 +60,7 @@ public class FeedHttpTests
     }
 
     [Fact]
-    public async Task Windows_line_ends_stay_in_the_links_and_the_opener_refuses_them()
+    public async Task WindowsLineEndsStayInTheLinksAndTheOpenerRefusesThem()
     {
         await using var server = await ThreeGames(
             iconLinks: "market://details?id=a\r\nmarket://details?id=b\r\nmarket://details?id=c\r\n",
@@ -84,7 +84,7 @@ public class FeedHttpTests
     [InlineData("com.other.game", true, "market://details?id=first", 6)]
     [InlineData(Own, false, "market://details?id=second", 3)]
     [InlineData("COM.VOLARIX.IRONFOLD", true, "market://details?id=first", 6)]
-    public async Task The_pop_up_never_promotes_the_running_game(string firstLine, bool first, string link, int width)
+    public async Task ThePopUpNeverPromotesTheRunningGame(string firstLine, bool first, string link, int width)
     {
         await using var server = await ThreeGames(popupLinks: $"{firstLine}\nmarket://details?id=first\nmarket://details?id=second");
         var f = Menu(server);
@@ -124,7 +124,7 @@ public class FeedHttpTests
 
     [Theory]
     [MemberData(nameof(BadPictures))]
-    public async Task Bad_picture_answers_are_logged_and_ignored_and_retried_only_every_ten_seconds(string kind, string reason)
+    public async Task BadPictureAnswersAreLoggedAndIgnoredAndRetriedOnlyEveryTenSeconds(string kind, string reason)
     {
         await using var server = await ThreeGames();
         var bad = kind switch
@@ -161,7 +161,7 @@ public class FeedHttpTests
     }
 
     [Fact]
-    public async Task Returning_to_the_main_screen_starts_one_more_cycle_each_time()
+    public async Task ReturningToTheMainScreenStartsOneMoreCycleEachTime()
     {
         await using var server = await ThreeGames();
         var f = Menu(server);
@@ -190,7 +190,7 @@ public class FeedHttpTests
     }
 
     [Fact]
-    public async Task Without_a_network_both_stay_hidden_and_nothing_is_read_again_in_that_scene()
+    public async Task WithoutANetworkBothStayHiddenAndNothingIsReadAgainInThatScene()
     {
         await using var server = await ThreeGames();
         // No network: the reachability test says so, and the requests (made all the same) fail.

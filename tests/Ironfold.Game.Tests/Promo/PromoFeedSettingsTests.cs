@@ -14,7 +14,7 @@ public class PromoFeedSettingsTests
     }
 
     [Fact]
-    public void A_server_alone_gives_the_standard_files_under_it()
+    public void AServerAloneGivesTheStandardFilesUnderIt()
     {
         var (s, warnings) = Parse("""{ "server": "http://127.0.0.1:8787" }""");
         Assert.Empty(warnings);
@@ -26,7 +26,7 @@ public class PromoFeedSettingsTests
     }
 
     [Fact]
-    public void Entries_may_be_relative_to_the_server_or_absolute_and_bad_ones_are_dropped_with_a_warning()
+    public void EntriesMayBeRelativeToTheServerOrAbsoluteAndBadOnesAreDroppedWithAWarning()
     {
         var (s, warnings) = Parse("""
             {
@@ -52,7 +52,7 @@ public class PromoFeedSettingsTests
     [InlineData("not json")]
     [InlineData("[1, 2]")]
     [InlineData("{ \"server\": \"gopher://x\" }")]
-    public void Broken_settings_leave_the_feed_off(string json)
+    public void BrokenSettingsLeaveTheFeedOff(string json)
     {
         var (s, warnings) = Parse(json);
         Assert.True(s.IsEmpty);
@@ -60,7 +60,7 @@ public class PromoFeedSettingsTests
     }
 
     [Fact]
-    public void No_file_means_no_feed_and_the_first_file_found_wins()
+    public void NoFileMeansNoFeedAndTheFirstFileFoundWins()
     {
         var dir = Directory.CreateTempSubdirectory("ironfold-feed-");
         try
@@ -82,7 +82,7 @@ public class PromoFeedSettingsTests
     }
 
     [Fact]
-    public async Task The_demo_feed_serves_every_file_the_standard_settings_name()
+    public async Task TheDemoFeedServesEveryFileTheStandardSettingsName()
     {
         await using var server = await DemoFeed.StartAsync(port: 0);
         var world = new World();

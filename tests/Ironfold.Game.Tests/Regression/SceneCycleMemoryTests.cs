@@ -12,7 +12,7 @@ public sealed class MemoryMeasuring;
 public class SceneCycleMemoryTests
 {
     [Fact]
-    public void A_hundred_menu_to_level_to_menu_cycles_keep_managed_memory_flat()
+    public void AHundredMenuToLevelToMenuCyclesKeepManagedMemoryFlat()
     {
         var world = new World();
         world.MakeCurrent();

@@ -17,7 +17,7 @@ public class LevelSwitchTests
     [InlineData(7, 8)]  // on foot, then the first helicopter level
     [InlineData(8, 2)]  // a helicopter level, then a car level
     [InlineData(3, 3)]  // a restart
-    public void A_level_loaded_after_another_holds_exactly_what_a_fresh_load_of_it_holds(int first, int next)
+    public void ALevelLoadedAfterAnotherHoldsExactlyWhatAFreshLoadOfItHolds(int first, int next)
     {
         using var switched = GamePlaySceneTests.Start(first);
         switched.World.Store.SetInt("Selected_level", next);
@@ -41,7 +41,7 @@ public class LevelSwitchTests
     }
 
     [Fact]
-    public void A_restart_and_the_next_level_draw_the_city_with_the_first_loads_static_meshes()
+    public void ARestartAndTheNextLevelDrawTheCityWithTheFirstLoadsStaticMeshes()
     {
         using var started = GamePlaySceneTests.Start(7);
         var (world, host) = started;

@@ -9,7 +9,7 @@ public class ChaseTests
     [InlineData(GroundUnits.ChaseRadius - 1f, true)]
     [InlineData(GroundUnits.ChaseRadius, true)]
     [InlineData(GroundUnits.ChaseRadius + 0.5f, false)]
-    public void The_robot_is_taken_as_target_within_the_radius_edge_included(float away, bool chased)
+    public void TheRobotIsTakenAsTargetWithinTheRadiusEdgeIncluded(float away, bool chased)
     {
         var f = new GroundFixture(new Vector3(away, 0f, 0f), Vector3.Zero);
         var walker = f.Walkers[0];
@@ -20,7 +20,7 @@ public class ChaseTests
     }
 
     [Fact]
-    public void A_target_that_runs_far_away_is_still_chased_to_wherever_it_goes()
+    public void ATargetThatRunsFarAwayIsStillChasedToWhereverItGoes()
     {
         var f = new GroundFixture(new Vector3(20f, 0f, 0f), Vector3.Zero);
         var walker = f.Walkers[0];
@@ -36,7 +36,7 @@ public class ChaseTests
     }
 
     [Fact]
-    public void After_the_change_into_the_helicopter_every_walker_heads_for_it_from_any_distance()
+    public void AfterTheChangeIntoTheHelicopterEveryWalkerHeadsForItFromAnyDistance()
     {
         var f = new GroundFixture(new Vector3(10f, 0f, 0f), Vector3.Zero, new Vector3(0f, 0f, 30f), new Vector3(250f, 0f, -200f));
         f.Host.RunFrames(3);
@@ -55,7 +55,7 @@ public class ChaseTests
     }
 
     [Fact]
-    public void With_the_robot_or_helicopter_gone_the_chase_keeps_the_last_destination()
+    public void WithTheRobotOrHelicopterGoneTheChaseKeepsTheLastDestination()
     {
         var f = new GroundFixture(new Vector3(10f, 0f, 0f), Vector3.Zero);
         var walker = f.Walkers[0];
@@ -90,7 +90,7 @@ public class ChaseTests
     }
 
     [Fact]
-    public void Back_to_the_robot_the_walker_watches_again_with_its_walk_still_on()
+    public void BackToTheRobotTheWalkerWatchesAgainWithItsWalkStillOn()
     {
         var f = new GroundFixture(new Vector3(200f, 0f, 0f), Vector3.Zero);
         var walker = f.Walkers[0];

@@ -18,7 +18,7 @@ public class CrowdTests
     }
 
     [Fact]
-    public void A_squad_closing_on_one_robot_gathers_round_it_without_walking_through_each_other()
+    public void ASquadClosingOnOneRobotGathersRoundItWithoutWalkingThroughEachOther()
     {
         var spots = new Vector3[12];
         for (int i = 0; i < spots.Length; i++) spots[i] = new Vector3(-6f + (i % 4) * 1.5f, 0f, -30f - (i / 4) * 1.5f);
@@ -36,7 +36,7 @@ public class CrowdTests
     }
 
     [Fact]
-    public void A_walker_goes_round_a_parked_car_in_its_way()
+    public void AWalkerGoesRoundAParkedCarInItsWay()
     {
         var carAt = new Vector3(0f, 0f, 0f);
         var f = new GroundFixture(new Vector3(0f, 0f, 20f), [new Vector3(0f, 0f, -20f)], scene =>
@@ -59,7 +59,7 @@ public class CrowdTests
     }
 
     [Fact]
-    public void A_walker_in_a_moving_vehicles_footprint_is_pushed_out_of_it()
+    public void AWalkerInAMovingVehiclesFootprintIsPushedOutOfIt()
     {
         SceneObject? van = null;
         var f = new GroundFixture(new Vector3(0f, 0f, 300f), [new Vector3(0.3f, 0f, 0.5f)], scene =>
@@ -75,7 +75,7 @@ public class CrowdTests
     }
 
     [Fact]
-    public void Twenty_walkers_chasing_a_robot_on_the_move_keep_up_and_keep_apart()
+    public void TwentyWalkersChasingARobotOnTheMoveKeepUpAndKeepApart()
     {
         var spots = new Vector3[20];
         for (int i = 0; i < spots.Length; i++) spots[i] = new Vector3(-20f + (i % 5) * 8f, 0f, -15f - (i / 5) * 6f);

@@ -25,7 +25,7 @@ public class PooledGunTests
     private static int Flashes(World world) => world.FindObjectsOfType<Ironfold.Engine.Rendering.ParticleSystem>().Count(p => p.SceneObject.Name == "RobotMuzzleFlash(Clone)");
 
     [Fact]
-    public void The_pool_is_made_at_once_and_every_bullet_waits_inactive()
+    public void ThePoolIsMadeAtOnceAndEveryBulletWaitsInactive()
     {
         var (_, _, gun) = Gun(4);
         Assert.Equal(4, gun.bullets.Count);
@@ -34,7 +34,7 @@ public class PooledGunTests
     }
 
     [Fact]
-    public void A_pool_of_one_fires_then_skips_while_in_flight_and_still_advances()
+    public void APoolOfOneFiresThenSkipsWhileInFlightAndStillAdvances()
     {
         var (world, host, gun) = Gun(1);
         gun.ShootBullet();
@@ -50,7 +50,7 @@ public class PooledGunTests
     }
 
     [Fact]
-    public void The_slot_moves_on_past_a_bullet_in_flight()
+    public void TheSlotMovesOnPastABulletInFlight()
     {
         var (world, host, gun) = Gun(2);
         gun.ShootBullet();
@@ -69,7 +69,7 @@ public class PooledGunTests
     }
 
     [Fact]
-    public void An_empty_pool_fires_nothing()
+    public void AnEmptyPoolFiresNothing()
     {
         var (world, _, gun) = Gun(0);
         gun.ShootBullet();
@@ -78,7 +78,7 @@ public class PooledGunTests
     }
 
     [Fact]
-    public void A_bullet_destroys_an_enemy_flies_on_and_is_home_again_after_a_second()
+    public void ABulletDestroysAnEnemyFliesOnAndIsHomeAgainAfterASecond()
     {
         var (world, host, gun) = Gun(1);
         var enemy = world.CreateObject("Alien");
@@ -118,7 +118,7 @@ public class PooledGunTests
     [Theory]
     [InlineData(1.1f)]  // its body
     [InlineData(2.15f)] // its cannon
-    public void A_blaster_bolt_kills_a_walker_through_its_hit_points_and_the_kill_counts(float muzzleHeight)
+    public void ABlasterBoltKillsAWalkerThroughItsHitPointsAndTheKillCounts(float muzzleHeight)
     {
         Earnings? coins = null;
         LevelControllerDormik? level = null;
@@ -155,7 +155,7 @@ public class PooledGunTests
     }
 
     [Fact]
-    public void A_bolt_removes_an_enemy_without_hit_points_outright_and_counts_nothing()
+    public void ABoltRemovesAnEnemyWithoutHitPointsOutrightAndCountsNothing()
     {
         var (world, host, gun) = Gun(1);
         var enemy = world.CreateObject("Alien");
@@ -171,7 +171,7 @@ public class PooledGunTests
     }
 
     [Fact]
-    public void An_explosion_effect_lasts_two_and_a_half_seconds()
+    public void AnExplosionEffectLastsTwoAndAHalfSeconds()
     {
         var world = new World();
         world.MakeCurrent();
@@ -185,7 +185,7 @@ public class PooledGunTests
     }
 
     [Fact]
-    public void A_walkers_cannon_fires_as_its_walker_and_never_aims_at_its_own_body()
+    public void AWalkersCannonFiresAsItsWalkerAndNeverAimsAtItsOwnBody()
     {
         var f = new GroundFixture(new Vector3(0f, 0f, 30f), Vector3.Zero);
         var walker = f.Walkers[0];
@@ -199,7 +199,7 @@ public class PooledGunTests
     }
 
     [Fact]
-    public void A_walker_never_collides_with_its_own_cannon()
+    public void AWalkerNeverCollidesWithItsOwnCannon()
     {
         var f = new GroundFixture(new Vector3(500f, 0f, 0f), Vector3.Zero);
         var walker = f.Walkers[0];
@@ -211,7 +211,7 @@ public class PooledGunTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void The_form_switch_swaps_each_form_with_its_interface_and_camera(bool robotFirst)
+    public void TheFormSwitchSwapsEachFormWithItsInterfaceAndCamera(bool robotFirst)
     {
         var world = new World();
         world.MakeCurrent();

@@ -30,7 +30,7 @@ public class RobotControllerTests
     }
 
     [Fact]
-    public void The_robot_has_one_way_of_moving_its_legs()
+    public void TheRobotHasOneWayOfMovingItsLegs()
     {
         var (_, _, robot) = Robot();
         Assert.NotNull(robot.GetComponent<RobotController>());
@@ -39,7 +39,7 @@ public class RobotControllerTests
     }
 
     [Fact]
-    public void Dragging_past_the_rim_and_back_keeps_the_run_until_the_finger_lifts()
+    public void DraggingPastTheRimAndBackKeepsTheRunUntilTheFingerLifts()
     {
         var (_, host, robot) = Robot();
         var legs = robot.GetComponent<RobotController>()!;
@@ -60,7 +60,7 @@ public class RobotControllerTests
     }
 
     [Fact]
-    public void A_player_with_nothing_playing_goes_back_to_idle()
+    public void APlayerWithNothingPlayingGoesBackToIdle()
     {
         var (_, host, robot) = Robot();
         var legs = robot.GetComponent<RobotController>()!;
@@ -74,7 +74,7 @@ public class RobotControllerTests
     }
 
     [Fact]
-    public void The_keys_walk_run_and_walk_again_through_the_same_calls()
+    public void TheKeysWalkRunAndWalkAgainThroughTheSameCalls()
     {
         var (world, host, robot) = Robot();
         var script = InputSystem.Of(world).Script;
@@ -95,7 +95,7 @@ public class RobotControllerTests
 public class RobotJoystickTests
 {
     [Fact]
-    public void The_level_stick_dragged_past_its_rim_and_back_keeps_the_run_and_lifting_the_finger_idles()
+    public void TheLevelStickDraggedPastItsRimAndBackKeepsTheRunAndLiftingTheFingerIdles()
     {
         using var started = Ironfold.Game.Tests.Scenes.GamePlaySceneTests.Start(4);
         var (world, host) = started;

@@ -47,7 +47,7 @@ public class TouchCameraTests
     }
 
     [Fact]
-    public void A_first_run_turns_at_three_and_shows_three_and_stores_nothing()
+    public void AFirstRunTurnsAtThreeAndShowsThreeAndStoresNothing()
     {
         var (world, _, rotate, slider) = Camera();
         Assert.Equal(3f, rotate.RotationSpeed);
@@ -56,7 +56,7 @@ public class TouchCameraTests
     }
 
     [Fact]
-    public void The_slider_set_to_ten_shows_thirteen_next_time_and_stays_there()
+    public void TheSliderSetToTenShowsThirteenNextTimeAndStaysThere()
     {
         var (world, _, rotate, slider) = Camera();
         slider.Value = 10f;
@@ -73,7 +73,7 @@ public class TouchCameraTests
     }
 
     [Fact]
-    public void A_stored_speed_is_raised_by_three_when_enabled()
+    public void AStoredSpeedIsRaisedByThreeWhenEnabled()
     {
         var (_, _, rotate, slider) = Camera(w => w.Store.SetFloat(Constant.RotationSpeedKey, 5f));
         Assert.Equal(8f, rotate.RotationSpeed);
@@ -85,7 +85,7 @@ public class TouchCameraTests
     [InlineData(-1f, 0f, 0f, -3f)]
     [InlineData(0f, 1f, -3f, 0f)]
     [InlineData(0f, -1f, 3f, 0f)]
-    public void One_second_of_touch_turns_by_speed_times_axis(float h, float v, float tilt, float yaw)
+    public void OneSecondOfTouchTurnsBySpeedTimesAxis(float h, float v, float tilt, float yaw)
     {
         var (world, host, rotate, _) = Camera();
         Touch(world, h, v);
@@ -96,7 +96,7 @@ public class TouchCameraTests
     }
 
     [Fact]
-    public void Untouched_it_does_not_turn_and_its_roll_goes_to_zero()
+    public void UntouchedItDoesNotTurnAndItsRollGoesToZero()
     {
         var (_, host, rotate, _) = Camera(startEuler: new Vector3(10f, 20f, 30f));
         host.RunFrames(3);
@@ -107,7 +107,7 @@ public class TouchCameraTests
     }
 
     [Fact]
-    public void Turning_both_ways_at_once_leaves_no_roll()
+    public void TurningBothWaysAtOnceLeavesNoRoll()
     {
         var (world, host, rotate, _) = Camera();
         Touch(world, 40f, 30f);
@@ -118,7 +118,7 @@ public class TouchCameraTests
     [Theory]
     [InlineData(40f, -15f)]
     [InlineData(-40f, 15f)]
-    public void The_tilt_limiter_holds_fifteen_degrees_from_the_start(float v, float limit)
+    public void TheTiltLimiterHoldsFifteenDegreesFromTheStart(float v, float limit)
     {
         var (world, host, rotate, _) = Camera(limiter: true, startEuler: new Vector3(10f, 0f, 0f));
         Touch(world, 0f, v);
@@ -150,7 +150,7 @@ public class TouchCameraTests
     }
 
     [Fact]
-    public void The_help_button_shows_and_hides_the_panel_of_the_current_mode()
+    public void TheHelpButtonShowsAndHidesThePanelOfTheCurrentMode()
     {
         var (demo, _, keyboard, mobile, caption) = Help();
         Assert.False(keyboard.ActiveSelf || mobile.ActiveSelf);
@@ -164,7 +164,7 @@ public class TouchCameraTests
     }
 
     [Fact]
-    public void A_mode_switch_while_the_help_is_open_shows_the_new_modes_panel_and_close_hides_every_panel()
+    public void AModeSwitchWhileTheHelpIsOpenShowsTheNewModesPanelAndCloseHidesEveryPanel()
     {
         var (demo, input, keyboard, mobile, caption) = Help();
         demo.ViewInfo();

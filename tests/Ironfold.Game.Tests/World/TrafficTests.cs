@@ -6,7 +6,7 @@ namespace Ironfold.Game.Tests.WorldUnits;
 public class TrafficTests
 {
     [Fact]
-    public void Vehicle_starts_at_its_start_waypoint_and_drives_at_fifteen()
+    public void VehicleStartsAtItsStartWaypointAndDrivesAtFifteen()
     {
         var f = new TrafficFixture();
         float z0 = f.Car.Transform.Position.Z;
@@ -17,7 +17,7 @@ public class TrafficTests
     }
 
     [Fact]
-    public void Bump_by_the_player_halts_five_seconds_from_where_it_stopped()
+    public void BumpByThePlayerHaltsFiveSecondsFromWhereItStopped()
     {
         var f = new TrafficFixture();
         f.Host.RunFor(0.5f);
@@ -32,7 +32,7 @@ public class TrafficTests
     }
 
     [Fact]
-    public void Two_bumps_three_seconds_apart_go_on_five_seconds_after_the_first()
+    public void TwoBumpsThreeSecondsApartGoOnFiveSecondsAfterTheFirst()
     {
         var f = new TrafficFixture();
         f.Host.RunFor(0.5f);
@@ -51,7 +51,7 @@ public class TrafficTests
     }
 
     [Fact]
-    public void Bullet_hit_explodes_for_two_seconds_burns_five_and_resets()
+    public void BulletHitExplodesForTwoSecondsBurnsFiveAndResets()
     {
         var f = new TrafficFixture();
         f.Host.RunFor(0.5f);
@@ -76,7 +76,7 @@ public class TrafficTests
     }
 
     [Fact]
-    public void Several_bullets_each_bring_their_own_explosion_and_reset()
+    public void SeveralBulletsEachBringTheirOwnExplosionAndReset()
     {
         var f = new TrafficFixture();
         f.Host.RunFor(0.5f);
@@ -93,7 +93,7 @@ public class TrafficTests
     }
 
     [Fact]
-    public void Vehicle_in_the_way_holds_it_until_it_leaves_then_it_goes_on_five_to_fifteen_seconds_later()
+    public void VehicleInTheWayHoldsItUntilItLeavesThenItGoesOnFiveToFifteenSecondsLater()
     {
         var f = new TrafficFixture(seed: 3);
         f.Host.RunFor(0.5f);
@@ -114,7 +114,7 @@ public class TrafficTests
     }
 
     [Fact]
-    public void Held_up_five_seconds_by_a_vehicle_that_never_moves_it_starts_its_path_again()
+    public void HeldUpFiveSecondsByAVehicleThatNeverMovesItStartsItsPathAgain()
     {
         var f = new TrafficFixture();
         f.Host.RunFor(1.5f);
@@ -131,7 +131,7 @@ public class TrafficTests
     }
 
     [Fact]
-    public void A_release_routine_that_ends_while_held_up_again_does_nothing()
+    public void AReleaseRoutineThatEndsWhileHeldUpAgainDoesNothing()
     {
         var f = new TrafficFixture(seed: 5);
         f.Host.RunFor(0.5f);

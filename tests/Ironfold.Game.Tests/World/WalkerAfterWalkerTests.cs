@@ -7,7 +7,7 @@ namespace Ironfold.Game.Tests.WorldUnits;
 public class WalkerAfterWalkerTests
 {
     [Fact]
-    public void The_robot_destroys_walker_after_walker_and_no_shadow_stays_behind()
+    public void TheRobotDestroysWalkerAfterWalkerAndNoShadowStaysBehind()
     {
         var spots = new[] { new Vector3(0f, 0f, 14f), new Vector3(12f, 0f, 10f), new Vector3(-12f, 0f, 10f), new Vector3(0f, 0f, -14f), new Vector3(14f, 0f, -4f) };
         var f = new GroundFixture(Vector3.Zero, spots);

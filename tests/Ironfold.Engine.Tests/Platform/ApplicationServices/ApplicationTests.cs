@@ -6,7 +6,7 @@ namespace Ironfold.Engine.Tests.Platform.ApplicationServices;
 public class ApplicationTests
 {
     [Fact]
-    public void The_first_quit_decides_the_exit_code()
+    public void TheFirstQuitDecidesTheExitCode()
     {
         var app = new Application();
         Assert.False(app.IsQuitting);
@@ -22,7 +22,7 @@ public class ApplicationTests
     [InlineData(600, true, 0)]
     [InlineData(0, false, 0)]
     [InlineData(-1, false, 0)]
-    public void The_target_frame_rate_is_honoured_unless_vsync_paces_the_frames(int target, bool vsync, int paced)
+    public void TheTargetFrameRateIsHonouredUnlessVsyncPacesTheFrames(int target, bool vsync, int paced)
     {
         var app = new Application { TargetFrameRate = target, VSync = vsync };
         Assert.Equal(paced, Application.PacedFrameRate(app));
@@ -44,7 +44,7 @@ public class ApplicationTests
     }
 
     [Fact]
-    public void A_world_without_an_application_service_gets_one_and_keeps_it()
+    public void AWorldWithoutAnApplicationServiceGetsOneAndKeepsIt()
     {
         var world = new World();
         var app = Application.Of(world);
@@ -57,7 +57,7 @@ public class ApplicationTests
     }
 
     [Fact]
-    public void The_system_network_status_answers_without_throwing_and_a_fixed_one_says_what_it_is_told()
+    public void TheSystemNetworkStatusAnswersWithoutThrowingAndAFixedOneSaysWhatItIsTold()
     {
         var system = new SystemNetworkStatus();
         Assert.True(Enum.IsDefined(system.Reachability));

@@ -60,7 +60,7 @@ public class LinkOpenerTests
     [InlineData("market://search?q=pub:Volarix", "https://play.google.com/store/search?q=pub:Volarix")]
     [InlineData("https://example.org/x", "https://example.org/x")]
     [InlineData("market://collection/x", null)]
-    public void Store_links_open_as_the_stores_web_pages_on_a_desktop(string url, string? address)
+    public void StoreLinksOpenAsTheStoresWebPagesOnADesktop(string url, string? address)
     {
         Assert.Equal(address, LinkOpener.DesktopAddress(url));
         var starter = new RecordingStarter();
@@ -70,7 +70,7 @@ public class LinkOpenerTests
     }
 
     [Fact]
-    public void An_opener_that_fails_to_start_is_logged_and_reported()
+    public void AnOpenerThatFailsToStartIsLoggedAndReported()
     {
         var log = new EngineLog(console: false, filePath: null);
         log.StartCapture();
@@ -81,7 +81,7 @@ public class LinkOpenerTests
     }
 
     [Fact]
-    public void The_recording_opener_follows_the_same_rules()
+    public void TheRecordingOpenerFollowsTheSameRules()
     {
         var opener = new RecordingLinkOpener();
         Assert.True(opener.Open("market://details?id=x"));

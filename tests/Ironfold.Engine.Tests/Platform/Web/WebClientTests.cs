@@ -36,7 +36,7 @@ public class WebClientTests(TestServer server) : IClassFixture<TestServer>
         Assert.True(host.RunUntil(() => request.IsDone, MaxFrames), $"{request.Url} did not complete");
 
     [Fact]
-    public void A_text_download_completes_on_the_main_thread_and_resumes_the_routine_waiting_for_it()
+    public void ATextDownloadCompletesOnTheMainThreadAndResumesTheRoutineWaitingForIt()
     {
         var (world, host, client) = Make();
         var waiter = world.CreateObject("waiter").AddComponent<Waiter>();
@@ -65,7 +65,7 @@ public class WebClientTests(TestServer server) : IClassFixture<TestServer>
     }
 
     [Fact]
-    public void A_picture_download_is_decoded_into_a_texture()
+    public void APictureDownloadIsDecodedIntoATexture()
     {
         var (_, host, client) = Make();
         var request = client.Get(server.Url("picture.png"), WebBodyKind.Picture);
@@ -88,7 +88,7 @@ public class WebClientTests(TestServer server) : IClassFixture<TestServer>
 
     [Theory]
     [MemberData(nameof(Failures))]
-    public void Every_bad_answer_ends_in_one_log_line_and_a_failed_result(string path, WebBodyKind kind, WebResult expected, string reason)
+    public void EveryBadAnswerEndsInOneLogLineAndAFailedResult(string path, WebBodyKind kind, WebResult expected, string reason)
     {
         var (world, host, client) = Make();
         // Only the server that never answers gets a short timeout; the others must fail for their own reason.
@@ -106,7 +106,7 @@ public class WebClientTests(TestServer server) : IClassFixture<TestServer>
     }
 
     [Fact]
-    public void The_same_failure_of_the_same_address_is_logged_once()
+    public void TheSameFailureOfTheSameAddressIsLoggedOnce()
     {
         var (world, host, client) = Make();
         for (int i = 0; i < 3; i++) RunUntilDone(host, client.Get(server.Url("error"), WebBodyKind.Text));
@@ -118,7 +118,7 @@ public class WebClientTests(TestServer server) : IClassFixture<TestServer>
     [InlineData("ftp://127.0.0.1/x")]
     [InlineData("not an address")]
     [InlineData("")]
-    public void Only_http_and_https_addresses_are_fetched(string url)
+    public void OnlyHttpAndHttpsAddressesAreFetched(string url)
     {
         var (_, host, client) = Make();
         var request = client.Get(url, WebBodyKind.Text);
@@ -128,7 +128,7 @@ public class WebClientTests(TestServer server) : IClassFixture<TestServer>
     }
 
     [Fact]
-    public void Destroying_the_owner_cancels_the_download_and_drops_the_connection()
+    public void DestroyingTheOwnerCancelsTheDownloadAndDropsTheConnection()
     {
         var (world, host, client) = Make();
         var owner = world.CreateObject("owner").AddComponent<Waiter>();
@@ -150,7 +150,7 @@ public class WebClientTests(TestServer server) : IClassFixture<TestServer>
 public class RecordingWebClientTests
 {
     [Fact]
-    public void It_records_every_request_answers_from_its_table_and_holds_until_released()
+    public void ItRecordsEveryRequestAnswersFromItsTableAndHoldsUntilReleased()
     {
         var world = new World();
         world.Log.StartCapture();
