@@ -215,10 +215,4 @@ internal static class MainMenuScreens
         return panel.SceneObject;
     }
 
-    private static SceneObject Tick(SceneObject button, UiArt icons)
-    {
-        var tick = Ui.Image(button, "Tick", icons.Check, null, new Vector2(36f, 36f)).At(Ui.Anchors.Right, new Vector2(-10f, 0f));
-        tick.RaycastTarget = false;
-        return tick.SceneObject;
-    }
 }
