@@ -176,8 +176,7 @@ internal static class MainMenuScreens
         var panel = SettingsPanelBuilder.Build(settingsRoot, settings, close);
         menuMusic.toggle = panel.Music;
         // CONTROLS opens over the settings and BACK returns to them.
-        var (controlsRoot, _, _) = ControlsScreenBuilder.Build(canvas);
-        panel.Controls.OnClick.AddListener(() => controlsRoot.SetActive(true));
+        SettingsPanelBuilder.AttachControls(panel, canvas);
         return (settingsRoot, panel.Sensitivity);
     }
 
