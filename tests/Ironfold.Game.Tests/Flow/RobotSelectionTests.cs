@@ -16,7 +16,7 @@ public class RobotSelectionTests
     [Fact]
     public void RobotZeroIsOwnedWithoutAKeyAndShowsSelect()
     {
-        var f = OpenSelection(0);
+        using var f = OpenSelection(0);
         var r = f.Robots;
         Assert.Equal(0, r.Current);
         Assert.True(r.selectButton!.ActiveSelf);
@@ -29,7 +29,7 @@ public class RobotSelectionTests
     [Fact]
     public void BrowsingWrapsBothWaysWithTheRightPriceAndStoresTheRobotShown()
     {
-        var f = OpenSelection(0);
+        using var f = OpenSelection(0);
         var r = f.Robots;
         int last = r.Robots.Length - 1;
         r.PreviousRobot();
@@ -53,7 +53,7 @@ public class RobotSelectionTests
     [Fact]
     public void TooFewCoinsShowTheMessageChangeNothingAndTheMessageGoesAwayAgain()
     {
-        var f = OpenSelection(100);
+        using var f = OpenSelection(100);
         var r = f.Robots;
         r.NextRobot(); // robot 1 costs more than 100
         r.Buy();
@@ -73,7 +73,7 @@ public class RobotSelectionTests
     public void ExactlyThePriceLeavesZeroAndTheRobotOwned()
     {
         int price = SkinCatalog.All[1].Price;
-        var f = OpenSelection(price);
+        using var f = OpenSelection(price);
         var r = f.Robots;
         r.NextRobot();
         r.Buy();
@@ -97,13 +97,13 @@ public class RobotSelectionTests
         {
             var log = new EngineLog(console: false, filePath: null);
             int price = SkinCatalog.All[2].Price;
-            var first = OpenSelection(price + 50, KeyValueStore.Open(path, log));
+            using var first = OpenSelection(price + 50, KeyValueStore.Open(path, log));
             first.Robots.NextRobot();
             first.Robots.NextRobot();
             first.Robots.Buy();
             // No normal quit: what survives is what was flushed.
 
-            var second = OpenSelection(null, KeyValueStore.Open(path, log));
+            using var second = OpenSelection(null, KeyValueStore.Open(path, log));
             Assert.Equal(1, second.World.Store.GetInt("Purchased2", 0));
             Assert.Equal(50, second.Robots.coins);
             Assert.Equal("50", second.Robots.CoinsText!.Text);

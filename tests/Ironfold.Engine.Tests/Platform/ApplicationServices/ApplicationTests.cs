@@ -46,7 +46,7 @@ public class ApplicationTests
     [Fact]
     public void AWorldWithoutAnApplicationServiceGetsOneAndKeepsIt()
     {
-        var world = new World();
+        using var world = new World();
         var app = Application.Of(world);
         Assert.Same(app, world.GetService<IApplication>());
         Assert.Same(app, Application.Of(world));
