@@ -228,7 +228,7 @@ public class RoutineWaitsFromPhysicsStepsTests
     [InlineData(1f / 60f, 0.1f)]
     [InlineData(1f / 144f, 0.03f)]
     [InlineData(0.05f, 0.25f)]
-    public void A_wait_or_a_call_begun_in_a_physics_step_lasts_its_length_of_frame_time(float frameTime, float seconds)
+    public void AWaitOrACallBegunInAPhysicsStepLastsItsLengthOfFrameTime(float frameTime, float seconds)
     {
         using var world = new World();
         var waiter = world.CreateObject("waiter").AddComponent<StepWaiter>();

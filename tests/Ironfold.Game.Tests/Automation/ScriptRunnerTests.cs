@@ -284,7 +284,7 @@ public class ScriptWatchStepTests
     [InlineData("wait-log parked 0.5", "no log line with 'parked' in 0.5 s")]
     [InlineData("expect-still it", "nothing was watched before")]
     [InlineData("expect-moving nearest Lorry", "no active object named 'nearest Lorry'")]
-    public void Watch_steps_check_motion_absence_and_the_log(string script, string? why)
+    public void WatchStepsCheckMotionAbsenceAndTheLog(string script, string? why)
     {
         var runner = Run(script + "\nquit");
         Assert.Equal(why is not null, runner.Failed);

@@ -53,7 +53,7 @@ public class GraphicsSettingsTests
     [InlineData(0, false)]
     [InlineData(1, true)]
     [InlineData(7, true)]
-    public void Shadows_read_from_the_store_are_on_unless_turned_off(int? stored, bool on)
+    public void ShadowsReadFromTheStoreAreOnUnlessTurnedOff(int? stored, bool on)
     {
         using var world = new Ironfold.Engine.Core.World();
         if (stored is { } v) world.Store.SetInt(GraphicsSettings.ShadowsKey, v);
@@ -70,7 +70,7 @@ public class GraphicsSettingsTests
     [InlineData("AMD Radeon RX 6600 (radeonsi, navi23, LLVM 15.0.6, DRM 3.49)", false)]
     [InlineData("Mesa Intel(R) UHD Graphics 620 (KBL GT2)", false)]
     [InlineData("", false)]
-    public void The_renderer_name_tells_a_software_rasteriser_from_a_graphics_card(string name, bool software)
+    public void TheRendererNameTellsASoftwareRasteriserFromAGraphicsCard(string name, bool software)
     {
         Assert.Equal(software, GraphicsSettings.IsSoftwareRenderer(name));
         using var world = new Ironfold.Engine.Core.World();

@@ -42,7 +42,7 @@ public class SceneCycleMemoryTests
     }
 
     [Fact]
-    public void Nothing_of_a_level_outlives_its_unload()
+    public void NothingOfALevelOutlivesItsUnload()
     {
         using var world = new World();
         world.MakeCurrent();
