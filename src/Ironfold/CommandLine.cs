@@ -30,6 +30,12 @@ public sealed record CommandLine
 
     public bool Help { get; init; }
 
+    /// <summary>Record the run into this file, to be played again with --replay.</summary>
+    public string? Record { get; init; }
+
+    /// <summary>Play a recorded run again instead of taking input.</summary>
+    public string? Replay { get; init; }
+
     /// <summary>Frames between two logged state hashes (600 by default; 0: only at quit).</summary>
     public int? HashEvery { get; init; }
 
@@ -70,6 +76,8 @@ public sealed record CommandLine
           --promo-feed URL       read the menu's game strip and pop-up from the feed server at URL (instead of promo-feed.json)
           --level N              store N as the selected level before the first scene (with --scene GamePlay)
           --bot                  the game plays itself: a bot plays every level that loads, then presses Next
+          --record FILE          record the run (input, frame times, the store at the start) into FILE
+          --replay FILE          play a recorded run again, headless or in the window (Escape leaves it)
           --hash-every N         log the state hash every N frames (default 600; 0: only at quit)
           --bot-skill SKILL      with --bot: expert (the default) or novice (late, a little off, only what it sees; retries a lost level)
           --bot-shots DIR        with --bot in the window: a picture of each level's start and hardest moment in DIR
@@ -135,6 +143,12 @@ public sealed record CommandLine
                     break;
                 case "--level":
                     result = result with { Level = Number(args, ref i, a, problems, min: 1) ?? result.Level };
+                    break;
+                case "--record":
+                    result = result with { Record = Text(args, ref i, a, problems) ?? result.Record };
+                    break;
+                case "--replay":
+                    result = result with { Replay = Text(args, ref i, a, problems) ?? result.Replay };
                     break;
                 case "--hash-every":
                     result = result with { HashEvery = Number(args, ref i, a, problems, min: 0) ?? result.HashEvery };

@@ -81,9 +81,34 @@ public static class Program
         log.Error($"Crashed ({(saved ? "progress saved" : "progress NOT saved")}); {where}");
     }
 
-    private static int Run(CommandLine options, string dataDir, EngineLog log, KeyValueStore store, string? lastCrash)
+    /// <summary>The exit code of a recording that could not be played (another version, damaged, other content).</summary>
+    public const int ReplayRefusedExitCode = 4;
+
+    /// <summary>The exit code of a replay that did not give its recording's hashes and results again.</summary>
+    public const int ReplayDiffersExitCode = 5;
+
+    private const int Seed = 1;
+
+    private static int Run(CommandLine options, string dataDir, EngineLog log, KeyValueStore realStore, string? lastCrash)
     {
-        using var world = new World(new WorldOptions { Log = log, Store = store, Seed = 1 });
+        ReplayFile? recording = null;
+        if (options.Replay is { } replayPath)
+        {
+            recording = ReplayFile.Load(replayPath, out string problem);
+            if (recording is null)
+            {
+                log.Error($"Replay {replayPath} refused: {problem}");
+                return ReplayRefusedExitCode;
+            }
+        }
+        // A replay plays on a copy of the recorded store: watching a run never changes the player's progress.
+        var store = realStore;
+        if (recording is not null)
+        {
+            store = KeyValueStore.InMemory(log);
+            ReplayPlayer.PrepareStore(store, recording);
+        }
+        using var world = new World(new WorldOptions { Log = log, Store = store, Seed = recording?.Seed ?? Seed });
         // The desktop paces itself: vsync and the player's cap (the display's refresh until set), or exactly --fps.
         var app = new Application
         {
@@ -103,7 +128,7 @@ public static class Program
 
         SceneCatalog.RegisterAll(world);
         TestSceneCatalog.RegisterAll(world);
-        string scene = options.Scene ?? SceneCatalog.FirstScene;
+        string scene = recording?.StartScene ?? options.Scene ?? SceneCatalog.FirstScene;
         if (!world.HasScene(scene))
         {
             log.Error($"No scene named '{scene}'; starting in '{SceneCatalog.FirstScene}'. Scenes: {string.Join(", ", world.SceneNames)}");
@@ -112,31 +137,79 @@ public static class Program
 
         // Raylib crashes inside InitWindow when there is no display, so this is settled before any Raylib call.
         bool headless = options.Headless || !DisplayAvailable(log);
-        var script = options.Script is { } file ? world.AddSystem(ScriptRunner.FromFile(file)) : null;
-        if (options.Bot) BotSession.Attach(world, advance: true, options.BotSkill);
+        ReplayPlayer? player = null;
+        ScriptRunner? script = null;
+        ReplayRecorder? recorder = null;
+        if (recording is not null)
+        {
+            // What the recorded run did comes from the recording alone.
+            if (options.Script is not null || options.Bot || options.Level is not null || options.Record is not null)
+                log.Warning("--replay plays the recording alone: --script, --bot, --level and --record are ignored");
+            player = ReplayPlayer.Create(recording, LevelRunStats.IsResultLine, out string problem);
+            if (player is null)
+            {
+                log.Error($"Replay {options.Replay} refused: {problem}");
+                return ReplayRefusedExitCode;
+            }
+            world.AddSystem(player);
+            log.Info($"Replaying {options.Replay}: {recording.FrameCount} frames from {recording.StartScene}");
+        }
+        else
+        {
+            script = options.Script is { } file ? world.AddSystem(ScriptRunner.FromFile(file)) : null;
+            if (options.Bot) BotSession.Attach(world, advance: true, options.BotSkill);
+            if (options.Level is { } level) store.SetInt(Constant.SelectedLevelKey, level);
+            // After the level is stored: the recording starts from the store as the first scene sees it.
+            if (options.Record is not null) recorder = world.AddSystem(new ReplayRecorder(scene, store, LevelRunStats.IsResultLine));
+        }
         if (options.HashEvery is { } every) StateHashSystem.Of(world).Interval = every;
-        if (options.Level is { } level) store.SetInt(Constant.SelectedLevelKey, level);
+        else if (recording is not null) StateHashSystem.Of(world).Interval = recording.HashInterval;
         world.LoadSceneNow(scene);
         if (options.CrashTest) CrashTest.Attach(world);
-        int exitCode = headless ? RunHeadless(world, app, options, script, log) : RunWindow(world, options, script, dataDir, store);
+        int exitCode = headless ? RunHeadless(world, app, options, script, player, log) : RunWindow(world, options, script, player, dataDir, realStore);
         store.Flush();
         StateHashSystem.Of(world).LogNow();
         log.Info($"Quit after {world.Time.FrameCount} frames");
+        if (recorder is not null) SaveRecording(recorder, options.Record!, log);
+        if (player is not null)
+        {
+            if (player.Refused) return ReplayRefusedExitCode;
+            if (player.Finished && !player.Verify() && exitCode == 0) exitCode = ReplayDiffersExitCode;
+        }
         return exitCode;
     }
 
-    private static int RunHeadless(World world, Application app, CommandLine options, ScriptRunner? script, EngineLog log)
+    private static void SaveRecording(ReplayRecorder recorder, string path, EngineLog log)
+    {
+        var file = recorder.Finish(Seed);
+        if (file.Save(path, out string? problem))
+            log.Info($"Recorded {file.FrameCount} frames to {path} ({new FileInfo(path).Length / 1024.0:0.0} KB)");
+        else
+            log.Error($"The recording could not be written to {path}: {problem}");
+    }
+
+    private static int RunHeadless(World world, Application app, CommandLine options, ScriptRunner? script, ReplayPlayer? player, EngineLog log)
     {
         if (options.Screenshot is not null) log.Warning("No screenshot in headless mode: pictures need the window");
         float frameTime = options.Fps is > 0 ? 1f / options.Fps.Value : 1f / 60f;
         var host = new HeadlessHost(world, frameTime);
+        if (player is not null)
+        {
+            // Every recorded frame with its own time, as fast as the machine allows.
+            while (!player.Finished && !player.Refused && !app.IsQuitting)
+            {
+                host.FrameTime = player.NextDelta;
+                host.RunFrame();
+            }
+            return app.ExitCode;
+        }
         // A script sets the length of a headless run: until it ends (or --frames, if given).
         int frames = options.Frames ?? (script is null ? DefaultHeadlessFrames : int.MaxValue);
         for (int i = 0; i < frames && !app.IsQuitting && script?.Finished != true; i++) host.RunFrame();
         return app.ExitCode;
     }
 
-    private static int RunWindow(World world, CommandLine options, ScriptRunner? script, string dataDir, KeyValueStore store)
+    private static int RunWindow(World world, CommandLine options, ScriptRunner? script, ReplayPlayer? player, string dataDir, KeyValueStore store)
     {
         var size = WindowPlacement.Wanted(store, options.Size);
         var host = new RaylibHost(world, new RaylibHostOptions
@@ -151,6 +224,16 @@ public static class Program
         NativeLogs.Route(world.Log);
         // Input, sound and the interface on the window; the script's screenshots through the host.
         using var binding = UiHostBinding.Attach(host);
+        if (player is not null)
+        {
+            // The window's keyboard only leaves the replay (Escape); the game hears the recording.
+            host.WindowOpened += () =>
+            {
+                var input = InputSystem.Of(world);
+                if (input.Device != player) player.RealDevice = input.Device;
+                input.Device = player;
+            };
+        }
         if (script is not null) script.Screenshot = host.RequestScreenshot;
         if (BotSession.Of(world) is { } bot && options.BotShots is { } shots)
         {
@@ -162,7 +245,10 @@ public static class Program
         // The size and place of the last run, fitted to the monitor; kept again before the window closes.
         WindowPlacement.Apply(store, options.Size, world.Log);
         float? step = options.FixedStep ? (options.Fps is > 0 ? 1f / options.Fps.Value : 1f / 60f) : null;
-        while (!host.WindowClosed && !host.Step(step)) { }
+        while (!host.WindowClosed && !host.Step(player?.NextDelta ?? step))
+        {
+            if (player is not null && (player.Finished || player.Refused || player.LeaveRequested)) break;
+        }
         WindowPlacement.Save(store);
         host.Close();
         return Application.Of(world).ExitCode;

@@ -7,5 +7,7 @@ public class BotPilot : InputModel
 {
     public LevelBot? bot;
 
+    public override bool Scripted => true;
+
     public override void ProcessingInput(List<ActionCode> codes) => bot?.Fly(codes);
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Ironfold.Engine.Core;
 using Ironfold.Engine.Input;
 using Ironfold.Engine.Movement;
+using Ironfold.Engine.UI;
 using Volarix.Controllers;
 using Volarix.InputModel;
 using Volarix.Weapons;
@@ -125,7 +126,9 @@ public class LevelBot : Behaviour
             if (advance) MoveOn(hud);
             return;
         }
-        if (hud.Objectivedialog is { ActiveSelf: true }) hud.CloseObjectiveDialog();
+        if (hud.Objectivedialog is { ActiveSelf: true }) Press("GoButton");
+        // The rating offer comes before the complete dialog: put off, it brings the dialog.
+        if (hud.rateUs is { ActiveSelf: true }) Press("RateLater");
         Seconds += Time.DeltaTime;
         CoinsEarned = (earnings?.earnedCoins ?? 0) - coinsAtStart;
         if (hud.LevelComplete is { ActiveSelf: true })
@@ -178,10 +181,28 @@ public class LevelBot : Behaviour
     private void MoveOn(GamePlayHud h)
     {
         if (movedOn || Time.Time - wonAt < 1f) return;
-        movedOn = true;
-        if (h.rateUs is { ActiveSelf: true }) h.RateUsLater();
-        if (plan!.Number >= GamePlayHud.LastLevel) h.OnHomePressed();
-        else h.OnNextPressed();
+        // An offer still up (it comes before the complete dialog): put off first, then Next (Home after the last).
+        if (h.rateUs is { ActiveSelf: true })
+        {
+            Press("RateLater");
+            return;
+        }
+        if (Press(plan!.Number >= GamePlayHud.LastLevel ? "HomeButton" : "NextButton")) movedOn = true;
+    }
+
+    /// <summary>
+    /// Presses a button of the level's dialogs as a player does, with a click at its middle: the
+    /// click is input, so a recorded run gives it again without the bot. False while a click is
+    /// still under way or the button is not on screen.
+    /// </summary>
+    private bool Press(string button)
+    {
+        if (Input is null || !Input.Script.MouseIdle) return false;
+        var ui = UiSystem.Of(World!);
+        ui.Layout(Input.ScreenSize);
+        if (ui.FindButton(button) is not { IsInteractable: true } b || !ui.IsLaidOut(b.RectTransform)) return false;
+        Input.Script.Click(b.RectTransform.ScreenCenter);
+        return true;
     }
 
     // ---- what the player is in ----

@@ -37,3 +37,9 @@ public sealed class NullInputDevice : IInputDevice
 
     public void SetCursorLocked(bool locked) => CursorLocked = locked;
 }
+
+/// <summary>Watches (or, in a replay, completes) each polled frame after scripted input is applied.</summary>
+internal interface IInputTap
+{
+    void Polled(InputFrame frame, ScriptedInput script);
+}

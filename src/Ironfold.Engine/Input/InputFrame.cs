@@ -40,6 +40,19 @@ public sealed class InputFrame
 
     public ReadOnlySpan<TouchPoint> Touches => touches.AsSpan(0, TouchCount);
 
+    // Raw views for the recorder and the replay, which copy and compare whole frames.
+    internal Span<bool> KeySpan => keys;
+    internal Span<bool> MouseSpan => mouseButtons;
+    internal Span<bool> PadSpan => padButtons;
+    internal Span<float> PadAxisSpan => padAxes;
+
+    /// <summary>Replaces the touch points (the replay's).</summary>
+    internal void SetTouches(ReadOnlySpan<TouchPoint> points)
+    {
+        TouchCount = Math.Min(points.Length, MaxTouches);
+        points[..TouchCount].CopyTo(touches);
+    }
+
     public bool IsKeyDown(Key key) => (uint)key < KeyCount && keys[(int)key];
 
     public void SetKey(Key key, bool down)

@@ -203,6 +203,9 @@ public sealed class InputSystem : EngineSystem
         }
     }
 
+    /// <summary>Sees every polled frame once scripted input is applied: the recorder, or the replay.</summary>
+    internal IInputTap? Tap { get; set; }
+
     /// <summary>Access to the raw frame, for backends and diagnostics.</summary>
     public InputFrame RawFrame => current;
 
@@ -245,6 +248,8 @@ public sealed class InputSystem : EngineSystem
         Virtual.Frame = Frame;
         double now = World?.Time.UnscaledTimeAsDouble ?? 0;
         Script.Apply(current, now, Frame);
+        // The recorder reads the frame as the game will see it; a replay puts back the named overrides.
+        Tap?.Polled(current, Script);
 
         var mouse = FromTop(current.MousePosition);
         // A scripted mouse taking over or handing back would read as a jump of the real one.

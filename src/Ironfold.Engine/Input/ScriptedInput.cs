@@ -16,7 +16,7 @@ namespace Ironfold.Engine.Input;
 /// </remarks>
 public sealed class ScriptedInput
 {
-    private struct Hold
+    internal struct Hold
     {
         public double Start;
         public double Seconds;
@@ -24,10 +24,10 @@ public sealed class ScriptedInput
         public bool Released;
     }
 
-    private struct AxisHold
+    internal struct AxisHold
     {
         public float Value;
-        public Hold Hold;
+        internal Hold Hold;
     }
 
     private readonly record struct MouseStep(Vector2 Position, bool Down, MouseButton Button, bool ThenRelease);
@@ -37,6 +37,10 @@ public sealed class ScriptedInput
     private readonly List<GamepadButton> padScratch = [];
     private readonly Dictionary<string, AxisHold> axes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Hold> buttons = new(StringComparer.Ordinal);
+    // Named overrides wait here for the next poll, as keys do: what a frame reads was given before it
+    // began, so a recorded run can hand the same to every frame of its replay.
+    private readonly Dictionary<string, AxisHold> pendingAxes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Hold> pendingButtons = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> buttonPressed = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> buttonReleased = new(StringComparer.Ordinal);
     private readonly Queue<MouseStep> mouseSteps = new();
@@ -61,7 +65,8 @@ public sealed class ScriptedInput
     public bool MouseIdle => mouseSteps.Count == 0;
 
     /// <summary>True when nothing scripted is held, queued or touching.</summary>
-    public bool Idle => MouseIdle && keys.Count == 0 && pads.Count == 0 && axes.Count == 0 && buttons.Count == 0 && touches.Count == 0;
+    public bool Idle => MouseIdle && keys.Count == 0 && pads.Count == 0 && axes.Count == 0 && buttons.Count == 0 && touches.Count == 0
+        && pendingAxes.Count == 0 && pendingButtons.Count == 0;
 
     // ---- keys, axes and buttons ----
 
@@ -88,16 +93,21 @@ public sealed class ScriptedInput
     public void SetAxis(string name, float value, float seconds)
     {
         if (string.IsNullOrEmpty(name) || !float.IsFinite(value)) return;
-        axes[name] = new AxisHold { Value = value, Hold = NewHold(seconds) };
+        pendingAxes[name] = new AxisHold { Value = value, Hold = NewHold(seconds) };
     }
 
-    public void ClearAxis(string name) => axes.Remove(name);
+    /// <summary>Ends a named axis override at the next poll.</summary>
+    public void ClearAxis(string name)
+    {
+        if (string.IsNullOrEmpty(name)) return;
+        pendingAxes[name] = new AxisHold { Hold = new Hold { Released = true } };
+    }
 
     /// <summary>Holds the named button (device binding or on-screen control) for a while.</summary>
     public void HoldButton(string name, float seconds)
     {
         if (string.IsNullOrEmpty(name)) return;
-        buttons[name] = NewHold(seconds);
+        pendingButtons[name] = NewHold(seconds);
     }
 
     // ---- mouse ----
@@ -162,11 +172,55 @@ public sealed class ScriptedInput
 
     internal Dictionary<int, Vector2> TouchPoints => touches;
 
+    /// <summary>
+    /// While a replay plays, nothing scripted is applied: the recorded frame already holds what the
+    /// script did, and the named overrides of each frame are restored by <see cref="Restore"/>.
+    /// </summary>
+    internal bool Replaying { get; set; }
+
+    /// <summary>The named overrides as a frame had them: axes with values, buttons with held, pressed and released.</summary>
+    internal void Restore(ReadOnlySpan<(string Name, float Value)> axisValues, ReadOnlySpan<(string Name, byte Flags)> buttonStates, bool mouseEngaged)
+    {
+        axes.Clear();
+        foreach (var (name, value) in axisValues)
+            axes[name] = new AxisHold { Value = value, Hold = new Hold { Start = now, Seconds = double.PositiveInfinity, Seen = true } };
+        buttons.Clear();
+        foreach (var (name, flags) in buttonStates)
+        {
+            if ((flags & NamedHeld) != 0) buttons[name] = new Hold { Start = now, Seconds = double.PositiveInfinity, Seen = true };
+            if ((flags & NamedPressed) != 0) buttonPressed[name] = frame;
+            if ((flags & NamedReleased) != 0) buttonReleased[name] = frame;
+        }
+        MouseEngaged = mouseEngaged;
+    }
+
+    internal const byte NamedHeld = 1, NamedPressed = 2, NamedReleased = 4;
+
+    /// <summary>This frame's named axis overrides, for the recorder (no allocation).</summary>
+    internal Dictionary<string, AxisHold>.Enumerator ActiveAxes => axes.GetEnumerator();
+
+    /// <summary>The state of a named button this frame as <see cref="NamedHeld"/>, <see cref="NamedPressed"/> and <see cref="NamedReleased"/>.</summary>
+    internal byte NamedButtonFlags(string name) =>
+        (byte)((IsButtonHeld(name) ? NamedHeld : 0) | (ButtonPressedThisFrame(name) ? NamedPressed : 0) | (ButtonReleasedThisFrame(name) ? NamedReleased : 0));
+
+    /// <summary>Every name a named button was ever held under, with those held now.</summary>
+    internal Dictionary<string, int>.KeyCollection.Enumerator PressedNames => buttonPressed.Keys.GetEnumerator();
+
     /// <summary>Advances the holds to this frame and applies them over the device's frame.</summary>
     internal void Apply(InputFrame target, double unscaledNow, int frameNumber)
     {
         now = unscaledNow;
         frame = frameNumber;
+        if (Replaying) return;
+
+        foreach (var (name, pending) in pendingAxes)
+        {
+            if (pending.Hold.Released) axes.Remove(name);
+            else axes[name] = pending;
+        }
+        pendingAxes.Clear();
+        foreach (var (name, pending) in pendingButtons) buttons[name] = pending;
+        pendingButtons.Clear();
 
         keyScratch.Clear();
         foreach (var (key, h) in keys) keyScratch.Add(key);

@@ -489,4 +489,15 @@ public sealed class KeyValueStore
     }
 
     private readonly record struct Slot(Kind Kind, int Bits);
+
+    /// <summary>Every stored value, in key order: the key, whether it is a float, and its bits (the int itself, or the float's bits).</summary>
+    public IEnumerable<(string Key, bool IsFloat, int Bits)> Entries() =>
+        slots.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => (p.Key, p.Value.Kind == Kind.Float, p.Value.Bits)).ToList();
+
+    /// <summary>Sets a value as <see cref="Entries"/> gave it.</summary>
+    public void SetEntry(string key, bool isFloat, int bits)
+    {
+        if (isFloat) SetFloat(key, BitConverter.Int32BitsToSingle(bits));
+        else SetInt(key, bits);
+    }
 }

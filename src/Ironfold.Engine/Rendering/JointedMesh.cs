@@ -52,7 +52,10 @@ public static class JointedMesh
         var key = KeptJointedMeshes.KeyOf(joined, parts);
         if (kept?.Find(key) is not { } made)
         {
-            var into = new Builder(boneCount, parts.Exists(r => r.Mesh!.Colors is not null) || joined.Exists(r => r.Mesh!.Colors is not null));
+            // Plain colours that never change share one draw, their colour in the vertices, as the city's do.
+            var rs = root.World is { } w ? RenderSystem.Of(w) : null;
+            var into = new Builder(boneCount, parts.Exists(r => r.Mesh!.Colors is not null) || joined.Exists(r => r.Mesh!.Colors is not null) || (rs is not null && parts.Exists(HasPlainColour)),
+                rs?.PlainLitMaterial, rs?.PlainUnlitMaterial);
             foreach (var r in joined) into.AddJointed(r);
             foreach (var r in parts) into.AddPart(r);
             if (into.VertexCount > Mesh.MaxVerticesPerChunk) return null;
@@ -77,6 +80,13 @@ public static class JointedMesh
         renderer.Materials = [.. made.Materials];
         renderer.SetJointed(jointed, [.. bones], [.. made.Offsets], [.. made.Boxes]);
         return renderer;
+    }
+
+    private static bool HasPlainColour(MeshRenderer r)
+    {
+        for (int s = 0; s < r.Mesh!.SubMeshCount; s++)
+            if (Builder.MergesByColour(r.MaterialFor(s))) return true;
+        return false;
     }
 
     /// <summary>
@@ -182,8 +192,15 @@ public static class JointedMesh
     /// every vertex in the range a draw's indices span, so interleaved parts would be shaded once per
     /// material).
     /// </summary>
-    private sealed class Builder(int bones, bool anyColors)
+    private sealed class Builder(int bones, bool anyColors, Material? plainLit = null, Material? plainUnlit = null)
     {
+        // The tint of the material being taken in when it merged into a plain block; white otherwise.
+        private Color32 tint = White;
+        private static readonly Color32 White = new(255, 255, 255, 255);
+
+        /// <summary>A material whose colour is promised never to change and that needs nothing but its colour.</summary>
+        public static bool MergesByColour(Material? m) => m is { MergesByColour: true, MainTexture: null, Transparent: false, DoubleSided: false };
+
         public readonly List<Material?> Materials = [];
         public readonly List<Transform> Bones = new(bones);
         public readonly List<Matrix4x4> Offsets = new(bones);
@@ -230,6 +247,7 @@ public static class JointedMesh
                 if (tris.Length < 3) continue;
                 var block = BlockOf(r.MaterialFor(s));
                 Remap(mesh.VertexCount);
+                tint = TintOf(r.MaterialFor(s));
                 for (int i = 0; i + 2 < tris.Length; i += 3)
                 {
                     block.Triangles.Add(Take(block, mesh, tris[i], bone, scale, normalMatrix, 0));
@@ -254,6 +272,7 @@ public static class JointedMesh
                 if (tris.Length < 3) continue;
                 var block = BlockOf(r.MaterialFor(s));
                 Remap(mesh.VertexCount);
+                tint = TintOf(r.MaterialFor(s));
                 foreach (int i in tris) block.Triangles.Add(Take(block, mesh, i, bone: 0, Matrix4x4.Identity, Matrix4x4.Identity, firstBone));
             }
         }
@@ -285,12 +304,19 @@ public static class JointedMesh
                 block.BoneOf.Add(bone);
             }
             block.Uvs.Add(mesh.Uvs is { } uv ? uv[v] : Vector2.Zero);
-            if (anyColors) block.Colors.Add(mesh.Colors is { } c ? c[v] : new Color32(255, 255, 255, 255));
+            if (anyColors) block.Colors.Add(Multiply(mesh.Colors is { } c ? c[v] : White, tint));
             return map[v];
         }
 
+        private Color32 TintOf(Material? material) =>
+            plainLit is not null && plainUnlit is not null && MergesByColour(material) ? material!.Color.ToColor32() : White;
+
+        private static Color32 Multiply(Color32 a, Color32 b) =>
+            new((byte)((a.R * b.R + 127) / 255), (byte)((a.G * b.G + 127) / 255), (byte)((a.B * b.B + 127) / 255), (byte)((a.A * b.A + 127) / 255));
+
         private Block BlockOf(Material? material)
         {
+            if (plainLit is not null && plainUnlit is not null && MergesByColour(material)) material = material!.Unlit ? plainUnlit : plainLit;
             int slot = Materials.IndexOf(material);
             if (slot >= 0) return blocks[slot];
             Materials.Add(material);

@@ -24,8 +24,10 @@ public sealed class ArtLibrary
             ArtKit.Lit("CarBody1", Color.White, ArtKit.PanelTexture("Car 1", Color.FromHex(0x2E6FE0), Color.FromHex(0xF2F2F2), 2)),
             ArtKit.Lit("CarBody2", Color.White, ArtKit.PanelTexture("Car 2", Color.FromHex(0xF2C230), Color.FromHex(0x1C1C1C), 2)),
         ];
-        // The city's plain colours never change: its static pieces of all of them bake into one draw per cell.
-        foreach (var m in new[] { Asphalt, Pavement, Kerb, RoadPaint, Grass, Leaves, Bark, Metal, Water, Stone, Roof, LampGlow, SignalRed, SignalGreen, Joint, Chrome })
+        // The plain colours of the city and of the machines' parts never change: the city's static
+        // pieces of all of them bake into one draw per cell, and a figure's into one draw (lit) and
+        // one (glowing) instead of one per material.
+        foreach (var m in new[] { Asphalt, Pavement, Kerb, RoadPaint, Grass, Leaves, Bark, Metal, Water, Stone, Roof, LampGlow, SignalRed, SignalGreen, Joint, Chrome, Visor, Tyre, Glass, HeadLight, TailLight, Rotor, EnemyEye })
             m.MergesByColour = true;
     }
 

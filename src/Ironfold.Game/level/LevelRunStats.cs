@@ -71,6 +71,10 @@ public sealed class LevelRunStats
             $"Level {Level} {(Outcome == RunOutcome.Won ? "won" : "lost")} after {Seconds:0.0} s: HP lost {HitPointsLost}, shots {ShotsFired}, kills {Kills}, coins {CoinsEarned}")
         : null;
 
+    /// <summary>True for a line logged as <see cref="ResultLine"/>.</summary>
+    public static bool IsResultLine(string line) =>
+        line.StartsWith("Level ", StringComparison.Ordinal) && (line.Contains(" won after ", StringComparison.Ordinal) || line.Contains(" lost after ", StringComparison.Ordinal));
+
     /// <summary>The run of <paramref name="world"/>, made on first use.</summary>
     public static LevelRunStats Of(World world)
     {

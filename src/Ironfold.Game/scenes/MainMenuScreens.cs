@@ -78,6 +78,17 @@ internal static class MainMenuScreens
         picker.currentPrice = price;
         picker.CoinsText = coins;
         picker.errorText = error.SceneObject;
+        // Coins are spent only after a yes to the price.
+        var (confirmRoot, confirmBox) = MenuKit.Dialog(selection, "ConfirmBuy", "BUY THIS ROBOT?", new Vector2(600f, 280f));
+        picker.confirmText = Ui.Label(confirmBox, "Question", "", 28f, TextAnchor.MiddleCenter, UiArt.Ink, new Vector2(540f, 80f))
+            .At(Ui.Anchors.Top, new Vector2(0f, -90f));
+        var confirmYes = MenuKit.MenuButton(confirmBox, "ConfirmBuyButton", "BUY", new Vector2(220f, 62f), 28f, UiArt.Ok).At(Ui.Anchors.Bottom, new Vector2(-125f, 30f));
+        confirmYes.OnClick.AddCall(picker, nameof(RobotSelection.ConfirmBuy));
+        var confirmNo = MenuKit.MenuButton(confirmBox, "CancelBuyButton", "CANCEL", new Vector2(220f, 62f), 28f, null).At(Ui.Anchors.Bottom, new Vector2(125f, 30f));
+        confirmNo.OnClick.AddCall(picker, nameof(RobotSelection.CancelBuy));
+        MenuKit.Keys(confirmRoot, confirmNo, confirmYes);
+        confirmRoot.SetActive(false);
+        picker.confirmDialog = confirmRoot;
         MenuKit.Keys(selection, back, select, buy);
         var nameView = selection.AddComponent<RobotNameView>();
         nameView.selection = picker;
@@ -121,6 +132,7 @@ internal static class MainMenuScreens
                 button.Interactable = false;
                 button.OnClick.AddCall(handler, nameof(Menus_Script_Handler.PlayLevel), number);
                 levelButtons[number - 1] = button.SceneObject;
+                LevelRecord(button.SceneObject, icons, number);
                 var mark = Ui.Image(button.SceneObject, "Selected", icons.Frame, null);
                 mark.RectTransform.Stretch(-6f, -6f, -6f, -6f);
                 mark.RaycastTarget = false;
@@ -137,6 +149,22 @@ internal static class MainMenuScreens
         levels.AddComponent<ExclusiveScreen>();
         MenuKit.Keys(levels, levelsBack, [.. levelButtons.Select(b => b.GetComponent<Button>()), go]);
         return (levels, levelButtons, locks, marks, pages);
+    }
+
+    /// <summary>A level button's record under its number: three stars and the best time.</summary>
+    private static void LevelRecord(SceneObject button, UiArt icons, int level)
+    {
+        // The number moves up into the top of the button: the record takes the bottom.
+        button.GetComponentInChildren<Label>()?.RectTransform.Stretch(8f, 90f, 8f, 4f);
+        var view = button.AddComponent<LevelRecordView>();
+        view.level = level;
+        view.stars = new Image[LevelRecords.MaxStars];
+        for (int i = 0; i < view.stars.Length; i++)
+        {
+            view.stars[i] = Ui.Image(button, "Star" + (i + 1), icons.Star, LevelResultsPanel.StarMissed, new Vector2(40f, 40f)).At(Ui.Anchors.Bottom, new Vector2((i - 1) * 44f, 44f));
+            view.stars[i].RaycastTarget = false;
+        }
+        view.bestTime = Ui.Label(button, "BestTime", "", 20f, TextAnchor.MiddleCenter, UiArt.Ink, new Vector2(200f, 28f)).At(Ui.Anchors.Bottom, new Vector2(0f, 12f));
     }
 
     public static SceneObject LoadingScreen(SceneObject canvas)
@@ -185,8 +213,8 @@ internal static class MainMenuScreens
         yes.OnClick.AddCall(handler, nameof(Menus_Script_Handler.Yes));
         var no = MenuKit.MenuButton(exit, "No", "NO", new Vector2(200f, 60f), 28f, null).At(Ui.Anchors.Bottom, new Vector2(115f, 36f));
         no.OnClick.AddCall(handler, nameof(Menus_Script_Handler.No));
-        // Focus starts on YES: the dialog opened by the back key quits with Enter, and the back key again closes it.
-        MenuKit.Keys(exitRoot, no, yes);
+        // Focus starts on NO: Enter pressed by habit keeps the game; YES is one arrow away, and the back key closes it.
+        MenuKit.Keys(exitRoot, no, no, yes);
         return exitRoot;
     }
 

@@ -83,6 +83,41 @@ public class JointedMeshTests
     }
 
     [Fact]
+    public void PlainColoursThatNeverChangeShareOneDrawWithTheirColourInTheVertices()
+    {
+        using var w = new RenderWorld();
+        SceneObject root = null!;
+        Material red = new("Red") { Color = new Color(1f, 0f, 0f), MergesByColour = true };
+        Material blue = new("Blue") { Color = new Color(0f, 0f, 1f), MergesByColour = true };
+        Material lamp = new("Lamp") { Color = new Color(1f, 1f, 0f), MergesByColour = true, Unlit = true };
+        // A colour the game may change, and a picture: each keeps its own draw.
+        Material paint = new("Paint") { Color = new Color(0f, 1f, 0f) };
+        Material textured = new("Decal") { MainTexture = Texture.FromFunction(2, 2, (_, _) => Color.White, "Decal"), MergesByColour = true };
+        w.Load("Yard", scene =>
+        {
+            root = scene.Create("Car");
+            w.AddRenderer(Mesh.Box(1f), red, Vector3.Zero, parent: root);
+            w.AddRenderer(Mesh.Box(1f), blue, new Vector3(2f, 0f, 0f), parent: root);
+            w.AddRenderer(Mesh.Box(1f), lamp, new Vector3(4f, 0f, 0f), parent: root);
+            w.AddRenderer(Mesh.Box(1f), paint, new Vector3(6f, 0f, 0f), parent: root);
+            w.AddRenderer(Mesh.Box(1f), textured, new Vector3(8f, 0f, 0f), parent: root);
+        });
+        var jointed = JointedMesh.Combine(root)!;
+        var mesh = jointed.Mesh!;
+        Assert.Equal([w.Render.PlainLitMaterial, w.Render.PlainUnlitMaterial, paint, textured], jointed.Materials);
+
+        // Each part's vertices carry its material's colour; the others stay white under their own material.
+        var colours = mesh.Colors!;
+        Color32 ColourOfBone(int bone) => colours[Array.IndexOf(mesh.BoneIndices!, (byte)bone)];
+        Assert.Equal(new Color32(255, 0, 0, 255), ColourOfBone(0));
+        Assert.Equal(new Color32(0, 0, 255, 255), ColourOfBone(1));
+        Assert.Equal(new Color32(255, 255, 0, 255), ColourOfBone(2));
+        Assert.Equal(new Color32(255, 255, 255, 255), ColourOfBone(3));
+        Assert.Equal(new Color32(255, 255, 255, 255), ColourOfBone(4));
+        Assert.Equal(5 * Mesh.Box(1f).TriangleCount, mesh.TriangleCount);
+    }
+
+    [Fact]
     public void EachMaterialsVerticesLieInOneRunOfTheMesh()
     {
         // A software rasteriser shades every vertex between a draw's lowest and highest index: parts

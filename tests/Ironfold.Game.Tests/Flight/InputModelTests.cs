@@ -60,6 +60,7 @@ public sealed class InputModelTests
         using var worldScope = world;
         if (type == InputModelType.Mobile) InputSystem.Of(world).Virtual.SetAxis("TurnForce", turn);
         else InputSystem.Of(world).Script.SetAxis("TurnForce", turn, 10f);
+        world.Frame(1f / 60f); // scripted input reaches the game at the next poll
         var codes = model.ProcessingInput();
         Assert.Contains(expected, codes);
         Assert.DoesNotContain(expected == ActionCode.TurnLeftPressed ? ActionCode.TurnRightPressed : ActionCode.TurnLeftPressed, codes);
@@ -97,6 +98,7 @@ public sealed class InputModelTests
         s.SetAxis("TurnForce", 0.1f, 10f);
         s.SetAxis("Slow", 1f, 10f);
         s.HoldButton("Fire1", 10f);
+        world.Frame(1f / 60f);
         Assert.Equal(
             [ActionCode.SpeedUpPressed, ActionCode.BackPressed, ActionCode.RightPressed, ActionCode.EngineDownSpeedPressed,
              ActionCode.TurnLeftPressed, ActionCode.SlowTransform, ActionCode.WeaponFire],
@@ -115,6 +117,7 @@ public sealed class InputModelTests
         // Sticks pushed hard so the mobile scheme adds no hover code to the comparison.
         Stick(world, 1f, 0f);
         InputSystem.Of(world).Script.SetAxis("Mouse ScrollWheel", wheel, 10f);
+        world.Frame(1f / 60f);
         var codes = model.ProcessingInput().Where(c => c is ActionCode.WeaponSwitchDown or ActionCode.WeaponSwitchUp);
         Assert.Equal(expected, codes);
     }

@@ -18,6 +18,7 @@ public class DesktopFireTests
         var model = world.CreateObject("Input").AddComponent<HelicopterInputModel>();
         model.SetModelType(InputModelType.Keyboard);
         InputSystem.Of(world).Script.HoldButton(button, 10f);
+        world.Frame(1f / 60f); // scripted input reaches the game at the next poll
         Assert.Equal([expected], model.ProcessingInput());
     }
 }

@@ -1,4 +1,5 @@
 using Ironfold.Engine.Core;
+using Ironfold.Engine.Replay;
 
 namespace Volarix.InputModel;
 
@@ -46,7 +47,23 @@ public class InputController : Behaviour
     public void Step()
     {
         codes.Clear();
-        InputModel?.ProcessingInput(codes);
+        var world = World!;
+        Span<byte> recorded = stackalloc byte[64];
+        // A replay of a run flown by a scripted hand gives its codes back instead of the controls'.
+        if (ReplayPlayer.Of(world) is { } replay && replay.TryTakeStep(recorded, out int count))
+        {
+            for (int i = 0; i < count; i++) codes.Add((ActionCode)recorded[i]);
+        }
+        else
+        {
+            InputModel?.ProcessingInput(codes);
+            if (InputModel is { Scripted: true } && ReplayRecorder.Of(world) is { } recorder)
+            {
+                int n = Math.Min(codes.Count, recorded.Length);
+                for (int i = 0; i < n; i++) recorded[i] = (byte)codes[i];
+                recorder.RecordStep(recorded[..n]);
+            }
+        }
         AcionPressed?.Invoke(codes);
     }
 

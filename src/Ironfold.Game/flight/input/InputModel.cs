@@ -7,6 +7,12 @@ public class InputModel : Behaviour
 {
     protected InputModelType inputModelType = InputModelType.Keyboard;
 
+    /// <summary>
+    /// True for a hand in code (the level bot's pilot) rather than the player's controls: a recorded
+    /// run keeps its codes step by step, since no input event would give them again.
+    /// </summary>
+    public virtual bool Scripted => false;
+
     public virtual void SetModelType(InputModelType type) => inputModelType = type;
 
     public virtual InputModelType GetModelType() => inputModelType;
