@@ -62,6 +62,9 @@ public static class GamePlayHudBuilder
         var (settingsRoot, slider) = SettingsDialog(root, hud, pauseRoot);
         var failRoot = FailDialog(root, hud);
         var (completeRoot, next) = CompleteDialog(root, icons, hud, level);
+        var keeper = hud.SceneObject.AddComponent<ReplayKeeper>();
+        keeper.hud = hud;
+        keeper.watchButtons = [WatchButton(failRoot, keeper), WatchButton(completeRoot, keeper)];
         var rateRoot = RateUsDialog(root, hud);
 
         // Last, so the balance shows over every dialog's shade (the reward lands in it); it takes no clicks.
@@ -226,6 +229,15 @@ public static class GamePlayHudBuilder
         // One dialog at a time: the settings replace the pause dialog on screen rather than lying over it.
         settingsRoot.AddComponent<ExclusiveScreen>().others = [pauseRoot];
         return (settingsRoot, panel.Sensitivity);
+    }
+
+    /// <summary>The dialog's WATCH REPLAY button, in its box's top right corner; the keeper shows it once the run is kept.</summary>
+    private static Button WatchButton(SceneObject dialogRoot, ReplayKeeper keeper)
+    {
+        var box = dialogRoot.Transform.Find("Box")?.SceneObject ?? dialogRoot;
+        var watch = MenuKit.MenuButton(box, "WatchReplay", ReplayKeeper.WatchText, new Vector2(170f, 38f), 17f, null).At(Ui.Anchors.TopRight, new Vector2(-12f, -12f));
+        watch.OnClick.AddCall(keeper, nameof(ReplayKeeper.Watch));
+        return watch;
     }
 
     private static SceneObject FailDialog(SceneObject root, GamePlayHud hud)
