@@ -78,6 +78,17 @@ internal static class MainMenuScreens
         picker.currentPrice = price;
         picker.CoinsText = coins;
         picker.errorText = error.SceneObject;
+        // Coins are spent only after a yes to the price.
+        var (confirmRoot, confirmBox) = MenuKit.Dialog(selection, "ConfirmBuy", "BUY THIS ROBOT?", new Vector2(600f, 280f));
+        picker.confirmText = Ui.Label(confirmBox, "Question", "", 28f, TextAnchor.MiddleCenter, UiArt.Ink, new Vector2(540f, 80f))
+            .At(Ui.Anchors.Top, new Vector2(0f, -90f));
+        var confirmYes = MenuKit.MenuButton(confirmBox, "ConfirmBuyButton", "BUY", new Vector2(220f, 62f), 28f, UiArt.Ok).At(Ui.Anchors.Bottom, new Vector2(-125f, 30f));
+        confirmYes.OnClick.AddCall(picker, nameof(RobotSelection.ConfirmBuy));
+        var confirmNo = MenuKit.MenuButton(confirmBox, "CancelBuyButton", "CANCEL", new Vector2(220f, 62f), 28f, null).At(Ui.Anchors.Bottom, new Vector2(125f, 30f));
+        confirmNo.OnClick.AddCall(picker, nameof(RobotSelection.CancelBuy));
+        MenuKit.Keys(confirmRoot, confirmNo, confirmYes);
+        confirmRoot.SetActive(false);
+        picker.confirmDialog = confirmRoot;
         MenuKit.Keys(selection, back, select, buy);
         var nameView = selection.AddComponent<RobotNameView>();
         nameView.selection = picker;
@@ -202,8 +213,8 @@ internal static class MainMenuScreens
         yes.OnClick.AddCall(handler, nameof(Menus_Script_Handler.Yes));
         var no = MenuKit.MenuButton(exit, "No", "NO", new Vector2(200f, 60f), 28f, null).At(Ui.Anchors.Bottom, new Vector2(115f, 36f));
         no.OnClick.AddCall(handler, nameof(Menus_Script_Handler.No));
-        // Focus starts on YES: the dialog opened by the back key quits with Enter, and the back key again closes it.
-        MenuKit.Keys(exitRoot, no, yes);
+        // Focus starts on NO: Enter pressed by habit keeps the game; YES is one arrow away, and the back key closes it.
+        MenuKit.Keys(exitRoot, no, no, yes);
         return exitRoot;
     }
 
