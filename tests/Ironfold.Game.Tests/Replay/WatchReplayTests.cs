@@ -52,7 +52,7 @@ public sealed class WatchReplayTests : IDisposable
         Assert.True(file is not null, problem);
         Assert.Equal([won ? "Level 5 won after 1.0 s: HP lost 0, shots 0, kills 0, coins 100" : "Level 5 lost after 1.0 s: HP lost 0, shots 0, kills 0, coins 0"], file.Results);
         // The rating offer comes up over a won level's dialog: put off first.
-        if (won) f.Click("LATER", f.Hud.rateUs);
+        if (f.Hud.rateUs is { ActiveSelf: true }) f.Click("LATER", f.Hud.rateUs);
         f.Click(ReplayKeeper.WatchText, dialog);
         Assert.Equal([path], viewer.Watched);
     }
