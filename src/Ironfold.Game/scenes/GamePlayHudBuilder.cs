@@ -221,8 +221,7 @@ public static class GamePlayHudBuilder
         // The same panel as the main menu's, the level music behind its MUSIC switch.
         var panel = SettingsPanelBuilder.Build(settingsRoot, settingsBox, close);
         settingsBox.AddComponent<MenuMusic>().toggle = panel.Music;
-        var (controlsRoot, _, _) = ControlsScreenBuilder.Build(root);
-        panel.Controls.OnClick.AddListener(() => controlsRoot.SetActive(true));
+        SettingsPanelBuilder.AttachControls(panel, root);
         // One dialog at a time: the settings replace the pause dialog on screen rather than lying over it.
         settingsRoot.AddComponent<ExclusiveScreen>().others = [pauseRoot];
         return (settingsRoot, panel.Sensitivity);
