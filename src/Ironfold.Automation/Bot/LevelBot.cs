@@ -127,6 +127,8 @@ public class LevelBot : Behaviour
             return;
         }
         if (hud.Objectivedialog is { ActiveSelf: true }) Press("GoButton");
+        // The rating offer comes before the complete dialog: put off, it brings the dialog.
+        if (hud.rateUs is { ActiveSelf: true }) Press("RateLater");
         Seconds += Time.DeltaTime;
         CoinsEarned = (earnings?.earnedCoins ?? 0) - coinsAtStart;
         if (hud.LevelComplete is { ActiveSelf: true })
@@ -179,7 +181,7 @@ public class LevelBot : Behaviour
     private void MoveOn(GamePlayHud h)
     {
         if (movedOn || Time.Time - wonAt < 1f) return;
-        // The rating offer lies over the complete dialog: put off first, then Next (Home after the last).
+        // An offer still up (it comes before the complete dialog): put off first, then Next (Home after the last).
         if (h.rateUs is { ActiveSelf: true })
         {
             Press("RateLater");

@@ -6,6 +6,9 @@ public enum LogLevel
     Info,
     Warning,
     Error,
+
+    /// <summary>For the developers: kept by captures, written out only while <see cref="EngineLog.ShowDebug"/> is set.</summary>
+    Debug,
 }
 
 /// <summary>One line written to the engine log.</summary>
@@ -48,6 +51,12 @@ public sealed class EngineLog : IDisposable
         }
     }
 
+    /// <summary>
+    /// Whether debug lines reach the console and the file; off unless the environment variable
+    /// IRONFOLD_DEBUG_LOG is set (to anything but 0). Captures and <see cref="LineWritten"/> get them either way.
+    /// </summary>
+    public bool ShowDebug { get; set; } = Environment.GetEnvironmentVariable("IRONFOLD_DEBUG_LOG") is { Length: > 0 } v && v != "0";
+
     /// <summary>Raised for every line, after it has been written.</summary>
     public event Action<LogLine>? LineWritten;
 
@@ -70,6 +79,7 @@ public sealed class EngineLog : IDisposable
         }
     }
 
+    public void Debug(string text) => Write(LogLevel.Debug, text);
     public void Info(string text) => Write(LogLevel.Info, text);
     public void Warning(string text) => Write(LogLevel.Warning, text);
     public void Error(string text) => Write(LogLevel.Error, text);
@@ -81,16 +91,19 @@ public sealed class EngineLog : IDisposable
         lock (gate)
         {
             capture?.Add(line);
-            string prefix = level switch { LogLevel.Warning => "[warning] ", LogLevel.Error => "[error] ", _ => "[info] " };
-            string written = text.Contains('\n') ? text.Replace("\n", "\n    ") : text;
-            if (console) System.Console.Error.WriteLine(prefix + written);
-            try
+            if (level != LogLevel.Debug || ShowDebug)
             {
-                file?.WriteLine(prefix + written);
-            }
-            catch (IOException)
-            {
-                file = null; // a full disk must not take the game down with it
+                string prefix = level switch { LogLevel.Warning => "[warning] ", LogLevel.Error => "[error] ", LogLevel.Debug => "[debug] ", _ => "[info] " };
+                string written = text.Contains('\n') ? text.Replace("\n", "\n    ") : text;
+                if (console) System.Console.Error.WriteLine(prefix + written);
+                try
+                {
+                    file?.WriteLine(prefix + written);
+                }
+                catch (IOException)
+                {
+                    file = null; // a full disk must not take the game down with it
+                }
             }
         }
         LineWritten?.Invoke(line);

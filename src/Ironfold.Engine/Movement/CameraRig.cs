@@ -41,6 +41,12 @@ public abstract class CameraRig : Behaviour
     /// <summary>Pull in when geometry on these layers is between the target and the camera; 0 never does.</summary>
     public int ObstacleLayers { get; set; } = Layers.DefaultRaycastLayers;
 
+    /// <summary>
+    /// Layers the camera does not come in for but rises over (people and machines close behind the
+    /// target): a camera pulled in front of them would end in the target's back.
+    /// </summary>
+    public int RiseOverLayers { get; set; }
+
     /// <summary>The closest the camera comes when pulled in.</summary>
     public float MinDistance { get; set; } = 1f;
 
@@ -141,12 +147,14 @@ public abstract class CameraRig : Behaviour
             keep = MathF.Max(Closest, keep - MathF.Max(0.4f, keep * 0.25f));
             at = look + dir * keep;
         }
+        for (int step = 0; step < 8 && RiseOverLayers != 0 && Inside(physics, at, r, targetBody, RiseOverLayers); step++)
+            at.Y += 0.5f;
         return at;
     }
 
-    private bool Inside(PhysicsSystem physics, Vector3 point, float radius, Rigidbody? targetBody)
+    private bool Inside(PhysicsSystem physics, Vector3 point, float radius, Rigidbody? targetBody, int? layers = null)
     {
-        int n = physics.OverlapSphere(point, radius, overlapScratch, ObstacleLayers, QueryTriggers.Ignore);
+        int n = physics.OverlapSphere(point, radius, overlapScratch, layers ?? ObstacleLayers, QueryTriggers.Ignore);
         bool inside = false;
         for (int i = 0; i < n && !inside; i++)
             if (targetBody is null || overlapScratch[i].SceneObject.GetComponentInParent<Rigidbody>() != targetBody) inside = true;

@@ -164,5 +164,5 @@ public sealed class LastRunCrash(string reportPath)
     public bool Told { get; set; }
 
     /// <summary>The one line the main menu shows.</summary>
-    public string Line => $"The last run crashed. Its report is {Path.GetFileName(ReportPath)} in the data folder.";
+    public string Line => $"The last run crashed: its report is {Path.GetFileName(ReportPath)} in the data folder.";
 }

@@ -27,7 +27,15 @@ public sealed class FocusScope : Behaviour
     /// <summary>The button that backs out of this scope (Close, Resume, No), for the game's back key; null when there is none.</summary>
     public Button? CancelButton { get; set; }
 
+    /// <summary>What had the focus here when a scope opened over this one; given back when that one closes.</summary>
+    internal Selectable? CoveredFocus;
+
     protected internal override void OnEnable() => UiSystem.Of(World!).AddScope(this);
 
-    protected internal override void OnDisable() => World?.GetSystem<UiSystem>()?.RemoveScope(this);
+    protected internal override void OnDisable()
+    {
+        // Closed, not covered: it opens afresh, on its preferred widget.
+        CoveredFocus = null;
+        World?.GetSystem<UiSystem>()?.RemoveScope(this);
+    }
 }

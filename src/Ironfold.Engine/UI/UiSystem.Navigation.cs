@@ -237,7 +237,17 @@ public sealed partial class UiSystem
             return;
         }
         if (focusScopeOf == topScope && Focused is not null && CanFocus(Focused, topScope, requirePlaced: false)) return;
+        // A scope covered by a new one keeps its focus for when that one closes: closing a dialog gives
+        // the focus back to the button that opened it.
+        if (focusScopeOf is not null && focusScopeOf != topScope && scopes.Contains(focusScopeOf)) focusScopeOf.CoveredFocus = Focused;
+        var back = topScope.CoveredFocus;
+        topScope.CoveredFocus = null;
         focusScopeOf = topScope;
+        if (back is not null && CanFocus(back, topScope, requirePlaced: false))
+        {
+            Focused = back;
+            return;
+        }
         Focused = null;
         foreach (var p in topScope.Preferred)
         {

@@ -20,6 +20,9 @@ public static class SkinCatalog
 
     public static int Count => All.Length;
 
+    /// <summary>The name of robot <paramref name="i"/>, or "this robot" for a number the catalogue has not.</summary>
+    public static string NameOf(int i) => (uint)i < (uint)All.Length ? All[i].Name : "this robot";
+
     public static Texture MainTexture(int i) => ArtKit.PanelTexture($"Robot {i} main", All[i].Main, All[i].Trim);
     public static Texture WingTexture(int i) => ArtKit.PanelTexture($"Robot {i} wings", All[i].Wing, All[i].Main, panels: 2);
     public static Texture FlyerTexture(int i) => ArtKit.PanelTexture($"Robot {i} flyer", All[i].Main, All[i].Wing, panels: 8);

@@ -116,6 +116,9 @@ public class SettingsPanelView : Behaviour
 
     protected override void OnEnable() => Refresh();
 
+    // Closing the panel saves what it changed, so a crash or a killed process later keeps the settings.
+    protected override void OnDisable() => World?.Store.Flush();
+
     /// <summary>Shows what the store holds (and the window, for fullscreen, which F11 also switches).</summary>
     public void Refresh()
     {

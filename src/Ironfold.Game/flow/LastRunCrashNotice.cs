@@ -10,6 +10,6 @@ public sealed class LastRunCrashNotice : EngineSystem
     {
         if (scene.Name != MainMenuScene.Name || World.GetService<LastRunCrash>() is not { Told: false } crash) return;
         crash.Told = true;
-        Notice.Say(World, crash.Line, Seconds);
+        World.FindObjectOfType<Notice>()?.Show(crash.Line, Seconds, wide: true);
     }
 }

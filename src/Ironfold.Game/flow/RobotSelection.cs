@@ -3,8 +3,9 @@ using Ironfold.Engine.Core;
 using Ironfold.Engine.UI;
 
 /// <summary>
-/// The robot selection screen: browse the robots, buy one with earned coins, and wear the one shown.
-/// Robot 0 is owned from the start; a bought robot stays owned.
+/// The robot selection screen: browse the robots, buy one with earned coins (after saying yes to its
+/// price), and wear the one shown with SELECT. It opens on the robot the player wears. Robot 0 is
+/// owned from the start; a bought robot stays owned.
 /// </summary>
 public class RobotSelection : Behaviour
 {
@@ -26,6 +27,10 @@ public class RobotSelection : Behaviour
 
     [NonSerialized] private Routine? errorRoutine;
 
+    /// <summary>The question "buy this robot for its price?"; without one, BUY buys at once.</summary>
+    public SceneObject? confirmDialog;
+    public Label? confirmText;
+
     /// <summary>The robot shown.</summary>
     public int Current => count;
 
@@ -34,6 +39,27 @@ public class RobotSelection : Behaviour
         coins = World!.Store.GetInt(Constant.EarnedCoinsKey, 0);
         if (CoinsText is not null) CoinsText.Text = Digits(coins);
         CheckPurchased();
+    }
+
+    // Each time the screen opens it shows the robot worn: the one SELECT stored, if it is owned.
+    protected override void OnEnable()
+    {
+        var store = World!.Store;
+        coins = store.GetInt(Constant.EarnedCoinsKey, 0);
+        if (CoinsText is not null) CoinsText.Text = Digits(coins);
+        confirmDialog?.SetActive(false);
+        count = Worn;
+        if (Robots.Length > 0) ShowPriceAndRobot();
+    }
+
+    /// <summary>The robot the player wears: the stored choice when it is a robot the player owns, else robot 0.</summary>
+    public int Worn
+    {
+        get
+        {
+            int n = World!.Store.GetInt(Constant.SelectedRobotKey, 0);
+            return n >= 0 && n < Math.Max(1, Robots.Length) && IsOwned(n) ? n : 0;
+        }
     }
 
     public void NextRobot()
@@ -57,6 +83,28 @@ public class RobotSelection : Behaviour
             ShowError();
             return;
         }
+        if (confirmDialog is null)
+        {
+            Purchase();
+            return;
+        }
+        if (confirmText is not null) confirmText.Text = "Buy " + SkinCatalog.NameOf(count) + " for " + Digits(price) + " coins?";
+        confirmDialog.SetActive(true);
+    }
+
+    /// <summary>The question's yes: the robot shown is bought.</summary>
+    public void ConfirmBuy()
+    {
+        confirmDialog?.SetActive(false);
+        if (IsOwned(count) || coins < price) return;
+        Purchase();
+    }
+
+    /// <summary>The question's no: nothing is spent.</summary>
+    public void CancelBuy() => confirmDialog?.SetActive(false);
+
+    private void Purchase()
+    {
         coins -= price;
         var store = World!.Store;
         store.SetInt(Constant.PurchasedKey(count), 1);
@@ -67,21 +115,23 @@ public class RobotSelection : Behaviour
         CheckPurchased();
     }
 
-    /// <summary>The select button goes on through the menu's own select; nothing to do here.</summary>
+    /// <summary>Wears the robot shown (an owned one): the levels dress the player in it from now on.</summary>
     public void SelectRobot()
     {
+        if (!IsOwned(count)) return;
+        var store = World!.Store;
+        store.SetInt(Constant.SelectedRobotKey, count);
+        store.Flush();
     }
 
+    /// <summary>Shows robot <paramref name="a"/> on the stage; only SELECT makes it the one worn.</summary>
     public void ShowRobot(int a)
     {
-        var store = World!.Store;
-        store.SetInt(Constant.SelectedRobotKey, a);
-        store.Flush();
         errorText?.SetActive(false);
         foreach (var robot in Robots) robot?.SetActive(false);
         if ((uint)a < (uint)Robots.Length) Robots[a]?.SetActive(true);
         CheckPurchased();
-        Log.Info(a.ToString(CultureInfo.InvariantCulture));
+        Log.Debug("Robot shown: " + a.ToString(CultureInfo.InvariantCulture));
     }
 
     public void CheckPurchased()

@@ -30,6 +30,7 @@ public static class StoredRanges
         store.SetRange("WindowHeight", 180, 16384);
         store.SetRange("WindowFullscreen", 0, 1);
         LevelRecords.DeclareRanges(store, GamePlayHud.LastLevel);
+        store.SetRange(EndingController.SeenKey, 0, 1);
         for (int robot = 0; robot < SkinCatalog.Count; robot++) store.SetRange(Constant.PurchasedKey(robot), 0, 1);
     }
 }

@@ -33,6 +33,7 @@ public class GamePlayHud : Behaviour
 
     [NonSerialized] private bool won;
     [NonSerialized] private bool resultDeclared;
+    [NonSerialized] private bool completeAfterOffer;
     [NonSerialized] private Func<bool>? playGate;
 
     /// <summary>
@@ -63,6 +64,7 @@ public class GamePlayHud : Behaviour
             grace.Banner.Title = "LEVEL " + selectedLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
             grace.Banner.Goal = goal;
         }
+        SceneObject.AddComponent<CityBoundary>();
         var feedback = SceneObject.AddComponent<HitFeedback>();
         feedback.Art = WeaponArt.Of(World!);
         feedback.Voice = SceneObject.AddComponent<AudioSource>();
@@ -135,14 +137,19 @@ public class GamePlayHud : Behaviour
     {
         yield return Wait(2f);
         Play(1);
-        if (selectedLevel >= 2 && Store.GetInt(Constant.RatedKey, 0) == 0)
-        {
-            Log.Info("openning rate us...");
-            rateUs?.SetActive(true);
-        }
         // No level follows the last one: its complete dialog offers replay and home only.
         nextButton?.SetActive(selectedLevel < LastLevel);
-        LevelComplete?.SetActive(true);
+        var offers = SessionOffers.Of(World!);
+        if (rateUs is not null && selectedLevel >= 2 && Store.GetInt(Constant.RatedKey, 0) == 0 && !offers.RateUsOffered)
+        {
+            // Once per start of the game, and before the complete dialog rather than over it: the
+            // dialog comes when the offer is answered.
+            offers.RateUsOffered = true;
+            Log.Debug("openning rate us...");
+            completeAfterOffer = true;
+            rateUs.SetActive(true);
+        }
+        else LevelComplete?.SetActive(true);
         int played = Store.GetInt(Constant.SelectedLevelKey, 1);
         int unlocked = Store.GetInt(Constant.UnlockLevelKey, 1);
         if (played == unlocked)
@@ -216,8 +223,11 @@ public class GamePlayHud : Behaviour
     {
         Time.TimeScale = 1f;
         PauseDialog?.SetActive(false);
-        World!.LoadScene("MainMenu");
+        World!.LoadScene(PlaysEnding ? EndingScene.Name : "MainMenu");
     }
+
+    /// <summary>True when Home goes to the ending first: the last level was just won and the ending has not been shown yet.</summary>
+    public bool PlaysEnding => won && selectedLevel >= LastLevel && Store.GetInt(EndingController.SeenKey, 0) == 0;
 
     public void OnNextPressed()
     {
@@ -247,7 +257,7 @@ public class GamePlayHud : Behaviour
     {
         Store.SetInt(Constant.RatedKey, 1);
         Play(0);
-        rateUs?.SetActive(false);
+        CloseOffer();
         StoreLinks.Open(World!, StoreLinks.RatePage(World!));
     }
 
@@ -255,7 +265,15 @@ public class GamePlayHud : Behaviour
     {
         Store.SetInt(Constant.RatedKey, 0);
         Play(0);
+        CloseOffer();
+    }
+
+    private void CloseOffer()
+    {
         rateUs?.SetActive(false);
+        if (!completeAfterOffer) return;
+        completeAfterOffer = false;
+        LevelComplete?.SetActive(true);
     }
 
     private KeyValueStore Store => World!.Store;

@@ -20,7 +20,7 @@ public class ReferenceToPlayers : Behaviour
     {
         var store = World!.Store;
         int n = store.GetInt(Constant.SelectedRobotKey, 0);
-        Log.Info(n.ToString(CultureInfo.InvariantCulture));
+        Log.Debug("Robot skin stored: " + n.ToString(CultureInfo.InvariantCulture));
         if (DragonTexture.Length == 0) return;
         if (n < 0 || n >= DragonTexture.Length || n >= robo_main.Length || n >= robo_wings.Length) return;
         // Browsing stores every robot shown; a robot not bought is only tried on in the menu, never worn in play.

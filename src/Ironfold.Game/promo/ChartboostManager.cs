@@ -34,8 +34,13 @@ public class ChartboostManager : Behaviour
 
     public void showchartBoost()
     {
-        if (!ifnotinMenu || !PromoNet.Reachable(World!)) return;
-        if (isImageDownloaded) ChartboostBg?.SetActive(true);
+        // Once per start of the game: not again after every return to the main screen.
+        if (!ifnotinMenu || SessionOffers.Of(World!).PromotionShown || !PromoNet.Reachable(World!)) return;
+        if (isImageDownloaded)
+        {
+            ChartboostBg?.SetActive(true);
+            if (ChartboostBg is not null) SessionOffers.Of(World!).PromotionShown = true;
+        }
         else StartCoroutine(PictureRoutine());
     }
 

@@ -49,7 +49,10 @@ public static class GamePlayScene
         var follow = robotCamera.AddComponent<FollowCamera>();
         follow.Distance = 7f;
         follow.Height = 3.2f;
-        follow.ObstacleLayers = GameLayers.CameraMask;
+        // Only buildings and the ground pull the camera in on foot: a walker close behind the robot would
+        // push it into the robot's back; the camera rises over walkers instead.
+        follow.ObstacleLayers = GameLayers.GroundMask;
+        follow.RiseOverLayers = GameLayers.EnemiesMask;
         var vehicleCamera = scene.Create("VehicleCamera");
         var vcam = vehicleCamera.AddComponent<Camera>();
         vcam.FieldOfView = 62f;

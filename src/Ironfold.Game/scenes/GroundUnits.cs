@@ -29,6 +29,8 @@ public static class GroundUnits
     /// <summary>Fits <paramref name="robot"/> (built by <see cref="PlayerMachines.Robot"/>) with its blaster: pool, muzzle and trigger.</summary>
     public static SootingMechanics RobotGun(SceneObject robot, ArtLibrary lib)
     {
+        // Walkers that reach the robot stop at its side, not in it.
+        if (robot.GetComponent<CrowdKeepOut>() is null) robot.AddComponent<CrowdKeepOut>();
         var templates = new SceneObject("GunTemplates", robot);
         templates.SetActive(false);
         var glow = ArtKit.Glow("RobotBolt", BoltBlue);

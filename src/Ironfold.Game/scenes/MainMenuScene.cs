@@ -17,6 +17,9 @@ public static class MainMenuScene
     public const int LevelCount = LevelDesign.Count;
     public const int LevelsPerPage = 4;
 
+    /// <summary>What the robot selection shows behind the robot.</summary>
+    public static readonly Color StageBackdrop = Color.FromHex(0x7A8596);
+
     /// <summary>Where the robot selection's stage stands: far below the city, out of the showcase camera's sight.</summary>
     public static readonly Vector3 StagePosition = new(0f, -400f, 0f);
 
@@ -129,7 +132,9 @@ public static class MainMenuScene
         cam.Depth = 1f;
         cam.UseFog = false;
         cam.ClearFlags = CameraClearFlags.SolidColor;
-        cam.BackgroundColor = Color.FromHex(0x101722);
+        // A mid slate behind the robot, not near-black: the darkest skin (Onyx) and the brightest
+        // (Solar) both stand out from it.
+        cam.BackgroundColor = StageBackdrop;
         return stage;
     }
 

@@ -78,6 +78,17 @@ internal static class MainMenuScreens
         picker.currentPrice = price;
         picker.CoinsText = coins;
         picker.errorText = error.SceneObject;
+        // Coins are spent only after a yes to the price.
+        var (confirmRoot, confirmBox) = MenuKit.Dialog(selection, "ConfirmBuy", "BUY THIS ROBOT?", new Vector2(600f, 280f));
+        picker.confirmText = Ui.Label(confirmBox, "Question", "", 28f, TextAnchor.MiddleCenter, UiArt.Ink, new Vector2(540f, 80f))
+            .At(Ui.Anchors.Top, new Vector2(0f, -90f));
+        var confirmYes = MenuKit.MenuButton(confirmBox, "ConfirmBuyButton", "BUY", new Vector2(220f, 62f), 28f, UiArt.Ok).At(Ui.Anchors.Bottom, new Vector2(-125f, 30f));
+        confirmYes.OnClick.AddCall(picker, nameof(RobotSelection.ConfirmBuy));
+        var confirmNo = MenuKit.MenuButton(confirmBox, "CancelBuyButton", "CANCEL", new Vector2(220f, 62f), 28f, null).At(Ui.Anchors.Bottom, new Vector2(125f, 30f));
+        confirmNo.OnClick.AddCall(picker, nameof(RobotSelection.CancelBuy));
+        MenuKit.Keys(confirmRoot, confirmNo, confirmYes);
+        confirmRoot.SetActive(false);
+        picker.confirmDialog = confirmRoot;
         MenuKit.Keys(selection, back, select, buy);
         var nameView = selection.AddComponent<RobotNameView>();
         nameView.selection = picker;
@@ -176,8 +187,7 @@ internal static class MainMenuScreens
         var panel = SettingsPanelBuilder.Build(settingsRoot, settings, close);
         menuMusic.toggle = panel.Music;
         // CONTROLS opens over the settings and BACK returns to them.
-        var (controlsRoot, _, _) = ControlsScreenBuilder.Build(canvas);
-        panel.Controls.OnClick.AddListener(() => controlsRoot.SetActive(true));
+        SettingsPanelBuilder.AttachControls(panel, canvas);
         return (settingsRoot, panel.Sensitivity);
     }
 
@@ -202,8 +212,8 @@ internal static class MainMenuScreens
         yes.OnClick.AddCall(handler, nameof(Menus_Script_Handler.Yes));
         var no = MenuKit.MenuButton(exit, "No", "NO", new Vector2(200f, 60f), 28f, null).At(Ui.Anchors.Bottom, new Vector2(115f, 36f));
         no.OnClick.AddCall(handler, nameof(Menus_Script_Handler.No));
-        // Focus starts on YES: the dialog opened by the back key quits with Enter, and the back key again closes it.
-        MenuKit.Keys(exitRoot, no, yes);
+        // Focus starts on NO: Enter pressed by habit keeps the game; YES is one arrow away, and the back key closes it.
+        MenuKit.Keys(exitRoot, no, no, yes);
         return exitRoot;
     }
 
@@ -215,10 +225,4 @@ internal static class MainMenuScreens
         return panel.SceneObject;
     }
 
-    private static SceneObject Tick(SceneObject button, UiArt icons)
-    {
-        var tick = Ui.Image(button, "Tick", icons.Check, null, new Vector2(36f, 36f)).At(Ui.Anchors.Right, new Vector2(-10f, 0f));
-        tick.RaycastTarget = false;
-        return tick.SceneObject;
-    }
 }

@@ -13,6 +13,7 @@ public static class SceneCatalog
         world.RegisterScene(GamePlayScene.Name, GamePlayScene.Build);
         world.RegisterScene(GalleryScene.Name, GalleryScene.Build);
         world.RegisterScene("cutScene01", CutSceneScene.Build);
+        world.RegisterScene(EndingScene.Name, EndingScene.Build);
         StoredRanges.Apply(world.Store);
         GameStateHash.Register(world);
         world.AddSystem(new LastRunCrashNotice());

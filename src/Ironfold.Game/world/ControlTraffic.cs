@@ -51,7 +51,7 @@ public class ControlTraffic : Behaviour
         if (tag is "Player" or "Enemy")
         {
             pathFollower?.Halt();
-            Log.Info("Pause");
+            Log.Debug("Pause");
             StartCoroutine(Resum());
         }
         if (tag == "Bullet")
@@ -81,7 +81,7 @@ public class ControlTraffic : Behaviour
     private IEnumerator Reset()
     {
         yield return Wait(BurnSeconds);
-        Log.Info("Reset");
+        Log.Debug("Reset");
         fire?.SetActive(false);
         if (rbody is not null) rbody.IsKinematic = true;
         if (pathFollower is not null) pathFollower.Enabled = true;

@@ -16,6 +16,7 @@ public sealed class Crowd
 {
     private readonly List<CrowdMember> members = [];
     private readonly List<CrowdObstacle> obstacles = [];
+    private readonly List<CrowdKeepOut> keepOuts = [];
     private double lastStep = double.NaN;
 
     public IReadOnlyList<CrowdMember> Members => members;
@@ -35,6 +36,8 @@ public sealed class Crowd
     internal void Remove(CrowdMember m) => members.Remove(m);
     internal void Add(CrowdObstacle o) { if (!obstacles.Contains(o)) obstacles.Add(o); }
     internal void Remove(CrowdObstacle o) => obstacles.Remove(o);
+    internal void Add(CrowdKeepOut o) { if (!keepOuts.Contains(o)) keepOuts.Add(o); }
+    internal void Remove(CrowdKeepOut o) => keepOuts.Remove(o);
 
     /// <summary>Runs the step's pass once, whichever member asks first.</summary>
     internal void Step(Ironfold.Engine.Core.World world, double stepTime)
@@ -62,6 +65,7 @@ public sealed class Crowd
                 push += away * ((reach - length) * 0.5f);
             }
             foreach (var o in obstacles) push += o.PushOut(pa + push, a.Radius);
+            foreach (var o in keepOuts) push += o.PushOut(pa + push, a.Radius);
             if (push.LengthSquared() < 1e-8f) continue;
             // Never more than a stride per step, so a squeezed crowd eases apart rather than jumps.
             float max = a.Radius * 0.5f;
@@ -106,5 +110,28 @@ public class CrowdObstacle : Behaviour
         if (ox <= 0f || oz <= 0f) return Vector3.Zero;
         Vector3 outLocal = ox < oz ? new Vector3(MathF.Sign(local.X == 0f ? 1f : local.X) * ox, 0f, 0f) : new Vector3(0f, 0f, MathF.Sign(local.Z == 0f ? 1f : local.Z) * oz);
         return GameMath.Rotate(Transform.Rotation, outLocal);
+    }
+}
+
+/// <summary>A circle walkers never stand in: the player's robot, so a chasing squad stops a body's width away.</summary>
+public class CrowdKeepOut : Behaviour
+{
+    public float Radius = 0.8f;
+
+    protected override void OnEnable() => Crowd.Of(World!).Add(this);
+
+    protected override void OnDisable() => Crowd.Of(World!).Remove(this);
+
+    /// <summary>The way out of the circle for a walker of <paramref name="radius"/> at <paramref name="p"/>; zero when it is clear.</summary>
+    public Vector3 PushOut(Vector3 p, float radius)
+    {
+        var d = p - Transform.Position;
+        d.Y = 0f;
+        float reach = Radius + radius;
+        float lengthSq = d.LengthSquared();
+        if (lengthSq >= reach * reach) return Vector3.Zero;
+        float length = MathF.Sqrt(lengthSq);
+        var away = length > 1e-4f ? d / length : Vector3.UnitX;
+        return away * (reach - length);
     }
 }

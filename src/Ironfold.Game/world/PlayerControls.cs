@@ -103,7 +103,16 @@ public class RobotControlsDriver : Behaviour
 [ExecutionOrder(40)]
 public class CarControlsDriver : Behaviour
 {
+    /// <summary>How fast the wheel turns towards the stick, in full locks a second, standing and at top speed.</summary>
+    public float SteerRateStanding = 5f;
+
+    public float SteerRateFast = 1.6f;
+
+    /// <summary>How fast the wheel comes back to straight when the stick is let go or turned the other way.</summary>
+    public float SteerReturnRate = 6f;
+
     [NonSerialized] private CarController? car;
+    [NonSerialized] private float wheel;
 
     protected override void OnEnable() => car = GetComponent<CarController>();
 
@@ -115,15 +124,27 @@ public class CarControlsDriver : Behaviour
         {
             // No input behind a dialog or after the result: the car holds still rather than rolling on.
             car.Throttle = 0f;
-            car.Steer = 0f;
+            car.Steer = wheel = 0f;
             car.Brake = 1f;
             return;
         }
         float throttle = Strongest(input.Virtual.GetAxis("CarThrottle"), input.GetAxis("Vertical"));
-        car.Steer = Strongest(input.Virtual.GetAxis("CarSteer"), input.GetAxis("Horizontal"));
+        car.Steer = wheel = Ease(wheel, Strongest(input.Virtual.GetAxis("CarSteer"), input.GetAxis("Horizontal")), Time.DeltaTime);
         car.Throttle = throttle;
         car.Brake = input.GetButton("Brake") ? 1f : 0f;
     }
 
     private static float Strongest(float a, float b) => MathF.Abs(a) >= MathF.Abs(b) ? a : b;
+
+    /// <summary>
+    /// The wheel moves towards the stick at a rate that falls with speed, so a tap of A or D at speed
+    /// turns the car a little rather than throwing it across the street; it comes back straight quickly.
+    /// </summary>
+    public float Ease(float from, float to, float dt)
+    {
+        float speedShare = car is null ? 0f : Math.Clamp(MathF.Abs(car.ForwardSpeed) / MathF.Max(car.MaxSpeed, 0.1f), 0f, 1f);
+        bool back = MathF.Abs(to) < MathF.Abs(from) || to * from < 0f;
+        float rate = back ? SteerReturnRate : GameMath.Lerp(SteerRateStanding, SteerRateFast, speedShare);
+        return GameMath.MoveTowards(from, to, rate * dt);
+    }
 }

@@ -4,7 +4,8 @@ using Ironfold.Engine.Input;
 
 /// <summary>
 /// Pulls the robot's pooled gun while the on-screen FIRE button or the fire key is held, a shot
-/// every <see cref="Interval"/> seconds, turning the muzzle onto the nearest enemy in front first.
+/// every <see cref="Interval"/> seconds, along the camera's view: where the player looks is where the
+/// bolts go, turned onto the nearest enemy near that line (a small aim assist).
 /// </summary>
 /// <remarks>Only the robot in play (tagged "Player") fires; a robot that merely stands in a scene does not.</remarks>
 public class RobotGunTrigger : Behaviour
@@ -15,8 +16,8 @@ public class RobotGunTrigger : Behaviour
     public SootingMechanics? gun;
     public float Interval = 0.12f;
 
-    /// <summary>Enemies within this cone (degrees either side of the robot's heading) and range are aimed at.</summary>
-    public float AimCone = 30f;
+    /// <summary>Enemies within this cone (degrees either side of the view's heading) and range are aimed at.</summary>
+    public float AimCone = 22f;
     public float AimRange = 60f;
 
     [NonSerialized] private float nextShot;
@@ -35,13 +36,16 @@ public class RobotGunTrigger : Behaviour
         gun.ShootBullet();
     }
 
-    /// <summary>Points the muzzle at the chest of the nearest enemy in the cone, or straight ahead.</summary>
+    /// <summary>Points the muzzle at the chest of the nearest enemy in the cone round the view, or level along the view.</summary>
     private void Aim()
     {
         var muzzle = gun!.bulletInstantiationPoint?.Transform;
         if (muzzle is null) return;
         Vector3 from = muzzle.Position;
-        Vector3 ahead = Transform.Forward;
+        // The view's heading, level: the camera looks down at the robot, and its own line would hit the street.
+        Vector3 ahead = Ironfold.Engine.Rendering.Camera.Main(World!)?.Transform.Forward ?? Transform.Forward;
+        ahead.Y = 0f;
+        ahead = ahead.LengthSquared() > 1e-6f ? Vector3.Normalize(ahead) : Transform.Forward;
         World!.FindObjectsWithTag("Enemy", enemies);
         float best = AimRange;
         Vector3 aim = ahead;

@@ -33,4 +33,27 @@ public class EngineLogTests
             File.Delete(path);
         }
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Debug_lines_reach_the_file_only_when_asked_for_and_captures_always(bool show)
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"ironfold-log-{Guid.NewGuid():N}.log");
+        try
+        {
+            using (var log = new EngineLog(console: false, filePath: path) { ShowDebug = show })
+            {
+                log.StartCapture();
+                log.Debug("Reset");
+                log.Info("Level 3 lost");
+                Assert.Equal(["Reset"], log.Captured(LogLevel.Debug));
+            }
+            Assert.Equal(show ? ["[debug] Reset", "[info] Level 3 lost"] : ["[info] Level 3 lost"], File.ReadAllLines(path));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
 }

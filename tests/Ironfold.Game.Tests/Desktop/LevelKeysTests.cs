@@ -107,10 +107,11 @@ public class LevelKeysTests
     [Fact]
     public void EscapeOnTheRatingOfferIsLaterAndLeavesTheCompleteDialog()
     {
-        var f = new HudFixture(4);
+        var f = new HudFixture(4, offerRating: true);
         Tap(f, "Enter");
         f.Complete();
         Assert.Equal("RateNow", UiSystem.Of(f.World).Focused?.Name);
+        Assert.False(f.Hud.LevelComplete!.ActiveSelf);
         Tap(f, "Escape");
         Assert.False(f.Hud.rateUs!.ActiveSelf);
         Assert.True(f.Hud.LevelComplete!.ActiveSelf);

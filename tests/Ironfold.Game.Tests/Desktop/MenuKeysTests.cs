@@ -76,6 +76,31 @@ public class MenuKeysTests
     }
 
     [Fact]
+    public void ClosingADialogGivesTheFocusBackToTheButtonThatOpenedItAndAReopenedOneStartsAfresh()
+    {
+        using var f = new MenuFixture();
+        Tap(f, Key.Down);
+        Assert.Equal("SETTINGSButton", Focused(f));
+        Tap(f, Key.Enter);
+        Assert.True(f.Menu.SettingsPanel!.ActiveSelf);
+        Tap(f, Key.Escape);
+        Assert.False(f.Menu.SettingsPanel.ActiveSelf);
+        Assert.Equal("SETTINGSButton", Focused(f));
+        // The quit question opens on NO every time, whatever was focused in it before.
+        Tap(f, Key.Escape);
+        Assert.Equal("No", Focused(f));
+        Tap(f, Key.Left);
+        Assert.Equal("Yes", Focused(f));
+        Tap(f, Key.Escape);
+        Assert.Equal("SETTINGSButton", Focused(f));
+        Tap(f, Key.Escape);
+        Assert.Equal("No", Focused(f));
+        Tap(f, Key.Enter);
+        Assert.False(f.Quitting);
+        Assert.False(f.Menu.exitWindow!.ActiveSelf);
+    }
+
+    [Fact]
     public void ThePadWalksTheMenuToo()
     {
         using var f = new MenuFixture();

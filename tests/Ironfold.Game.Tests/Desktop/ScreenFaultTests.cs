@@ -58,7 +58,7 @@ public class ScreenFaultTests
     [Fact]
     public void InALevelTheNoticeShowsOverTheCompleteDialogAndGoesWhilePaused()
     {
-        var f = new HudFixture(3);
+        var f = new HudFixture(3, offerRating: true);
         f.World.SetService<ILinkOpener>(new NoOpener());
         f.Complete();
         f.Click("RATE NOW", f.Hud.rateUs);

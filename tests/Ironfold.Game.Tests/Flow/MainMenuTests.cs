@@ -97,8 +97,11 @@ public class MainMenuTests
         Assert.False(f.Quitting);
         Assert.False(f.Menu.exitWindow.ActiveSelf);
         Assert.True(f.Menu.main_menu_screen!.ActiveSelf);
-        // Opened again, its focused button (YES) quits with Enter.
+        // Opened again, it starts on NO: YES is one step left, and quits with Enter.
         f.PressBack();
+        Assert.Equal("No", UiSystem.Of(f.World).Focused?.Name);
+        InputSystem.Of(f.World).Script.TapKey(Key.Left);
+        f.Host.RunFrames(3);
         Assert.Equal("Yes", UiSystem.Of(f.World).Focused?.Name);
         InputSystem.Of(f.World).Script.TapKey(Key.Enter);
         f.Host.RunFrames(2);

@@ -27,7 +27,7 @@ public class RobotSelectionTests
     }
 
     [Fact]
-    public void BrowsingWrapsBothWaysWithTheRightPriceAndStoresTheRobotShown()
+    public void BrowsingWrapsBothWaysWithTheRightPriceAndWearsNothingUntilSelect()
     {
         var f = OpenSelection(0);
         var r = f.Robots;
@@ -35,7 +35,7 @@ public class RobotSelectionTests
         r.PreviousRobot();
         Assert.Equal(last, r.Current);
         Assert.Equal(r.RobotPrices[last].ToString(), r.currentPrice!.Text);
-        Assert.Equal(last, f.World.Store.GetInt("SelectedRobot", -1));
+        Assert.Equal(-1, f.World.Store.GetInt("SelectedRobot", -1));
         Assert.True(r.Robots[last].ActiveSelf);
         Assert.Single(r.Robots, o => o.ActiveSelf);
         // Not owned: buying offered, the select button is not.
@@ -47,7 +47,75 @@ public class RobotSelectionTests
         Assert.Equal(0, r.Current);
         Assert.Equal(r.RobotPrices[0].ToString(), r.currentPrice!.Text);
         Assert.True(r.selectButton!.ActiveSelf);
-        Assert.Contains(f.World.Log.Captured(LogLevel.Info), l => l == "0");
+        Assert.Contains(f.World.Log.Captured(LogLevel.Debug), l => l == "Robot shown: 0");
+    }
+
+    [Fact]
+    public void BuyingAsksForThePriceFirstAndNoSpendsNothing()
+    {
+        int price = SkinCatalog.All[1].Price;
+        var f = OpenSelection(price + 10);
+        var r = f.Robots;
+        r.NextRobot();
+        r.Buy();
+        Assert.True(r.confirmDialog!.ActiveInHierarchy);
+        Assert.Equal($"Buy {SkinCatalog.All[1].Name} for {price} coins?", r.confirmText!.Text);
+        Assert.Equal(price + 10, r.coins);
+        r.CancelBuy();
+        Assert.False(r.confirmDialog.ActiveSelf);
+        Assert.Equal(0, f.World.Store.GetInt("Purchased1", 0));
+        Assert.Equal(price + 10, f.World.Store.GetInt("EarnedCoins", -1));
+        r.Buy();
+        r.ConfirmBuy();
+        Assert.Equal(1, f.World.Store.GetInt("Purchased1", 0));
+        Assert.Equal(10, r.coins);
+    }
+
+    /// <summary>SELECT wears the robot shown, and the shop opens on the robot worn, also after a restart.</summary>
+    [Fact]
+    public void SelectWearsTheRobotShownAndTheShopOpensOnIt()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "ironfold-robots-" + Guid.NewGuid().ToString("N"));
+        string path = Path.Combine(dir, "store.json");
+        try
+        {
+            var log = new EngineLog(console: false, filePath: null);
+            var first = OpenSelection(SkinCatalog.All[2].Price, KeyValueStore.Open(path, log));
+            first.World.Store.SetInt("Purchased1", 1);
+            first.Robots.NextRobot();
+            first.Robots.NextRobot(); // robot 2, not owned: browsing past it wears nothing
+            first.Robots.PreviousRobot();
+            first.Robots.SelectRobot();
+            Assert.Equal(1, first.World.Store.GetInt("SelectedRobot", -1));
+            first.Robots.NextRobot();
+            first.Robots.SelectRobot(); // not owned: not worn
+            Assert.Equal(1, first.World.Store.GetInt("SelectedRobot", -1));
+            first.Menu.backButton();
+            first.Menu.playButton();
+            Assert.Equal(1, first.Robots.Current);
+            first.World.Store.Flush();
+
+            var second = OpenSelection(null, KeyValueStore.Open(path, log));
+            Assert.Equal(1, second.Robots.Current);
+            Assert.True(second.Robots.Robots[1].ActiveSelf);
+            Assert.True(second.Robots.selectButton!.ActiveSelf);
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void EverySkinStandsOutFromTheShopsBackdrop()
+    {
+        var back = MainMenuScene.StageBackdrop;
+        foreach (var skin in SkinCatalog.All)
+        {
+            var c = skin.Main;
+            float distance = MathF.Sqrt((c.R - back.R) * (c.R - back.R) + (c.G - back.G) * (c.G - back.G) + (c.B - back.B) * (c.B - back.B));
+            Assert.True(distance > 0.3f, $"{skin.Name} is {distance:0.00} from the backdrop");
+        }
     }
 
     [Fact]
@@ -77,6 +145,7 @@ public class RobotSelectionTests
         var r = f.Robots;
         r.NextRobot();
         r.Buy();
+        r.ConfirmBuy();
         Assert.Equal(0, r.coins);
         Assert.Equal("0", r.CoinsText!.Text);
         Assert.Equal(0, f.World.Store.GetInt("EarnedCoins", -1));
@@ -101,6 +170,7 @@ public class RobotSelectionTests
             first.Robots.NextRobot();
             first.Robots.NextRobot();
             first.Robots.Buy();
+            first.Robots.ConfirmBuy();
             // No normal quit: what survives is what was flushed.
 
             var second = OpenSelection(null, KeyValueStore.Open(path, log));

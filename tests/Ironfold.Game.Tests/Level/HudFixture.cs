@@ -13,17 +13,20 @@ namespace Ironfold.Game.Tests.Level;
 /// </summary>
 internal sealed class HudFixture : IDisposable
 {
-    public HudFixture(int level, Action<KeyValueStore>? seed = null)
+    /// <param name="offerRating">Whether this start of the game may still offer the rating; the offer's own tests say so.</param>
+    public HudFixture(int level, Action<KeyValueStore>? seed = null, bool offerRating = false)
     {
         World = new World();
         World.Log.StartCapture();
         World.MakeCurrent();
+        SessionOffers.Of(World).RateUsOffered = !offerRating;
         World.Store.SetInt("Selected_level", level);
         seed?.Invoke(World.Store);
         World.SetService<ILinkOpener>(Links);
         World.RegisterScene("GamePlay", Build);
         World.RegisterScene("MainMenu", static _ => { });
         World.RegisterScene("cutScene01", static _ => { });
+        World.RegisterScene(EndingScene.Name, static _ => { });
         World.LoadSceneNow("GamePlay");
         Host = new HeadlessHost(World);
         Host.RunFrame();

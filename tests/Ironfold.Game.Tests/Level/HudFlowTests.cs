@@ -86,34 +86,36 @@ public class HudFlowTests
     [Fact]
     public void LevelOneNeverOffersTheRating()
     {
-        using var f = new HudFixture(1);
+        using var f = new HudFixture(1, offerRating: true);
         f.Complete();
         Assert.True(f.Hud.LevelComplete!.ActiveSelf);
         Assert.False(f.Hud.rateUs!.ActiveSelf);
     }
 
-    [Fact]
-    public void TheRatingIsOfferedAgainAfterLaterAndNeverAfterRating()
+    /// <summary>
+    /// The rating offer comes once per start of the game, before the complete dialog and never over
+    /// it: answering it brings the dialog; a rating, once given, is never asked for again.
+    /// </summary>
+    [Theory]
+    [InlineData("LATER")]
+    [InlineData("RATE NOW")]
+    public void TheRatingIsOfferedOncePerStartBeforeTheCompleteDialog(string answer)
     {
-        using var f = new HudFixture(2);
+        using var f = new HudFixture(2, offerRating: true);
         f.Complete();
         Assert.True(f.Hud.rateUs!.ActiveSelf);
-        f.Click("LATER", f.Hud.rateUs);
+        Assert.False(f.Hud.LevelComplete!.ActiveSelf);
+        f.Click(answer, f.Hud.rateUs);
         Assert.False(f.Hud.rateUs.ActiveSelf);
-        Assert.True(f.Hud.LevelComplete!.ActiveSelf); // the complete dialog stays under the offer
+        Assert.True(f.Hud.LevelComplete.ActiveSelf);
+        Assert.Equal(answer == "RATE NOW" ? 1 : 0, f.World.Store.GetInt("Rated", 0));
+        Assert.Equal(answer == "RATE NOW" ? ["market://details?id=com.volarix.ironfold"] : [], f.Links.Opened);
 
-        // One completion per run: replay the level for the next one.
-        f.Click("RESTART", f.Hud.LevelComplete);
-        f.Complete();
-        Assert.True(f.Hud.rateUs!.ActiveSelf);
-        f.Click("RATE NOW", f.Hud.rateUs);
-        Assert.False(f.Hud.rateUs.ActiveSelf);
-        Assert.Equal(1, f.World.Store.GetInt("Rated", 0));
-        Assert.Equal(["market://details?id=com.volarix.ironfold"], f.Links.Opened);
-
+        // The same start of the game: the level replayed and won again asks nothing.
         f.Click("RESTART", f.Hud.LevelComplete);
         f.Complete();
         Assert.False(f.Hud.rateUs!.ActiveSelf);
+        Assert.True(f.Hud.LevelComplete!.ActiveSelf);
     }
 
     [Theory]

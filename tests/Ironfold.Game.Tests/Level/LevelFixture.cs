@@ -23,6 +23,8 @@ internal sealed class LevelFixture : IDisposable
         World = new World();
         World.Log.StartCapture();
         World.MakeCurrent();
+        // The rating offer belongs to its own tests: here a win shows its complete dialog at once.
+        SessionOffers.Of(World).RateUsOffered = true;
         World.Store.SetInt("Selected_level", level);
         World.RegisterScene("GamePlay", s => Build(s, extra));
         World.RegisterScene("MainMenu", static _ => { });

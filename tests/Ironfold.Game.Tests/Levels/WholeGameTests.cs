@@ -59,6 +59,8 @@ public sealed class WholeGameTests(ITestOutputHelper output) : IDisposable
         int targets = LevelDesign.All.Sum(p => p.Tasks);
         Assert.InRange(kills, targets, targets + LevelDesign.All.Sum(p => p.Walkers.Length + p.Enemies.Length));
         Assert.Equal(12 * 100 + kills * 30, store.GetInt(Constant.EarnedCoinsKey, 0));
+        // The first win of the last level played the ending on the way home.
+        Assert.Equal(1, store.GetInt(EndingController.SeenKey, 0));
         // Every level won once leaves its record: its stars and a time.
         for (int level = 1; level <= LevelDesign.Count; level++)
         {

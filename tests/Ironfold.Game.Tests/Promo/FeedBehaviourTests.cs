@@ -58,20 +58,27 @@ public class FeedBehaviourTests
     }
 
     [Fact]
-    public void ThePopUpShowsItselfOnceThenOnlyWhenTheMainScreenComesBack()
+    public void ThePopUpShowsItselfOncePerStartOfTheGame()
     {
         var (f, _) = Make();
         f.Play(0.5f);
         Assert.True(f.PopupShown);
-        f.Popup.CloseChartBoost();
-        f.Play(5f);
-        Assert.False(f.PopupShown);
-        f.Menu.playButton();
-        f.Menu.backButton();
-        Assert.True(f.PopupShown);
         // Leaving the main screen does not close it: only its own buttons do.
         f.Menu.playButton();
         Assert.True(f.PopupShown);
+        f.Menu.backButton();
+        f.Popup.CloseChartBoost();
+        f.Play(5f);
+        Assert.False(f.PopupShown);
+        // Back on the main screen, after the quit question's NO, after Home: not again.
+        f.Menu.playButton();
+        f.Menu.backButton();
+        f.Menu.No();
+        f.Play(5f);
+        Assert.False(f.PopupShown);
+        f.World.LoadSceneNow(MainMenuScene.Name);
+        f.Play(5f);
+        Assert.False(f.World.FindObjectOfType<Menus_Script_Handler>()!.cb!.ChartboostBg!.ActiveInHierarchy);
     }
 
     [Fact]

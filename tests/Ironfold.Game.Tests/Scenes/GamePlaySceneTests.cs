@@ -24,6 +24,8 @@ public class GamePlaySceneTests
         world.Log.StartCapture();
         world.MakeCurrent();
         world.Store.SetInt("Selected_level", level);
+        // The rating offer belongs to its own tests: here a win shows its complete dialog at once.
+        SessionOffers.Of(world).RateUsOffered = true;
         SceneCatalog.RegisterAll(world);
         world.LoadSceneNow(GamePlayScene.Name);
         var host = new HeadlessHost(world);

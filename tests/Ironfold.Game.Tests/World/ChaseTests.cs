@@ -69,6 +69,27 @@ public class ChaseTests
     }
 
     [Fact]
+    public void WalkersNeverStandInTheRobotEvenWhenItWalksIntoThem()
+    {
+        var f = new GroundFixture(Vector3.Zero, new Vector3(8f, 0f, 0f), new Vector3(-8f, 0f, 1f), new Vector3(0f, 0f, 9f));
+        if (f.Robot.GetComponent<CrowdKeepOut>() is null) f.Robot.AddComponent<CrowdKeepOut>();
+        float nearest = float.MaxValue;
+        for (int i = 0; i < 600; i++)
+        {
+            // The robot strides into the squad's ranks, one way and then back.
+            f.Robot.Transform.Position = new Vector3(MathF.Sin(i / 60f) * 6f, 0f, 0f);
+            f.Host.RunFrame();
+            if (i < 120) continue;
+            foreach (var w in f.Walkers)
+            {
+                var d = w.Transform.Position - f.Robot.Transform.Position;
+                nearest = MathF.Min(nearest, new Vector2(d.X, d.Z).Length());
+            }
+        }
+        Assert.True(nearest >= 1.2f, $"a walker came within {nearest} m of the robot's centre");
+    }
+
+    [Fact]
     public void BackToTheRobotTheWalkerWatchesAgainWithItsWalkStillOn()
     {
         var f = new GroundFixture(new Vector3(200f, 0f, 0f), Vector3.Zero);
