@@ -224,8 +224,7 @@ public static class GamePlayHudBuilder
         // The same panel as the main menu's, the level music behind its MUSIC switch.
         var panel = SettingsPanelBuilder.Build(settingsRoot, settingsBox, close);
         settingsBox.AddComponent<MenuMusic>().toggle = panel.Music;
-        var (controlsRoot, _, _) = ControlsScreenBuilder.Build(root);
-        panel.Controls.OnClick.AddListener(() => controlsRoot.SetActive(true));
+        SettingsPanelBuilder.AttachControls(panel, root);
         // One dialog at a time: the settings replace the pause dialog on screen rather than lying over it.
         settingsRoot.AddComponent<ExclusiveScreen>().others = [pauseRoot];
         return (settingsRoot, panel.Sensitivity);
@@ -312,7 +311,7 @@ public static class GamePlayHudBuilder
         float y = -84f - row * 50f;
         var cell = Ui.Rect(panel, name, new Vector2(width, 46f)).At(Ui.Anchors.Top, new Vector2(x, y));
         Ui.Label(cell.SceneObject, "Caption", caption, 18f, TextAnchor.MiddleLeft, UiArt.Ink.WithAlpha(0.6f), new Vector2(width * 0.5f, 40f)).At(Ui.Anchors.Left, new Vector2(10f, 0f));
-        return Ui.Label(cell.SceneObject, "Value", "", 26f, TextAnchor.MiddleRight, UiArt.Ink, new Vector2(width * 0.55f, 40f)).At(Ui.Anchors.Right, new Vector2(-10f, 0f));
+        return Ui.Label(cell.SceneObject, "Value", "", 26f, TextAnchor.MiddleRight, UiArt.Ink, new Vector2(width * (row == 0 ? 0.7f : 0.55f), 40f)).At(Ui.Anchors.Right, new Vector2(-10f, 0f));
     }
 
     private static SceneObject RateUsDialog(SceneObject root, GamePlayHud hud)
