@@ -40,6 +40,7 @@ public sealed partial class World : IDisposable
     {
         options ??= new WorldOptions();
         Log = options.Log ?? new EngineLog(console: false, filePath: null);
+        Seed = options.Seed;
         Random = new GameRandom(options.Seed);
         Store = options.Store ?? KeyValueStore.InMemory(Log);
         for (int i = 0; i < phases.Length; i++) phases[i] = new PhaseList((Phase)i);
@@ -64,6 +65,9 @@ public sealed partial class World : IDisposable
     public GameTime Time { get; } = new();
     public EngineLog Log { get; }
     public GameRandom Random { get; }
+
+    /// <summary>The seed <see cref="Random"/> started from.</summary>
+    public int Seed { get; }
 
     /// <summary>The persistent key-value store of settings and progress.</summary>
     public KeyValueStore Store { get; }

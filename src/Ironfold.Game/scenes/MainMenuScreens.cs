@@ -187,8 +187,7 @@ internal static class MainMenuScreens
         var panel = SettingsPanelBuilder.Build(settingsRoot, settings, close);
         menuMusic.toggle = panel.Music;
         // CONTROLS opens over the settings and BACK returns to them.
-        var (controlsRoot, _, _) = ControlsScreenBuilder.Build(canvas);
-        panel.Controls.OnClick.AddListener(() => controlsRoot.SetActive(true));
+        SettingsPanelBuilder.AttachControls(panel, canvas);
         return (settingsRoot, panel.Sensitivity);
     }
 
@@ -226,10 +225,4 @@ internal static class MainMenuScreens
         return panel.SceneObject;
     }
 
-    private static SceneObject Tick(SceneObject button, UiArt icons)
-    {
-        var tick = Ui.Image(button, "Tick", icons.Check, null, new Vector2(36f, 36f)).At(Ui.Anchors.Right, new Vector2(-10f, 0f));
-        tick.RaycastTarget = false;
-        return tick.SceneObject;
-    }
 }

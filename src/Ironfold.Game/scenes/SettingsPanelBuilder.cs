@@ -65,6 +65,14 @@ public static class SettingsPanelBuilder
         return new Widgets(layout, view, sensitivity, sound[0], sound[1], music, controls);
     }
 
+    /// <summary>Builds the CONTROLS screen under <paramref name="canvas"/>, opened by the panel's CONTROLS row; BACK (or Escape) returns to the settings, the focus back on CONTROLS.</summary>
+    public static ControlsScreen AttachControls(Widgets panel, SceneObject canvas)
+    {
+        var (controlsRoot, screen, _) = ControlsScreenBuilder.Build(canvas);
+        panel.Controls.OnClick.AddListener(() => controlsRoot.SetActive(true));
+        return screen;
+    }
+
     private static SceneObject Tick(SceneObject button, UiArt icons)
     {
         var tick = Ui.Image(button, "Tick", icons.Check, null, new Vector2(30f, 30f)).At(Ui.Anchors.Right, new Vector2(-8f, 0f));

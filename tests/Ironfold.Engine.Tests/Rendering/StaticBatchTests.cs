@@ -52,6 +52,33 @@ public class StaticBatchTests
     }
 
     [Fact]
+    public void FacadesOfOneAtlasShareABatchTheirCellInTheVertexAlpha()
+    {
+        var w = new RenderWorld();
+        var picture = Texture.FromFunction(8, 2, (_, _) => Color.White, "Atlas");
+        var atlas = new Material("Atlas") { MainTexture = picture, AtlasCells = 4 };
+        var brick = new Material("Brick") { MainTexture = Texture.FromFunction(2, 2, (_, _) => Color.White, "Brick"), Atlas = atlas, AtlasCell = 1 };
+        var glass = new Material("Glass") { MainTexture = Texture.FromFunction(2, 2, (_, _) => Color.White, "Glass"), Atlas = atlas, AtlasCell = 3 };
+        // Not drawable through the atlas: a tint of its own, and a cell the atlas does not have.
+        var tinted = new Material("Tinted") { Color = new Color(1f, 0.5f, 0.5f), Atlas = atlas, AtlasCell = 2 };
+        var stray = new Material("Stray") { Atlas = atlas, AtlasCell = 4 };
+        w.Load("Street", scene =>
+        {
+            w.AddRenderer(Box, brick, new Vector3(0f, 0f, 0f), isStatic: true);
+            w.AddRenderer(Box, glass, new Vector3(3f, 0f, 0f), isStatic: true);
+            w.AddRenderer(Box, tinted, new Vector3(6f, 0f, 0f), isStatic: true);
+            w.AddRenderer(Box, stray, new Vector3(9f, 0f, 0f), isStatic: true);
+        });
+        var batches = w.Render.StaticBatches;
+        var shared = Assert.Single(batches, b => ReferenceEquals(b.Material, atlas));
+        Assert.Equal(2, shared.MemberCount);
+        var cells = shared.Meshes.SelectMany(m => m.Colors!).Select(c => c.A).Distinct().Order().ToArray();
+        Assert.Equal(new byte[] { 1, 3 }, cells);
+        Assert.Contains(batches, b => ReferenceEquals(b.Material, tinted));
+        Assert.Contains(batches, b => ReferenceEquals(b.Material, stray));
+    }
+
+    [Fact]
     public void DisablingABatchedRendererRemovesItAtTheEndOfTheFrameAndEnablingBringsItBack()
     {
         using var w = new RenderWorld();

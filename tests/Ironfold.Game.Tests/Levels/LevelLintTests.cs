@@ -125,6 +125,10 @@ public class LevelLintTests
     }
 
     [Fact]
+    public void EveryLevelHasAParTimeForItsSecondStar() =>
+        Assert.All(LevelDesign.All, p => Assert.InRange(p.Par, 10f, LevelRecords.LongestTime));
+
+    [Fact]
     public void EveryHelicopterLevelStartsAtAPlaceOfItsOwn()
     {
         var starts = LevelDesign.All.Where(p => p.StartsInCopter).Select(p => (p.Number, p.StartAt)).ToList();

@@ -51,8 +51,12 @@ public class SettingsPanelTests
         CheckLayout(world, box, 0);
         WalkEveryRow(world, host, SettingsLayout.Of(box)!);
 
-        Button(box, "CONTROLS").Click();
-        host.RunFrames(2);
+        // As a player: CONTROLS focused and pressed with Enter.
+        var ui = UiSystem.Of(world);
+        var input = InputSystem.Of(world);
+        Assert.True(ui.Focus(Button(box, "CONTROLS")));
+        input.Script.TapKey(Key.Enter);
+        host.RunFrames(3);
         var controls = world.FindObjectOfType<ControlsScreen>()!;
         Assert.True(controls.SceneObject.ActiveInHierarchy);
         var table = Labels(controls.SceneObject);
@@ -61,8 +65,6 @@ public class SettingsPanelTests
         Assert.Equal(ControlBindings.Actions.Length * 3, controls.cells.Length);
 
         // Enter on the gun's key cell, then Left Alt: the gun takes it and the missiles the gun's old key.
-        var ui = UiSystem.Of(world);
-        var input = InputSystem.Of(world);
         int gun = ControlBindings.IndexOf("FireGun") * 3;
         Assert.True(ui.Focus(controls.cells[gun]!));
         input.Script.TapKey(Key.Enter);
@@ -84,6 +86,7 @@ public class SettingsPanelTests
         host.RunFrames(3);
         Assert.False(controls.SceneObject.ActiveInHierarchy);
         Assert.True(handler.SettingsPanel.ActiveInHierarchy);
+        Assert.Equal("ControlsButton", ui.Focused?.Name); // back where the player left the settings
         controls.ResetToDefaults();
         Assert.Equal(Key.LeftControl, ControlBindings.Of(world).KeyOf("FireGun"));
         world.Dispose();
