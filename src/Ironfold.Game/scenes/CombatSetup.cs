@@ -54,7 +54,6 @@ public static class CombatSetup
         // What a kill leaves is ready before the first one: no copy is made in the middle of a fight.
         world.Prewarm(kit.BigExplosion, 2);
         world.Prewarm(kit.Wreck, Math.Min(plan.Enemies.Length, 6));
-        world.Prewarm(kit.Debris, 16);
         var tuning = EnemyTuning.Of(world);
         var waiting = new List<SceneObject>();
         var waves = new List<int>();
