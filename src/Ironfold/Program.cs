@@ -49,7 +49,7 @@ public static class Program
         try
         {
             store = KeyValueStore.Open(KeyValueStore.DefaultPath(), log);
-            return Run(options, dataDir, log, store, lastCrash);
+            return Run(options, dataDir, log, store, lastCrash, crash);
         }
         catch (Exception e)
         {
@@ -89,7 +89,7 @@ public static class Program
 
     private const int Seed = 1;
 
-    private static int Run(CommandLine options, string dataDir, EngineLog log, KeyValueStore realStore, string? lastCrash)
+    private static int Run(CommandLine options, string dataDir, EngineLog log, KeyValueStore realStore, string? lastCrash, CrashReporter crash)
     {
         ReplayFile? recording = null;
         if (options.Replay is { } replayPath)
@@ -160,7 +160,18 @@ public static class Program
             if (options.Bot) BotSession.Attach(world, advance: true, options.BotSkill);
             if (options.Level is { } level) store.SetInt(Constant.SelectedLevelKey, level);
             // After the level is stored: the recording starts from the store as the first scene sees it.
-            if (options.Record is not null) recorder = world.AddSystem(new ReplayRecorder(scene, store, LevelRunStats.IsResultLine));
+            if (options.Record is { } recordTo)
+            {
+                var running = recorder = world.AddSystem(new ReplayRecorder(scene, store, LevelRunStats.IsResultLine));
+                // A crash keeps the run up to it: the recording is saved where --record asked, and the report names it.
+                crash.AddSection("Recording", _ =>
+                {
+                    var file = running.Finish(Seed);
+                    return file.Save(recordTo, out string? problem)
+                        ? $"{file.FrameCount} frames in {Path.GetFullPath(recordTo)} (--replay plays them)"
+                        : $"could not be saved to {recordTo}: {problem}";
+                });
+            }
         }
         if (options.HashEvery is { } every) StateHashSystem.Of(world).Interval = every;
         else if (recording is not null) StateHashSystem.Of(world).Interval = recording.HashInterval;
