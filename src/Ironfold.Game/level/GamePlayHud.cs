@@ -64,6 +64,7 @@ public class GamePlayHud : Behaviour
             grace.Banner.Title = "LEVEL " + selectedLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
             grace.Banner.Goal = goal;
         }
+        SceneObject.AddComponent<CityBoundary>();
         var feedback = SceneObject.AddComponent<HitFeedback>();
         feedback.Art = WeaponArt.Of(World!);
         feedback.Voice = SceneObject.AddComponent<AudioSource>();
