@@ -50,7 +50,7 @@ public static class Program
         try
         {
             store = KeyValueStore.Open(KeyValueStore.DefaultPath(), log);
-            return Run(options, dataDir, log, store, lastCrash);
+            return Run(options, dataDir, log, store, lastCrash, crash);
         }
         catch (Exception e)
         {
@@ -90,7 +90,7 @@ public static class Program
 
     private const int Seed = 1;
 
-    private static int Run(CommandLine options, string dataDir, EngineLog log, KeyValueStore realStore, string? lastCrash)
+    private static int Run(CommandLine options, string dataDir, EngineLog log, KeyValueStore realStore, string? lastCrash, CrashReporter crash)
     {
         ReplayFile? recording = null;
         if (options.Replay is { } replayPath)
@@ -164,6 +164,14 @@ public static class Program
             // The window always records, so that a level's complete and fail dialogs can offer its run again.
             if (options.Record is not null || !headless) recorder = world.AddSystem(new ReplayRecorder(scene, store, LevelRunStats.IsResultLine));
             if (!headless) world.SetService<IReplayViewer>(new ReplayViewer(log, WindowPlacement.Wanted(store, options.Size)));
+            if (recorder is { } kept)
+            {
+                // A crash keeps the run up to it, to be played again with --replay and the fault seen happen.
+                crash.AddSection("Recording", () =>
+                    ReplayShelf.Put(kept.Finish(), "crash", ReplayShelf.DefaultFolder, log) is { } path
+                        ? $"The run up to the crash: {path} (play it again with --replay)"
+                        : null);
+            }
         }
         if (options.HashEvery is { } every) StateHashSystem.Of(world).Interval = every;
         else if (recording is not null) StateHashSystem.Of(world).Interval = recording.HashInterval;
