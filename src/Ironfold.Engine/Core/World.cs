@@ -83,8 +83,9 @@ public sealed partial class World : IDisposable
     /// or audio handles) lets them go. The world is not used afterwards.
     /// </summary>
     /// <remarks>
-    /// Deterministic: call it (tests through their fixtures, the executable at exit) rather than
-    /// leaving native memory to a finalizer, which only reports the leak. Safe to call twice.
+    /// Call it when the world ends (tests through their fixtures, benchmarks when their group ends,
+    /// the executable at exit): nothing else frees the physics library's memory before the process
+    /// ends. Safe to call twice.
     /// </remarks>
     public void Dispose()
     {
