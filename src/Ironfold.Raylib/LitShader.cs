@@ -103,10 +103,11 @@ internal sealed class LitShader
         uniform vec3 fogColor;
         uniform vec4 fogParams;
         uniform int unlit;
+        ATLAS_DECLARE
         out vec4 finalColor;
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            BASE_COLOUR
             vec3 rgb = base.rgb;
             if (unlit == 0) rgb *= gl_FrontFacing ? fragLightFront : fragLightBack;
             float fog = 0.0;
@@ -120,6 +121,44 @@ internal sealed class LitShader
             finalColor = vec4(mix(rgb, fogColor, fog), base.a);
         }
         """;
+
+    private const string PlainBase = "vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;";
+
+    // An atlas: the vertex alpha names the cell, the cell repeats like a picture of its own (inset
+    // half a texel so filtering never reads the next cell), and the level of detail comes from the
+    // unbroken coordinates, not from the jump at each repeat.
+    private const string AtlasBase = """
+        float cell = floor(fragColor.a * 255.0 + 0.5);
+                float inset = 0.5 / atlasCellTexels;
+                vec2 uv = vec2((cell + inset + fract(fragTexCoord.x) * (1.0 - 2.0 * inset)) / atlasCells, fragTexCoord.y);
+                vec2 across = vec2(1.0 / atlasCells, 1.0);
+                vec4 base = textureGrad(texture0, uv, dFdx(fragTexCoord) * across, dFdy(fragTexCoord) * across) * colDiffuse * vec4(fragColor.rgb, 1.0);
+        """;
+
+    private const string AtlasDeclare = """
+        uniform float atlasCells;
+        uniform float atlasCellTexels;
+        """;
+
+    private readonly int atlasCells = -1, atlasCellTexels = -1;
+    private float lastAtlasCells = float.NaN, lastAtlasTexels = float.NaN;
+
+    /// <summary>On the atlas form, per draw: how many cells the atlas's picture holds and each cell's width in texels.</summary>
+    public void SetAtlas(int cells, int pictureWidth)
+    {
+        if (atlasCells < 0 || cells <= 0) return;
+        float texels = pictureWidth / (float)cells;
+        if (cells != lastAtlasCells)
+        {
+            lastAtlasCells = cells;
+            RL.SetShaderValue(Shader, atlasCells, (float)cells, ShaderUniformDataType.Float);
+        }
+        if (texels != lastAtlasTexels)
+        {
+            lastAtlasTexels = texels;
+            RL.SetShaderValue(Shader, atlasCellTexels, texels, ShaderUniformDataType.Float);
+        }
+    }
 
     private readonly int lightDirection, lightColor, ambientColor, viewPosition, fogColor, fogParams, unlit, uvTransform, bones;
     private int lastUnlit = -1;
@@ -137,18 +176,31 @@ internal sealed class LitShader
         unlit = RL.GetShaderLocation(shader, "unlit");
         uvTransform = RL.GetShaderLocation(shader, "uvTransform");
         bones = RL.GetShaderLocation(shader, "bones");
+        atlasCells = RL.GetShaderLocation(shader, "atlasCells");
+        atlasCellTexels = RL.GetShaderLocation(shader, "atlasCellTexels");
     }
 
     public Shader Shader { get; }
 
-    /// <summary>Compiles the shader (the jointed-mesh form with <paramref name="skinned"/>); null when the driver refused it (logged).</summary>
-    public static LitShader? Load(EngineLog log, bool skinned = false)
+    /// <summary>
+    /// Compiles the shader (the jointed-mesh form with <paramref name="skinned"/>, the form for atlas
+    /// materials with <paramref name="atlas"/>); null when the driver refused it (logged).
+    /// </summary>
+    public static LitShader? Load(EngineLog log, bool skinned = false, bool atlas = false)
     {
         var vertex = (skinned ? SkinnedVertexSource.Replace("BONE_ROWS", (MeshRenderer.MaxBones * 3).ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal) : VertexSource)
             .Replace("LIGHT_AND_OUT", LightAndOut, StringComparison.Ordinal);
-        var shader = RL.LoadShaderFromMemory(vertex, FragmentSource);
+        var fragment = FragmentSource
+            .Replace("BASE_COLOUR", atlas ? AtlasBase : PlainBase, StringComparison.Ordinal)
+            .Replace("ATLAS_DECLARE", atlas ? AtlasDeclare : "", StringComparison.Ordinal);
+        var shader = RL.LoadShaderFromMemory(vertex, fragment);
         if (!RL.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
         {
+            if (atlas)
+            {
+                log.Warning("The atlas shader did not compile: atlas materials draw their whole picture");
+                return null;
+            }
             log.Error(skinned
                 ? "The jointed-mesh shader did not compile: jointed figures (the robots) are not drawn"
                 : "The lit shader did not compile: surfaces are drawn flat with Raylib's default shader");

@@ -27,6 +27,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private readonly List<EngineMesh> released = [];
     private LitShader? lit;
     private LitShader? jointedLit;
+    private LitShader? atlasLit;
     private ShadowMap? shadowMap;
     // True while this frame's shadow picture is drawn and the screen's cameras look it up.
     private bool shadowsDrawn;
@@ -89,6 +90,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         GlRenderer = GlInfo.Renderer();
         lit = LitShader.Load(log);
         jointedLit = lit is null ? null : LitShader.Load(log, skinned: true);
+        atlasLit = lit is null ? null : LitShader.Load(log, atlas: true);
         shadowMap = jointedLit is null ? null : ShadowMap.Create(log);
         sky = SkyShader.Load();
         if (sky is null) log.Warning("The sky shader did not compile: skies are drawn in their horizon colour");
@@ -284,6 +286,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Begin3D(camera, px, near, far);
         lit?.SetScene(eye, rs.MainLight, rs.Settings, camera.UseFog);
         jointedLit?.SetScene(eye, rs.MainLight, rs.Settings, camera.UseFog);
+        atlasLit?.SetScene(eye, rs.MainLight, rs.Settings, camera.UseFog);
         bool receive = shadowsDrawn && !toTexture && !camera.Orthographic;
 
         // Near to far: the depth test then spares the fragment work of whatever the near pieces hide.
@@ -525,6 +528,14 @@ public sealed unsafe class RaylibRenderer : IDisposable
         if (pieces.Length == 0) return;
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = RaylibTextures.Get(m.MainTexture);
         material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(m.Color);
+        // An atlas's cells repeat through their own shader.
+        bool atlas = shader is null && m.AtlasCells > 0 && atlasLit is not null && m.MainTexture is not null;
+        if (atlas)
+        {
+            shader = atlasLit;
+            material.Shader = atlasLit!.Shader;
+            atlasLit.SetAtlas(m.AtlasCells, m.MainTexture!.Width);
+        }
         (shader ?? lit)?.SetMaterial(m);
         if (m.DoubleSided) Rlgl.DisableBackfaceCulling();
         else if (mirrored) Rlgl.SetCullFace(0);
@@ -537,6 +548,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
         if (m.DoubleSided) Rlgl.EnableBackfaceCulling();
         else if (mirrored) Rlgl.SetCullFace(1);
+        if (atlas) material.Shader = lit!.Shader;
     }
 
     private void Queue(Transparent t)
@@ -837,6 +849,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         hasSceneTarget = false;
         lit?.Unload();
         jointedLit?.Unload();
+        atlasLit?.Unload();
+        atlasLit = null;
         shadowMap?.Unload();
         shadowMap = null;
         sky?.Unload();

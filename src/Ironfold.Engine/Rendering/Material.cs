@@ -31,6 +31,9 @@ public sealed class Material
         Transparent = source.Transparent;
         DoubleSided = source.DoubleSided;
         MergesByColour = source.MergesByColour;
+        Atlas = source.Atlas;
+        AtlasCell = source.AtlasCell;
+        AtlasCells = source.AtlasCells;
         if (source.otherTextures is not null) otherTextures = new Dictionary<string, Texture?>(source.otherTextures);
     }
 
@@ -52,6 +55,22 @@ public sealed class Material
 
     /// <summary>Blended by alpha, drawn after the opaque geometry from far to near, without writing depth.</summary>
     public bool Transparent { get; set; }
+
+    /// <summary>
+    /// Baked static pieces of this material draw as <see cref="Atlas"/>, whose picture holds this
+    /// one's in cell <see cref="AtlasCell"/>: materials that differ only in their picture then share
+    /// one draw per piece of the town. The cell rides in the vertices' colour alpha.
+    /// </summary>
+    public Material? Atlas { get; set; }
+
+    /// <summary>This material's cell in <see cref="Atlas"/>'s picture.</summary>
+    public int AtlasCell { get; set; }
+
+    /// <summary>
+    /// For an atlas: how many cells of equal width its picture holds side by side. Each cell repeats
+    /// across a surface as a picture of its own would; the drawing picks the cell from the vertices.
+    /// </summary>
+    public int AtlasCells { get; set; }
 
     /// <summary>Both sides of each triangle are drawn.</summary>
     public bool DoubleSided { get; set; }

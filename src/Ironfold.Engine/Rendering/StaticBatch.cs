@@ -94,7 +94,8 @@ internal static class StaticBatcher
         {
             var m = e.Material;
             bool byColour = m.MergesByColour && m.MainTexture is null && !m.Transparent && !m.DoubleSided;
-            var drawn = byColour ? (m.Unlit ? plainUnlit : plainLit) : m;
+            bool atlased = !byColour && InAtlas(m);
+            var drawn = atlased ? m.Atlas! : byColour ? (m.Unlit ? plainUnlit : plainLit) : m;
             // A set is a top-level object with its parts below it: sets bake apart so each can be switched
             // off and on whole; loose top-level pieces bake together.
             var root = e.Renderer.Transform.Root;
@@ -106,7 +107,7 @@ internal static class StaticBatcher
             }
             var world = e.Renderer.Transform.LocalToWorldMatrix;
             var bounds = e.Mesh.Bounds.Transformed(world);
-            list.Add(new Item(e, bounds, list.Count, byColour ? m.Color : null, world));
+            list.Add(new Item(e, bounds, list.Count, atlased ? AtlasTint(m) : byColour ? m.Color : null, world));
         }
         foreach (var key in order)
         {
@@ -135,6 +136,14 @@ internal static class StaticBatcher
             cache.Add(group);
         }
     }
+
+    /// <summary>A material drawn through its atlas: its picture is a cell there, and it has no looks of its own the atlas would lose.</summary>
+    internal static bool InAtlas(Material m) =>
+        m.Atlas is { AtlasCells: > 0 and <= 255 } atlas && !ReferenceEquals(atlas, m) && (uint)m.AtlasCell < (uint)atlas.AtlasCells
+        && !m.Transparent && m.Unlit == atlas.Unlit && m.DoubleSided == atlas.DoubleSided && m.Color == Color.White;
+
+    /// <summary>The vertex colour that names a material's cell: white, the cell in alpha.</summary>
+    internal static Color AtlasTint(Material m) => new(1f, 1f, 1f, m.AtlasCell / 255f);
 
     /// <summary>
     /// Halves the items across the longer horizontal side of their spread, by vertex count, until

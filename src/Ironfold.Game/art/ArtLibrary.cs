@@ -27,6 +27,7 @@ public sealed class ArtLibrary
         // The plain colours of the city and of the machines' parts never change: the city's static
         // pieces of all of them bake into one draw per cell, and a figure's into one draw (lit) and
         // one (glowing) instead of one per material.
+        FacadeAtlas = MakeAtlas("Facade atlas", Facades);
         foreach (var m in new[] { Asphalt, Pavement, Kerb, RoadPaint, Grass, Leaves, Bark, Metal, Water, Stone, Roof, LampGlow, SignalRed, SignalGreen, Joint, Chrome, Visor, Tyre, Glass, HeadLight, TailLight, Rotor, EnemyEye })
             m.MergesByColour = true;
     }
@@ -139,4 +140,36 @@ public sealed class ArtLibrary
     ];
 
     public Material Roof { get; } = ArtKit.Lit("Roof", Color.FromHex(0x5C5F66));
+
+    /// <summary>
+    /// The façades' pictures side by side: the city's static walls of every façade draw through it,
+    /// one draw per piece of the town instead of one per façade. Eight cells (two spare) keep the
+    /// picture's width a power of two, so it gets mipmaps as each façade's picture does.
+    /// </summary>
+    public Material FacadeAtlas { get; }
+
+    private static Material MakeAtlas(string name, Material[] members)
+    {
+        const int cells = 8;
+        int size = members[0].MainTexture!.Width;
+        var pictures = new Texture[members.Length];
+        for (int i = 0; i < members.Length; i++) pictures[i] = members[i].MainTexture!;
+        var atlas = new Texture(size * cells, size, name) { Filter = pictures[0].Filter, Wrap = TextureWrap.Repeat };
+        for (int i = 0; i < pictures.Length && i < cells; i++)
+        {
+            var picture = pictures[i];
+            for (int y = 0; y < size; y++)
+                for (int x = 0; x < size; x++)
+                    atlas.SetPixel(i * size + x, y, picture.GetPixel(x * picture.Width / size, y * picture.Height / size));
+        }
+        atlas.Apply();
+        var material = ArtKit.Lit(name, Color.White, atlas);
+        material.AtlasCells = cells;
+        for (int i = 0; i < members.Length && i < cells; i++)
+        {
+            members[i].Atlas = material;
+            members[i].AtlasCell = i;
+        }
+        return material;
+    }
 }

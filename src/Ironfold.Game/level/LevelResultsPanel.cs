@@ -26,6 +26,13 @@ public class LevelResultsPanel : Behaviour
 
     protected override void OnEnable() => Fill();
 
+    /// <summary>A par time as minutes and whole seconds: "1:55".</summary>
+    public static string FormatPar(float seconds)
+    {
+        int whole = (int)MathF.Ceiling(seconds);
+        return string.Create(CultureInfo.InvariantCulture, $"{whole / 60}:{whole % 60:00}");
+    }
+
     /// <summary>Writes the run's figures into the panel.</summary>
     public void Fill()
     {
@@ -35,7 +42,7 @@ public class LevelResultsPanel : Behaviour
         float par = LevelDesign.For(hud.selectedLevel)?.Par ?? 0f;
         var c = CultureInfo.InvariantCulture;
         if (time is not null)
-            time.Text = par > 0f ? $"{LevelRecords.FormatTime(run.Seconds)}  (par {LevelRecords.FormatTime(par)})" : LevelRecords.FormatTime(run.Seconds);
+            time.Text = par > 0f ? $"{LevelRecords.FormatTime(run.Seconds)}  (par {FormatPar(par)})" : LevelRecords.FormatTime(run.Seconds);
         if (kills is not null) kills.Text = run.Kills.ToString(c);
         if (accuracy is not null) accuracy.Text = run.ShotsFired > 0 ? $"{MathF.Round(run.Accuracy * 100f).ToString(c)}%  ({run.Hits.ToString(c)}/{run.ShotsFired.ToString(c)})" : "—";
         if (hitPoints is not null) hitPoints.Text = run.HitPointsLost.ToString(c);

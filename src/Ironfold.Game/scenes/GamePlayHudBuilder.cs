@@ -62,6 +62,9 @@ public static class GamePlayHudBuilder
         var (settingsRoot, slider) = SettingsDialog(root, hud, pauseRoot);
         var failRoot = FailDialog(root, hud);
         var (completeRoot, next) = CompleteDialog(root, icons, hud, level);
+        var keeper = hud.SceneObject.AddComponent<ReplayKeeper>();
+        keeper.hud = hud;
+        keeper.watchButtons = [WatchButton(failRoot, keeper), WatchButton(completeRoot, keeper)];
         var rateRoot = RateUsDialog(root, hud);
 
         // Last, so the balance shows over every dialog's shade (the reward lands in it); it takes no clicks.
@@ -227,6 +230,15 @@ public static class GamePlayHudBuilder
         return (settingsRoot, panel.Sensitivity);
     }
 
+    /// <summary>The dialog's WATCH REPLAY button, in its box's top right corner; the keeper shows it once the run is kept.</summary>
+    private static Button WatchButton(SceneObject dialogRoot, ReplayKeeper keeper)
+    {
+        var box = dialogRoot.Transform.Find("Box")?.SceneObject ?? dialogRoot;
+        var watch = MenuKit.MenuButton(box, "WatchReplay", ReplayKeeper.WatchText, new Vector2(170f, 38f), 17f, null).At(Ui.Anchors.TopRight, new Vector2(-12f, -12f));
+        watch.OnClick.AddCall(keeper, nameof(ReplayKeeper.Watch));
+        return watch;
+    }
+
     private static SceneObject FailDialog(SceneObject root, GamePlayHud hud)
     {
         var (failRoot, failBox) = MenuKit.Dialog(root, "LevelFail", "LEVEL FAILED", new Vector2(580f, 320f), UiArt.Danger);
@@ -299,7 +311,7 @@ public static class GamePlayHudBuilder
         float y = -84f - row * 50f;
         var cell = Ui.Rect(panel, name, new Vector2(width, 46f)).At(Ui.Anchors.Top, new Vector2(x, y));
         Ui.Label(cell.SceneObject, "Caption", caption, 18f, TextAnchor.MiddleLeft, UiArt.Ink.WithAlpha(0.6f), new Vector2(width * 0.5f, 40f)).At(Ui.Anchors.Left, new Vector2(10f, 0f));
-        return Ui.Label(cell.SceneObject, "Value", "", 26f, TextAnchor.MiddleRight, UiArt.Ink, new Vector2(width * 0.55f, 40f)).At(Ui.Anchors.Right, new Vector2(-10f, 0f));
+        return Ui.Label(cell.SceneObject, "Value", "", 26f, TextAnchor.MiddleRight, UiArt.Ink, new Vector2(width * (row == 0 ? 0.7f : 0.55f), 40f)).At(Ui.Anchors.Right, new Vector2(-10f, 0f));
     }
 
     private static SceneObject RateUsDialog(SceneObject root, GamePlayHud hud)

@@ -86,7 +86,8 @@ public sealed record LevelPlan(
     public int Tasks => Goal == LevelGoal.Targets ? Enemies.Length : 0;
 
     /// <summary>
-    /// The par time in seconds: the novice bot's winning time at NORMAL, rounded up. Won within it, the
+    /// The par time in seconds: the novice bot's winning time at NORMAL (from its first frame to the
+    /// complete dialog), rounded up to the next 5 s; each level's entry notes the time. Won within it, the
     /// level gives a second star (and a third with at most a quarter of the hit points lost).
     /// </summary>
     public float Par { get; init; }
@@ -206,7 +207,10 @@ public static class LevelDesign
                 [RoutePoint.Waypoint(c.Crossing(4, 3)), RoutePoint.Waypoint(c.Crossing(5, 3))],
                 c.Crossing(6, 3), FinishKind.Camera,
                 [Box(14f, r3 - 4f, 2f, 4f), Box(50f, r3 + 4f, 2f, 4f), Box(66f, r3 - 4f, 2f, 4f), Box(110f, r3 + 4f, 2f, 4f), Box(128f, r3 - 4f, 2f, 4f)],
-                [], [], [], [3, 4, 5], null, 0f),
+                [], [], [], [3, 4, 5], null, 0f)
+            {
+                Par = 25f, // novice 21.1 s
+            },
 
             // 2: flight: lift off, climb over the roofs, follow the beacons south-east and land in the park.
             new(2, "flight", true, LevelGoal.Finish,
@@ -214,6 +218,7 @@ public static class LevelDesign
                 parkSouthEast, FinishKind.Sequence,
                 [], [], [], [], allTraffic, null, 0f)
             {
+                Par = 45f, // novice 43.1 s
                 OwnStart = new Vector3(-66f, 0.2f, r3),
             },
 
@@ -227,6 +232,7 @@ public static class LevelDesign
                  Copter(3, 120f, 64f, 60f, 35f, wave: 1)],
                 [], allTraffic, null, 0.6f)
             {
+                Par = 30f, // novice 27.8 s
                 WaveArrivals = [3],
             },
 
@@ -240,7 +246,10 @@ public static class LevelDesign
                 [Box(r2 - 3f, r3 - 12f, 6f, 1.5f), Box(r2 + 3f, r3 - 22f, 6f, 1.5f), Box(r2 - 3f, r3 - 32f, 6f, 1.5f), Box(r2 + 3f, r3 - 42f, 6f, 1.5f), Box(r1 + 24f, r2 + 3f, 2f, 6f)],
                 [], [],
                 [new(V(-40f, r3 - 2f), 90f), new(V(-44f, r3 + 2f), 90f), new(V(-48f, r3), 90f), new(V(r2, r3 - 40f), 0f), new(V(r2 + 2f, r3 - 52f), 0f)],
-                [0, 1, 5, 6], null, 0f),
+                [0, 1, 5, 6], null, 0f)
+            {
+                Par = 30f, // novice 28.5 s
+            },
 
             // 5: the long way north-east on foot or in the third car, a squad on the way, finishing camera.
             new(5, "the long road, on foot or by car", false, LevelGoal.Finish,
@@ -252,7 +261,10 @@ public static class LevelDesign
                 [Box(r3 - 3f, 40f, 6f, 2f), Box(r3 + 3f, 70f, 6f, 2f), Box(r3 - 3f, 100f, 6f, 2f), Box(r3 + 30f, r6 + 3f, 2f, 6f)],
                 [V(r4, r6)], [],
                 [new(V(r3 + 2f, r4 - 20f), 180f), new(V(r3 - 2f, r4 - 16f), 180f), new(V(r3, r5 - 10f), 180f)],
-                [0, 1, 2, 6], null, 0f),
+                [0, 1, 2, 6], null, 0f)
+            {
+                Par = 45f, // novice 41.5 s
+            },
 
             // 6: from the north, down the avenue east of the square: an outpost of a rocket turret and a gun,
             // then the relay post on the street north of the square with a gun up the next street; the first enemy
@@ -264,6 +276,7 @@ public static class LevelDesign
                  Copter(6, 120f, 64f, 30f, 35f, wave: 1)],
                 [], allTraffic, null, 0.45f)
             {
+                Par = 115f, // novice 112.4 s
                 OwnStart = new Vector3(r4, 0.2f, 180f),
                 WaveArrivals = [3],
             },
@@ -282,7 +295,10 @@ public static class LevelDesign
                     [RoutePoint.Guide(V(r6 - 8f, r3)), RoutePoint.Beacon(c.Crossing(6, 3)), RoutePoint.Guide(V(r6 + 3f, 0f)), RoutePoint.Beacon(V(r6 + 3f, r4)),
                      RoutePoint.Guide(V(r6 + 3f, 60f)), RoutePoint.Guide(V(r6 - 3f, 95f)), RoutePoint.Guide(V(r6 - 3f, 125f))],
                     c.Crossing(6, 6), [Box(r6 - 3f, 45f, 6f, 2f), Box(r6 + 3f, 110f, 6f, 2f)], V(r6, r5)),
-                0f),
+                0f)
+            {
+                Par = 45f, // novice 40.2 s
+            },
 
             // 8: from the west end of the southern street: an outpost of a gun and a rocket turret, then the
             // relay post in the south-east park under two guns (one on a mast by the east avenue); an enemy
@@ -294,6 +310,7 @@ public static class LevelDesign
                  Copter(8, -120f, 64f, 60f, 35f, wave: 1)],
                 [], allTraffic, null, 0.4f)
             {
+                Par = 45f, // novice 42.1 s
                 OwnStart = new Vector3(-180f, 0.2f, r2),
                 WaveArrivals = [4],
             },
@@ -308,6 +325,7 @@ public static class LevelDesign
                     c.Crossing(1, 0), [Box(r1 + 3f, r2 - 20f, 6f, 2f)], V(r1, r1)),
                 0.5f)
             {
+                Par = 55f, // novice 53.5 s
                 OwnStart = new Vector3(r2, 0.2f, -180f),
             },
 
@@ -321,6 +339,7 @@ public static class LevelDesign
                  Copter(10, -150f, 64f, -120f, 40f, wave: 1)],
                 [], allTraffic, null, 0.5f)
             {
+                Par = 50f, // novice 49.9 s
                 OwnStart = new Vector3(180f, 0.2f, r4),
                 WaveArrivals = [4],
             },
@@ -335,6 +354,7 @@ public static class LevelDesign
                     c.Crossing(1, 0), [Box(r1 + 3f, r2 - 20f, 6f, 2f)], V(r1, r1)),
                 0.5f)
             {
+                Par = 55f, // novice 53.5 s
                 OwnStart = new Vector3(r2, 0.2f, 120f),
             },
 
@@ -348,6 +368,7 @@ public static class LevelDesign
                  Copter(12, 100f, 64f, 120f, 35f, wave: 2), Copter(12, -120f, 64f, -60f, 40f, wave: 2)],
                 [], allTraffic, null, 0.45f)
             {
+                Par = 130f, // novice 130.0 s
                 OwnStart = new Vector3(r3, 0.2f, -180f),
                 WaveArrivals = [3, 7],
             },

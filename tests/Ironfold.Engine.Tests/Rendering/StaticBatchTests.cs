@@ -11,7 +11,7 @@ public class StaticBatchTests
     [Fact]
     public void StaticRenderersAreGroupedByMaterialAndLayerAtSceneLoad()
     {
-        var w = new RenderWorld();
+        using var w = new RenderWorld();
         Material[] looks = [new("A"), new("B"), new("C")];
         w.Load("City", scene =>
         {
@@ -31,7 +31,7 @@ public class StaticBatchTests
     [Fact]
     public void ACityBakesIntoCellSizedPiecesEachUnderTheIndexLimit()
     {
-        var w = new RenderWorld();
+        using var w = new RenderWorld();
         var concrete = new Material("Concrete");
         w.Load("City", scene =>
         {
@@ -52,9 +52,36 @@ public class StaticBatchTests
     }
 
     [Fact]
-    public void DisablingABatchedRendererRemovesItAtTheEndOfTheFrameAndEnablingBringsItBack()
+    public void FacadesOfOneAtlasShareABatchTheirCellInTheVertexAlpha()
     {
         var w = new RenderWorld();
+        var picture = Texture.FromFunction(8, 2, (_, _) => Color.White, "Atlas");
+        var atlas = new Material("Atlas") { MainTexture = picture, AtlasCells = 4 };
+        var brick = new Material("Brick") { MainTexture = Texture.FromFunction(2, 2, (_, _) => Color.White, "Brick"), Atlas = atlas, AtlasCell = 1 };
+        var glass = new Material("Glass") { MainTexture = Texture.FromFunction(2, 2, (_, _) => Color.White, "Glass"), Atlas = atlas, AtlasCell = 3 };
+        // Not drawable through the atlas: a tint of its own, and a cell the atlas does not have.
+        var tinted = new Material("Tinted") { Color = new Color(1f, 0.5f, 0.5f), Atlas = atlas, AtlasCell = 2 };
+        var stray = new Material("Stray") { Atlas = atlas, AtlasCell = 4 };
+        w.Load("Street", scene =>
+        {
+            w.AddRenderer(Box, brick, new Vector3(0f, 0f, 0f), isStatic: true);
+            w.AddRenderer(Box, glass, new Vector3(3f, 0f, 0f), isStatic: true);
+            w.AddRenderer(Box, tinted, new Vector3(6f, 0f, 0f), isStatic: true);
+            w.AddRenderer(Box, stray, new Vector3(9f, 0f, 0f), isStatic: true);
+        });
+        var batches = w.Render.StaticBatches;
+        var shared = Assert.Single(batches, b => ReferenceEquals(b.Material, atlas));
+        Assert.Equal(2, shared.MemberCount);
+        var cells = shared.Meshes.SelectMany(m => m.Colors!).Select(c => c.A).Distinct().Order().ToArray();
+        Assert.Equal(new byte[] { 1, 3 }, cells);
+        Assert.Contains(batches, b => ReferenceEquals(b.Material, tinted));
+        Assert.Contains(batches, b => ReferenceEquals(b.Material, stray));
+    }
+
+    [Fact]
+    public void DisablingABatchedRendererRemovesItAtTheEndOfTheFrameAndEnablingBringsItBack()
+    {
+        using var w = new RenderWorld();
         var m = new Material("M");
         MeshRenderer marker = null!;
         w.Load("Level", scene =>
@@ -87,7 +114,7 @@ public class StaticBatchTests
     public void StaticContentMadeAfterTheLoadIsBatchedInTheFrameItAppears()
     {
         // The level loader copies the level's template in Start, after the scene load.
-        var w = new RenderWorld();
+        using var w = new RenderWorld();
         var level = new SceneObject("Level template");
         for (int i = 0; i < 4; i++)
         {
@@ -111,7 +138,7 @@ public class StaticBatchTests
     [Fact]
     public void ChangingTheMeshOrMaterialOfABatchedRendererRebakesIt()
     {
-        var w = new RenderWorld();
+        using var w = new RenderWorld();
         var stone = new Material("Stone");
         var wood = new Material("Wood");
         MeshRenderer r = null!;
@@ -134,7 +161,7 @@ public class StaticBatchTests
     [Fact]
     public void ASceneLoadDropsEveryBatchAndResetsTheLook()
     {
-        var w = new RenderWorld();
+        using var w = new RenderWorld();
         w.Load("Foggy", _ =>
         {
             w.Render.Settings.Fog = true;
@@ -155,7 +182,7 @@ public class StaticBatchTests
     [Fact]
     public void ARendererWithoutAMaterialBakesWithTheDefaultOne()
     {
-        var w = new RenderWorld();
+        using var w = new RenderWorld();
         w.Load("Plain", _ => w.AddRenderer(Box, null, Vector3.Zero, isStatic: true));
         Assert.Same(w.Render.DefaultMaterial, w.Render.StaticBatches.Single().Material);
     }

@@ -29,7 +29,7 @@ public class HudFlowTests
     [Fact]
     public void BuiltDuringPlayTheHudStillStartsWithEveryFieldFilled()
     {
-        var world = new World();
+        using var world = new World();
         world.Log.StartCapture();
         world.MakeCurrent();
         world.Store.SetInt("Selected_level", 4);

@@ -58,7 +58,7 @@ public class ResultsPanelTests
         Assert.True(panel.IsRunning);
         float par = LevelDesign.For(3)!.Par;
         string time = LevelRecords.FormatTime(run.Seconds);
-        Assert.Equal(par > 0f ? $"{time}  (par {LevelRecords.FormatTime(par)})" : time, panel.time!.Text);
+        Assert.Equal($"{time}  (par {LevelResultsPanel.FormatPar(par)})", panel.time!.Text);
         Assert.Equal(("1", "60%  (3/5)", "20", "+130"), (panel.kills!.Text, panel.accuracy!.Text, panel.hitPoints!.Text, panel.coins!.Text));
         int stars = LevelRecords.StarsFor(true, run.Seconds, par, 0.1f);
         Assert.Equal(stars, panel.stars.Count(s => s.Color == LevelResultsPanel.StarEarned));

@@ -27,6 +27,7 @@ public class LevelLintTests
     public void EveryLevelNumberBuildsTheSceneWithoutAnErrorAndEveryButtonBindingResolves(int level)
     {
         var (world, host) = BotRuns.NewWorld();
+        using var worldScope = world;
         using var _ = world;
         world.Store.SetInt("Selected_level", level);
         world.LoadSceneNow(GamePlayScene.Name);
@@ -52,6 +53,7 @@ public class LevelLintTests
     public void EveryEnemyAndEveryMachineOfThePlayerTakesTheDamageMessage(int level)
     {
         var (world, host) = BotRuns.NewWorld();
+        using var worldScope = world;
         using var _ = world;
         world.Store.SetInt("Selected_level", level);
         world.LoadSceneNow(GamePlayScene.Name);
@@ -74,6 +76,7 @@ public class LevelLintTests
     {
         var plan = LevelDesign.For(level)!;
         var (world, host) = BotRuns.NewWorld();
+        using var worldScope = world;
         using var _ = world;
         world.Store.SetInt("Selected_level", level);
         world.LoadSceneNow(GamePlayScene.Name);
@@ -120,6 +123,10 @@ public class LevelLintTests
         Assert.All(plan.Route, p => Assert.InRange(p.At.Y, 0f, 0.5f));
         if (plan.HasFinish) Assert.InRange(plan.Finish.Y, 0f, 0.5f);
     }
+
+    [Fact]
+    public void EveryLevelHasAParTimeForItsSecondStar() =>
+        Assert.All(LevelDesign.All, p => Assert.InRange(p.Par, 10f, LevelRecords.LongestTime));
 
     [Fact]
     public void EveryHelicopterLevelStartsAtAPlaceOfItsOwn()
