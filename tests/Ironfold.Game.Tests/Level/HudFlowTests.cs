@@ -54,8 +54,11 @@ public class HudFlowTests
         f.Hud.ShowLevelCompleteDialog();
         Assert.Equal(140, f.Refs.Earnings.earnedCoins);
         f.Host.RunFrame();
+        // The count ticks up to the new balance rather than jumping.
+        Assert.InRange(int.Parse(f.Refs.Earnings.coinsText!.Text!, System.Globalization.CultureInfo.InvariantCulture), 41, 139);
+        f.Host.RunFor(0.6f);
         Assert.Equal("140", f.Refs.Earnings.coinsText!.Text);
-        f.Host.RunFor(1.85f);
+        f.Host.RunFor(1.25f);
         Assert.False(f.Hud.LevelComplete!.ActiveSelf);
         f.Host.RunFor(0.2f);
         Assert.True(f.Hud.LevelComplete.ActiveSelf);
@@ -63,11 +66,11 @@ public class HudFlowTests
     }
 
     [Fact]
-    public void CoinsAddedByOtherPartsShowInTheLabelWithinAFrame()
+    public void CoinsAddedByOtherPartsTickUpInTheLabelWithinHalfASecond()
     {
         using var f = new HudFixture(5);
         f.Refs.Earnings.earnedCoins += 30;
-        f.Host.RunFrame();
+        f.Host.RunFor(0.5f);
         Assert.Equal("30", f.Refs.Earnings.coinsText!.Text);
         Assert.Equal(30, f.World.Store.GetInt("EarnedCoins", 0));
     }
