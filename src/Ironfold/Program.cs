@@ -50,7 +50,7 @@ public static class Program
         try
         {
             store = KeyValueStore.Open(KeyValueStore.DefaultPath(), log);
-            return Run(options, dataDir, log, store, lastCrash);
+            return Run(options, dataDir, log, store, lastCrash, crash);
         }
         catch (Exception e)
         {
@@ -90,7 +90,7 @@ public static class Program
 
     private const int Seed = 1;
 
-    private static int Run(CommandLine options, string dataDir, EngineLog log, KeyValueStore realStore, string? lastCrash)
+    private static int Run(CommandLine options, string dataDir, EngineLog log, KeyValueStore realStore, string? lastCrash, CrashReporter crash)
     {
         ReplayFile? recording = null;
         if (options.Replay is { } replayPath)
@@ -162,8 +162,29 @@ public static class Program
             if (options.Level is { } level) store.SetInt(Constant.SelectedLevelKey, level);
             // After the level is stored: the recording starts from the store as the first scene sees it.
             // The window always records, so that a level's complete and fail dialogs can offer its run again.
-            if (options.Record is not null || !headless) recorder = world.AddSystem(new ReplayRecorder(scene, store, LevelRunStats.IsResultLine));
+            if (options.Record is not null || !headless)
+            {
+                var running = recorder = world.AddSystem(new ReplayRecorder(scene, store, LevelRunStats.IsResultLine));
+                // A crash keeps the run up to it: saved where --record asked, else beside the report, which names it.
+                crash.AddSection("Recording", report =>
+                {
+                    string? to = options.Record ?? (report is null ? null : Path.ChangeExtension(report, ".ifr"));
+                    if (to is null) return null;
+                    var file = running.Finish(Seed);
+                    return file.Save(to, out string? problem)
+                        ? $"{file.FrameCount} frames in {Path.GetFullPath(to)} (--replay plays them)"
+                        : $"could not be saved to {to}: {problem}";
+                });
+            }
             if (!headless) world.SetService<IReplayViewer>(new ReplayViewer(log, WindowPlacement.Wanted(store, options.Size)));
+            if (recorder is { } kept)
+            {
+                // A crash keeps the run up to it, to be played again with --replay and the fault seen happen.
+                crash.AddSection("Recording", () =>
+                    ReplayShelf.Put(kept.Finish(), "crash", ReplayShelf.DefaultFolder, log) is { } path
+                        ? $"The run up to the crash: {path} (play it again with --replay)"
+                        : null);
+            }
         }
         if (options.HashEvery is { } every) StateHashSystem.Of(world).Interval = every;
         else if (recording is not null) StateHashSystem.Of(world).Interval = recording.HashInterval;
