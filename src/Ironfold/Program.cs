@@ -162,7 +162,20 @@ public static class Program
             if (options.Level is { } level) store.SetInt(Constant.SelectedLevelKey, level);
             // After the level is stored: the recording starts from the store as the first scene sees it.
             // The window always records, so that a level's complete and fail dialogs can offer its run again.
-            if (options.Record is not null || !headless) recorder = world.AddSystem(new ReplayRecorder(scene, store, LevelRunStats.IsResultLine));
+            if (options.Record is not null || !headless)
+            {
+                var running = recorder = world.AddSystem(new ReplayRecorder(scene, store, LevelRunStats.IsResultLine));
+                // A crash keeps the run up to it: saved where --record asked, else beside the report, which names it.
+                crash.AddSection("Recording", report =>
+                {
+                    string? to = options.Record ?? (report is null ? null : Path.ChangeExtension(report, ".ifr"));
+                    if (to is null) return null;
+                    var file = running.Finish(Seed);
+                    return file.Save(to, out string? problem)
+                        ? $"{file.FrameCount} frames in {Path.GetFullPath(to)} (--replay plays them)"
+                        : $"could not be saved to {to}: {problem}";
+                });
+            }
             if (!headless) world.SetService<IReplayViewer>(new ReplayViewer(log, WindowPlacement.Wanted(store, options.Size)));
             if (recorder is { } kept)
             {
