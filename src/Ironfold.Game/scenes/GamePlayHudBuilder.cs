@@ -275,7 +275,14 @@ public static class GamePlayHudBuilder
         completeRestart.OnClick.AddCall(hud, nameof(GamePlayHud.OnRestartPressed));
         var next = MenuKit.MenuButton(completeBox, "NextButton", "NEXT", completeButton, 30f, UiArt.Accent).At(Ui.Anchors.Bottom, new Vector2(0f, 30f));
         next.OnClick.AddCall(hud, nameof(GamePlayHud.OnNextPressed));
-        MenuKit.Keys(completeRoot, null, next, completeRestart);
+        // After the last level the middle of the dialog goes on: to the ending the first time, then home.
+        Button? onward = null;
+        if (last)
+        {
+            onward = MenuKit.MenuButton(completeBox, "ContinueButton", "CONTINUE", completeButton, 26f, UiArt.Accent).At(Ui.Anchors.Bottom, new Vector2(0f, 30f));
+            onward.OnClick.AddCall(hud, nameof(GamePlayHud.OnHomePressed));
+        }
+        MenuKit.Keys(completeRoot, null, next, onward, completeRestart);
         MenuKit.MenuButton(completeBox, "HomeButton", "HOME", completeButton, 26f, null).At(Ui.Anchors.Bottom, new Vector2(200f, 30f))
             .OnClick.AddCall(hud, nameof(GamePlayHud.OnHomePressed));
         return (completeRoot, next);

@@ -143,7 +143,10 @@ public class HudFlowTests
         Assert.True(f.Hud.LevelComplete!.ActiveSelf);
         Assert.False(f.Hud.nextButton!.ActiveSelf);
         Assert.True(f.Hud.LevelComplete.Transform.Find("Box/AllCleared")!.SceneObject.ActiveInHierarchy);
-        Assert.Equal(["RESTART", "HOME"], f.Hud.LevelComplete.GetComponentsInChildren<Engine.UI.Button>().Select(b => b.Label));
+        Assert.Equal(["RESTART", "CONTINUE", "HOME"], f.Hud.LevelComplete.GetComponentsInChildren<Engine.UI.Button>().Select(b => b.Label));
+        // CONTINUE goes where HOME goes: the ending, the first time the last level is won.
+        f.Click("CONTINUE", f.Hud.LevelComplete);
+        Assert.Equal(EndingScene.Name, f.Scene);
     }
 
     /// <summary>The fail dialog says which of the player's machines was lost.</summary>
