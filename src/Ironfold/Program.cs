@@ -278,7 +278,9 @@ public static class Program
         float? step = options.FixedStep ? (options.Fps is > 0 ? 1f / options.Fps.Value : 1f / 60f) : null;
         while (!host.WindowClosed && !host.Step(player?.NextDelta ?? step))
         {
-            if (player is not null && (player.Finished || player.Refused || player.LeaveRequested)) break;
+            if (player is null) continue;
+            if (player.LeaveRequested) world.Log.Info($"Replay left at frame {player.Frame} of {player.File.FrameCount} (Escape)");
+            if (player.Finished || player.Refused || player.LeaveRequested) break;
         }
         WindowPlacement.Save(store);
         host.Close();

@@ -112,8 +112,8 @@ public class Menus_Script_Handler : Behaviour
     public void selectLvlPnl(int indx)
     {
         int n = Store.GetInt(Constant.LevelPageKey, 0) + indx;
-        if (n == 3) n = 0;
-        else if (n < 0) n = 2;
+        if (n == MainMenuScene.LevelPages) n = 0;
+        else if (n < 0) n = MainMenuScene.LevelPages - 1;
         Store.SetInt(Constant.LevelPageKey, n);
         for (int i = 0; i < lvlPnls.Length; i++) lvlPnls[i]?.SetActive(i == n);
     }

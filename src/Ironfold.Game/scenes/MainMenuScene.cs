@@ -17,6 +17,9 @@ public static class MainMenuScene
     public const int LevelCount = LevelDesign.Count;
     public const int LevelsPerPage = 4;
 
+    /// <summary>Pages of the level selection: every level on one of them.</summary>
+    public const int LevelPages = (LevelCount + LevelsPerPage - 1) / LevelsPerPage;
+
     /// <summary>What the robot selection shows behind the robot.</summary>
     public static readonly Color StageBackdrop = Color.FromHex(0x7A8596);
 

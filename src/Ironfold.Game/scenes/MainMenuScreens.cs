@@ -116,7 +116,7 @@ internal static class MainMenuScreens
             .OnClick.AddCall(handler, nameof(Menus_Script_Handler.selectLvlPnl), -1);
         MenuKit.MenuButton(levels, "NextPage", ">", new Vector2(80f, 120f), 56f, null).At(Ui.Anchors.Right, new Vector2(-30f, 0f))
             .OnClick.AddCall(handler, nameof(Menus_Script_Handler.selectLvlPnl), 1);
-        var pages = new SceneObject[3];
+        var pages = new SceneObject[MainMenuScene.LevelPages];
         var levelButtons = new SceneObject[MainMenuScene.LevelCount];
         var locks = new SceneObject[MainMenuScene.LevelCount];
         var marks = new SceneObject[MainMenuScene.LevelCount];
@@ -126,7 +126,7 @@ internal static class MainMenuScreens
             var page = Ui.Rect(levels, $"LevelPage{p + 1}", new Vector2(1000f, 300f));
             page.SceneObject.Transform.LocalPosition = Vector3.Zero;
             pages[p] = page.SceneObject;
-            Ui.Label(page.SceneObject, "PageNumber", $"PAGE {p + 1} / 3", 22f, TextAnchor.MiddleCenter, UiArt.Ink, new Vector2(300f, 30f))
+            Ui.Label(page.SceneObject, "PageNumber", $"PAGE {p + 1} / {MainMenuScene.LevelPages}", 22f, TextAnchor.MiddleCenter, UiArt.Ink, new Vector2(300f, 30f))
                 .At(Ui.Anchors.Bottom, new Vector2(0f, -50f));
             for (int k = 0; k < MainMenuScene.LevelsPerPage; k++)
             {
