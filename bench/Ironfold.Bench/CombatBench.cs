@@ -116,6 +116,7 @@ public sealed class CombatQuick : IQuickBench
     public IEnumerable<QuickFigure> Run()
     {
         var (world, _) = CombatWorlds.Fight();
+        using var worldScope = world;
         yield return new("combat.fight_30_enemies.frame.ms", QuickMeasure.MedianMs(() => world.Frame(1f / 60f), 120, 600), "ms");
         yield return new("combat.fight_30_enemies.step_frame.ms", QuickMeasure.MedianMs(() => world.Frame(0.02f), 60, 300), "ms");
         yield return new("combat.fight_30_enemies.frame.bytes", QuickMeasure.BytesPerCall(() => world.Frame(1f / 60f), 600), "B/frame");
@@ -126,6 +127,7 @@ public sealed class CombatQuick : IQuickBench
         // The same fight without sounds: what the game itself allocates, apart from the silent
         // recording audio device of headless runs (which keeps its record in a ring, allocated once).
         var (quiet, _) = CombatWorlds.Fight(sound: false);
+        using var quietScope = quiet;
         yield return new("combat.fight_30_enemies.no_sound.frame.bytes", QuickMeasure.BytesPerCall(() => quiet.Frame(1f / 60f), 600), "B/frame");
     }
 }
@@ -137,6 +139,9 @@ public class CombatBench
 
     [GlobalSetup]
     public void Setup() => world = CombatWorlds.Fight().World;
+
+    [GlobalCleanup]
+    public void Cleanup() => world.Dispose();
 
     [Benchmark]
     public void FightFrame() => world.Frame(1f / 60f);

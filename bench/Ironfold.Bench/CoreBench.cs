@@ -93,6 +93,15 @@ public class CoreFrameBenchmarks
         yielders = CoreWorlds.Yielders(10_000);
     }
 
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        tickers.Dispose();
+        waiters.Dispose();
+        inerts.Dispose();
+        yielders.Dispose();
+    }
+
     /// <summary>One frame of exactly one physics step: 10,000 FixedUpdates and 10,000 Updates.</summary>
     [Benchmark]
     public void TenThousandTickers() => tickers.Frame(0.02f);
@@ -112,19 +121,19 @@ public sealed class CoreQuick : IQuickBench
 {
     public IEnumerable<QuickFigure> Run()
     {
-        var tickers = CoreWorlds.Tickers(10_000);
+        using var tickers = CoreWorlds.Tickers(10_000);
         yield return new("core.frame.10k_behaviours.ms", QuickMeasure.MedianMs(() => tickers.Frame(0.02f)), "ms");
         yield return new("core.frame.10k_behaviours.bytes", QuickMeasure.BytesPerCall(() => tickers.Frame(0.02f), 200), "B/frame");
 
-        var waiters = CoreWorlds.Waiters(10_000);
+        using var waiters = CoreWorlds.Waiters(10_000);
         yield return new("core.frame.10k_routines.ms", QuickMeasure.MedianMs(() => waiters.Frame(1f / 60f)), "ms");
         yield return new("core.frame.10k_routines.bytes", QuickMeasure.BytesPerCall(() => waiters.Frame(1f / 60f), 200), "B/frame");
 
-        var yielders = CoreWorlds.Yielders(10_000);
+        using var yielders = CoreWorlds.Yielders(10_000);
         yield return new("core.frame.10k_routines_resuming.ms", QuickMeasure.MedianMs(() => yielders.Frame(1f / 60f)), "ms");
         yield return new("core.frame.10k_routines_resuming.bytes", QuickMeasure.BytesPerCall(() => yielders.Frame(1f / 60f), 200), "B/frame");
 
-        var inerts = CoreWorlds.Inerts(10_000);
+        using var inerts = CoreWorlds.Inerts(10_000);
         yield return new("core.frame.10k_inert.ms", QuickMeasure.MedianMs(() => inerts.Frame(1f / 60f)), "ms");
     }
 }

@@ -83,6 +83,9 @@ public class FlightBenchmarks
     [GlobalSetup]
     public void Setup() => flight = FlightWorlds.Build();
 
+    [GlobalCleanup]
+    public void Cleanup() => flight.World.Dispose();
+
     [Benchmark]
     public void HelicopterPhysicsStep() => FlightWorlds.Step(flight);
 
@@ -96,6 +99,7 @@ public sealed class FlightQuick : IQuickBench
     public IEnumerable<QuickFigure> Run()
     {
         var f = FlightWorlds.Build();
+        using var flightWorld = f.World;
         yield return new("flight.step.us", QuickMeasure.NanosPerCall(n => { for (int i = 0; i < n; i++) FlightWorlds.Step(f); }, 20_000) / 1000.0, "us");
         yield return new("flight.step.bytes", QuickMeasure.BytesPerCall(() => FlightWorlds.Step(f), 5000), "B");
         yield return new("flight.frame.us", QuickMeasure.MedianMs(() => f.World.Frame(0.02f), 50, 500) * 1000.0, "us");

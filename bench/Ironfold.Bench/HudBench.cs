@@ -108,6 +108,9 @@ public class HudBenchmarks
     [GlobalSetup]
     public void Setup() => flight = HudWorlds.Build();
 
+    [GlobalCleanup]
+    public void Cleanup() => flight.World.Dispose();
+
     [Benchmark]
     public void FlightHudAndRadarWithThirtyContacts() => HudWorlds.Step(flight);
 }
@@ -118,9 +121,10 @@ public sealed class HudQuick : IQuickBench
     public IEnumerable<QuickFigure> Run()
     {
         var f = HudWorlds.Build();
+        using var flightWorld = f.World;
         yield return new("hud.radar30.ms", QuickMeasure.MedianMs(() => HudWorlds.Step(f), 200, 1000), "ms");
         yield return new("hud.radar30.bytes", QuickMeasure.BytesPerCall(() => HudWorlds.Step(f), 2000), "B/frame");
-        var empty = new World();
+        using var empty = new World();
         EngineSystems.AddTo(empty, new NullInputDevice());
         var drawer = new HeadlessUiDrawer();
         yield return new("hud.emptyframe.ms", QuickMeasure.MedianMs(() =>

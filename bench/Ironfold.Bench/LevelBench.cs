@@ -43,6 +43,9 @@ public class LevelFrameBenchmarks
     [GlobalSetup]
     public void Setup() => world = LevelWorlds.LevelSevenWalking().World;
 
+    [GlobalCleanup]
+    public void Cleanup() => world.Dispose();
+
     [Benchmark]
     public void LevelSevenFrame() => world.Frame(1f / 60f);
 }
@@ -52,6 +55,7 @@ public sealed class LevelQuick : IQuickBench
     public IEnumerable<QuickFigure> Run()
     {
         var (world, robot) = LevelWorlds.LevelSevenWalking();
+        using var worldScope = world;
         var start = robot.Transform.Position;
         yield return new("level7.frame.ms", QuickMeasure.MedianMs(() => world.Frame(1f / 60f), warmup: 60, samples: 600), "ms");
         yield return new("level7.frame.bytes", QuickMeasure.BytesPerCall(() => world.Frame(1f / 60f), 600), "B/frame");

@@ -89,6 +89,9 @@ public class NavigationBenchmarks
         starts = city.World.FindObjectsOfType<NavAgent>().Select(a => a.Transform.Position).ToArray();
     }
 
+    [GlobalCleanup]
+    public void Cleanup() => city.World.Dispose();
+
     /// <summary>The chase as the game runs it, every agent told a new destination each step.</summary>
     [Benchmark]
     public void FiftyAgentsChasingOneStep() => city.Step();
@@ -109,6 +112,7 @@ public sealed class NavigationQuick : IQuickBench
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         var city = new NavigationCity();
+        using var cityWorld = city.World;
         var grid = city.Navigation.Grid!;
         yield return new("nav.bake.s", System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds, $"s for {grid.CellCount} cells");
         // Labelling the connected areas runs over every cell on each grid a load makes or patches.

@@ -122,7 +122,12 @@ public class PhysicsStepBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => rawAwake.Dispose();
+    public void Cleanup()
+    {
+        rawAwake.Dispose();
+        sleeping.Dispose();
+        awake.Dispose();
+    }
 
     /// <summary>One frame of exactly one physics step, resting bodies asleep.</summary>
     [Benchmark]
@@ -147,7 +152,7 @@ public sealed class PhysicsQuick : IQuickBench
 
         var city = new PhysicsCity();
         t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        var sleeping = city.BuildOurs(allowSleeping: true);
+        using var sleeping = city.BuildOurs(allowSleeping: true);
         yield return new("physics.city_build.ms", System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds, "ms for 2,301 objects");
         for (int i = 0; i < 1000; i++) sleeping.Frame(0.02f);
         yield return new("physics.step.sleeping.ms", QuickMeasure.MedianMs(() => sleeping.Frame(0.02f), 50, 400), "ms");
@@ -163,7 +168,7 @@ public sealed class PhysicsQuick : IQuickBench
         var fan = sleeping.FindObjectOfType<RayFan>()!;
         yield return new("physics.rays50.ms", QuickMeasure.MedianMs(() => { foreach (var (o, d) in fan.Rays) physics.Raycast(o, d, out _, PhysicsCity.RayLength); }, 50, 400), "ms");
 
-        var awake = city.BuildOurs(allowSleeping: false);
+        using var awake = city.BuildOurs(allowSleeping: false);
         using var raw = city.BuildRaw(allowSleeping: false);
         for (int i = 0; i < 250; i++)
         {

@@ -49,7 +49,7 @@ public sealed class PictureQuickBench : IQuickBench
         double iconMs = QuickMeasure.MedianMs(() => ImageDecoder.Decode(icon, out _), warmup: 5, samples: 40);
         double popupMs = QuickMeasure.MedianMs(() => ImageDecoder.Decode(popup, out _), warmup: 3, samples: 20);
 
-        var world = new World();
+        using var world = new World();
         WebClient.Install(world, new RecordingWebClient());
         var host = new HeadlessHost(world);
         host.RunFrames(10);

@@ -126,7 +126,7 @@ public sealed class RenderQuick : IQuickBench
         renderer.Initialize();
         try
         {
-            var city = RenderWorlds.City();
+            using var city = RenderWorlds.City();
             var camera = Camera.Main(city)!;
             var bare = new BareLoop(city, renderer, log);
             foreach (var (view, place) in new (string, Action<Camera>)[] { ("city", RenderWorlds.WholeCity), ("street", RenderWorlds.Street) })
@@ -140,7 +140,7 @@ public sealed class RenderQuick : IQuickBench
             }
             RenderWorlds.WholeCity(camera);
             figures.Add(new QuickFigure("render.frame.bytes", BytesPerFrame(() => OursFrame(city, renderer)), "B"));
-            var idle = RenderWorlds.Idle();
+            using var idle = RenderWorlds.Idle();
             figures.Add(new QuickFigure("render.idle.bytes", BytesPerFrame(() => OursFrame(idle, renderer)), "B"));
         }
         finally

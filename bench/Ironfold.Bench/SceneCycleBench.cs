@@ -57,6 +57,7 @@ public sealed class SceneCycleQuickBench : IQuickBench
     {
         int cycles = int.TryParse(Environment.GetEnvironmentVariable("IRONFOLD_SCENE_CYCLES"), out int n) && n > 5 ? n : 300;
         var (world, host) = SceneCycles.NewWorld();
+        using var worldScope = world;
         long after5 = 0;
         var marks = new List<(int Cycle, long Bytes)>();
         for (int c = 1; c <= cycles; c++)

@@ -205,7 +205,7 @@ public sealed class SpawnQuick : IQuickBench
 {
     public IEnumerable<QuickFigure> Run()
     {
-        // Every world made here is disposed when the group ends (the physics finalizer would warn otherwise).
+        // Every world made here is disposed when the group ends: nothing else frees its physics memory.
         var (battle, _) = SpawnWorlds.Battle();
         using var battleScope = battle;
         QuickMeasure.WarmUntilSteady(() => battle.Frame(1f / 60f), 100);

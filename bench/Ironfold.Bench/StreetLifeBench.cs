@@ -105,6 +105,9 @@ public class StreetFrameBenchmarks
     [GlobalSetup]
     public void Setup() => world = StreetWorlds.Street(Armed).World;
 
+    [GlobalCleanup]
+    public void Cleanup() => world.Dispose();
+
     [Benchmark]
     public void StreetFrame() => world.Frame(1f / 60f);
 }
@@ -116,6 +119,7 @@ public sealed class StreetQuick : IQuickBench
         foreach (bool armed in new[] { false, true })
         {
             var (world, walkers, vehicles) = StreetWorlds.Street(armed);
+            using var worldScope = world;
             string name = armed ? "street.armed" : "street.chase";
             yield return new($"{name}.walkers", walkers, "");
             yield return new($"{name}.vehicles", vehicles, "");

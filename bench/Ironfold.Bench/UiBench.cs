@@ -122,6 +122,13 @@ public class UiBenchmarks
         fifty = UiWorlds.Fifty();
     }
 
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        menu.World.Dispose();
+        fifty.World.Dispose();
+    }
+
     [Benchmark]
     public void IdleMenuFrame() => UiWorlds.Frame(menu.World, menu.Drawer);
 
@@ -135,10 +142,12 @@ public sealed class UiQuick : IQuickBench
     public IEnumerable<QuickFigure> Run()
     {
         var (menuWorld, menuDrawer) = UiWorlds.Menu();
+        using var menuWorldScope = menuWorld;
         yield return new("ui.idle.bytes", QuickMeasure.BytesPerCall(() => UiWorlds.Frame(menuWorld, menuDrawer), 2000), "B/frame");
         yield return new("ui.idle.ms", QuickMeasure.MedianMs(() => UiWorlds.Frame(menuWorld, menuDrawer)), "ms");
 
         var (world, drawer) = UiWorlds.Fifty();
+        using var worldScope = world;
         yield return new("ui.frame.ms", QuickMeasure.MedianMs(() => UiWorlds.Frame(world, drawer), 100, 1000), "ms");
         yield return new("ui.frame.bytes", QuickMeasure.BytesPerCall(() => UiWorlds.Frame(world, drawer), 2000), "B/frame");
         yield return new("ui.frame.triangles", drawer.Triangles, "triangles");

@@ -35,11 +35,12 @@ public static class Program
         if (options.CheckOrientation is { } picture) return ScreenshotCheck.RunOrientation(picture);
 
         string dataDir = DataFolder.Resolve();
-        using var log = new EngineLog(console: true, filePath: Path.Combine(dataDir, "ironfold.log"));
+        // A replay keeps a log of its own: it may run beside the game that started it (WATCH REPLAY).
+        using var log = new EngineLog(console: true, filePath: Path.Combine(dataDir, options.Replay is null ? "ironfold.log" : "replay.log"));
         using var crash = new CrashReporter(dataDir, log);
         log.Info($"Ironfold {GameVersion.Text} on {System.Runtime.InteropServices.RuntimeInformation.OSDescription} ({System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture})");
         foreach (var p in problems) log.Warning(p);
-        string? lastCrash = CrashReporter.TakeLastCrash(dataDir, log);
+        string? lastCrash = options.Replay is null ? CrashReporter.TakeLastCrash(dataDir, log) : null;
         KeyValueStore? store = null;
         // A fault on another thread ends the process whatever we do: keep what we can on the way down.
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
@@ -49,7 +50,7 @@ public static class Program
         try
         {
             store = KeyValueStore.Open(KeyValueStore.DefaultPath(), log);
-            return Run(options, dataDir, log, store, lastCrash);
+            return Run(options, dataDir, log, store, lastCrash, crash);
         }
         catch (Exception e)
         {
@@ -89,7 +90,7 @@ public static class Program
 
     private const int Seed = 1;
 
-    private static int Run(CommandLine options, string dataDir, EngineLog log, KeyValueStore realStore, string? lastCrash)
+    private static int Run(CommandLine options, string dataDir, EngineLog log, KeyValueStore realStore, string? lastCrash, CrashReporter crash)
     {
         ReplayFile? recording = null;
         if (options.Replay is { } replayPath)
@@ -160,17 +161,40 @@ public static class Program
             if (options.Bot) BotSession.Attach(world, advance: true, options.BotSkill);
             if (options.Level is { } level) store.SetInt(Constant.SelectedLevelKey, level);
             // After the level is stored: the recording starts from the store as the first scene sees it.
-            if (options.Record is not null) recorder = world.AddSystem(new ReplayRecorder(scene, store, LevelRunStats.IsResultLine));
+            // The window always records, so that a level's complete and fail dialogs can offer its run again.
+            if (options.Record is not null || !headless)
+            {
+                var running = recorder = world.AddSystem(new ReplayRecorder(scene, store, LevelRunStats.IsResultLine));
+                // A crash keeps the run up to it: saved where --record asked, else beside the report, which names it.
+                crash.AddSection("Recording", report =>
+                {
+                    string? to = options.Record ?? (report is null ? null : Path.ChangeExtension(report, ".ifr"));
+                    if (to is null) return null;
+                    var file = running.Finish(Seed);
+                    return file.Save(to, out string? problem)
+                        ? $"{file.FrameCount} frames in {Path.GetFullPath(to)} (--replay plays them)"
+                        : $"could not be saved to {to}: {problem}";
+                });
+            }
+            if (!headless) world.SetService<IReplayViewer>(new ReplayViewer(log, WindowPlacement.Wanted(store, options.Size)));
+            if (recorder is { } kept)
+            {
+                // A crash keeps the run up to it, to be played again with --replay and the fault seen happen.
+                crash.AddSection("Recording", () =>
+                    ReplayShelf.Put(kept.Finish(), "crash", ReplayShelf.DefaultFolder, log) is { } path
+                        ? $"The run up to the crash: {path} (play it again with --replay)"
+                        : null);
+            }
         }
         if (options.HashEvery is { } every) StateHashSystem.Of(world).Interval = every;
         else if (recording is not null) StateHashSystem.Of(world).Interval = recording.HashInterval;
         world.LoadSceneNow(scene);
         if (options.CrashTest) CrashTest.Attach(world);
-        int exitCode = headless ? RunHeadless(world, app, options, script, player, log) : RunWindow(world, options, script, player, dataDir, realStore);
+        int exitCode = headless ? RunHeadless(world, app, options, script, player, log) : RunWindow(world, options, script, player, dataDir, player is null ? realStore : store);
         store.Flush();
         StateHashSystem.Of(world).LogNow();
         log.Info($"Quit after {world.Time.FrameCount} frames");
-        if (recorder is not null) SaveRecording(recorder, options.Record!, log);
+        if (recorder is not null && options.Record is not null) SaveRecording(recorder, options.Record, log);
         if (player is not null)
         {
             if (player.Refused) return ReplayRefusedExitCode;
@@ -241,13 +265,22 @@ public static class Program
             bot.Screenshot = name => host.RequestScreenshot(Path.Combine(shots, name));
         }
         NativeLogs.ReportAlsa();
+        if (player is not null && player.File.WatchFrom > 0)
+        {
+            // What came before the level is played unseen, as fast as the machine allows, before the window opens.
+            world.Log.Info($"Replay: playing the {player.File.WatchFrom} frames before the level unseen");
+            while (player.Frame < player.File.WatchFrom && !player.Finished && !player.Refused) world.Frame(player.NextDelta);
+            if (player.Refused) return ReplayRefusedExitCode;
+        }
         if (!host.Open()) return 1;
         // The size and place of the last run, fitted to the monitor; kept again before the window closes.
         WindowPlacement.Apply(store, options.Size, world.Log);
         float? step = options.FixedStep ? (options.Fps is > 0 ? 1f / options.Fps.Value : 1f / 60f) : null;
         while (!host.WindowClosed && !host.Step(player?.NextDelta ?? step))
         {
-            if (player is not null && (player.Finished || player.Refused || player.LeaveRequested)) break;
+            if (player is null) continue;
+            if (player.LeaveRequested) world.Log.Info($"Replay left at frame {player.Frame} of {player.File.FrameCount} (Escape)");
+            if (player.Finished || player.Refused || player.LeaveRequested) break;
         }
         WindowPlacement.Save(store);
         host.Close();

@@ -8,7 +8,7 @@ public class SceneCatalogTests
 {
     public static TheoryData<string> SceneNames()
     {
-        var world = new World();
+        using var world = new World();
         SceneCatalog.RegisterAll(world);
         var data = new TheoryData<string>();
         foreach (var name in world.SceneNames) data.Add(name);
@@ -19,7 +19,7 @@ public class SceneCatalogTests
     [MemberData(nameof(SceneNames))]
     public void EverySceneBuildsAndRunsWithoutErrors(string scene)
     {
-        var world = new World();
+        using var world = new World();
         world.Log.StartCapture();
         SceneCatalog.RegisterAll(world);
         world.LoadSceneNow(scene);
@@ -30,7 +30,7 @@ public class SceneCatalogTests
     [Fact]
     public void TheFirstSceneIsRegistered()
     {
-        var world = new World();
+        using var world = new World();
         SceneCatalog.RegisterAll(world);
         Assert.True(world.HasScene(SceneCatalog.FirstScene));
     }

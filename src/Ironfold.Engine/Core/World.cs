@@ -40,6 +40,7 @@ public sealed partial class World : IDisposable
     {
         options ??= new WorldOptions();
         Log = options.Log ?? new EngineLog(console: false, filePath: null);
+        Seed = options.Seed;
         Random = new GameRandom(options.Seed);
         Store = options.Store ?? KeyValueStore.InMemory(Log);
         for (int i = 0; i < phases.Length; i++) phases[i] = new PhaseList((Phase)i);
@@ -65,6 +66,9 @@ public sealed partial class World : IDisposable
     public EngineLog Log { get; }
     public GameRandom Random { get; }
 
+    /// <summary>The seed <see cref="Random"/> started from.</summary>
+    public int Seed { get; }
+
     /// <summary>The persistent key-value store of settings and progress.</summary>
     public KeyValueStore Store { get; }
 
@@ -79,8 +83,9 @@ public sealed partial class World : IDisposable
     /// or audio handles) lets them go. The world is not used afterwards.
     /// </summary>
     /// <remarks>
-    /// Deterministic: call it (tests through their fixtures, the executable at exit) rather than
-    /// leaving native memory to a finalizer, which only reports the leak. Safe to call twice.
+    /// Call it when the world ends (tests through their fixtures, benchmarks when their group ends,
+    /// the executable at exit): nothing else frees the physics library's memory before the process
+    /// ends. Safe to call twice.
     /// </remarks>
     public void Dispose()
     {

@@ -107,21 +107,6 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         jitter.Remove(floor);
     }
 
-    private static int leaks;
-
-    /// <summary>Physics systems of this process that were finalized without their world being disposed.</summary>
-    public static int LeakedWorlds => Volatile.Read(ref leaks);
-
-    ~PhysicsSystem()
-    {
-        if (disposed) return;
-        // A world dropped without Dispose: its native memory is freed here, late, and the leak is
-        // reported (once per process on the error stream; every one is counted).
-        if (Interlocked.Increment(ref leaks) == 1)
-            Console.Error.WriteLine("[warning] Physics: a world was dropped without World.Dispose(); its native memory waited for the finalizer");
-        jitter.Dispose();
-    }
-
     /// <summary>Gravity acceleration in world units per second squared.</summary>
     public Vector3 Gravity
     {
@@ -168,13 +153,16 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
 
     internal IReadOnlyList<Collider> StaticColliders => statics;
 
-    /// <summary>Frees the simulation's native memory; the system does nothing afterwards.</summary>
+    /// <summary>
+    /// Frees the simulation's native memory; the system does nothing afterwards. Its world's
+    /// <see cref="Core.World.Dispose"/> calls it: a world that is never disposed keeps that memory until
+    /// the process ends.
+    /// </summary>
     public void Dispose()
     {
         if (disposed) return;
         disposed = true;
         jitter.Dispose();
-        GC.SuppressFinalize(this);
     }
 
     // ---- the step ----

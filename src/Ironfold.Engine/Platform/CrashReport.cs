@@ -26,7 +26,7 @@ public sealed class CrashReporter : IDisposable
     private readonly EngineLog log;
     private readonly string[] tail = new string[LogLinesKept];
     private readonly object gate = new();
-    private readonly List<(string Title, Func<string?> Content)> sections = [];
+    private readonly List<(string Title, Func<string?, string?> Content)> sections = [];
     private int next;
     private int held;
 
@@ -39,7 +39,10 @@ public sealed class CrashReporter : IDisposable
 
     /// <summary>Adds a section every report carries, read when the report is written (the running level's
     /// recording, for one). A section that returns null or throws is left out.</summary>
-    public void AddSection(string title, Func<string?> content)
+    public void AddSection(string title, Func<string?> content) => AddSection(title, _ => content());
+
+    /// <summary>A section that is told the report's path (null when only composed), to write a file of its own beside it and name it (a recording).</summary>
+    public void AddSection(string title, Func<string?, string?> content)
     {
         lock (gate) sections.Add((title, content));
     }
@@ -68,7 +71,7 @@ public sealed class CrashReporter : IDisposable
     }
 
     /// <summary>The report's text for <paramref name="error"/>.</summary>
-    public string Compose(Exception error, DateTime utc)
+    public string Compose(Exception error, DateTime utc, string? reportPath = null)
     {
         var text = new StringBuilder();
         text.AppendLine("Ironfold crash report");
@@ -79,14 +82,14 @@ public sealed class CrashReporter : IDisposable
         text.AppendLine();
         text.AppendLine("Exception:");
         text.AppendLine(error.ToString());
-        (string Title, Func<string?> Content)[] extra;
+        (string Title, Func<string?, string?> Content)[] extra;
         lock (gate) extra = sections.ToArray();
         foreach (var (title, content) in extra)
         {
             string? body;
             try
             {
-                body = content();
+                body = content(reportPath);
             }
             catch (Exception e)
             {
@@ -117,7 +120,7 @@ public sealed class CrashReporter : IDisposable
             string path = Path.Combine(folder, stem + ".txt");
             // Two crashes in one second (a test's quick restarts) keep both reports.
             for (int n = 2; File.Exists(path); n++) path = Path.Combine(folder, $"{stem}-{n}.txt");
-            File.WriteAllText(path, Compose(error, utc), NoMark);
+            File.WriteAllText(path, Compose(error, utc, path), NoMark);
             File.WriteAllText(Path.Combine(folder, MarkerFileName), path + "\n", NoMark);
             return path;
         }

@@ -39,6 +39,9 @@ public sealed class ReplayFile
 
     /// <summary>Frames between two state hashes the recorded run logged (the replay logs at the same frames).</summary>
     public int HashInterval { get; init; } = StateHashSystem.DefaultInterval;
+
+    /// <summary>The frame a viewer starts showing from (a level's start); the frames before it are played unseen. 0: from the first.</summary>
+    public int WatchFrom { get; init; }
     public IReadOnlyList<StoredValue> Store { get; init; } = [];
 
     /// <summary>Frames recorded.</summary>
@@ -62,6 +65,7 @@ public sealed class ReplayFile
         payload.I32(Seed);
         payload.String(StartScene);
         payload.I32(HashInterval);
+        payload.I32(WatchFrom);
         payload.I32(Store.Count);
         foreach (var v in Store)
         {
@@ -208,6 +212,7 @@ public sealed class ReplayFile
                 Seed = r.I32(),
                 StartScene = r.String(),
                 HashInterval = Math.Max(0, r.I32()),
+                WatchFrom = Math.Max(0, r.I32()),
                 Store = ReadStore(r),
             };
             file.FrameCount = r.Count();

@@ -237,12 +237,13 @@ public sealed class ReplayRecorder : EngineSystem, IInputTap
         }
     }
 
-    /// <summary>The recording of the run so far.</summary>
-    public ReplayFile Finish(int seed) => new()
+    /// <summary>The recording of the run so far; a viewer shows it from frame <paramref name="watchFrom"/>.</summary>
+    public ReplayFile Finish(int? seed = null, int watchFrom = 0) => new()
     {
+        WatchFrom = watchFrom,
         GameVersion = Platform.GameVersion.Text,
         ContentFingerprint = fingerprint,
-        Seed = seed,
+        Seed = seed ?? World.Seed,
         StartScene = startScene,
         HashInterval = StateHashSystem.Of(World).Interval,
         Store = storeAtStart,

@@ -21,6 +21,9 @@ public class Menus_Script_Handler : Behaviour
     public SceneObject[] level = [];
     public SceneObject[] levelLocked = [];
     public SceneObject[] selectedLevel = [];
+
+    /// <summary>The marks of the levels completed: every level below the highest unlocked one.</summary>
+    public SceneObject[] completedLevel = [];
     public SceneObject[] lvlPnls = [];
     public int playerPrefUnlockValue;
     public bool inLevelSelection;
@@ -103,13 +106,14 @@ public class Menus_Script_Handler : Behaviour
             var button = level[i]?.GetComponent<Button>();
             if (button is not null) button.Interactable = true;
         }
+        for (int i = 0; i < completedLevel.Length; i++) completedLevel[i]?.SetActive(i + 1 < playerPrefUnlockValue);
     }
 
     public void selectLvlPnl(int indx)
     {
         int n = Store.GetInt(Constant.LevelPageKey, 0) + indx;
-        if (n == 3) n = 0;
-        else if (n < 0) n = 2;
+        if (n == MainMenuScene.LevelPages) n = 0;
+        else if (n < 0) n = MainMenuScene.LevelPages - 1;
         Store.SetInt(Constant.LevelPageKey, n);
         for (int i = 0; i < lvlPnls.Length; i++) lvlPnls[i]?.SetActive(i == n);
     }

@@ -13,7 +13,7 @@ public static class StoredRanges
     {
         store.SetRange(Constant.SelectedLevelKey, 1, PastLastLevel);
         store.SetRange(Constant.UnlockLevelKey, 1, PastLastLevel);
-        store.SetRange(Constant.LevelPageKey, 0, 2);
+        store.SetRange(Constant.LevelPageKey, 0, MainMenuScene.LevelPages - 1);
         // Settings: a value outside the range reads as the reader's default, as a stranger would.
         store.SetChoiceRange(Constant.SensitivityKey, 1f, 10f);
         GameSettings.DeclareRanges(store);

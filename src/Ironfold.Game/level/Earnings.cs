@@ -7,6 +7,7 @@ public class Earnings : Behaviour
     public int earnedCoins;
     public Label? coinsText;
     [NonSerialized] private int shown = int.MinValue;
+    [NonSerialized] private readonly HudText digits = new("{0}");
     [NonSerialized] private int startBalance;
 
     /// <summary>Coins added since the level started.</summary>
@@ -18,11 +19,17 @@ public class Earnings : Behaviour
     {
         World!.Store.SetInt(Constant.EarnedCoinsKey, earnedCoins);
         LevelRunStats.Counting(World)?.SetCoinsEarned(EarnedThisRun);
-        // The label text is rebuilt only when the balance changes: no string per frame.
+        // The label is written only while the shown count moves: a reward ticks up over half a second
+        // or so, a loss (or the first frame) shows at once.
         if (coinsText is not null && shown != earnedCoins)
         {
-            shown = earnedCoins;
-            coinsText.Text = earnedCoins.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (shown == int.MinValue || earnedCoins < shown) shown = earnedCoins;
+            else
+            {
+                int gap = earnedCoins - shown;
+                shown += Math.Min(gap, Math.Max(1, (int)MathF.Ceiling(gap * MathF.Min(1f, Time.DeltaTime * 7f))));
+            }
+            digits.Write(coinsText, shown);
         }
     }
 }

@@ -42,6 +42,7 @@ public sealed class CombatKit
     public SceneObject SmallExplosion => Templates.SmallExplosion;
     public SceneObject BigExplosion => Templates.BigExplosion;
     public SceneObject MuzzleFlash => Templates.MuzzleFlash;
+    public SceneObject Wreck => Templates.Wreck;
     public SceneObject Casing => Templates.Casing;
     public SceneObject PlayerBullet => Templates.PlayerBullet;
     public SceneObject EnemyBullet => Templates.EnemyBullet;
@@ -257,6 +258,7 @@ public sealed class CombatKit
         dm.HP = hp;
         dm.HitSound = [art.Hit];
         dm.Effect = BigExplosion;
+        dm.Wreck = Wreck;
         var look = machine.AddComponent<AILook>();
         look.TargetTag = PlayerTags;
         look.Distance = range;

@@ -51,6 +51,9 @@ public static class CombatSetup
         int level = world.Store.GetInt(Constant.SelectedLevelKey, 1);
         if (LevelDesign.For(level) is not { } plan) return;
         int count = 0;
+        // What a kill leaves is ready before the first one: no copy is made in the middle of a fight.
+        world.Prewarm(kit.BigExplosion, 2);
+        world.Prewarm(kit.Wreck, Math.Min(plan.Enemies.Length, 6));
         var tuning = EnemyTuning.Of(world);
         var waiting = new List<SceneObject>();
         var waves = new List<int>();

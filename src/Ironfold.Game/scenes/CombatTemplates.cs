@@ -27,6 +27,7 @@ public sealed class CombatTemplates
         SmallExplosion = MakeExplosion(holder, "SmallExplosion", size: 3.5f, debris: 0, push: 1500, radius: 6);
         BigExplosion = MakeExplosion(holder, "BigExplosion", size: 7f, debris: 8, push: 6000, radius: 12);
         MuzzleFlash = MakeMuzzle(holder);
+        Wreck = MakeWreck(holder);
         Casing = MakeCasing(holder);
         PlayerBullet = MakeBullet(holder, "PlayerBullet", art.Tracer, damage: 8, speed: 220f);
         EnemyBullet = MakeBullet(holder, "EnemyBullet", art.EnemyTracer, damage: 2, speed: 150f);
@@ -39,6 +40,12 @@ public sealed class CombatTemplates
     public SceneObject SmallExplosion { get; }
     public SceneObject BigExplosion { get; }
     public SceneObject MuzzleFlash { get; }
+
+    /// <summary>What is left where a turret or a helicopter fell: a scorched hulk that burns and smokes for a while.</summary>
+    public SceneObject Wreck { get; }
+
+    /// <summary>Seconds a wreck burns before it is cleared away.</summary>
+    public const float WreckSeconds = 14f;
     public SceneObject Casing { get; }
     public SceneObject PlayerBullet { get; }
     public SceneObject EnemyBullet { get; }
@@ -54,8 +61,9 @@ public sealed class CombatTemplates
         var d = t.AddComponent<Damage>();
         d.Damage = damage;
         d.Effect = HitSpark;
-        ArtKit.Part(t, "Tracer", lib.Cube, tracer, new Vector3(0f, 0f, -2f), new Vector3(0.13f, 0.13f, 4f));
-        ArtKit.Part(t, "Head", lib.Sphere, tracer, Vector3.Zero, new Vector3(0.26f, 0.26f, 0.4f));
+        // A long bright streak with a fat head: a round must read as a line of light at a hundred metres.
+        ArtKit.Part(t, "Tracer", lib.Cube, tracer, new Vector3(0f, 0f, -3.5f), new Vector3(0.24f, 0.24f, 7f));
+        ArtKit.Part(t, "Head", lib.Sphere, tracer, Vector3.Zero, new Vector3(0.42f, 0.42f, 0.7f));
         return t;
     }
 
@@ -223,7 +231,7 @@ public sealed class CombatTemplates
         smoke.Duration = 0.4f;
         smoke.EmissionRate = 40f;
         smoke.Burst = 14;
-        smoke.StartLifetime = 2.6f;
+        smoke.StartLifetime = 4.2f;
         smoke.StartSpeed = size * 0.5f;
         smoke.StartSize = size * 0.45f;
         smoke.EndSizeFactor = 3.5f;
@@ -231,7 +239,39 @@ public sealed class CombatTemplates
         smoke.GravityModifier = -0.04f;
         smoke.StartColor = new Color(0.25f, 0.24f, 0.23f, 0.75f);
         smoke.MaxParticles = 40;
-        t.AddComponent<EffectLifetime>().Seconds = 3.2f;
+        t.AddComponent<EffectLifetime>().Seconds = 4.8f;
+        return t;
+    }
+
+    private SceneObject MakeWreck(SceneObject holder)
+    {
+        var t = new SceneObject("Wreck", holder) { Layer = GameLayers.IgnoreRaycast };
+        ArtKit.Part(t, "Hulk", lib.Cube, art.Scorched, new Vector3(0f, 0.35f, 0f), new Vector3(2.6f, 0.7f, 2.2f), new Vector3(0f, 20f, 6f));
+        ArtKit.Part(t, "Plate", lib.Cube, art.Scorched, new Vector3(0.7f, 0.8f, -0.3f), new Vector3(1.2f, 0.5f, 0.9f), new Vector3(14f, -30f, 22f));
+        var fire = new SceneObject("Flames", t).AddComponent<ParticleSystem>();
+        fire.SceneObject.Transform.LocalPosition = new Vector3(0f, 0.8f, 0f);
+        fire.SceneObject.Transform.LocalEulerAngles = new Vector3(-90f, 0f, 0f);
+        fire.EmissionRate = 26f;
+        fire.StartLifetime = 0.7f;
+        fire.StartSpeed = 2.2f;
+        fire.StartSize = 0.9f;
+        fire.EndSizeFactor = 0.3f;
+        fire.ConeAngle = 18f;
+        fire.StartColor = Color.FromHex(0xFF8A2A);
+        fire.Additive = true;
+        fire.MaxParticles = 24;
+        var smoke = new SceneObject("Smoke", t).AddComponent<ParticleSystem>();
+        smoke.SceneObject.Transform.LocalPosition = new Vector3(0f, 1.4f, 0f);
+        smoke.SceneObject.Transform.LocalEulerAngles = new Vector3(-90f, 0f, 0f);
+        smoke.EmissionRate = 9f;
+        smoke.StartLifetime = 4.5f;
+        smoke.StartSpeed = 2.4f;
+        smoke.StartSize = 1.2f;
+        smoke.EndSizeFactor = 4f;
+        smoke.ConeAngle = 10f;
+        smoke.StartColor = new Color(0.16f, 0.15f, 0.15f, 0.7f);
+        smoke.MaxParticles = 44;
+        t.AddComponent<EffectLifetime>().Seconds = WreckSeconds;
         return t;
     }
 

@@ -62,6 +62,9 @@ public static class GamePlayHudBuilder
         var (settingsRoot, slider) = SettingsDialog(root, hud, pauseRoot);
         var failRoot = FailDialog(root, hud);
         var (completeRoot, next) = CompleteDialog(root, icons, hud, level);
+        var keeper = hud.SceneObject.AddComponent<ReplayKeeper>();
+        keeper.hud = hud;
+        keeper.watchButtons = [WatchButton(failRoot, keeper), WatchButton(completeRoot, keeper)];
         var rateRoot = RateUsDialog(root, hud);
 
         // Last, so the balance shows over every dialog's shade (the reward lands in it); it takes no clicks.
@@ -227,6 +230,15 @@ public static class GamePlayHudBuilder
         return (settingsRoot, panel.Sensitivity);
     }
 
+    /// <summary>The dialog's WATCH REPLAY button, in its box's top right corner; the keeper shows it once the run is kept.</summary>
+    private static Button WatchButton(SceneObject dialogRoot, ReplayKeeper keeper)
+    {
+        var box = dialogRoot.Transform.Find("Box")?.SceneObject ?? dialogRoot;
+        var watch = MenuKit.MenuButton(box, "WatchReplay", ReplayKeeper.WatchText, new Vector2(170f, 38f), 17f, null).At(Ui.Anchors.TopRight, new Vector2(-12f, -12f));
+        watch.OnClick.AddCall(keeper, nameof(ReplayKeeper.Watch));
+        return watch;
+    }
+
     private static SceneObject FailDialog(SceneObject root, GamePlayHud hud)
     {
         var (failRoot, failBox) = MenuKit.Dialog(root, "LevelFail", "LEVEL FAILED", new Vector2(580f, 320f), UiArt.Danger);
@@ -263,7 +275,14 @@ public static class GamePlayHudBuilder
         completeRestart.OnClick.AddCall(hud, nameof(GamePlayHud.OnRestartPressed));
         var next = MenuKit.MenuButton(completeBox, "NextButton", "NEXT", completeButton, 30f, UiArt.Accent).At(Ui.Anchors.Bottom, new Vector2(0f, 30f));
         next.OnClick.AddCall(hud, nameof(GamePlayHud.OnNextPressed));
-        MenuKit.Keys(completeRoot, null, next, completeRestart);
+        // After the last level the middle of the dialog goes on: to the ending the first time, then home.
+        Button? onward = null;
+        if (last)
+        {
+            onward = MenuKit.MenuButton(completeBox, "ContinueButton", "CONTINUE", completeButton, 26f, UiArt.Accent).At(Ui.Anchors.Bottom, new Vector2(0f, 30f));
+            onward.OnClick.AddCall(hud, nameof(GamePlayHud.OnHomePressed));
+        }
+        MenuKit.Keys(completeRoot, null, next, onward, completeRestart);
         MenuKit.MenuButton(completeBox, "HomeButton", "HOME", completeButton, 26f, null).At(Ui.Anchors.Bottom, new Vector2(200f, 30f))
             .OnClick.AddCall(hud, nameof(GamePlayHud.OnHomePressed));
         return (completeRoot, next);

@@ -82,12 +82,16 @@ public sealed record LevelPlan(
     CarSection? Section,
     float EnemyFire)
 {
-    /// <summary>The level controller's starting count: the enemies to destroy, or none for a level won at a finish.</summary>
-    public int Tasks => Goal == LevelGoal.Targets ? Enemies.Length : 0;
+    /// <summary>
+    /// The level controller's starting count: the enemies to destroy and the walking robots to stop,
+    /// or none for a level won at a finish. A walker's death counts down like any other unit's.
+    /// </summary>
+    public int Tasks => Goal == LevelGoal.Targets ? Enemies.Length + Walkers.Length : 0;
 
     /// <summary>
     /// The par time in seconds: the novice bot's winning time at NORMAL (from its first frame to the
-    /// complete dialog), rounded up to the next 5 s; each level's entry notes the time. Won within it, the
+    /// complete dialog), rounded up to the next 5 s (the longer of two runs where they differed); each
+    /// level's entry notes the time. Won within it, the
     /// level gives a second star (and a third with at most a quarter of the hit points lost).
     /// </summary>
     public float Par { get; init; }
@@ -202,21 +206,23 @@ public static class LevelDesign
         return
         [
             // 1: walking (and the car, for those who take it) straight down the south avenue; barriers
-            // stand in from the kerbs, so the middle of the road is the way. No enemies yet.
+            // stand in from the kerbs, so the middle of the road is the way. Two alien robots come down
+            // the avenue between the barriers: the first ones to destroy.
             new(1, "walking and the car", false, LevelGoal.Finish,
                 [RoutePoint.Waypoint(c.Crossing(4, 3)), RoutePoint.Waypoint(c.Crossing(5, 3))],
                 c.Crossing(6, 3), FinishKind.Camera,
                 [Box(14f, r3 - 4f, 2f, 4f), Box(50f, r3 + 4f, 2f, 4f), Box(66f, r3 - 4f, 2f, 4f), Box(110f, r3 + 4f, 2f, 4f), Box(128f, r3 - 4f, 2f, 4f)],
-                [], [], [], [3, 4, 5], null, 0f)
+                [], [], [new(V(86f, r3 + 2f), 270f), new(V(92f, r3 - 2f), 270f)], [3, 4, 5], null, 0f)
             {
                 Par = 25f, // novice 21.1 s
             },
 
             // 2: flight: lift off, climb over the roofs, follow the beacons south-east and land in the park.
+            // A pair of robots walks the avenue on the way: the city's to save from them.
             new(2, "flight", true, LevelGoal.Finish,
                 [RoutePoint.Beacon(c.Crossing(4, 3)), RoutePoint.Beacon(c.Crossing(6, 2))],
                 parkSouthEast, FinishKind.Sequence,
-                [], [], [], [], allTraffic, null, 0f)
+                [], [], [], [new(V(r5 - 2f, r3 - 24f), 0f), new(V(r5 + 2f, r3 - 30f), 0f)], allTraffic, null, 0f)
             {
                 Par = 45f, // novice 43.1 s
                 OwnStart = new Vector3(-66f, 0.2f, r3),
@@ -274,7 +280,8 @@ public static class LevelDesign
                  Post(6, -10f, r4), Gun(6, r3, 0f, 52f),
                  Copter(6, -30f, 63f, 60f, 50f),
                  Copter(6, 120f, 64f, 30f, 35f, wave: 1)],
-                [], allTraffic, null, 0.45f)
+                // Robots in the streets, to stop with the rest: two on the avenue below the outpost.
+                [new(V(r4 - 2f, 62f), 0f), new(V(r4 + 2f, 56f), 0f)], allTraffic, null, 0.45f)
             {
                 Par = 115f, // novice 112.4 s
                 OwnStart = new Vector3(r4, 0.2f, 180f),
@@ -308,9 +315,9 @@ public static class LevelDesign
                  Post(8, parkSouthEast.X, parkSouthEast.Z), Gun(8, parkSouthEast.X - 12f, 0f, parkSouthEast.Z + 10f), Gun(8, 90f, 12f, -30f),
                  Copter(8, 0f, 65f, 40f, 45f),
                  Copter(8, -120f, 64f, 60f, 35f, wave: 1)],
-                [], allTraffic, null, 0.4f)
+                [new(V(-80f, r2 + 2f), 270f), new(V(-74f, r2 - 2f), 270f)], allTraffic, null, 0.4f)
             {
-                Par = 45f, // novice 42.1 s
+                Par = 55f, // novice 42.1-50.6 s
                 OwnStart = new Vector3(-180f, 0.2f, r2),
                 WaveArrivals = [4],
             },
@@ -337,7 +344,7 @@ public static class LevelDesign
                  Post(10, r2, -40f), Gun(10, -70f, 0f, r3),
                  Copter(10, 30f, 64f, 40f, 34f), Copter(10, -40f, 62f, 90f, 40f),
                  Copter(10, -150f, 64f, -120f, 40f, wave: 1)],
-                [], allTraffic, null, 0.5f)
+                [new(V(70f, r4 + 2f), 90f), new(V(64f, r4 - 2f), 90f)], allTraffic, null, 0.5f)
             {
                 Par = 50f, // novice 49.9 s
                 OwnStart = new Vector3(180f, 0.2f, r4),
@@ -368,7 +375,7 @@ public static class LevelDesign
                  Copter(12, 100f, 64f, 120f, 35f, wave: 2), Copter(12, -120f, 64f, -60f, 40f, wave: 2)],
                 [], allTraffic, null, 0.45f)
             {
-                Par = 130f, // novice 130.0 s
+                Par = 135f, // novice 130.0-131.1 s
                 OwnStart = new Vector3(r3, 0.2f, -180f),
                 WaveArrivals = [3, 7],
             },

@@ -17,6 +17,9 @@ public static class MainMenuScene
     public const int LevelCount = LevelDesign.Count;
     public const int LevelsPerPage = 4;
 
+    /// <summary>Pages of the level selection: every level on one of them.</summary>
+    public const int LevelPages = (LevelCount + LevelsPerPage - 1) / LevelsPerPage;
+
     /// <summary>What the robot selection shows behind the robot.</summary>
     public static readonly Color StageBackdrop = Color.FromHex(0x7A8596);
 
@@ -144,7 +147,7 @@ public static class MainMenuScene
         var icons = UiArt.Of(world);
         var main = MainMenuScreens.MainScreen(canvas, handler, icons);
         var selection = MainMenuScreens.RobotSelectionScreen(canvas, handler, icons, stage, mainCamera, stageRobots);
-        var (levels, levelButtons, locks, marks, pages) = MainMenuScreens.LevelSelectionScreen(canvas, handler, icons);
+        var (levels, levelButtons, locks, marks, done, pages) = MainMenuScreens.LevelSelectionScreen(canvas, handler, icons);
         var loading = MainMenuScreens.LoadingScreen(canvas);
         var (settingsRoot, slider) = MainMenuScreens.SettingsDialog(canvas, handler, menuMusic);
         var rateRoot = MainMenuScreens.RateUsDialog(canvas, handler);
@@ -164,6 +167,7 @@ public static class MainMenuScene
         handler.level = levelButtons;
         handler.levelLocked = locks;
         handler.selectedLevel = marks;
+        handler.completedLevel = done;
         handler.lvlPnls = pages;
         handler.sensitivity = slider;
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Globalization;
 using Ironfold.Engine.Audio;
 using Ironfold.Engine.Core;
@@ -15,6 +16,9 @@ public class DamageManager : Behaviour
 
     public AudioClip[] HitSound = [];
     public SceneObject? Effect;
+
+    /// <summary>Left burning on the ground under the unit when it dies (a turret's or a helicopter's wreck); none when unset.</summary>
+    public SceneObject? Wreck;
     public int HP = 100;
     [NonSerialized] private int _fullHP;
     public bool isDead;
@@ -84,6 +88,11 @@ public class DamageManager : Behaviour
             Spawn(Effect, Transform.Position, Transform.Rotation);
             Effect = null;
         }
+        if (Wreck is not null)
+        {
+            LeaveWreck(Wreck);
+            Wreck = null;
+        }
         if (IsEnemy)
         {
             if (!isdead && world.FindWithTag("LevelController")?.GetComponent<LevelControllerDormik>() is { } level)
@@ -96,6 +105,16 @@ public class DamageManager : Behaviour
         }
         Destroy(SceneObject);
         SceneObject.SendMessage("OnDead");
+    }
+
+    /// <summary>The wreck on whatever is under the unit: a helicopter shot down burns in the street, not in the air.</summary>
+    private void LeaveWreck(SceneObject template)
+    {
+        var at = Transform.Position;
+        var physics = World!.GetSystem<Ironfold.Engine.Physics.PhysicsSystem>();
+        if (physics is not null && physics.Raycast(at + new Vector3(0f, 0.5f, 0f), -Vector3.UnitY, out var hit, 300f, GameLayers.GroundMask))
+            at = hit.Point;
+        Spawn(template, at, GameMath.Euler(0f, Transform.EulerAngles.Y, 0f));
     }
 
     public float GetHPPercentValue() => _fullHP > 0 ? (float)HP / _fullHP : 0f;

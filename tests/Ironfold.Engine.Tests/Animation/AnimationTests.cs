@@ -28,7 +28,8 @@ public class AnimationTests
     [Fact]
     public void AClipPlaysForwardsShowsItsEndPoseThenStopsAndRewinds()
     {
-        var (_, host, player, arm) = Model(Fold());
+        var (world, host, player, arm) = Model(Fold());
+        using var worldScope = world;
         Assert.True(player.Play("fold"));
         host.RunFrames(25);
         Assert.Equal(5f, arm.LocalPosition.X, 3);
@@ -42,7 +43,8 @@ public class AnimationTests
     [Fact]
     public void ANegativeSpeedFromTheEndPlaysBackwardsToTheStartPose()
     {
-        var (_, host, player, arm) = Model(Fold());
+        var (world, host, player, arm) = Model(Fold());
+        using var worldScope = world;
         var state = player["fold"]!;
         state.Speed = -1f;
         state.Time = state.Length;
@@ -58,6 +60,7 @@ public class AnimationTests
     public void TheShowcaseLoopFoldsForwardsAndBackAgain()
     {
         var (world, host, player, arm) = Model(Fold());
+        using var worldScope = world;
         var state = player["fold"]!;
         var xs = new List<float>();
         for (int pass = 0; pass < 2; pass++)
@@ -83,7 +86,8 @@ public class AnimationTests
     [InlineData(WrapMode.Once, 75, 10f, false)]
     public void WrapModesDecideWhatHappensPastTheEnd(WrapMode mode, int frames, float x, bool playing)
     {
-        var (_, host, player, arm) = Model(Fold(mode));
+        var (world, host, player, arm) = Model(Fold(mode));
+        using var worldScope = world;
         player.Play("fold");
         host.RunFrames(frames);
         Assert.Equal(x, arm.LocalPosition.X, 3);
@@ -95,7 +99,8 @@ public class AnimationTests
     {
         var idle = new AnimationClip("idle", WrapMode.Loop).Position("Arm", K(0, 0), K(1, 0));
         var walk = new AnimationClip("walk", WrapMode.Loop).Position("Arm", K(0, 10), K(1, 10));
-        var (_, host, player, arm) = Model(idle, walk);
+        var (world, host, player, arm) = Model(idle, walk);
+        using var worldScope = world;
         player.Play("idle");
         host.RunFrame();
         player.CrossFade("walk", 0.3f);
@@ -115,7 +120,8 @@ public class AnimationTests
     {
         var idle = new AnimationClip("idle", WrapMode.Loop).Position("Arm", K(0, 0), K(2, 0));
         var run = new AnimationClip("run", WrapMode.Loop).Position("Arm", K(0, 0), K(2, 20));
-        var (_, host, player, arm) = Model(idle, run);
+        var (world, host, player, arm) = Model(idle, run);
+        using var worldScope = world;
         player.Play("run");
         host.RunFrames(25);
         player.CrossFade("run", 0.3f);
@@ -132,7 +138,8 @@ public class AnimationTests
     {
         var a = new AnimationClip("a", WrapMode.Loop).Euler("Arm", new(0, new Vector3(0, 350, 0)), new(1, new Vector3(0, 350, 0)));
         var b = new AnimationClip("b", WrapMode.Loop).Euler("Arm", new(0, new Vector3(0, 10, 0)), new(1, new Vector3(0, 10, 0)));
-        var (_, host, player, arm) = Model(a, b);
+        var (world, host, player, arm) = Model(a, b);
+        using var worldScope = world;
         player.Play("a");
         host.RunFrame();
         player.CrossFade("b", 1f);
@@ -152,7 +159,8 @@ public class AnimationTests
     public void EventsFireWhenPlaybackPassesThemInEitherDirectionAndEveryLap()
     {
         var clip = Fold(WrapMode.Loop).AddEvent(0.5f, nameof(Gun.ShootBullet));
-        var (_, host, player, _) = Model(clip);
+        var (world, host, player, _) = Model(clip);
+        using var worldScope = world;
         var gun = player.SceneObject.AddComponent<Gun>();
         player.Play("fold");
         host.RunFor(2.6f);
@@ -167,6 +175,7 @@ public class AnimationTests
     public void TimeScaleSlowsPlaybackAndUnknownClipsAreReported()
     {
         var (world, host, player, arm) = Model(Fold());
+        using var worldScope = world;
         world.Time.TimeScale = 0.0001f;
         player.Play("fold");
         host.RunFor(1f);
@@ -178,7 +187,7 @@ public class AnimationTests
     [Fact]
     public void ACopiedModelAnimatesItsOwnParts()
     {
-        var world = new World();
+        using var world = new World();
         var host = new HeadlessHost(world, 0.02f);
         var template = new SceneObject("Robot");
         new SceneObject("Arm", template);

@@ -37,7 +37,8 @@ public class AnimatorTests
     [Fact]
     public void ABoolParameterMovesTheMachineThroughABlendAndBack()
     {
-        var (_, host, animator) = Enemy();
+        var (world, host, animator) = Enemy();
+        using var worldScope = world;
         host.RunFrame();
         Assert.Equal("idle", animator.CurrentState);
         animator.SetBool("isWalking", true);
@@ -60,7 +61,8 @@ public class AnimatorTests
     [Fact]
     public void AnAnyStateTransitionFiresFromEveryStateButNotIntoItself()
     {
-        var (_, host, animator) = Enemy();
+        var (world, host, animator) = Enemy();
+        using var worldScope = world;
         animator.SetBool("isWalking", true);
         host.RunFrames(20);
         animator.SetBool("dead", true);
@@ -75,7 +77,8 @@ public class AnimatorTests
     [Fact]
     public void ADisabledMachineFreezesAndEnablingItStartsFromTheDefaultState()
     {
-        var (_, host, animator) = Enemy();
+        var (world, host, animator) = Enemy();
+        using var worldScope = world;
         animator.SetBool("isWalking", true);
         host.RunFrames(20);
         animator.Enabled = false;
@@ -97,7 +100,7 @@ public class AnimatorTests
         c.AddState("pulse", new AnimationClip("pulse").Scale("", new(0, Vector3.One), new(1, new Vector3(2))));
         c.AddState("rest", null);
         c.AddTransition("pulse", "rest", 0f).When("go").AfterExitTime(0.5f);
-        var world = new World();
+        using var world = new World();
         var host = new HeadlessHost(world, 0.02f);
         var animator = world.CreateObject("Button").AddComponent<Animator>();
         animator.Controller = c;
@@ -112,6 +115,7 @@ public class AnimatorTests
     public void UnknownParametersReadFalseAndWarnOnce()
     {
         var (world, host, animator) = Enemy();
+        using var worldScope = world;
         animator.SetBool("isRunning", true);
         animator.SetBool("isRunning", true);
         Assert.False(animator.GetBool("isRunning"));

@@ -25,6 +25,7 @@ public class AudioTests
     public void WithNoDeviceASourcePlaysForItsClipsLengthInRealTimeAndIsRecorded()
     {
         var (world, host, source) = Scene();
+        using var worldScope = world;
         world.Time.TimeScale = 0.0001f; // the pause does not slow sound
         source.Clip = Click;
         source.Volume = 0.5f;
@@ -45,6 +46,7 @@ public class AudioTests
     public void ALoopPlaysUntilStoppedAndPitchChangesTheSpeed()
     {
         var (world, host, source) = Scene();
+        using var worldScope = world;
         source.Clip = Click;
         source.Loop = true;
         source.Play();
@@ -64,6 +66,7 @@ public class AudioTests
     public void PlayingAgainReplacesTheClipThatWasPlaying()
     {
         var (world, host, source) = Scene();
+        using var worldScope = world;
         source.Clip = Success;
         source.Loop = true;
         source.Play();
@@ -80,6 +83,7 @@ public class AudioTests
     public void OneShotsLayerOverTheClipAndStopEndsThemAll()
     {
         var (world, host, source) = Scene();
+        using var worldScope = world;
         source.Clip = Success;
         source.Volume = 0.8f;
         source.Play();
@@ -95,6 +99,7 @@ public class AudioTests
     public void NothingPlaysWithoutAClipAndADisabledSourceGoesQuiet()
     {
         var (world, host, source) = Scene();
+        using var worldScope = world;
         source.Play();
         source.PlayOneShot(null);
         Assert.False(source.IsPlaying);
@@ -112,7 +117,7 @@ public class AudioTests
     [Fact]
     public void PlayOnAwakeStartsOnceWhenFirstEnabled()
     {
-        var world = new World();
+        using var world = new World();
         var template = new SceneObject("Music");
         var music = template.AddComponent<AudioSource>();
         music.Clip = Success;
@@ -132,7 +137,7 @@ public class AudioTests
     [InlineData(600f, 0f)]
     public void AOneShotAtAPointFadesWithDistanceFromTheListener(float distance, float gain)
     {
-        var world = new World();
+        using var world = new World();
         world.CreateObject("Camera").AddComponent<AudioListener>();
         AudioSource.PlayClipAtPoint(world, Click, new Vector3(0, 0, distance), 0.5f);
         var e = Device(world).Events.Single();
@@ -143,7 +148,7 @@ public class AudioTests
     [Fact]
     public void ThreeDSourcesPanToTheListenersSidesAndFollowItAsItMoves()
     {
-        var world = new World();
+        using var world = new World();
         var host = new HeadlessHost(world);
         var ears = world.CreateObject("Camera");
         ears.AddComponent<AudioListener>();
@@ -228,7 +233,7 @@ public class AudioTests
     [Fact]
     public void AFailingDeviceIsLoggedAndTheGameGoesOn()
     {
-        var world = new World();
+        using var world = new World();
         world.Log.StartCapture();
         world.AddSystem(new AudioSystem(new BrokenDevice()));
         var source = world.CreateObject("S").AddComponent<AudioSource>();

@@ -46,7 +46,7 @@ public class CompositionTests
     [Fact]
     public void DisposeIsDeterministicAndSafeTwice()
     {
-        var world = new World();
+        using var world = new World();
         world.MakeCurrent();
         RuntimeSlot<CompositionTests>.Set(world, this);
         world.Dispose();
@@ -55,17 +55,4 @@ public class CompositionTests
         Assert.Null(RuntimeSlot<CompositionTests>.Of(world));
         Assert.Null(World.Current);
     }
-
-    [Fact]
-    public void AWorldDroppedWithoutDisposeIsCountedAsALeakByThePhysicsFinalizer()
-    {
-        int before = PhysicsSystem.LeakedWorlds;
-        DropAWorld();
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        Assert.True(PhysicsSystem.LeakedWorlds > before);
-    }
-
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    private static void DropAWorld() => _ = new World().Physics().BodyCount;
 }

@@ -16,7 +16,7 @@ internal sealed class TestWorld : IDisposable
     public HeadlessHost Host { get; }
     public List<string> Journal { get; } = [];
 
-    /// <summary>Releases the world's native memory now rather than at a finalizer.</summary>
+    /// <summary>Releases the world's native memory when the test ends.</summary>
     public void Dispose() => World.Dispose();
 
     public T Add<T>(string objectName, SceneObject? parent = null) where T : Probe, new()

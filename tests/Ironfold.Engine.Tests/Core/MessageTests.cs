@@ -39,7 +39,7 @@ public class MessageTests
     [MemberData(nameof(Deliveries))]
     public void MessagesReachTheMethodThatFits(string _, Action<SceneObject> send, string[] heard)
     {
-        var world = new World();
+        using var world = new World();
         world.Log.StartCapture();
         var unit = world.CreateObject("unit").AddComponent<Unit>();
         send(unit.SceneObject);
@@ -60,20 +60,21 @@ public class MessageTests
             return world;
         }
 
-        var first = Send(out var unit);
+        using var first = Send(out var unit);
         Assert.Empty(unit.Heard);
         Assert.Equal(
             ["Message ApplyDamage to 'unit': Unit.ApplyDamage does not take Single",
              "Message ApplyDamage to 'unit': Unit.ApplyDamage does not take String"],
             first.Log.Captured(LogLevel.Error));
         // Another world reports it again: the once is per world, not per process.
-        Assert.Equal(2, Send(out _).Log.Captured(LogLevel.Error).Count);
+        using var second = Send(out _);
+        Assert.Equal(2, second.Log.Captured(LogLevel.Error).Count);
     }
 
     [Fact]
     public void AThrowingReceiverIsLoggedAndTheOthersStillHear()
     {
-        var world = new World();
+        using var world = new World();
         world.Log.StartCapture();
         var obj = world.CreateObject("unit");
         obj.AddComponent<Armoured>();

@@ -14,7 +14,7 @@ public class PhaseMemoryTests
     public void BehavioursOfAPhaseThatNeverRunsAreLetGoOnceDestroyed()
     {
         // Headless, nothing draws: the overlay phase is never iterated.
-        var world = new World();
+        using var world = new World();
         var host = new HeadlessHost(world);
         var first = new List<WeakReference>();
         for (int round = 0; round < 20; round++)
@@ -40,7 +40,7 @@ public class PhaseMemoryTests
     [Fact]
     public void ASceneLoadLetsGoOfTheOldScenesBehavioursInAPhaseThatNeverRuns()
     {
-        var world = new World();
+        using var world = new World();
         var first = new List<WeakReference>();
         world.RegisterScene("Hud", scene =>
         {

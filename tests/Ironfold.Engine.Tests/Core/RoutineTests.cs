@@ -62,6 +62,7 @@ public class RoutineTests
     public void StartRunsToTheFirstYieldAndNullOrZeroWaitsResumeNextFrame()
     {
         var (t, r) = Make();
+        using var tScope = t;
         t.Host.RunFrame(); // frame 1
         r.StartCoroutine(r.Steps("a", 0f));
         Assert.Equal(["a:begin@1"], r.Trace);
@@ -74,6 +75,7 @@ public class RoutineTests
     public void WaitResumesInTheFirstFrameWhoseTimeReachedIt()
     {
         var (t, r) = Make();
+        using var tScope = t;
         t.Host.FrameTime = 0.1f;
         t.Host.RunFrame(); // time 0.1
         r.StartCoroutine(r.Steps("w", 0.25f)); // due at 0.35
@@ -87,6 +89,7 @@ public class RoutineTests
     public void RoutinesResumeInStartOrder()
     {
         var (t, r) = Make();
+        using var tScope = t;
         r.StartCoroutine(r.Forever("x"));
         r.StartCoroutine(r.Forever("y"));
         r.StartCoroutine(r.Forever("z"));
@@ -99,6 +102,7 @@ public class RoutineTests
     public void NestedEnumeratorsAndWaitingForAnotherRoutine()
     {
         var (t, r) = Make();
+        using var tScope = t;
         r.StartCoroutine(r.Outer());
         t.Host.RunFrames(30);
         Assert.Equal(
@@ -110,6 +114,7 @@ public class RoutineTests
     public void DeactivatingTheObjectEndsItsRoutinesForGoodButDisablingTheBehaviourDoesNot()
     {
         var (t, r) = Make();
+        using var tScope = t;
         var routine = r.StartCoroutine(r.Forever("tick"));
         r.Enabled = false;
         t.Host.RunFrames(2);
@@ -127,6 +132,7 @@ public class RoutineTests
     public void DestroyingTheObjectEndsItsRoutines()
     {
         var (t, r) = Make();
+        using var tScope = t;
         var routine = r.StartCoroutine(r.Forever("tick"));
         t.World.Destroy(r.SceneObject);
         t.Host.RunFrame(); // resumes once more: destruction lands at the end of the frame
@@ -139,6 +145,7 @@ public class RoutineTests
     public void StartingOnAnInactiveObjectIsRefusedWithAWarning()
     {
         var (t, r) = Make();
+        using var tScope = t;
         r.SceneObject.SetActive(false);
         var routine = r.StartCoroutine(r.Forever("never"));
         Assert.True(routine.IsDone);
@@ -150,6 +157,7 @@ public class RoutineTests
     public void StopCoroutineAndStopAll()
     {
         var (t, r) = Make();
+        using var tScope = t;
         var a = r.StartCoroutine(r.Forever("a"));
         r.StartCoroutine(r.Forever("b"));
         r.StopCoroutine(a);
@@ -164,6 +172,7 @@ public class RoutineTests
     public void AFailingRoutineIsLoggedAndEnded()
     {
         var (t, r) = Make();
+        using var tScope = t;
         var routine = r.StartCoroutine(r.Failing());
         t.Host.RunFrames(2);
         Assert.True(routine.IsDone);
@@ -174,6 +183,7 @@ public class RoutineTests
     public void WaitUntilResumesWhenTheConditionHolds()
     {
         var (t, r) = Make();
+        using var tScope = t;
         bool open = false;
         IEnumerator Gate()
         {
@@ -218,9 +228,9 @@ public class RoutineWaitsFromPhysicsStepsTests
     [InlineData(1f / 60f, 0.1f)]
     [InlineData(1f / 144f, 0.03f)]
     [InlineData(0.05f, 0.25f)]
-    public void A_wait_or_a_call_begun_in_a_physics_step_lasts_its_length_of_frame_time(float frameTime, float seconds)
+    public void AWaitOrACallBegunInAPhysicsStepLastsItsLengthOfFrameTime(float frameTime, float seconds)
     {
-        var world = new World();
+        using var world = new World();
         var waiter = world.CreateObject("waiter").AddComponent<StepWaiter>();
         waiter.Seconds = seconds;
         var host = new HeadlessHost(world, frameTime);

@@ -22,8 +22,8 @@ public class RuntimeSlotTests
     [Fact]
     public void TwoWorldsKeepTheirOwnInstances()
     {
-        var a = SceneWorld();
-        var b = SceneWorld();
+        using var a = SceneWorld();
+        using var b = SceneWorld();
         a.LoadSceneNow("Level");
         var inA = Controller.runtime;
         b.LoadSceneNow("Level");
@@ -46,7 +46,7 @@ public class RuntimeSlotTests
     [Fact]
     public void ASceneLoadClearsTheSlots()
     {
-        var world = SceneWorld();
+        using var world = SceneWorld();
         world.LoadSceneNow("Level");
         var first = Controller.runtime;
         Assert.NotNull(first);
@@ -63,7 +63,7 @@ public class RuntimeSlotTests
     [Fact]
     public void SetAndOfWorkWithoutACurrentWorld()
     {
-        var world = new World();
+        using var world = new World();
         var holder = new object();
         RuntimeSlot<object>.Set(world, holder);
         Assert.Same(holder, RuntimeSlot<object>.Of(world));

@@ -27,7 +27,7 @@ public class SceneAndLookupTests
     [Fact]
     public void LookupsSeeActiveObjectsOnly()
     {
-        var world = new World();
+        using var world = new World();
         var a = world.CreateObject("a");
         a.Tag = "Enemy";
         var b = world.CreateObject("b");
@@ -66,7 +66,7 @@ public class SceneAndLookupTests
     [Fact]
     public void ComponentLookupsInTheHierarchy()
     {
-        var world = new World();
+        using var world = new World();
         var root = world.CreateObject("root");
         var mid = world.CreateObject("mid", root);
         var leaf = world.CreateObject("leaf", mid);
@@ -89,7 +89,7 @@ public class SceneAndLookupTests
     [Fact]
     public void NamedMessagesReachEveryComponentThatHasTheMethod()
     {
-        var world = new World();
+        using var world = new World();
         world.Log.StartCapture();
         var unit = world.CreateObject("unit");
         var hp = unit.AddComponent<Damageable>();

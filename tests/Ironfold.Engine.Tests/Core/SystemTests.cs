@@ -25,7 +25,7 @@ public class SystemTests
     [Fact]
     public void ASystemAddedDuringAHookJoinsWithoutBreakingTheFrame()
     {
-        var world = new World();
+        using var world = new World();
         var first = world.AddSystem(new Spawning());
         world.Frame(0.02f);
         Assert.Equal(["begin", "late-begin", "late-step", "late-end"], first.Calls);
@@ -43,7 +43,7 @@ public class WorldDisposeTests
     [Fact]
     public void DisposingTheWorldReleasesItsSystemsAndItIsNoLongerCurrent()
     {
-        var world = new World();
+        using var world = new World();
         world.MakeCurrent();
         var holder = world.AddSystem(new Holder());
         world.Dispose();

@@ -22,7 +22,8 @@ public class TransformTests
     [Fact]
     public void WorldPlacementFollowsTheParent()
     {
-        var (_, parent, child) = Pair();
+        var (world, parent, child) = Pair();
+        using var worldScope = world;
         // One local unit forward is two world units along +x once the parent faces +x at scale 2.
         Near(new Vector3(12, 0, 0), child.Position);
         Near(Vector3.UnitX, child.Forward);
@@ -37,7 +38,8 @@ public class TransformTests
     [Fact]
     public void PointAndDirectionConversionsRoundTrip()
     {
-        var (_, parent, _) = Pair();
+        var (world, parent, _) = Pair();
+        using var worldScope = world;
         var p = new Vector3(1, 2, 3);
         Near(p, parent.InverseTransformPoint(parent.TransformPoint(p)));
         Near(new Vector3(16, 4, -2), parent.TransformPoint(p));
@@ -50,7 +52,8 @@ public class TransformTests
     [Fact]
     public void SettingWorldValuesOnAChildComputesTheLocalOnes()
     {
-        var (_, _, child) = Pair();
+        var (world, _, child) = Pair();
+        using var worldScope = world;
         child.Position = new Vector3(10, 4, 0);
         Near(new Vector3(0, 2, 0), child.LocalPosition);
         child.Rotation = Quaternion.Identity;
@@ -61,6 +64,7 @@ public class TransformTests
     public void ReparentingKeepsOrResetsTheWorldPlacement()
     {
         var (world, parent, _) = Pair();
+        using var worldScope = world;
         var loose = world.CreateObject("loose").Transform;
         loose.Position = new Vector3(10, 0, 4);
 
@@ -84,6 +88,7 @@ public class TransformTests
     public void CyclesAndCrossWorldParentsAreRefused()
     {
         var (world, parent, child) = Pair();
+        using var worldScope = world;
         world.Log.StartCapture();
         parent.SetParent(child);
         Assert.Null(parent.Parent);
@@ -96,7 +101,7 @@ public class TransformTests
     [Fact]
     public void RotateLookAtAndTranslate()
     {
-        var world = new World();
+        using var world = new World();
         var t = world.CreateObject("t").Transform;
         t.Rotate(0, 90, 0);
         Near(Vector3.UnitX, t.Forward);
@@ -123,7 +128,7 @@ public class TransformTests
     [Fact]
     public void NonFiniteValuesAreIgnoredWithALogLine()
     {
-        var world = new World();
+        using var world = new World();
         world.Log.StartCapture();
         var t = world.CreateObject("t").Transform;
         t.Position = new Vector3(1, 2, 3);
@@ -137,7 +142,7 @@ public class TransformTests
     [Fact]
     public void FindByPathAndSiblings()
     {
-        var world = new World();
+        using var world = new World();
         var root = world.CreateObject("root");
         var a = world.CreateObject("a", root);
         world.CreateObject("b", root);

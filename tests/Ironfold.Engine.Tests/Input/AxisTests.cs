@@ -12,7 +12,7 @@ public class AxisTests
     [InlineData(40, 1f)]
     public void HeldKeyEasesTowardsOne(int frames, float expected)
     {
-        var t = new InputWorld();
+        using var t = new InputWorld();
         t.Device.Keys.Add(Key.D);
         var values = t.Sample(frames, i => i.GetAxis("Horizontal"));
         Assert.Equal(expected, values[^1], 3);
@@ -22,7 +22,7 @@ public class AxisTests
     [Fact]
     public void ReleasedKeyFallsBackByGravityAndReversalSnapsThroughZero()
     {
-        var t = new InputWorld();
+        using var t = new InputWorld();
         t.Device.Keys.Add(Key.D);
         t.Sample(30, i => i.GetAxis("Horizontal"));
         Assert.Equal(1f, t.Input.GetAxis("Horizontal"));
@@ -42,7 +42,7 @@ public class AxisTests
     [Fact]
     public void EasingRunsInRealTimeWhileTheGameIsPaused()
     {
-        var t = new InputWorld();
+        using var t = new InputWorld();
         t.World.Time.TimeScale = 0.0001f;
         t.Device.Keys.Add(Key.W);
         var values = t.Sample(10, i => i.GetAxis("Vertical"));
@@ -52,7 +52,7 @@ public class AxisTests
     [Fact]
     public void BothKeysOfAnAxisCancelAndAltKeysCount()
     {
-        var t = new InputWorld();
+        using var t = new InputWorld();
         t.Device.Keys.Add(Key.Up);
         t.Host.RunFrame();
         Assert.Equal(1f, t.Input.GetAxisRaw("Vertical"));
@@ -64,7 +64,7 @@ public class AxisTests
     [Fact]
     public void TheBindingWithTheLargestMagnitudeWinsPadStickWithDeadZoneAndUpIsPositive()
     {
-        var t = new InputWorld();
+        using var t = new InputWorld();
         t.Device.PadAxes[GamepadAxis.LeftY] = -0.1f; // inside the 0.19 dead zone
         t.Host.RunFrame();
         Assert.Equal(0f, t.Input.GetAxis("Vertical"));
@@ -83,7 +83,7 @@ public class AxisTests
     [Fact]
     public void PointerAxesFollowTheMouseWithYUpAndTheWheelKeepsItsSign()
     {
-        var t = new InputWorld();
+        using var t = new InputWorld();
         t.Device.MouseTopLeft = new(100, 100);
         t.Host.RunFrame();
         t.Device.MouseTopLeft = new(130, 80); // right 30, up 20 on screen
@@ -101,7 +101,7 @@ public class AxisTests
     [Fact]
     public void ButtonEdgesLastOneFrame()
     {
-        var t = new InputWorld();
+        using var t = new InputWorld();
         t.Device.Mouse.Add(MouseButton.Left);
         t.Host.RunFrame();
         Assert.True(t.Input.GetButton("Fire1"));
@@ -120,7 +120,7 @@ public class AxisTests
     [Fact]
     public void TheBackKeyIsEscapeForOneFrame()
     {
-        var t = new InputWorld();
+        using var t = new InputWorld();
         t.Input.Script.TapKey(Key.Escape);
         t.Host.RunFrame();
         Assert.True(t.Input.BackPressed);
@@ -131,7 +131,7 @@ public class AxisTests
     [Fact]
     public void UnknownNamesReadZeroAndAreLoggedOnce()
     {
-        var t = new InputWorld();
+        using var t = new InputWorld();
         t.Host.RunFrame();
         Assert.Equal(0f, t.Input.GetAxis("Throttle"));
         Assert.False(t.Input.GetButton("Throttle"));
@@ -141,7 +141,7 @@ public class AxisTests
     [Fact]
     public void AFailingDeviceIsLoggedAndReadsAsNoInput()
     {
-        var t = new InputWorld();
+        using var t = new InputWorld();
         t.Device.Keys.Add(Key.W);
         t.Host.RunFrame();
         t.Device.Throw = true;

@@ -34,8 +34,11 @@ internal sealed class FakeDevice : IInputDevice
     public void SetCursorLocked(bool locked) => CursorLocked = locked;
 }
 
-internal sealed class InputWorld
+internal sealed class InputWorld : IDisposable
 {
+    /// <summary>Releases the world's native memory when the test ends.</summary>
+    public void Dispose() => World.Dispose();
+
     public InputWorld()
     {
         World = new World();

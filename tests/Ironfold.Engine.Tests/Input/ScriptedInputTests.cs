@@ -8,7 +8,7 @@ public class ScriptedInputTests
     [Fact]
     public void AHeldKeyLastsItsSecondsInRealFramesThenReleases()
     {
-        var t = new InputWorld();
+        using var t = new InputWorld();
         t.Input.Script.HoldKey(Key.Space, 0.5f);
         var held = t.Sample(40, i => i.GetKey(Key.Space) ? 1f : 0f);
         Assert.Equal(30, held.Count(v => v == 1f));
@@ -19,7 +19,7 @@ public class ScriptedInputTests
     [Fact]
     public void ScriptedKeysAddToTheDevicesAndATapIsOneFrame()
     {
-        var t = new InputWorld();
+        using var t = new InputWorld();
         t.Device.Keys.Add(Key.W);
         t.Input.Script.TapKey(Key.D);
         t.Host.RunFrame();
@@ -33,7 +33,7 @@ public class ScriptedInputTests
     [Fact]
     public void AnAxisOverrideReplacesBothReadingsUnsmoothedForItsDuration()
     {
-        var t = new InputWorld();
+        using var t = new InputWorld();
         t.Device.Keys.Add(Key.W);
         t.Input.Virtual.SetAxis("Vertical", 0.9f);
         t.Input.Script.SetAxis("Vertical", -0.3f, 0.1f);
@@ -48,7 +48,7 @@ public class ScriptedInputTests
     [Fact]
     public void AHeldButtonShowsItsEdgesInBothReadings()
     {
-        var t = new InputWorld();
+        using var t = new InputWorld();
         t.Input.Script.HoldButton("MobileFire", 0.05f);
         var downs = new List<bool>();
         var held = new List<bool>();
@@ -73,7 +73,7 @@ public class ScriptedInputTests
     [Fact]
     public void AClickPressesAtThePointForOneFrameThenGivesTheMouseBack()
     {
-        var t = new InputWorld();
+        using var t = new InputWorld();
         t.Device.MouseTopLeft = new(10, 10);
         t.Input.Script.Click(new Vector2(400, 300));
         t.Host.RunFrame();
@@ -92,7 +92,7 @@ public class ScriptedInputTests
     [Fact]
     public void TouchesBecomePointersAndHideTheMouseWhileDown()
     {
-        var t = new InputWorld();
+        using var t = new InputWorld();
         t.Input.Script.Touch(3, new Vector2(100, 100));
         t.Input.Script.Touch(5, new Vector2(900, 100));
         t.Host.RunFrame();
@@ -117,7 +117,7 @@ public class ScriptedInputTests
     [Fact]
     public void CursorLockReachesTheDeviceOnChange()
     {
-        var t = new InputWorld();
+        using var t = new InputWorld();
         t.Input.CursorLocked = true;
         Assert.True(t.Device.CursorLocked);
         t.Input.CursorLocked = false;

@@ -31,7 +31,7 @@ public class CarControllerTests
     [Fact]
     public void ThrottleDrivesItForwardToItsTopSpeedOnItsWheels()
     {
-        var w = Flat();
+        using var w = Flat();
         var car = Car(w, new Vector3(0f, 0.5f, -200f));
         w.StepFor(1f);
         Assert.Equal(4, car.WheelsGrounded);
@@ -49,7 +49,7 @@ public class CarControllerTests
     [Fact]
     public void BrakesToAStopThenReversesWhenHeldBack()
     {
-        var w = Flat();
+        using var w = Flat();
         var car = Car(w, new Vector3(0f, 0.5f, 0f));
         car.Throttle = 1f;
         w.StepFor(4f);
@@ -77,7 +77,7 @@ public class CarControllerTests
     /// <summary>Radius of the circle the car drives at full lock at a steady speed.</summary>
     private static float TurningRadius(float speed)
     {
-        var w = Flat();
+        using var w = Flat();
         var car = Car(w, new Vector3(0f, 0.5f, 0f));
         var cruise = w.World.CreateObject("cruise").AddComponent<EveryStep>();
         cruise.Action = () => car.Throttle = Math.Clamp((speed - car.ForwardSpeed) * 0.5f, -1f, 1f);
@@ -103,7 +103,7 @@ public class CarControllerTests
     [Fact]
     public void StaysOnItsWheelsOverAKerbAtSpeed()
     {
-        var w = Flat();
+        using var w = Flat();
         w.StaticBox("kerb", new Vector3(0f, 0.1f, 120f), new Vector3(400f, 0.2f, 200f)); // from z = 20 on
         var car = Car(w, new Vector3(-20f, 0.5f, 0f), yaw: 30f);
         car.Throttle = 1f;
@@ -123,7 +123,7 @@ public class CarControllerTests
     [Fact]
     public void ACarLeftOnItsRoofIsPutBackOnItsWheels()
     {
-        var w = Flat();
+        using var w = Flat();
         var car = Car(w, new Vector3(0f, 1.5f, 0f));
         car.Transform.Rotation = GameMath.Euler(0f, 40f, 180f);
         w.StepFor(1.5f);

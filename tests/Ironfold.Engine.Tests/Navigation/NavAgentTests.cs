@@ -33,7 +33,7 @@ public class NavAgentTests
     [Fact]
     public void AgentReachesTheFarSideOfABuildingWithoutEnteringIt()
     {
-        var w = Block();
+        using var w = Block();
         var agent = Walker(w, new Vector3(-12f, 0f, 0.5f));
         var goal = new Vector3(12f, 0f, -0.5f);
         agent.SetDestination(goal);
@@ -59,7 +59,7 @@ public class NavAgentTests
     [Fact]
     public void AgentWhoseDestinationMovesEveryStepFollowsItCheaply()
     {
-        var w = Block();
+        using var w = Block();
         var nav = w.World.Navigation();
         var agent = Walker(w, new Vector3(-20f, 0f, -20f), speed: 6f);
         agent.StoppingDistance = 1f;
@@ -116,7 +116,7 @@ public class NavAgentTests
     [Fact]
     public void UnreachableDestinationGivesAPartialPathToTheNearestGround()
     {
-        var w = Block();
+        using var w = Block();
         var agent = Walker(w, new Vector3(-15f, 0f, 0f));
         agent.SetDestination(new Vector3(0f, 10f, 0f)); // the roof
         Assert.True(w.Host.RunUntil(() => agent.HasPath && agent.RemainingDistance < 0.05f, 800));
@@ -172,7 +172,7 @@ public class NavAgentTests
     [Fact]
     public void SearchesShareAPerStepBudget()
     {
-        var w = Block();
+        using var w = Block();
         var nav = w.World.Navigation();
         nav.SearchesPerStep = 5;
         var agents = new List<NavAgent>();
@@ -192,7 +192,7 @@ public class NavAgentTests
     [Fact]
     public void AgentWithAKinematicBodyWalksThroughTheBody()
     {
-        var w = Block();
+        using var w = Block();
         var agent = Walker(w, new Vector3(-12f, 0f, 0f));
         agent.SceneObject.AddComponent<CapsuleCollider>().Center = new Vector3(0f, 1f, 0f);
         var rb = agent.SceneObject.AddComponent<Rigidbody>();
@@ -205,7 +205,7 @@ public class NavAgentTests
     [Fact]
     public void BadDestinationIsRefusedWithALogLine()
     {
-        var w = Block();
+        using var w = Block();
         var agent = Walker(w, new Vector3(-12f, 0f, 0f));
         Assert.False(agent.SetDestination(new Vector3(float.NaN, 0f, 0f)));
         Assert.Single(w.Errors);

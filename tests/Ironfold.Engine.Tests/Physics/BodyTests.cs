@@ -401,7 +401,7 @@ public class KinematicMoveTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_kinematic_body_left_alone_follows_its_next_MovePosition(bool carryingALoad)
+    public void AKinematicBodyLeftAloneFollowsItsNextMovePosition(bool carryingALoad)
     {
         var lost = new List<string>();
         for (int steps = 1; steps <= 150; steps++) Move(steps, carryingALoad, lost);

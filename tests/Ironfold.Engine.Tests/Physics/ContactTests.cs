@@ -21,6 +21,7 @@ public class ContactTests
     public void BodyPassingThroughATriggerGetsOneEnterAStayPerStepInsideAndOneExit()
     {
         var (w, zone, ball, body) = PassThrough();
+        using var wScope = w;
         int stepsInside = 0;
         var counter = w.World.CreateObject("counter").AddComponent<EveryStep>();
         // Overlap while |x| < 1.5 (box half-size plus radius), judged on the pose the step starts from.
@@ -183,6 +184,7 @@ public class ContactTests
     public void LeavingTheSimulationInsideATriggerEndsTheOverlapWithoutAnExit(string how)
     {
         var (w, zone, ball, body) = PassThrough();
+        using var wScope = w;
         body.Velocity = Vector3.Zero;
         body.Transform.Position = Vector3.Zero;
         w.Step(3);
@@ -218,6 +220,7 @@ public class ContactTests
     public void DeactivatingAnObjectFromItsOwnEnterCallStopsFurtherCallsToIt()
     {
         var (w, zone, ball, body) = PassThrough();
+        using var wScope = w;
         // Like a waypoint that hides itself as the player reaches it.
         zone.OnCall = (call, _) => { if (call == "enter") zone.SceneObject.SetActive(false); };
         w.StepFor(1.5f);
@@ -302,6 +305,7 @@ public class ContactTests
     public void AThrowingCallbackIsLoggedAndTheOthersStillRun()
     {
         var (w, zone, ball, _) = PassThrough();
+        using var wScope = w;
         zone.SceneObject.AddComponent<Thrower>();
         w.StepFor(1.5f);
         Assert.Equal(1, zone.Count("enter"));

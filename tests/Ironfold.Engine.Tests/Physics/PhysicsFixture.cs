@@ -21,7 +21,7 @@ internal sealed class PhysicsWorld : IDisposable
 
     public List<string> Errors => World.Log.Captured(LogLevel.Error);
 
-    /// <summary>Releases the world's physics memory now rather than at a finalizer.</summary>
+    /// <summary>Releases the world's physics memory when the test ends.</summary>
     public void Dispose() => World.Dispose();
 
     /// <summary>Runs <paramref name="steps"/> frames of exactly one physics step each.</summary>

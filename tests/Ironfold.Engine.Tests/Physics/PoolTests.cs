@@ -63,6 +63,7 @@ public class PoolTests
     public void AReusedCopyBehavesLikeAFreshOne()
     {
         var (pw, template) = Fixture();
+        using var pwScope = pw;
         var world = pw.World;
         var zone = pw.StaticBox("zone", new Vector3(0, 0, 0), new Vector3(4, 4, 4), trigger: true);
         var owner = world.CreateObject("owner");
@@ -118,6 +119,7 @@ public class PoolTests
     public void AReusedBodyFliesAndHitsExactlyLikeAFreshCopy()
     {
         var (pw, template) = Fixture();
+        using var pwScope = pw;
         var world = pw.World;
         pw.Ground();
         var wall = pw.StaticBox("wall", new Vector3(0f, 1f, 6f), new Vector3(4f, 4f, 1f));
@@ -152,6 +154,7 @@ public class PoolTests
     public void AVolumeChangedDuringUseIsBuiltAfreshOnReuse()
     {
         var (pw, template) = Fixture();
+        using var pwScope = pw;
         var world = pw.World;
         var shot = world.Spawn(template, Vector3.Zero, Quaternion.Identity);
         shot.GetComponent<SphereCollider>()!.Radius = 2f;
@@ -170,6 +173,7 @@ public class PoolTests
     public void DelayedDespawnIsDroppedWhenTheCopyWasReusedMeanwhile()
     {
         var (pw, template) = Fixture();
+        using var pwScope = pw;
         var world = pw.World;
         var a = world.Spawn(template, Vector3.Zero, Quaternion.Identity);
         world.Despawn(a, 0.5f);
@@ -193,6 +197,7 @@ public class PoolTests
     public void CapacityColdPoolsAndForeignObjects()
     {
         var (pw, template) = Fixture();
+        using var pwScope = pw;
         var world = pw.World;
         world.SetPoolCapacity(template, 1);
         var a = world.Spawn(template, Vector3.Zero, Quaternion.Identity);
@@ -214,6 +219,7 @@ public class PoolTests
     public void ASceneLoadEmptiesThePools()
     {
         var (pw, template) = Fixture();
+        using var pwScope = pw;
         var world = pw.World;
         world.RegisterScene("Next", _ => { });
         var a = world.Spawn(template, Vector3.Zero, Quaternion.Identity);

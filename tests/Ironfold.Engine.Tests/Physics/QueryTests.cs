@@ -19,7 +19,7 @@ public class QueryTests
     [Fact]
     public void RaycastReportsPointDistanceNormalColliderAndObject()
     {
-        var w = Corridor();
+        using var w = Corridor();
         Assert.True(w.Physics.Raycast(Vector3.Zero, new Vector3(2f, 0f, 0f), out var hit));
         Assert.Equal(4.5f, hit.Distance, 4);
         BodyTests.AssertClose(new Vector3(4.5f, 0f, 0f), hit.Point, 1e-4f);
@@ -40,7 +40,7 @@ public class QueryTests
     [InlineData(0, 100f, null)]
     public void RaycastHonoursMasksTheIgnoredLayerAndMaxDistance(int mask, float maxDistance, string? expected)
     {
-        var w = Corridor();
+        using var w = Corridor();
         bool found = w.Physics.Raycast(Vector3.Zero, Vector3.UnitX, out var hit, maxDistance, mask);
         Assert.Equal(expected is not null, found);
         if (expected is not null) Assert.Equal(expected, hit.SceneObject.Name);
@@ -49,7 +49,7 @@ public class QueryTests
     [Fact]
     public void RaycastAllListsEachColliderOnceNearestFirst()
     {
-        var w = Corridor();
+        using var w = Corridor();
         var hits = new List<RaycastHit>();
         Assert.Equal(2, w.Physics.RaycastAll(Vector3.Zero, Vector3.UnitX, hits));
         Assert.Equal(["wall5", "wall15"], hits.Select(h => h.SceneObject.Name));

@@ -35,6 +35,8 @@ public sealed class CrashReportTests : IDisposable
         reporter.AddSection("Recording", () => "frame 1: fire");
         reporter.AddSection("Nothing", () => null);
         reporter.AddSection("Broken", () => throw new InvalidOperationException("no recording"));
+        string? toldPath = null;
+        reporter.AddSection("Beside", report => (toldPath = report) is null ? null : "a file beside " + Path.GetFileName(report));
 
         string? path = reporter.Write(Thrown(), At);
 
@@ -46,6 +48,8 @@ public sealed class CrashReportTests : IDisposable
         Assert.Contains(nameof(Thrown), text, StringComparison.Ordinal); // the stack
         Assert.Contains("Recording:\nframe 1: fire", text.ReplaceLineEndings("\n"), StringComparison.Ordinal);
         Assert.DoesNotContain("Nothing:", text, StringComparison.Ordinal);
+        Assert.Equal(path, toldPath); // a section may write its own file beside the report (the run's recording)
+        Assert.Contains("a file beside crash-20270103-070509.txt", text, StringComparison.Ordinal);
         Assert.Contains("could not be read: InvalidOperationException: no recording", text, StringComparison.Ordinal);
         // The oldest 50 lines fell out of the tail; the newest is last.
         Assert.DoesNotContain("[info] line 49\n", text.ReplaceLineEndings("\n"), StringComparison.Ordinal);

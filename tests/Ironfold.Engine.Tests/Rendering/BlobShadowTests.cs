@@ -14,7 +14,7 @@ public class BlobShadowTests
     [InlineData(40f, false, 0f)]
     public void AShadowLiesOnTheGroundBelowAndFadesWithHeight(float height, bool grounded, float opacity)
     {
-        var w = new RenderWorld();
+        using var w = new RenderWorld();
         BlobShadow shadow = null!;
         w.Load("Yard", scene =>
         {
@@ -41,7 +41,7 @@ public class BlobShadowTests
     [Fact]
     public void ASwitchedOffCasterLeavesTheShadowList()
     {
-        var w = new RenderWorld();
+        using var w = new RenderWorld();
         BlobShadow a = null!, b = null!;
         w.Load("Yard", scene =>
         {

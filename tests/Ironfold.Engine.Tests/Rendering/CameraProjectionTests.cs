@@ -37,7 +37,7 @@ public class CameraProjectionTests
     [MemberData(nameof(Setups))]
     public void WorldToScreenAndBackReturnsThePoint(bool ortho, float x, float y, float width, float height)
     {
-        var w = new RenderWorld();
+        using var w = new RenderWorld();
         var cam = MakeCamera(w, ortho, new Rect(x, y, width, height));
         foreach (var p in Points)
         {
@@ -51,7 +51,7 @@ public class CameraProjectionTests
     [MemberData(nameof(Setups))]
     public void RayThroughAPointOnScreenPassesThroughTheWorldPoint(bool ortho, float x, float y, float width, float height)
     {
-        var w = new RenderWorld();
+        using var w = new RenderWorld();
         var cam = MakeCamera(w, ortho, new Rect(x, y, width, height));
         foreach (var p in Points)
         {
@@ -72,7 +72,7 @@ public class CameraProjectionTests
     public void ScreenPointsCountXFromTheLeftAndYFromTheBottom()
     {
         // Camera at the origin looking along +z, 90 degrees, square screen: the frustum edges are at 45 degrees.
-        var w = new RenderWorld(100, 100);
+        using var w = new RenderWorld(100, 100);
         var cam = w.AddCamera(Vector3.Zero, Quaternion.Identity);
         cam.FieldOfView = 90f;
 
@@ -91,7 +91,7 @@ public class CameraProjectionTests
     public void AViewportRectangleOffsetsAndScalesScreenPoints()
     {
         // The radar's rectangle: the bottom-left 200 x 200 pixels of a 1280 x 720 screen.
-        var w = new RenderWorld();
+        using var w = new RenderWorld();
         var cam = w.AddCamera(new Vector3(0f, 100f, 0f), GameMath.Euler(90f, 0f, 0f));
         cam.Rect = new Rect(0f, 0f, 200f / 1280f, 200f / 720f);
 
@@ -108,7 +108,7 @@ public class CameraProjectionTests
     [Fact]
     public void ACameraWithATargetTextureProjectsOntoTheTexture()
     {
-        var w = new RenderWorld();
+        using var w = new RenderWorld();
         var cam = w.AddCamera(Vector3.Zero, Quaternion.Identity);
         cam.TargetTexture = new RenderTexture(256, 128);
         Assert.Equal(new Rect(0f, 0f, 256f, 128f), cam.PixelRect);
@@ -121,7 +121,7 @@ public class CameraProjectionTests
     [Fact]
     public void ProjectionFollowsTheScreenSize()
     {
-        var w = new RenderWorld();
+        using var w = new RenderWorld();
         var cam = w.AddCamera(Vector3.Zero, Quaternion.Identity);
         var p = new Vector3(2f, 1f, 10f);
         var before = cam.WorldToViewportPoint(p);
@@ -136,7 +136,7 @@ public class CameraProjectionTests
     [Fact]
     public void BadValuesAreClampedRatherThanBreakingTheProjection()
     {
-        var w = new RenderWorld();
+        using var w = new RenderWorld();
         var cam = w.AddCamera(Vector3.Zero, Quaternion.Identity);
         cam.FieldOfView = float.NaN;
         cam.NearClipPlane = -3f;

@@ -8,7 +8,7 @@ public class CameraRegistryTests
     [Fact]
     public void MainIsTheFirstRunningCameraTaggedMainCamera()
     {
-        var w = new RenderWorld();
+        using var w = new RenderWorld();
         var other = w.AddCamera(Vector3.Zero, Quaternion.Identity, tag: "Untagged");
         Assert.Null(Camera.Main(w.World));
 
@@ -26,7 +26,7 @@ public class CameraRegistryTests
     [Fact]
     public void TextureCamerasDrawFirstThenScreenCamerasByDepth()
     {
-        var w = new RenderWorld();
+        using var w = new RenderWorld();
         var top = w.AddCamera(Vector3.Zero, Quaternion.Identity);
         top.Depth = 5f;
         var bottom = w.AddCamera(Vector3.Zero, Quaternion.Identity);
@@ -46,7 +46,7 @@ public class CameraRegistryTests
     [Fact]
     public void CurrentCameraIsTheOneDrawingElseTheLastDrawnElseTheHighest()
     {
-        var w = new RenderWorld();
+        using var w = new RenderWorld();
         var low = w.AddCamera(Vector3.Zero, Quaternion.Identity);
         var high = w.AddCamera(Vector3.Zero, Quaternion.Identity);
         high.Depth = 3f;

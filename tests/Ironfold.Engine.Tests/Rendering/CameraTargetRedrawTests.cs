@@ -29,6 +29,7 @@ public class CameraTargetRedrawTests
     public void ATextureCameraRedrawsOnceItsIntervalHasPassed(float interval, double[] times, bool[] draws)
     {
         var cam = MakeCamera(interval);
+        using var world = cam.World!;
         var target = new object();
         for (int i = 0; i < times.Length; i++)
             Assert.True(draws[i] == cam.TargetRedrawDue(times[i], target), $"frame {i} at {times[i]}");
@@ -39,6 +40,7 @@ public class CameraTargetRedrawTests
     {
         // A re-made window or texture starts empty: keeping the old one's picture would show nothing.
         var cam = MakeCamera(1f);
+        using var world = cam.World!;
         Assert.True(cam.TargetRedrawDue(0.0, new object()));
         Assert.True(cam.TargetRedrawDue(0.1, new object()));
     }

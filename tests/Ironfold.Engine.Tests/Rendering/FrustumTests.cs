@@ -24,7 +24,7 @@ public class FrustumTests
     [MemberData(nameof(Boxes))]
     public void BoxesOutsideTheViewAreCulled(Vector3 centre, float half, bool seen)
     {
-        var w = new RenderWorld();
+        using var w = new RenderWorld();
         var cam = w.AddCamera(Vector3.Zero, Quaternion.Identity);
         cam.FarClipPlane = 100f;
         Assert.Equal(seen, cam.Frustum.Intersects(new Bounds(centre, new Vector3(half))));
@@ -33,7 +33,7 @@ public class FrustumTests
     [Fact]
     public void ATurnedCameraSeesWhatItFaces()
     {
-        var w = new RenderWorld();
+        using var w = new RenderWorld();
         var cam = w.AddCamera(new Vector3(0f, 50f, 0f), GameMath.Euler(90f, 0f, 0f));
         Assert.True(cam.Frustum.Contains(new Vector3(0f, 0f, 0f)));
         Assert.False(cam.Frustum.Contains(new Vector3(0f, 100f, 0f)));

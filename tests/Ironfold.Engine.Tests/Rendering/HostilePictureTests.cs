@@ -83,7 +83,7 @@ public class HostilePictureTests
     [InlineData(4, 16)]
     [InlineData(6, 8)]
     [InlineData(6, 16)]
-    public void Every_format_decodes_as_the_reference_decoder_does(int colorType, int bitDepth)
+    public void EveryFormatDecodesAsTheReferenceDecoderDoes(int colorType, int bitDepth)
     {
         var random = new Random(colorType * 100 + bitDepth);
         foreach (byte interlace in new byte[] { 0, 1 })

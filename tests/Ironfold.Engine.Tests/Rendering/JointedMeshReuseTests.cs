@@ -52,7 +52,7 @@ public class JointedMeshReuseTests
     [Fact]
     public void FiguresOfTheSamePartsShareOneMeshAndEachMovesOnItsOwnBones()
     {
-        var w = new RenderWorld();
+        using var w = new RenderWorld();
         var p = new Parts();
         var (a, shoulderA) = Figure(w, p, new Vector3(0f, 0f, 0f));
         var (b, _) = Figure(w, p, new Vector3(20f, 0f, 0f));
@@ -82,7 +82,7 @@ public class JointedMeshReuseTests
     [MemberData(nameof(Differences))]
     public void AFigureThatDiffersInOnePartGetsAMeshOfItsOwnThatPosesLikeItsParts(string difference)
     {
-        var w = new RenderWorld();
+        using var w = new RenderWorld();
         var p = new Parts();
         var first = JointedMesh.Combine(Figure(w, p, Vector3.Zero).Root)!;
         switch (difference)

@@ -56,6 +56,7 @@ public class JointedMeshTests
     {
         Material skin = new("Skin"), metal = new("Metal");
         var (w, root, shoulder) = Figure(skin, metal);
+        using var wScope = w;
         var parts = root.GetComponentsInChildren<MeshRenderer>();
         var expected = PartsInWorld(parts);
         int triangles = parts.Sum(p => p.Mesh!.TriangleCount);
@@ -84,7 +85,7 @@ public class JointedMeshTests
     [Fact]
     public void PlainColoursThatNeverChangeShareOneDrawWithTheirColourInTheVertices()
     {
-        var w = new RenderWorld();
+        using var w = new RenderWorld();
         SceneObject root = null!;
         Material red = new("Red") { Color = new Color(1f, 0f, 0f), MergesByColour = true };
         Material blue = new("Blue") { Color = new Color(0f, 0f, 1f), MergesByColour = true };
@@ -121,7 +122,7 @@ public class JointedMeshTests
     {
         // A software rasteriser shades every vertex between a draw's lowest and highest index: parts
         // of alternating materials must not make each draw span the whole figure.
-        var w = new RenderWorld();
+        using var w = new RenderWorld();
         SceneObject root = null!;
         Material a = new("A"), b = new("B"), c = new("C");
         w.Load("Yard", scene =>
@@ -142,7 +143,8 @@ public class JointedMeshTests
     [Fact]
     public void AMirroredPartKeepsItsFacesPointingOut()
     {
-        var (_, root, _) = Figure(new Material("Skin"), new Material("Metal"));
+        var (w, root, _) = Figure(new Material("Skin"), new Material("Metal"));
+        using var wScope = w;
         var jointed = JointedMesh.Combine(root)!;
         var mesh = jointed.Mesh!;
         // Bone space of each part is its scaled local space: winding must agree with the normals there.
@@ -154,6 +156,7 @@ public class JointedMeshTests
     {
         Material skin = new("Skin"), metal = new("Metal"), glow = new("Glow");
         var (w, root, shoulder) = Figure(skin, metal);
+        using var wScope = w;
         var first = JointedMesh.Combine(root)!;
         var before = ByBone(first);
         // A gun on the arm in the figure's metal, and a lamp in a material it had not yet.
@@ -185,6 +188,7 @@ public class JointedMeshTests
     public void TheCullingBoxFollowsAPartThatGrowsAndLeavesOutAPartSwitchedOff()
     {
         var (w, root, shoulder) = Figure(new Material("Skin"), new Material("Metal"));
+        using var wScope = w;
         var jointed = JointedMesh.Combine(root)!;
         var arm = shoulder.Transform.Find("Renderer")!;
         // The arm stretches to three times its length, as a folding piece does.
@@ -206,7 +210,7 @@ public class JointedMeshTests
     [Fact]
     public void AFigureThatCannotBeJointedIsLeftAsItWas()
     {
-        var w = new RenderWorld();
+        using var w = new RenderWorld();
         SceneObject crowd = null!, glassy = null!;
         w.Load("Yard", scene =>
         {

@@ -10,7 +10,7 @@ public class MaterialTests
     public void SwappingASharedMainTextureReachesEveryUser()
     {
         // The skin swap: one material on a template, its copies, a static building and a child part.
-        var w = new RenderWorld();
+        using var w = new RenderWorld();
         var skin = new Material("Robot");
         var red = Texture.Solid(Color.Red, "Red skin");
         var blue = Texture.Solid(Color.Blue, "Blue skin");
@@ -44,7 +44,7 @@ public class MaterialTests
     [Fact]
     public void AnInstanceMaterialChangesOnlyItsOwnRenderer()
     {
-        var w = new RenderWorld();
+        using var w = new RenderWorld();
         var paint = new Material("Paint") { Color = Color.Green, MainTexture = Texture.Solid(Color.White) };
         var a = w.AddRenderer(Mesh.Box(1f), paint, Vector3.Zero);
         var b = w.AddRenderer(Mesh.Box(1f), paint, Vector3.One);
@@ -62,7 +62,7 @@ public class MaterialTests
     [Fact]
     public void SubMeshesTakeTheirOwnMaterialAndTheLastOneRepeats()
     {
-        var w = new RenderWorld();
+        using var w = new RenderWorld();
         var first = new Material("First");
         var second = new Material("Second");
         var r = w.AddRenderer(Mesh.Box(1f), null, Vector3.Zero);

@@ -22,7 +22,7 @@ public class ParticleSystemTests
     [Fact]
     public void EmissionFillsToRateTimesLifetimeAndParticlesDieAfterTheirLifetime()
     {
-        var w = new RenderWorld();
+        using var w = new RenderWorld();
         var ps = Make(w);
         w.Host.RunFor(0.5f);
         Assert.InRange(ps.ParticleCount, 24, 26);
@@ -42,7 +42,7 @@ public class ParticleSystemTests
     [Fact]
     public void ParticlesLeaveAlongTheForwardConeAtTheStartSpeedAndFallByGravity()
     {
-        var w = new RenderWorld();
+        using var w = new RenderWorld();
         var ps = Make(w, p =>
         {
             p.Transform.Rotation = GameMath.Euler(-90f, 0f, 0f);
@@ -69,7 +69,7 @@ public class ParticleSystemTests
     [Fact]
     public void StartColourChangesApplyToNewParticlesOnly()
     {
-        var w = new RenderWorld();
+        using var w = new RenderWorld();
         var ps = Make(w, p => p.StartColor = Color.Red);
         w.Host.RunFor(0.2f);
         int old = ps.ParticleCount;
@@ -88,7 +88,7 @@ public class ParticleSystemTests
     [Fact]
     public void DeactivatingHidesTheParticlesAndActivatingRestartsTheSystem()
     {
-        var w = new RenderWorld();
+        using var w = new RenderWorld();
         var ps = Make(w);
         w.Host.RunFor(0.3f);
         Assert.True(ps.ParticleCount > 0);
@@ -108,7 +108,7 @@ public class ParticleSystemTests
     [Fact]
     public void APausedGameFreezesParticlesAndTheCapHolds()
     {
-        var w = new RenderWorld();
+        using var w = new RenderWorld();
         var ps = Make(w, p =>
         {
             p.MaxParticles = 10;
@@ -130,7 +130,7 @@ public class ParticleSystemTests
     {
         static Vector3[] Run()
         {
-            var w = new RenderWorld();
+            using var w = new RenderWorld();
             var ps = Make(w, p =>
             {
                 p.EmissionRate = 0f;
@@ -149,7 +149,7 @@ public class ParticleSystemTests
     [Fact]
     public void LocalSpaceParticlesFollowTheirEmitter()
     {
-        var w = new RenderWorld();
+        using var w = new RenderWorld();
         var ps = Make(w, p =>
         {
             p.WorldSpace = false;

@@ -5,8 +5,11 @@ using Ironfold.Engine.Rendering;
 namespace Ironfold.Engine.Tests.Rendering;
 
 /// <summary>A world with a headless host and short ways to put renderers and cameras in it.</summary>
-internal sealed class RenderWorld
+internal sealed class RenderWorld : IDisposable
 {
+    /// <summary>Releases the world's native memory when the test ends.</summary>
+    public void Dispose() => World.Dispose();
+
     public RenderWorld(int screenWidth = 1280, int screenHeight = 720)
     {
         World = new World(new WorldOptions { Seed = 3 });

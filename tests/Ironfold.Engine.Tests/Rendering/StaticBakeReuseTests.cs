@@ -60,7 +60,7 @@ public class StaticBakeReuseTests
     [Fact]
     public void ARestartTakesTheKeptMeshesForItsNewPartsAndAnotherSceneLetsThemGo()
     {
-        var w = Loaded(new Town(), out var restart);
+        using var w = Loaded(new Town(), out var restart);
         var before = Meshes(w);
         var drawn = Drawn(w);
         var oldParts = w.Render.StaticBatches.Select(b => b.MemberCount).Sum();
@@ -89,7 +89,7 @@ public class StaticBakeReuseTests
         // Two blocks of the same material and parts, in different places: a restart must give each its own
         // bake, also when they are made in the other order.
         var stone = new Material("Stone");
-        var w = new RenderWorld();
+        using var w = new RenderWorld();
         int loads = 0;
         w.World.RegisterScene("Street", scene =>
         {
@@ -123,7 +123,7 @@ public class StaticBakeReuseTests
     public void ASceneThatDiffersInOnePartIsDrawnAsAFreshLoadOfIt(string change)
     {
         var town = new Town();
-        var w = Loaded(town, out var reload);
+        using var w = Loaded(town, out var reload);
         var edited = Mesh.Box(1f);
         town.CornerMesh = edited;
         reload();
@@ -140,7 +140,7 @@ public class StaticBakeReuseTests
         }
         reload();
 
-        var fresh = Loaded(town, out _);
+        using var fresh = Loaded(town, out _);
         Assert.Equal(Drawn(fresh), Drawn(w));
         Assert.Contains(Meshes(w), m => !before.Contains(m));
         w.World.Dispose();
@@ -151,7 +151,7 @@ public class StaticBakeReuseTests
     public void APieceRebakedInPlayIsNotTakenByTheNextLoadAndEveryMeshIsLetGoOnce()
     {
         var town = new Town();
-        var w = Loaded(town, out var restart);
+        using var w = Loaded(town, out var restart);
         var released = new List<Mesh>();
         var everyMesh = new HashSet<Mesh>(Meshes(w));
 
@@ -170,7 +170,7 @@ public class StaticBakeReuseTests
         restart();
         everyMesh.UnionWith(Meshes(w));
         w.Render.TakeReleasedMeshes(released);
-        var fresh = Loaded(town, out _);
+        using var fresh = Loaded(town, out _);
         Assert.Equal(Drawn(fresh), Drawn(w));
 
         w.Load("Empty", _ => { });

@@ -11,7 +11,7 @@ public class StaticBatchTests
     [Fact]
     public void StaticRenderersAreGroupedByMaterialAndLayerAtSceneLoad()
     {
-        var w = new RenderWorld();
+        using var w = new RenderWorld();
         Material[] looks = [new("A"), new("B"), new("C")];
         w.Load("City", scene =>
         {
@@ -31,7 +31,7 @@ public class StaticBatchTests
     [Fact]
     public void ACityBakesIntoCellSizedPiecesEachUnderTheIndexLimit()
     {
-        var w = new RenderWorld();
+        using var w = new RenderWorld();
         var concrete = new Material("Concrete");
         w.Load("City", scene =>
         {
@@ -81,7 +81,7 @@ public class StaticBatchTests
     [Fact]
     public void DisablingABatchedRendererRemovesItAtTheEndOfTheFrameAndEnablingBringsItBack()
     {
-        var w = new RenderWorld();
+        using var w = new RenderWorld();
         var m = new Material("M");
         MeshRenderer marker = null!;
         w.Load("Level", scene =>
@@ -114,7 +114,7 @@ public class StaticBatchTests
     public void StaticContentMadeAfterTheLoadIsBatchedInTheFrameItAppears()
     {
         // The level loader copies the level's template in Start, after the scene load.
-        var w = new RenderWorld();
+        using var w = new RenderWorld();
         var level = new SceneObject("Level template");
         for (int i = 0; i < 4; i++)
         {
@@ -138,7 +138,7 @@ public class StaticBatchTests
     [Fact]
     public void ChangingTheMeshOrMaterialOfABatchedRendererRebakesIt()
     {
-        var w = new RenderWorld();
+        using var w = new RenderWorld();
         var stone = new Material("Stone");
         var wood = new Material("Wood");
         MeshRenderer r = null!;
@@ -161,7 +161,7 @@ public class StaticBatchTests
     [Fact]
     public void ASceneLoadDropsEveryBatchAndResetsTheLook()
     {
-        var w = new RenderWorld();
+        using var w = new RenderWorld();
         w.Load("Foggy", _ =>
         {
             w.Render.Settings.Fog = true;
@@ -182,7 +182,7 @@ public class StaticBatchTests
     [Fact]
     public void ARendererWithoutAMaterialBakesWithTheDefaultOne()
     {
-        var w = new RenderWorld();
+        using var w = new RenderWorld();
         w.Load("Plain", _ => w.AddRenderer(Box, null, Vector3.Zero, isStatic: true));
         Assert.Same(w.Render.DefaultMaterial, w.Render.StaticBatches.Single().Material);
     }

@@ -37,6 +37,7 @@ public class StaticSetTests
     public void SwitchingWholeSetsOffAndOnHidesAndShowsTheirPiecesWithoutBakingAgain(bool secondStartsOff)
     {
         var (w, a, b) = TwoSets(secondStartsOff);
+        using var wScope = w;
         var baked = w.Render.StaticBatches.ToList();
         // Sets never share a piece, so each can go whole; a set the scene starts with off is baked too.
         Assert.Equal(4, baked.Count);
@@ -66,6 +67,7 @@ public class StaticSetTests
     public void ASetPartlySwitchedOffOrDestroyedWhileOffIsBakedAgainWithoutThoseParts()
     {
         var (w, a, b) = TwoSets(secondStartsOff: true);
+        using var wScope = w;
         var part = a.Transform.GetChild(0).SceneObject;
         part.SetActive(false);
         w.Host.RunFrame();
@@ -86,6 +88,7 @@ public class StaticSetTests
     public void APartChangedWhileItsSetIsOffShowsItsNewLookWhenTheSetComesBack()
     {
         var (w, a, _) = TwoSets(secondStartsOff: false);
+        using var wScope = w;
         var wood = new Material("Wood");
         a.SetActive(false);
         w.Host.RunFrame();
@@ -101,7 +104,7 @@ public class StaticSetTests
     [Fact]
     public void PlainColoursThatMayMergeBakeIntoOnePieceWithTheirColoursInTheVertices()
     {
-        var w = new RenderWorld();
+        using var w = new RenderWorld();
         var red = new Material("Red") { Color = new Color(1f, 0f, 0f), MergesByColour = true };
         var blue = new Material("Blue") { Color = new Color(0f, 0f, 1f), MergesByColour = true };
         var glow = new Material("Glow") { Color = new Color(0f, 1f, 0f), Unlit = true, MergesByColour = true };
@@ -128,7 +131,7 @@ public class StaticSetTests
     [Fact]
     public void DetailsWithADrawDistanceBakeApartFromTheRestAndCarryIt()
     {
-        var w = new RenderWorld();
+        using var w = new RenderWorld();
         var m = new Material("M");
         w.Load("Street", scene =>
         {
@@ -143,7 +146,7 @@ public class StaticSetTests
     [Fact]
     public void WithoutAWindowReleasedMeshesAreNotKeptPastTheNextFrame()
     {
-        var w = new RenderWorld();
+        using var w = new RenderWorld();
         var m = new Material("M");
         MeshRenderer r = null!;
         w.Load("Yard", scene =>

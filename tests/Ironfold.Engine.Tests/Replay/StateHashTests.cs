@@ -35,6 +35,7 @@ public class StateHashTests
     {
         using var a = Scene().w;
         var (w, falling, tank) = Scene();
+        using var wScope = w;
         using var _ = w;
         var hash = StateHashSystem.Of(w.World);
         Assert.Equal(StateHashSystem.Of(a.World).Compute(), hash.Compute());
@@ -61,6 +62,7 @@ public class StateHashTests
         for (int run = 0; run < 2; run++)
         {
             var (w, _, _) = Scene();
+            using var wScope = w;
             using var __ = w;
             StateHashSystem.Of(w.World).Interval = 60;
             w.Step(120);
@@ -77,6 +79,7 @@ public class StateHashTests
     {
         // A bot or a test adding its own helpers must not change the hash of the run it watches.
         var (w, _, tank) = Scene();
+        using var wScope = w;
         using var _ = w;
         var hash = StateHashSystem.Of(w.World);
         tank.SceneObject.SetActive(false);

@@ -21,7 +21,7 @@ public class DrawingTests
     [InlineData(FillMethod.Vertical, 1, 0.25f, 640 - 100, 140 - 50, 200, 25)]
     public void LinearFillsCutTheRectangleFromTheirOrigin(FillMethod method, int origin, float amount, float x, float y, float w, float h)
     {
-        var t = new UiWorld();
+        using var t = new UiWorld();
         // 200 x 100 at (640, 580) y up, which is y 140 from the top.
         var image = Ui.Panel(t.Root, "Bar", new Color(0.1f, 0.9f, 0.2f), new Vector2(200, 100)).At(Ui.Anchors.Center, new Vector2(0, 220));
         image.Filled(method, amount, origin);
@@ -36,7 +36,7 @@ public class DrawingTests
     [InlineData(1f)]
     public void ARadialFillCoversItsShareAtEveryQuarter(float amount)
     {
-        var t = new UiWorld();
+        using var t = new UiWorld();
         var dial = Ui.Panel(t.Root, "Dial", new Color(0.9f, 0.6f, 0.1f), new Vector2(160, 160)).Filled(FillMethod.Radial360, amount);
         var call = DrawOne(t, dial);
         Assert.Equal(160 * 160 * amount, call.Area, 1);
@@ -45,7 +45,7 @@ public class DrawingTests
     [Fact]
     public void AnEmptyFillOrATransparentImageDrawsNothing()
     {
-        var t = new UiWorld();
+        using var t = new UiWorld();
         var a = Ui.Panel(t.Root, "A", new Color(0.5f, 0.5f, 0.5f)).Filled(FillMethod.Radial360, 0f);
         var b = Ui.Panel(t.Root, "B", new Color(0.5f, 0.5f, 0.5f, 0f));
         t.Drawer.Begin();
@@ -56,7 +56,7 @@ public class DrawingTests
     [Fact]
     public void LabelsWrapAtTheirWidthAndAlign()
     {
-        var t = new UiWorld();
+        using var t = new UiWorld();
         // 10 units per character at size 20 with the headless advance of 0.55 → 11 units.
         var label = Ui.Label(t.Root, "Objective", "Destroy all turrets now", 20f, TextAnchor.UpperRight, null, new Vector2(150, 100));
         t.Drawer.Begin();
@@ -77,7 +77,7 @@ public class DrawingTests
     [Fact]
     public void AMaskClipsTheDrawingOfItsChildrenAndEveryClipIsPopped()
     {
-        var t = new UiWorld();
+        using var t = new UiWorld();
         var box = Ui.Panel(t.Root, "Box", Ui.PanelColor, new Vector2(200, 100));
         box.SceneObject.AddComponent<RectMask>();
         Ui.Label(box.SceneObject, "Text", "Clipped", 20f);
@@ -90,7 +90,7 @@ public class DrawingTests
     [Fact]
     public void TheCanvasScaleReachesTextSize()
     {
-        var t = new UiWorld(2560, 1440);
+        using var t = new UiWorld(2560, 1440);
         Ui.Label(t.Root, "Big", "Hi", 24f);
         t.Drawer.Begin();
         t.Ui.Render(t.Drawer);
@@ -113,7 +113,7 @@ public class DrawingTests
     [Fact]
     public void TheOverlayDrawsInRectanglesFromTheTopAfterTheCanvasesAndSurvivesAFailingBehaviour()
     {
-        var t = new UiWorld();
+        using var t = new UiWorld();
         Ui.Panel(t.Root, "Back", Color.Blue);
         var broken = t.World.CreateObject("Broken").AddComponent<HudOverlay>();
         broken.Throw = true;
@@ -136,7 +136,7 @@ public class DrawingTests
     [Fact]
     public void ATemplateOrInactiveBehaviourNeverDrawsInTheOverlay()
     {
-        var t = new UiWorld();
+        using var t = new UiWorld();
         var template = new SceneObject("T");
         template.AddComponent<HudOverlay>();
         var hidden = t.World.CreateObject("Hidden");

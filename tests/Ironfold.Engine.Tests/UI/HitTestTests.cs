@@ -23,6 +23,7 @@ public class HitTestTests
     public void TheLaterSiblingIsOnTopAndTakesTheClick()
     {
         var (t, _, top, clicks) = Stack();
+        using var tScope = t;
         t.ClickAt(Centre);
         Assert.Equal(["Top"], clicks);
         Assert.Same(top, t.Ui.LastClicked);
@@ -33,6 +34,7 @@ public class HitTestTests
     public void AnInactiveOrDisabledWidgetIsNotHitAndWhatLiesBelowIs()
     {
         var (t, bottom, top, clicks) = Stack();
+        using var tScope = t;
         top.SceneObject.SetActive(false);
         t.ClickAt(Centre);
         top.SceneObject.SetActive(true);
@@ -47,6 +49,7 @@ public class HitTestTests
     public void ANonInteractableWidgetBlocksTheClickAndDoesNotFire()
     {
         var (t, _, top, clicks) = Stack();
+        using var tScope = t;
         top.Interactable = false;
         t.ClickAt(Centre);
         Assert.Empty(clicks);
@@ -62,6 +65,7 @@ public class HitTestTests
     public void AGroupThatBlocksNoRaycastsLetsPointersThroughAndANonInteractableGroupDisablesItsWidgets()
     {
         var (t, _, top, clicks) = Stack();
+        using var tScope = t;
         var group = top.SceneObject.AddComponent<CanvasGroup>();
         group.BlocksRaycasts = false;
         t.ClickAt(Centre);
@@ -78,6 +82,7 @@ public class HitTestTests
     public void AHigherSortOrderCanvasIsHitFirstWhateverItsCreationOrder()
     {
         var (t, _, _, clicks) = Stack();
+        using var tScope = t;
         var dialog = Ui.Canvas(t.World, "Dialog", sortOrder: 5);
         Ui.Button(dialog.SceneObject, "Ok", "Ok", () => clicks.Add("Ok"));
         var behind = Ui.Canvas(t.World, "Behind", sortOrder: -1);
@@ -92,6 +97,7 @@ public class HitTestTests
     public void AChildLabelPassesThePointerToItsButton()
     {
         var (t, _, top, clicks) = Stack();
+        using var tScope = t;
         var label = top.SceneObject.GetComponentInChildren<Label>()!;
         label.RaycastTarget = true;
         t.ClickAt(Centre);
@@ -102,6 +108,7 @@ public class HitTestTests
     public void AClickNeedsPressAndReleaseOnTheSameWidget()
     {
         var (t, bottom, _, clicks) = Stack();
+        using var tScope = t;
         bottom.At(Ui.Anchors.Center, new Vector2(0, 200));
         t.Settle();
         t.Drag(Centre, new Vector2(640, 560));
@@ -113,7 +120,7 @@ public class HitTestTests
     [Fact]
     public void AMaskClipsTheHitAreaOfItsChildren()
     {
-        var t = new UiWorld();
+        using var t = new UiWorld();
         var frame = Ui.Panel(t.Root, "Frame", Ui.PanelColor, new Vector2(200, 200));
         frame.RaycastTarget = false;
         frame.SceneObject.AddComponent<RectMask>();
@@ -130,7 +137,7 @@ public class HitTestTests
     [Fact]
     public void ARotatedWidgetIsHitByItsShapeNotItsBounds()
     {
-        var t = new UiWorld();
+        using var t = new UiWorld();
         var bar = Ui.Panel(t.Root, "Bar", Ui.PanelColor, new Vector2(400, 40));
         bar.Transform.LocalRotation = GameMath.Euler(0, 0, 90);
         t.Settle();
@@ -147,7 +154,7 @@ public class HitTestTests
     [InlineData(640, 360, 0.5f)]
     public void TheCanvasScalesWithTheScreenSoLayoutsKeepTheirPlace(int width, int height, float scale)
     {
-        var t = new UiWorld(width, height);
+        using var t = new UiWorld(width, height);
         var clicks = 0;
         Ui.Button(t.Root, "Corner", "Corner", () => clicks++, new Vector2(100, 50)).At(Ui.Anchors.TopRight, new Vector2(-20, -20));
         t.Settle();
@@ -161,6 +168,7 @@ public class HitTestTests
     public void HoverAndPressShowTheirLooksOnTheTargetGraphic()
     {
         var (t, _, top, _) = Stack();
+        using var tScope = t;
         t.Input.Script.MoveMouse(new Vector2(10, 10));
         t.Host.RunFrame();
         Assert.False(t.Ui.PointerOverWidget);
@@ -185,6 +193,7 @@ public class HitTestTests
     public void AFailingClickHandlerIsLoggedAndTheOthersStillRun()
     {
         var (t, _, top, clicks) = Stack();
+        using var tScope = t;
         top.OnClick.AddListener(() => throw new InvalidOperationException("boom"));
         top.OnClick.AddListener(() => clicks.Add("after"));
         t.ClickAt(Centre);

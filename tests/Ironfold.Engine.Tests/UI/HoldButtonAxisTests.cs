@@ -9,7 +9,7 @@ public class HoldButtonAxisTests
     [Fact]
     public void LettingGoOfOneDirectionGivesTheAxisBackToTheOtherStillHeld()
     {
-        var world = new World();
+        using var world = new World();
         var canvas = Ui.Canvas(world);
         var left = Ui.HoldButton(canvas.SceneObject, "Left", "<", "");
         left.AxisName = "CarSteer";

@@ -41,6 +41,7 @@ public class OnScreenControlTests
     public void TheStickPublishesItsDisplacementOverTheRangeLimitedToTheCircle(float dx, float dy, float h, float v)
     {
         var (t, stick, _) = Setup();
+        using var tScope = t;
         t.Input.Script.MouseDownAt(Centre);
         t.Input.Script.MoveMouse(Centre + new Vector2(dx, dy));
         t.Host.RunFrames(2);
@@ -58,6 +59,7 @@ public class OnScreenControlTests
     public void WithinTheRangeItWalksBeyondItRunsAndLiftingTheFingerIdles()
     {
         var (t, _, driver) = Setup();
+        using var tScope = t;
         t.Drag(Centre + new Vector2(5, 0), Centre + new Vector2(50, 0), Centre + new Vector2(100, 0), Centre + new Vector2(140, 0), Centre + new Vector2(60, 0));
         Assert.Equal(["Walking", "Walking", "Walking", "Running", "Walking", "Idle"], driver.Calls);
     }
@@ -65,7 +67,7 @@ public class OnScreenControlTests
     [Fact]
     public void TheDriverIsFoundOnThePlayerEachFrameWhileMissingAndRebindingKeepsTheOldOneWhenThereIsNoPlayer()
     {
-        var t = new UiWorld();
+        using var t = new UiWorld();
         var stick = Ui.Joystick(t.Root, "Joystick", 100f);
         t.Settle();
         Assert.Null(stick.Driver);
@@ -97,7 +99,7 @@ public class OnScreenControlTests
     [Fact]
     public void WithNoDriverTheStickStillPublishesItsAxes()
     {
-        var t = new UiWorld();
+        using var t = new UiWorld();
         Ui.Joystick(t.Root, "Joystick", 100f);
         t.Settle();
         t.Input.Script.MouseDownAt(Centre);
@@ -111,6 +113,7 @@ public class OnScreenControlTests
     public void DeactivatingAHeldStickReleasesItsAxes()
     {
         var (t, stick, _) = Setup();
+        using var tScope = t;
         t.Input.Script.MouseDownAt(Centre);
         t.Input.Script.MoveMouse(Centre + new Vector2(70, 0));
         t.Host.RunFrames(2);
@@ -122,7 +125,7 @@ public class OnScreenControlTests
     [Fact]
     public void TheTouchPadGivesThisFramesMovementAndZeroWhenResting()
     {
-        var t = new UiWorld(2560, 1440);
+        using var t = new UiWorld(2560, 1440);
         Ui.TouchPad(t.Root, "TouchPad");
         t.Settle();
         var at = new Vector2(1280, 720);
@@ -147,6 +150,7 @@ public class OnScreenControlTests
     public void TwoFingersWorkTheStickAndAHoldButtonTogether()
     {
         var (t, _, _) = Setup();
+        using var tScope = t;
         var fire = Ui.HoldButton(t.Root, "Fire", "FIRE", "MobileFire").At(Ui.Anchors.BottomRight, new Vector2(-20, 20));
         var presses = 0;
         fire.OnPress.AddListener(() => presses++);
@@ -172,7 +176,7 @@ public class OnScreenControlTests
     [Fact]
     public void AxisButtonsOfOneAxisDoNotClearEachOther()
     {
-        var t = new UiWorld();
+        using var t = new UiWorld();
         var up = Ui.HoldButton(t.Root, "Up", "Up", "").At(Ui.Anchors.Center, new Vector2(0, 100));
         up.AxisName = "Shift";
         var down = Ui.HoldButton(t.Root, "Down", "Down", "").At(Ui.Anchors.Center, new Vector2(0, -100));
@@ -196,7 +200,7 @@ public class OnScreenControlTests
     [Fact]
     public void TheTiltLimiterHoldsTheTiltWithinFifteenDegreesOfItsStartAtTheEndOfTheFrame()
     {
-        var t = new UiWorld();
+        using var t = new UiWorld();
         var pivot = t.World.CreateObject("Pivot");
         pivot.Transform.LocalEulerAngles = new Vector3(10f, 30f, 0f);
         pivot.AddComponent<TiltLimiter>();

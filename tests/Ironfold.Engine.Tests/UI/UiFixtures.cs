@@ -6,8 +6,11 @@ using Ironfold.Engine.UI;
 namespace Ironfold.Engine.Tests.UI;
 
 /// <summary>A world with input, a user-interface system and one canvas, at the reference size unless told.</summary>
-internal sealed class UiWorld
+internal sealed class UiWorld : IDisposable
 {
+    /// <summary>Releases the world's native memory when the test ends.</summary>
+    public void Dispose() => World.Dispose();
+
     public UiWorld(int width = 1280, int height = 720)
     {
         World = new World();

@@ -24,6 +24,7 @@ public class WidgetTests
     public void PressingTheTrackJumpsToThePointerAndDraggingFollowsItWithinTheRange()
     {
         var (t, slider, changes) = MakeSlider();
+        using var tScope = t;
         t.Drag(AtFraction(0.25f), AtFraction(0.5f), AtFraction(1.3f), AtFraction(-0.2f), AtFraction(0.8f));
         Assert.Equal(8f, slider.Value, 3);
         Assert.Equal([2.5f, 5f, 10f, 0f, 8f], changes.Select(v => MathF.Round(v, 3)));
@@ -36,6 +37,7 @@ public class WidgetTests
     public void PressingOnTheHandleKeepsTheGripInsteadOfJumping()
     {
         var (t, slider, changes) = MakeSlider();
+        using var tScope = t;
         var handle = slider.HandleRect!.ScreenCenter;
         t.Drag(handle + new Vector2(10, 0), handle + new Vector2(10 + 29.2f, 0));
         Assert.Equal(4f, slider.Value, 2);
@@ -46,6 +48,7 @@ public class WidgetTests
     public void WholeNumbersRoundAndReversedDirectionsRunBackwards()
     {
         var (t, slider, _) = MakeSlider(SliderDirection.RightToLeft);
+        using var tScope = t;
         slider.WholeNumbers = true;
         t.Drag(AtFraction(0.24f));
         Assert.Equal(8f, slider.Value);
@@ -58,6 +61,7 @@ public class WidgetTests
     public void ANonInteractableSliderIgnoresDragsAndSettingWithoutNotifyIsSilent()
     {
         var (t, slider, changes) = MakeSlider();
+        using var tScope = t;
         slider.Interactable = false;
         t.Drag(AtFraction(0.9f), AtFraction(0.1f));
         Assert.Equal(3f, slider.Value);
@@ -69,7 +73,7 @@ public class WidgetTests
     [Fact]
     public void ATogglesClickFlipsItAndShowsTheCheckmark()
     {
-        var t = new UiWorld();
+        using var t = new UiWorld();
         var toggle = Ui.Toggle(t.Root, "Sound", "Sound", isOn: true);
         var states = new List<bool>();
         toggle.OnValueChanged.AddListener(states.Add);
@@ -94,7 +98,7 @@ public class WidgetTests
     [Fact]
     public void ByNameBindingsFollowTemplateCopiesWhileCodeHandlersStayBehind()
     {
-        var t = new UiWorld();
+        using var t = new UiWorld();
         var template = new SceneObject("Menu");
         RectTransform.Of(template);
         var menu = template.AddComponent<LevelMenu>();
@@ -117,7 +121,7 @@ public class WidgetTests
     [Fact]
     public void ABindingToAMissingMethodIsLoggedNotThrown()
     {
-        var t = new UiWorld();
+        using var t = new UiWorld();
         var button = Ui.Button(t.Root, "B", "B");
         var menu = t.Root.AddComponent<LevelMenu>();
         button.OnClick.AddCall(menu, "PlayLevel", "three");
@@ -128,7 +132,7 @@ public class WidgetTests
     [Fact]
     public void FindButtonMatchesTheLabelFirstThenTheObjectName()
     {
-        var t = new UiWorld();
+        using var t = new UiWorld();
         var play = Ui.Button(t.Root, "PlayButton", "Play");
         var named = Ui.Button(t.Root, "Play", "Start");
         Assert.Same(play, t.Ui.FindButton("Play"));

@@ -24,8 +24,11 @@ public class ScriptRunnerTests
         }
     }
 
-    private sealed class Game
+    private sealed class Game : IDisposable
     {
+        /// <summary>Releases the world's native memory when the test ends.</summary>
+        public void Dispose() => World.Dispose();
+
         public Game(string script)
         {
             World = new World();
@@ -69,7 +72,7 @@ public class ScriptRunnerTests
     [Fact]
     public void AScriptClicksThroughTheMenuHoldsControlsChecksTheOutcomeAndQuits()
     {
-        var g = new Game("""
+        using var g = new Game("""
             # smoke test of the menu
             wait 0.1
 
@@ -104,7 +107,7 @@ public class ScriptRunnerTests
     [InlineData("click Hidden", 2, "the press landed on 'Cover' (not a widget)")]
     public void AFailedStepIsReportedWithItsLineNumberAndQuitsWithOne(string step, int line, string why)
     {
-        var g = new Game($"wait 0.05\n{step}\nquit\n");
+        using var g = new Game($"wait 0.05\n{step}\nquit\n");
         g.Run();
         Assert.True(g.Runner.Failed);
         Assert.Equal(1, g.App.ExitCode);
@@ -121,7 +124,7 @@ public class ScriptRunnerTests
     [InlineData("expect-near Nobody 0 0 0 1", "no active object named 'Nobody'")]
     public void PlaceExpectationsCheckAnObjectsPositionAndNameWhereItIs(string steps, string? why)
     {
-        var g = new Game($"wait 0.05\n{steps}\nquit\n");
+        using var g = new Game($"wait 0.05\n{steps}\nquit\n");
         g.World.CreateObject("Beacon").Transform.Position = new System.Numerics.Vector3(1f, 2f, 3f);
         g.Run();
         Assert.Equal(why is not null, g.Runner.Failed);
@@ -134,7 +137,7 @@ public class ScriptRunnerTests
     [InlineData("store-int Kills 3\nexpect-store Kills 4", "'Kills' holds 3")]
     public void StoreExpectationsCompareTheStoredWholeNumber(string steps, string? why)
     {
-        var g = new Game($"wait 0.05\n{steps}\nquit\n");
+        using var g = new Game($"wait 0.05\n{steps}\nquit\n");
         g.Run();
         Assert.Equal(why is not null, g.Runner.Failed);
         if (why is null) Assert.Empty(g.Errors);
@@ -148,7 +151,7 @@ public class ScriptRunnerTests
     [InlineData("note-label Nothing", null, "no label on screen on an object named 'Nothing'")]
     public void ANotedLabelMustStillShowWhatItShowed(string steps, string? changeTo, string? why)
     {
-        var g = new Game($"wait 0.05\n{steps.Replace("\nexpect", "\nwait 0.05\nexpect")}\nquit\n");
+        using var g = new Game($"wait 0.05\n{steps.Replace("\nexpect", "\nwait 0.05\nexpect")}\nquit\n");
         var score = Ui.Label(g.World.FindObjectOfType<Canvas>()!.SceneObject, "Score", "5");
         g.Host.RunFrames(4);
         if (changeTo is not null) score.Text = changeTo;
@@ -173,7 +176,7 @@ public class ScriptRunnerTests
     [InlineData("expect-above Beacon", 1)]
     public void ABadLineFailsTheRunBeforeAnythingHappensNamingTheLine(string script, int line)
     {
-        var g = new Game(script + "\nclick Play");
+        using var g = new Game(script + "\nclick Play");
         g.Host.RunFrame();
         Assert.True(g.Runner.Failed);
         Assert.Equal(1, g.App.ExitCode);
@@ -185,7 +188,7 @@ public class ScriptRunnerTests
     [Fact]
     public void KeyAndAxisNamesMayHaveSpacesAndNumbersUseTheInvariantCulture()
     {
-        var g = new Game("axis Mouse X 0.25 0.1\nkey Left Shift 0.1\nquit");
+        using var g = new Game("axis Mouse X 0.25 0.1\nkey Left Shift 0.1\nquit");
         Assert.Equal(("Mouse X", 0.25f, 0.1f), (g.Runner.Steps[0].Name, g.Runner.Steps[0].Value, g.Runner.Steps[0].Seconds));
         Assert.Equal(Key.LeftShift, g.Runner.Steps[1].Key);
     }
@@ -193,13 +196,13 @@ public class ScriptRunnerTests
     [Fact]
     public void ScreenshotsGoToTheHostAndAreSkippedWithoutOne()
     {
-        var g = new Game("screenshot shots/menu.png\nquit");
+        using var g = new Game("screenshot shots/menu.png\nquit");
         var shots = new List<string>();
         g.Runner.Screenshot = shots.Add;
         g.Run();
         Assert.Equal(["shots/menu.png"], shots);
 
-        var headless = new Game("screenshot menu.png");
+        using var headless = new Game("screenshot menu.png");
         headless.Run();
         Assert.False(headless.Runner.Failed);
         Assert.Contains(headless.World.Log.Captured(LogLevel.Warning), w => w.Contains("screenshot skipped"));
@@ -208,7 +211,7 @@ public class ScriptRunnerTests
     [Fact]
     public void AScriptThatRunsOutOfStepsLeavesTheGameRunning()
     {
-        var g = new Game("click Play\nexpect-scene Game");
+        using var g = new Game("click Play\nexpect-scene Game");
         bool ended = false;
         g.Runner.Ended += _ => ended = true;
         g.Run();
@@ -220,7 +223,7 @@ public class ScriptRunnerTests
     [Fact]
     public void WaitsCountRealSecondsSoAPausedGameStillMovesOn()
     {
-        var g = new Game("wait 1\nquit");
+        using var g = new Game("wait 1\nquit");
         g.World.Time.TimeScale = 0.0001f;
         int frames = 0;
         g.Host.AfterFrame += () => frames++;
@@ -264,6 +267,8 @@ public class ScriptWatchStepTests
         world.LoadSceneNow("Yard");
         var runner = world.AddSystem(new ScriptRunner(script, "yard.txt"));
         new HeadlessHost(world).RunUntil(() => runner.Finished, 600);
+        // The outcome stays on the runner; the world's native memory goes now.
+        world.Dispose();
         return runner;
     }
 
@@ -279,7 +284,7 @@ public class ScriptWatchStepTests
     [InlineData("wait-log parked 0.5", "no log line with 'parked' in 0.5 s")]
     [InlineData("expect-still it", "nothing was watched before")]
     [InlineData("expect-moving nearest Lorry", "no active object named 'nearest Lorry'")]
-    public void Watch_steps_check_motion_absence_and_the_log(string script, string? why)
+    public void WatchStepsCheckMotionAbsenceAndTheLog(string script, string? why)
     {
         var runner = Run(script + "\nquit");
         Assert.Equal(why is not null, runner.Failed);

@@ -15,7 +15,7 @@ public class CutSceneSkipTests
     [InlineData("pad Start")]
     public void SkippingFadesToBlackAndLoadsTheLevelAtOnce(string control)
     {
-        var f = CutSceneFixture.Real(1);
+        using var f = CutSceneFixture.Real(1);
         f.RunTo(5);
         var script = InputSystem.Of(f.World).Script;
         if (control == "click") script.Click(new Vector2(640f, 360f));
@@ -31,7 +31,7 @@ public class CutSceneSkipTests
     [Fact]
     public void WithoutInputTheCutScenePlaysToItsEnd()
     {
-        var f = CutSceneFixture.Real(2);
+        using var f = CutSceneFixture.Real(2);
         f.RunTo(45);
         Assert.Null(f.LoadedAt);
         f.RunTo(46);

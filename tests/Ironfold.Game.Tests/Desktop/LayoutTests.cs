@@ -56,7 +56,7 @@ public class LayoutTests
     [MemberData(nameof(Screens))]
     public void EveryMenuScreenFits(int width, int height)
     {
-        var f = new MenuFixture(seed: s => s.SetInt("unlockLevel", 6));
+        using var f = new MenuFixture(seed: s => s.SetInt("unlockLevel", 6));
         Resize(f.World, width, height);
         void Show(string state, Action open)
         {
@@ -85,7 +85,7 @@ public class LayoutTests
     [MemberData(nameof(Screens))]
     public void EveryLevelScreenFits(int width, int height)
     {
-        var f = new HudFixture(5);
+        using var f = new HudFixture(5);
         Resize(f.World, width, height);
         void Show(string state, Action open)
         {

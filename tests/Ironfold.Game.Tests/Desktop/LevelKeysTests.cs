@@ -85,7 +85,7 @@ public class LevelKeysTests
     [InlineData("complete", "pad FaceDown", "GamePlay")]
     public void TheResultDialogsMainButtonsTakeEnterAndThePadsA(string result, string control, string scene)
     {
-        var f = new HudFixture(4, s => s.SetInt("Rated", 1));
+        using var f = new HudFixture(4, s => s.SetInt("Rated", 1));
         Tap(f, "Enter");
         if (result == "fail")
         {
@@ -107,7 +107,7 @@ public class LevelKeysTests
     [Fact]
     public void EscapeOnTheRatingOfferIsLaterAndLeavesTheCompleteDialog()
     {
-        var f = new HudFixture(4, offerRating: true);
+        using var f = new HudFixture(4, offerRating: true);
         Tap(f, "Enter");
         f.Complete();
         Assert.Equal("RateNow", UiSystem.Of(f.World).Focused?.Name);
@@ -149,7 +149,7 @@ public class LevelKeysTests
     [Fact]
     public void EnterInTheSettingsPressesCloseEvenWithTheSliderFocused()
     {
-        var f = new HudFixture(4);
+        using var f = new HudFixture(4);
         Tap(f, "Enter");
         Tap(f, "Escape");
         f.Click("SETTINGS", f.Hud.PauseDialog);

@@ -51,7 +51,7 @@ public class MenuKeysTests
     [InlineData(7, "Level7")]
     public void LeftFromTheNextPageArrowGoesToTheNearestLevelInLineNotToGo(int unlocked, string expected)
     {
-        var f = new MenuFixture(seed: s => s.SetInt("unlockLevel", unlocked));
+        using var f = new MenuFixture(seed: s => s.SetInt("unlockLevel", unlocked));
         f.Menu.playButton();
         f.Menu.Select();
         f.Menu.selectLvlPnl(1);
@@ -64,7 +64,7 @@ public class MenuKeysTests
     [Fact]
     public void WhenTheFocusedButtonGoesItsScreensPreferredButtonTakesTheFocus()
     {
-        var f = new MenuFixture();
+        using var f = new MenuFixture();
         f.Menu.playButton();
         f.Host.RunFrames(2);
         Assert.Equal("SelectButton", Focused(f));

@@ -34,7 +34,7 @@ public class ScreenFaultTests
     [InlineData("more games")]
     public void ALinkThatCannotOpenIsSaidAndTheRateDialogClosesAsAfterARating(string button)
     {
-        var f = new MenuFixture();
+        using var f = new MenuFixture();
         var opener = new NoOpener();
         f.World.SetService<ILinkOpener>(opener);
         if (button == "rate")
@@ -58,7 +58,7 @@ public class ScreenFaultTests
     [Fact]
     public void InALevelTheNoticeShowsOverTheCompleteDialogAndGoesWhilePaused()
     {
-        var f = new HudFixture(3, offerRating: true);
+        using var f = new HudFixture(3, offerRating: true);
         f.World.SetService<ILinkOpener>(new NoOpener());
         f.Complete();
         f.Click("RATE NOW", f.Hud.rateUs);
@@ -72,7 +72,7 @@ public class ScreenFaultTests
     [Fact]
     public void EveryLevelButtonShowsItsNumberLockedOrNot()
     {
-        var f = new MenuFixture(seed: s => s.SetInt("unlockLevel", 2));
+        using var f = new MenuFixture(seed: s => s.SetInt("unlockLevel", 2));
         f.Menu.playButton();
         f.Menu.Select();
         var ui = UiSystem.Of(f.World);
@@ -97,7 +97,7 @@ public class ScreenFaultTests
     [Fact]
     public void NotEnoughCoinsIsLightOnDarkAndClearOfTheRobot()
     {
-        var f = new MenuFixture();
+        using var f = new MenuFixture();
         f.Menu.playButton();
         f.Robots.NextRobot();
         f.Robots.Buy();

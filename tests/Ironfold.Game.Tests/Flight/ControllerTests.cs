@@ -25,8 +25,11 @@ public sealed class FixedInputModel : InputModel
 }
 
 /// <summary>A world with an input controller over a fixed input model and the helicopter machine of the level scene.</summary>
-internal sealed class CopterFixture
+internal sealed class CopterFixture : IDisposable
 {
+    /// <summary>Releases the world's native memory when the test ends.</summary>
+    public void Dispose() => World.Dispose();
+
     public CopterFixture(bool withInput = true)
     {
         World = new World();
@@ -76,7 +79,7 @@ public sealed class PlayerControllerTests
     [Fact]
     public void HelicopterControllerOwnsACopyOfItsModelHandsCodesToItAndToTheWeapons()
     {
-        var f = new CopterFixture();
+        using var f = new CopterFixture();
         var template = f.Controller.PhysicsModel;
         f.Launch(new Vector3(0f, 20f, 0f));
         Assert.NotSame(template, f.Controller.PhysicsModel);
@@ -93,7 +96,7 @@ public sealed class PlayerControllerTests
     [Fact]
     public void DestroyedControllerRaisesItsDestroyCallbackAndStopsListening()
     {
-        var f = new CopterFixture();
+        using var f = new CopterFixture();
         f.Launch(new Vector3(0f, 20f, 0f));
         AdventureBehaviour? seen = null;
         f.Controller.DestroyAction += b => seen = b;
@@ -106,7 +109,7 @@ public sealed class PlayerControllerTests
     [Fact]
     public void WithoutAnyInputControllerTheMachineStillGetsItsModelAndFlies()
     {
-        var f = new CopterFixture(withInput: false);
+        using var f = new CopterFixture(withInput: false);
         f.Launch(new Vector3(0f, 5f, 0f));
         Assert.Null(f.Controller.InputController);
         Assert.IsType<HelicopterPhysicsModel>(f.Controller.PhysicsModel);
@@ -117,7 +120,7 @@ public sealed class PlayerControllerTests
     [Fact]
     public void RotorsTurnAtFortyAndTwentyTimesTheEngineForceAndNeverBeyondTheCap()
     {
-        var f = new CopterFixture();
+        using var f = new CopterFixture();
         f.Launch(new Vector3(0f, 20f, 0f));
         f.Host.RunFrame();
         Assert.Equal(2400f, f.Controller.MainRotorController!.RotarSpeed);
@@ -135,7 +138,7 @@ public sealed class PlayerControllerTests
     [InlineData(RotorController.Axis.Z, 2)]
     public void RotorReplacesOneAngleOfItsStartRotationAndWrapsAt360(RotorController.Axis axis, int component)
     {
-        var world = new World();
+        using var world = new World();
         world.MakeCurrent();
         var obj = world.CreateObject("Rotor");
         obj.Transform.LocalEulerAngles = new Vector3(10f, 20f, 30f);
@@ -158,7 +161,7 @@ public sealed class PlayerControllerTests
     [InlineData(5f, true, 0.5f * 0.8f + 0.5f * 0.2f)]
     public void DustShowsUnderTheMachineStrongestCloseAndFadingToTheSensitiveShare(float distance, bool shown, float alpha)
     {
-        var world = new World();
+        using var world = new World();
         world.MakeCurrent();
         var obj = world.CreateObject("Machine");
         obj.SetActive(false);
@@ -190,7 +193,7 @@ public sealed class PlayerControllerTests
     [Fact]
     public void ExhaustGoesOffAtExactlyZeroAndAllOnOnlyWhenTheFirstIsOff()
     {
-        var world = new World();
+        using var world = new World();
         world.MakeCurrent();
         var obj = world.CreateObject("Machine");
         var exhaust = obj.AddComponent<ExhaustController>();
@@ -215,7 +218,7 @@ public sealed class PlayerControllerTests
     [InlineData(-0.5f, 0f)]
     public void EngineSoundPitchFollowsTheEngineValueWithinZeroAndTheMaximum(float engine, float pitch)
     {
-        var world = new World();
+        using var world = new World();
         world.MakeCurrent();
         var obj = world.CreateObject("Machine");
         var sound = obj.AddComponent<HelicopterSoundController>();
@@ -227,7 +230,7 @@ public sealed class PlayerControllerTests
     [Fact]
     public void RobotControllerForwardsOnlyToItsWeaponsAndUnsubscribesWhenDestroyed()
     {
-        var f = new CopterFixture();
+        using var f = new CopterFixture();
         var robot = f.World.CreateObject("Robot");
         robot.SetActive(false);
         var controller = robot.AddComponent<RobotPlayerController>();
@@ -251,7 +254,7 @@ public sealed class StepSmootherTests
     [Fact]
     public void ModelIsDrawnBetweenTheLastTwoStepsAndJumpsWithATeleport()
     {
-        var world = new World();
+        using var world = new World();
         world.MakeCurrent();
         world.RegisterScene("S", _ => { });
         world.LoadSceneNow("S");
@@ -294,7 +297,7 @@ public sealed class FlightCameraLinkTests
     [Fact]
     public void WithoutATransformationTheMachineTakesTheViewWhenBroughtOutAndGivesItBackWhenPutAway()
     {
-        var world = new World();
+        using var world = new World();
         world.MakeCurrent();
         world.RegisterScene("S", _ => { });
         world.LoadSceneNow("S");

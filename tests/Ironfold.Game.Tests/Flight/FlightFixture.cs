@@ -9,8 +9,11 @@ namespace Ironfold.Game.Tests.Flight;
 /// A flat ground (top at y = 0) and one small flying body with its flight model, in a world stepped one
 /// physics step per frame. The model is bound but nothing drives it: the tests call it.
 /// </summary>
-internal sealed class FlightFixture
+internal sealed class FlightFixture : IDisposable
 {
+    /// <summary>Releases the world's native memory when the test ends.</summary>
+    public void Dispose() => World.Dispose();
+
     public const float Dt = GameTime.FixedDeltaTime;
 
     public FlightFixture(Vector3 at, bool plane = false, float mass = 2f)

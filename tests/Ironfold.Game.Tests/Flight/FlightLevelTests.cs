@@ -156,7 +156,7 @@ public sealed class FlightCameraTests
     [Fact]
     public void AWallBetweenTheMachineAndTheCameraPullsTheCameraInFrontOfItAndItEasesBackOut()
     {
-        var world = new World();
+        using var world = new World();
         world.MakeCurrent();
         world.RegisterScene("S", _ => { });
         world.LoadSceneNow("S");
@@ -184,7 +184,7 @@ public sealed class FlightCameraCornerTests
     [Fact]
     public void ARigThatCutsACornerThroughAWallStillKeepsTheCameraOnTheMachinesSide()
     {
-        var world = new World();
+        using var world = new World();
         world.MakeCurrent();
         world.RegisterScene("S", _ => { });
         world.LoadSceneNow("S");
@@ -211,7 +211,7 @@ public sealed class FlightCameraTailTests
     [Fact]
     public void AWallCloseBehindLiftsTheCameraOverTheMachineInsteadOfOntoItsTail()
     {
-        var world = new World();
+        using var world = new World();
         world.MakeCurrent();
         world.RegisterScene("S", _ => { });
         world.LoadSceneNow("S");

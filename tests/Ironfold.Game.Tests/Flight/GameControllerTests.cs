@@ -15,8 +15,11 @@ public sealed class RecordingGhost : IPlayerGhost
 
 public sealed class GameControllerTests
 {
-    private sealed class Level
+    private sealed class Level : IDisposable
     {
+        /// <summary>Releases the world's native memory when the test ends.</summary>
+        public void Dispose() => World.Dispose();
+
         public Level(int level)
         {
             World = new World();
@@ -85,7 +88,7 @@ public sealed class GameControllerTests
     public void LevelNumberChoosesTheRobotOrTheHelicopterToShowAtTheSpawnPoint(int level, bool robot)
     {
         Assert.Equal(robot, GameController.StartsWithRobot(level));
-        var l = new Level(level);
+        using var l = new Level(level);
         var shown = robot ? l.Robot : l.Copter;
         var other = robot ? l.Copter : l.Robot;
         Assert.True(shown.ActiveSelf);
@@ -101,7 +104,7 @@ public sealed class GameControllerTests
     [Fact]
     public void DestroyingTheShownMachineCreatesNothing()
     {
-        var l = new Level(3);
+        using var l = new Level(3);
         l.World.Destroy(l.Copter);
         l.Host.RunFor(4f);
         Assert.Empty(l.World.FindObjectsOfType<HelicopterPlayerController>());
@@ -110,7 +113,7 @@ public sealed class GameControllerTests
     [Fact]
     public void ARegisteredPlayerIsBoundAndWhenDestroyedUnboundAndRecreatedThreeSecondsLater()
     {
-        var l = new Level(3);
+        using var l = new Level(3);
         var added = new List<PlayerController>();
         var lost = new List<PlayerController>();
         l.Game.OnAddPlayer += added.Add;
@@ -158,7 +161,7 @@ public sealed class GameControllerTests
     [Fact]
     public void SetPlayerWithNoPlayerDoesNothingAndTheCameraWithoutTargetStays()
     {
-        var l = new Level(3);
+        using var l = new Level(3);
         l.Game.SetPlayer(null);
         Assert.Null(l.Game.playerController);
         var cam = l.Game.FollowTargetCamera!;
@@ -174,7 +177,7 @@ public sealed class FollowTargetCameraTests
     [Fact]
     public void CameraClosesOnItsTargetAndTurnsToItsLevelHeading()
     {
-        var world = new World();
+        using var world = new World();
         world.MakeCurrent();
         var target = world.CreateObject("Target");
         target.Transform.Position = new Vector3(10f, 0f, 0f);

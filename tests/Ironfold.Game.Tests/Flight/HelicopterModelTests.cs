@@ -14,7 +14,7 @@ public sealed class HelicopterModelTests
     [Fact]
     public void EngineForceIsCappedAtItsMaximumAndNeverGoesBelowZero()
     {
-        var f = InAir();
+        using var f = InAir();
         Assert.Equal(60f, f.Heli.EngineForce);
         f.Press(200, EngineDownSpeedPressed);
         Assert.Equal(0f, f.Heli.EngineForce);
@@ -38,7 +38,7 @@ public sealed class HelicopterModelTests
     [Fact]
     public void HeightForceStepsDownByNineAndUpByPointThreeNineWithinItsLimits()
     {
-        var f = InAir();
+        using var f = InAir();
         Assert.Equal(20f, f.Heli.CurrentHeightForce);
         f.Press(1, SpeedDownPressed);
         Assert.Equal(11f, f.Heli.CurrentHeightForce, 4);
@@ -58,7 +58,7 @@ public sealed class HelicopterModelTests
     [InlineData(20f, 25f, -9.8f)]
     public void LiftIsTheHeightForceFallingToZeroAtItsOwnHeight(float heightForce, float height, float acceleration)
     {
-        var f = new FlightFixture(new Vector3(0f, height, 0f));
+        using var f = new FlightFixture(new Vector3(0f, height, 0f));
         f.Press(1, SpeedDownPressed);
         f.Press(1, SpeedDownPressed);
         f.Press(1, SpeedDownPressed);
@@ -72,7 +72,7 @@ public sealed class HelicopterModelTests
     [Fact]
     public void SideStickMovesByOneStepEachStepAndDriftsBackWhenReleased()
     {
-        var f = InAir();
+        using var f = InAir();
         f.Press(25, RightPressed);
         Assert.Equal(25 * Dt, f.Heli.StickState.X, 4);
         f.Press(5);
@@ -87,7 +87,7 @@ public sealed class HelicopterModelTests
     [Fact]
     public void ForwardStickIsKeptWithTheKeysReleasedAndSqueezedByHover()
     {
-        var f = InAir();
+        using var f = InAir();
         f.Press(30, ForwardPressed);
         Assert.Equal(30 * Dt, f.Heli.StickState.Y, 4);
         f.Press(40);
@@ -106,7 +106,7 @@ public sealed class HelicopterModelTests
     [Fact]
     public void EnteringHoverSqueezesAFullStickToTheHoverLimitsAtOnceAndAnEmptyListEndsIt()
     {
-        var f = InAir();
+        using var f = InAir();
         f.Press(60, ForwardPressed, RightPressed);
         Assert.Equal(new Vector2(1f, 1f), f.Heli.StickState);
         f.Press(1, SlowTransform);
@@ -120,7 +120,7 @@ public sealed class HelicopterModelTests
     [Fact]
     public void OnTheGroundDirectionAndTurnCodesDoNothingWhileHeightAndEngineCodesAct()
     {
-        var f = new FlightFixture(Vector3.Zero);
+        using var f = new FlightFixture(Vector3.Zero);
         f.Press(20, SpeedDownPressed);
         f.StepVerticalVelocityChange();
         Assert.True(f.Heli.IsOnGround);
@@ -139,10 +139,10 @@ public sealed class HelicopterModelTests
     [Fact]
     public void TurnCodesYawTheBodyLeftAndRightInTheAir()
     {
-        var left = InAir();
+        using var left = InAir();
         left.Press(1, TurnLeftPressed);
         left.Host.RunFrame();
-        var right = InAir();
+        using var right = InAir();
         right.Press(1, TurnRightPressed);
         right.Host.RunFrame();
         // Left-handed, y up: a negative turn about y swings the nose to the left.
@@ -153,7 +153,7 @@ public sealed class HelicopterModelTests
     [Fact]
     public void TiltEasesTowardsTheStickAndIsImposedAsPitchAndRoll()
     {
-        var f = InAir();
+        using var f = InAir();
         f.Press(60, ForwardPressed, RightPressed);
         for (int i = 0; i < 200; i++)
         {
@@ -171,7 +171,7 @@ public sealed class HelicopterModelTests
     [Fact]
     public void MissingOrForeignSettingsRaiseNoCompatibleType()
     {
-        var f = InAir();
+        using var f = InAir();
         f.Model.PhysicSettings = new PlanePhysicSettings();
         Assert.Equal("No compatible type", Assert.ThrowsAny<InvalidCastException>(() => f.Press(1, SpeedUpPressed)).Message);
         f.Model.PhysicSettings = null;
@@ -181,7 +181,7 @@ public sealed class HelicopterModelTests
     [Fact]
     public void StartStateSinksTheActivePlayerObjectAndReactivationResetsOnlyTheHeightForce()
     {
-        var f = InAir();
+        using var f = InAir();
         var player = f.World.CreateObject("Robot");
         player.Tag = "Player";
         player.Transform.Position = new Vector3(4f, 1f, 7f);

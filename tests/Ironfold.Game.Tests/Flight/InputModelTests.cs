@@ -44,6 +44,7 @@ public sealed class InputModelTests
     public void MobileStickHasAHoverZoneADeadZoneAndSteering(float horizontal, float vertical, ActionCode[] expected)
     {
         var (world, model) = Make(InputModelType.Mobile);
+        using var worldScope = world;
         Stick(world, horizontal, vertical);
         Assert.Equal(expected, model.ProcessingInput());
     }
@@ -56,6 +57,7 @@ public sealed class InputModelTests
     public void PositiveTurnForceTurnsLeftInBothSchemes(InputModelType type, float turn, ActionCode expected)
     {
         var (world, model) = Make(type);
+        using var worldScope = world;
         if (type == InputModelType.Mobile) InputSystem.Of(world).Virtual.SetAxis("TurnForce", turn);
         else InputSystem.Of(world).Script.SetAxis("TurnForce", turn, 10f);
         world.Frame(1f / 60f); // scripted input reaches the game at the next poll
@@ -68,6 +70,7 @@ public sealed class InputModelTests
     public void MobileAddsCodesInItsOrderWithEveryControlHeld()
     {
         var (world, model) = Make(InputModelType.Mobile);
+        using var worldScope = world;
         var v = InputSystem.Of(world).Virtual;
         Stick(world, -0.3f, 0.3f);
         v.SetAxis("Energy", 1f);
@@ -85,6 +88,7 @@ public sealed class InputModelTests
     public void KeyboardAddsCodesInItsOrderAndHasNoDeadZoneOrAutomaticHover()
     {
         var (world, model) = Make(InputModelType.Keyboard);
+        using var worldScope = world;
         var s = InputSystem.Of(world).Script;
         Assert.Empty(model.ProcessingInput());
         s.SetAxis("Shift", 0.1f, 10f);
@@ -109,6 +113,7 @@ public sealed class InputModelTests
     public void WheelSwitchesWeaponsOnlyInTheKeyboardScheme(InputModelType type, float wheel, ActionCode[] expected)
     {
         var (world, model) = Make(type);
+        using var worldScope = world;
         // Sticks pushed hard so the mobile scheme adds no hover code to the comparison.
         Stick(world, 1f, 0f);
         InputSystem.Of(world).Script.SetAxis("Mouse ScrollWheel", wheel, 10f);
@@ -123,6 +128,7 @@ public sealed class InputModelTests
         foreach (var type in new[] { InputModelType.Mobile, InputModelType.Keyboard })
         {
             var (world, model) = Make(type);
+            using var worldScope = world;
             foreach (var h in new[] { -1f, -0.3f, 0f, 0.3f, 1f })
                 foreach (var name in new[] { "TurnForce", "Shift", "Energy", "Vertical", "Horizontal", "Slow", "Mouse ScrollWheel" })
                 {
@@ -137,6 +143,7 @@ public sealed class InputModelTests
     public void BaseModelReturnsAnEmptyListAndKeepsItsScheme()
     {
         var (world, _) = Make(InputModelType.Keyboard);
+        using var worldScope = world;
         var model = world.CreateObject("Bare").AddComponent<InputModel>();
         Assert.Equal(InputModelType.Keyboard, model.GetModelType());
         model.SetModelType(InputModelType.Mobile);
@@ -182,7 +189,7 @@ public sealed class InputControllerTests
     [Fact]
     public void PollsEveryPhysicsStepWithNoSubscriberAndHandsTheListToSubscribers()
     {
-        var world = NewWorld();
+        using var world = NewWorld();
         var model = world.CreateObject("M").AddComponent<CountingModel>();
         var controller = AddController(world, model);
         var host = new HeadlessHost(world, 0.02f);
@@ -200,7 +207,7 @@ public sealed class InputControllerTests
     [Fact]
     public void FirstControllerIsRuntimeAndASecondDoesNotReplaceIt()
     {
-        var world = NewWorld();
+        using var world = NewWorld();
         var first = AddController(world, null);
         var second = AddController(world, null);
         Assert.Same(first, InputController.runtime);
@@ -212,7 +219,7 @@ public sealed class InputControllerTests
     [Fact]
     public void SchemeIsAppliedAtCreationSwitchedAndRememberedUnderItsKey()
     {
-        var world = NewWorld();
+        using var world = NewWorld();
         var model = world.CreateObject("M").AddComponent<HelicopterInputModel>();
         var controller = AddController(world, model, isMobile: true, key: "TestScheme");
         Assert.Equal(InputModelType.Mobile, model.GetModelType());

@@ -10,7 +10,7 @@ public sealed class PlaneTests
     [Fact]
     public void PlaneHeightForceClimbsByPointSixAndSinksByOnePointOneUpToAHundred()
     {
-        var f = new FlightFixture(new Vector3(0f, 30f, 0f), plane: true);
+        using var f = new FlightFixture(new Vector3(0f, 30f, 0f), plane: true);
         var plane = (PlanePhysicsModel)f.Model;
         Assert.Equal(20f, plane.CurrentHeightForce);
         f.Press(10, SpeedUpPressed);
@@ -25,7 +25,7 @@ public sealed class PlaneTests
     [Fact]
     public void LiftStepKeepsItsVerticalForceInUpwardsForce()
     {
-        var f = new FlightFixture(new Vector3(0f, 5f, 0f), plane: true, mass: 2f);
+        using var f = new FlightFixture(new Vector3(0f, 5f, 0f), plane: true, mass: 2f);
         var plane = (PlanePhysicsModel)f.Model;
         Assert.Equal(1f, plane.EngineValue);
         float dv = f.StepVerticalVelocityChange();
@@ -36,7 +36,7 @@ public sealed class PlaneTests
     [Fact]
     public void PlaneModelRefusesHelicopterTuningAndBindsOnlyTuningOfItsOwnClass()
     {
-        var f = new FlightFixture(new Vector3(0f, 30f, 0f), plane: true);
+        using var f = new FlightFixture(new Vector3(0f, 30f, 0f), plane: true);
         f.Model.PhysicSettings = new HelicopterPhysicSettings();
         Assert.Equal("No compatible type", Assert.ThrowsAny<InvalidCastException>(() => f.Press(1, SpeedUpPressed)).Message);
 
@@ -55,7 +55,7 @@ public sealed class PlaneTests
     [Fact]
     public void StoopFunResetsThePlaneHeightForceToTwentyAndTheNextClimbStartsThere()
     {
-        var f = new FlightFixture(new Vector3(0f, 30f, 0f), plane: true);
+        using var f = new FlightFixture(new Vector3(0f, 30f, 0f), plane: true);
         var plane = (PlanePhysicsModel)f.Model;
         f.Press(50, SpeedUpPressed);
         Assert.Equal(50f, plane.CurrentHeightForce, 3);

@@ -12,7 +12,7 @@ public class ConstantTests
     [InlineData(-1, false)]
     public void SwitchesReadOneAsOff(int? stored, bool off)
     {
-        var world = new World();
+        using var world = new World();
         world.MakeCurrent();
         if (stored is { } v)
         {

@@ -123,7 +123,7 @@ public sealed class ControlBindingsTests : IDisposable
     [Fact]
     public void TheInputSystemFollowsARebinding()
     {
-        var world = new Ironfold.Engine.Core.World(new WorldOptions { Seed = 1 });
+        using var world = new Ironfold.Engine.Core.World(new WorldOptions { Seed = 1 });
         var input = InputSystem.Of(world);
         var c = ControlBindings.Install(world);
         var host = new HeadlessHost(world);

@@ -8,7 +8,7 @@ public class GraphicsSettingsTests
     [Fact]
     public void TheSettingsButtonsStepThroughThePictureChoicesAndKeepThem()
     {
-        var menu = new MenuFixture();
+        using var menu = new MenuFixture();
         menu.Menu.Settings();
         menu.Host.RunFrame();
         var view = menu.Menu.SettingsPanel!.GetComponentInChildren<GraphicsSettingsView>()!;
@@ -55,7 +55,7 @@ public class GraphicsSettingsTests
     [InlineData(7, true)]
     public void ShadowsReadFromTheStoreAreOnUnlessTurnedOff(int? stored, bool on)
     {
-        var world = new Ironfold.Engine.Core.World();
+        using var world = new Ironfold.Engine.Core.World();
         if (stored is { } v) world.Store.SetInt(GraphicsSettings.ShadowsKey, v);
         Assert.Equal(on, GraphicsSettings.Of(world).Shadows);
     }
@@ -73,7 +73,7 @@ public class GraphicsSettingsTests
     public void TheRendererNameTellsASoftwareRasteriserFromAGraphicsCard(string name, bool software)
     {
         Assert.Equal(software, GraphicsSettings.IsSoftwareRenderer(name));
-        var world = new Ironfold.Engine.Core.World();
+        using var world = new Ironfold.Engine.Core.World();
         var graphics = GraphicsSettings.Of(world);
         graphics.SetRenderer(name);
         // With the choice left to the machine, a card gets anti-aliasing and a software rasteriser does not.
@@ -87,7 +87,7 @@ public class GraphicsSettingsTests
     [InlineData(float.NaN, 1f)]
     public void AResolutionScaleOutOfRangeIsBroughtBackIntoIt(float stored, float used)
     {
-        var world = new Ironfold.Engine.Core.World();
+        using var world = new Ironfold.Engine.Core.World();
         world.Store.SetFloat(GraphicsSettings.ResolutionScaleKey, stored);
         Assert.Equal(used, GraphicsSettings.Of(world).ResolutionScale, 3);
     }

@@ -28,7 +28,7 @@ internal sealed class MenuFixture : IDisposable
 
     public World World { get; }
 
-    /// <summary>Releases the world's native memory now rather than at a finalizer.</summary>
+    /// <summary>Releases the world's native memory when the test ends.</summary>
     public void Dispose() => World.Dispose();
     public HeadlessHost Host { get; }
     public Menus_Script_Handler Menu { get; }

@@ -16,7 +16,7 @@ public class RobotSelectionTests
     [Fact]
     public void RobotZeroIsOwnedWithoutAKeyAndShowsSelect()
     {
-        var f = OpenSelection(0);
+        using var f = OpenSelection(0);
         var r = f.Robots;
         Assert.Equal(0, r.Current);
         Assert.True(r.selectButton!.ActiveSelf);
@@ -29,7 +29,7 @@ public class RobotSelectionTests
     [Fact]
     public void BrowsingWrapsBothWaysWithTheRightPriceAndWearsNothingUntilSelect()
     {
-        var f = OpenSelection(0);
+        using var f = OpenSelection(0);
         var r = f.Robots;
         int last = r.Robots.Length - 1;
         r.PreviousRobot();
@@ -54,7 +54,7 @@ public class RobotSelectionTests
     public void BuyingAsksForThePriceFirstAndNoSpendsNothing()
     {
         int price = SkinCatalog.All[1].Price;
-        var f = OpenSelection(price + 10);
+        using var f = OpenSelection(price + 10);
         var r = f.Robots;
         r.NextRobot();
         r.Buy();
@@ -80,7 +80,7 @@ public class RobotSelectionTests
         try
         {
             var log = new EngineLog(console: false, filePath: null);
-            var first = OpenSelection(SkinCatalog.All[2].Price, KeyValueStore.Open(path, log));
+            using var first = OpenSelection(SkinCatalog.All[2].Price, KeyValueStore.Open(path, log));
             first.World.Store.SetInt("Purchased1", 1);
             first.Robots.NextRobot();
             first.Robots.NextRobot(); // robot 2, not owned: browsing past it wears nothing
@@ -95,7 +95,7 @@ public class RobotSelectionTests
             Assert.Equal(1, first.Robots.Current);
             first.World.Store.Flush();
 
-            var second = OpenSelection(null, KeyValueStore.Open(path, log));
+            using var second = OpenSelection(null, KeyValueStore.Open(path, log));
             Assert.Equal(1, second.Robots.Current);
             Assert.True(second.Robots.Robots[1].ActiveSelf);
             Assert.True(second.Robots.selectButton!.ActiveSelf);
@@ -121,7 +121,7 @@ public class RobotSelectionTests
     [Fact]
     public void TooFewCoinsShowTheMessageChangeNothingAndTheMessageGoesAwayAgain()
     {
-        var f = OpenSelection(100);
+        using var f = OpenSelection(100);
         var r = f.Robots;
         r.NextRobot(); // robot 1 costs more than 100
         r.Buy();
@@ -141,7 +141,7 @@ public class RobotSelectionTests
     public void ExactlyThePriceLeavesZeroAndTheRobotOwned()
     {
         int price = SkinCatalog.All[1].Price;
-        var f = OpenSelection(price);
+        using var f = OpenSelection(price);
         var r = f.Robots;
         r.NextRobot();
         r.Buy();
@@ -166,14 +166,14 @@ public class RobotSelectionTests
         {
             var log = new EngineLog(console: false, filePath: null);
             int price = SkinCatalog.All[2].Price;
-            var first = OpenSelection(price + 50, KeyValueStore.Open(path, log));
+            using var first = OpenSelection(price + 50, KeyValueStore.Open(path, log));
             first.Robots.NextRobot();
             first.Robots.NextRobot();
             first.Robots.Buy();
             first.Robots.ConfirmBuy();
             // No normal quit: what survives is what was flushed.
 
-            var second = OpenSelection(null, KeyValueStore.Open(path, log));
+            using var second = OpenSelection(null, KeyValueStore.Open(path, log));
             Assert.Equal(1, second.World.Store.GetInt("Purchased2", 0));
             Assert.Equal(50, second.Robots.coins);
             Assert.Equal("50", second.Robots.CoinsText!.Text);

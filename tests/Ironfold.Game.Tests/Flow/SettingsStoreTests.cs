@@ -73,7 +73,7 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal((music, effects, invert, vsync), (GameSettings.MusicVolume(store), GameSettings.EffectsVolume(store), GameSettings.InvertMouse(store), GameSettings.VSync(store)));
         Assert.Equal(77, store.GetInt(Constant.EarnedCoinsKey, 0));
 
-        var world = new World(new WorldOptions { Store = store, Log = log, Seed = 1 });
+        using var world = new World(new WorldOptions { Store = store, Log = log, Seed = 1 });
         GameSettings.Apply(world);
         var audio = Ironfold.Engine.Audio.AudioSystem.Of(world);
         Assert.Equal(music / 100f, audio.MusicVolume, 3);
@@ -85,7 +85,7 @@ public sealed class SettingsStoreTests : IDisposable
     [Fact]
     public void AMusicSourceFollowsTheMusicVolumeAndAnEffectTheEffectsVolume()
     {
-        var world = new World(new WorldOptions { Seed = 1 });
+        using var world = new World(new WorldOptions { Seed = 1 });
         var audio = Ironfold.Engine.Audio.AudioSystem.Of(world);
         var device = (Ironfold.Engine.Audio.RecordingAudioDevice)audio.Device;
         var clip = Ironfold.Engine.Audio.AudioClip.FromFloats("c", new float[4410], 44100);

@@ -22,7 +22,7 @@ public class SingletonTests
     [Fact]
     public void CreatesOneInstanceThatSurvivesSceneLoadsAndLogsItOnce()
     {
-        var world = NewWorld();
+        using var world = NewWorld();
         world.RegisterScene("A", _ => { });
         world.LoadSceneNow("A");
         var first = Created.Instance;
@@ -41,7 +41,7 @@ public class SingletonTests
     [Fact]
     public void UsesAnInstanceAlreadyInTheScene()
     {
-        var world = NewWorld();
+        using var world = NewWorld();
         var placed = world.CreateObject("Placed here").AddComponent<Placed>();
         Assert.Same(placed, Placed.Instance);
         Assert.Equal(["[Singleton] Using instance already created: Placed here"], world.Log.Captured(LogLevel.Info));
@@ -50,7 +50,7 @@ public class SingletonTests
     [Fact]
     public void MoreThanOneInstanceIsAnErrorAndTheFirstIsReturned()
     {
-        var world = NewWorld();
+        using var world = NewWorld();
         var first = world.CreateObject("one").AddComponent<Doubled>();
         world.CreateObject("two").AddComponent<Doubled>();
         Assert.Same(first, Doubled.Instance);
@@ -63,7 +63,7 @@ public class SingletonTests
     [Fact]
     public void AfterDestructionItIsNeverCreatedAgain()
     {
-        var world = NewWorld();
+        using var world = NewWorld();
         var instance = Quitting.Instance!;
         world.Destroy(instance.SceneObject);
         new HeadlessHost(world).RunFrame();
@@ -77,9 +77,9 @@ public class SingletonTests
     [Fact]
     public void EachWorldHasItsOwnInstanceAndQuittingFlag()
     {
-        var a = NewWorld();
+        using var a = NewWorld();
         var inA = PerWorld.Instance;
-        var b = NewWorld();
+        using var b = NewWorld();
         var inB = PerWorld.Instance;
         Assert.NotNull(inA);
         Assert.NotNull(inB);
@@ -97,9 +97,9 @@ public class SingletonTests
     [Fact]
     public void StoredSwitchesBelongToTheirWorld()
     {
-        var a = NewWorld();
+        using var a = NewWorld();
         a.Store.SetInt("SoundStatus", 1);
-        var b = NewWorld();
+        using var b = NewWorld();
         Assert.False(Constant.GetSoundStatus());
         a.MakeCurrent();
         Assert.True(Constant.GetSoundStatus());

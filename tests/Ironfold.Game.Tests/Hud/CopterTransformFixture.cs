@@ -11,8 +11,11 @@ namespace Ironfold.Game.Tests.Hud;
 /// model, both cameras and control sets, the two buttons, the built flight HUD and radar, a game
 /// controller with its spawn point, and the sound object; the level number is given.
 /// </summary>
-internal sealed class CopterTransformFixture
+internal sealed class CopterTransformFixture : IDisposable
 {
+    /// <summary>Releases the world's native memory when the test ends.</summary>
+    public void Dispose() => World.Dispose();
+
     public static readonly Vector3 RobotStart = new(10f, 0f, 20f);
     public static readonly Vector3 Spawn = new(-30f, 0f, 5f);
 

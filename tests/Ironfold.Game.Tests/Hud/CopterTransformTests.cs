@@ -18,7 +18,7 @@ public class CopterTransformTests
     [MemberData(nameof(Levels))]
     public void TheLevelNumberDecidesTheStartingFormAndOnlyAHelicopterStartSounds(int? level, bool onFoot)
     {
-        var f = new CopterTransformFixture(level);
+        using var f = new CopterTransformFixture(level);
         f.Host.RunFor(1.5f);
         Assert.Equal(onFoot ? "robot" : "copter", f.Shown);
         Assert.Equal(onFoot ? 0 : 1, f.ConvertSounds);
@@ -36,7 +36,7 @@ public class CopterTransformTests
     [Fact]
     public void AHelicopterStartShowsTheCopterAtTheSpawnPointNextFrameThenAboveTheRobot()
     {
-        var f = new CopterTransformFixture(3);
+        using var f = new CopterTransformFixture(3);
         // First frame: the model above the robot's place, the robot gone.
         Assert.Equal("model", f.Shown);
         Near(CopterTransformFixture.RobotStart + new Vector3(0, 2.5f, 0), f.T.TransformRobo!.Transform.Position);
@@ -53,7 +53,7 @@ public class CopterTransformTests
     [Fact]
     public void HitPointsTravelWithThePlayerBothWays()
     {
-        var f = new CopterTransformFixture(3);
+        using var f = new CopterTransformFixture(3);
         f.Host.RunFor(1.5f);
         f.CopterHp.HP = 40;
         f.T.convertToTransform(true);
@@ -73,7 +73,7 @@ public class CopterTransformTests
     [Fact]
     public void EachNewFormAppearsTwoAndAHalfAboveTheOldWithItsRotation()
     {
-        var f = new CopterTransformFixture(1);
+        using var f = new CopterTransformFixture(1);
         f.Robot.Transform.Position = new Vector3(4f, 1f, -8f);
         f.Robot.Transform.EulerAngles = new Vector3(0f, 200f, 0f);
         f.T.convertToTransform(false);
@@ -100,7 +100,7 @@ public class CopterTransformTests
     [Fact]
     public void TheHudSwitchesAtThePressAndTheRadarWhenTheWaitEnds()
     {
-        var f = new CopterTransformFixture(1);
+        using var f = new CopterTransformFixture(1);
         f.Host.RunFrame();
         Assert.Same(f.Robot, f.RadarFollows);
         f.T.convertToTransform(false);
@@ -117,7 +117,7 @@ public class CopterTransformTests
     [Fact]
     public void TheOppositeChangeStartedDuringTheWaitHandsOverInTheOrderStarted()
     {
-        var f = new CopterTransformFixture(1);
+        using var f = new CopterTransformFixture(1);
         f.T.convertToTransform(false);
         f.Host.RunFor(0.5f);
         f.T.convertToTransform(true); // the buttons have swapped, so this press is allowed
@@ -134,7 +134,7 @@ public class CopterTransformTests
     [Fact]
     public void AMissingHitPointDisplayStopsTheChangeBeforeAnythingMoves()
     {
-        var g = new CopterTransformFixture(1);
+        using var g = new CopterTransformFixture(1);
         // Tagged look-ups see active objects only: a hidden display is a missing one.
         g.Hud.Health.SceneObject.SetActive(false);
         var broken = g.World.CreateObject("Broken").AddComponent<RobotCopterTransformController>();

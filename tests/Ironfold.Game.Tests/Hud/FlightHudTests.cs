@@ -9,7 +9,7 @@ public class FlightHudTests
     [Fact]
     public void BindingShowsTheDigitsAtOnceButAFullBarUntilTheFirstHit()
     {
-        var f = new FlightHudFixture();
+        using var f = new FlightHudFixture();
         f.Hit(40);
         f.Hud.SetPlayer(f.Player);
         Assert.True(f.Hud.PlayerUI!.ActiveSelf);
@@ -23,7 +23,7 @@ public class FlightHudTests
     [Fact]
     public void WithoutAnAlarmTheLightsStayAsTheyWereAndTheAttitudeIndicatorIsNotStarted()
     {
-        var f = new FlightHudFixture(withAlarm: false);
+        using var f = new FlightHudFixture(withAlarm: false);
         f.Hud.RocketAlarm!.SetActive(true);
         f.Hud.SetPlayer(f.Player);
         Assert.Contains("UIGameController: WeaponAlarm not found", f.Warnings);
@@ -37,7 +37,7 @@ public class FlightHudTests
     [Fact]
     public void AMachineWithoutWeaponsOrHitPointsIsReportedWithTwoBlanks()
     {
-        var f = new FlightHudFixture();
+        using var f = new FlightHudFixture();
         var bare = f.World.CreateObject("Bare").AddComponent<Volarix.Controllers.PlayerController>();
         f.Hud.SetPlayer(bare);
         Assert.Contains("UIGameController:  WeaponController not found", f.Warnings);
@@ -47,7 +47,7 @@ public class FlightHudTests
     [Fact]
     public void TheAlarmsSwitchTheLightsUntilTheMachineIsUnbound()
     {
-        var f = new FlightHudFixture();
+        using var f = new FlightHudFixture();
         f.Hud.SetPlayer(f.Player);
         var enemy = f.World.CreateObject("Enemy");
         f.Alarm!.StartFollowPlayer(enemy);
@@ -81,7 +81,7 @@ public class FlightHudTests
     [MemberData(nameof(Icons))]
     public void EachHudPicksTheIconOfItsOwnTable(WeaponType type, int flightIcon, int playerIcon)
     {
-        var f = new FlightHudFixture(withPlayerHud: true, weapons: type);
+        using var f = new FlightHudFixture(withPlayerHud: true, weapons: type);
         var before = HudArt.Of(f.World).Copter;
         f.PlayerHud!.WeaponIcon!.Texture = before;
         f.Hud.SetPlayer(f.Player);
@@ -94,7 +94,7 @@ public class FlightHudTests
     [Fact]
     public void AmmunitionReadsShotsOverCapacityAtEachSwitchAndTheReloadBarFillsBack()
     {
-        var f = new FlightHudFixture();
+        using var f = new FlightHudFixture();
         f.Hud.SetPlayer(f.Player);
         var gun = f.Weapons.Weapons[0]!;
         gun.Ammo = 7;
@@ -117,7 +117,7 @@ public class FlightHudTests
     [Fact]
     public void WithNoCurrentLauncherTheWeaponCallbackAndTheReloadFillAreSkipped()
     {
-        var f = new FlightHudFixture();
+        using var f = new FlightHudFixture();
         f.Hud.SetPlayer(f.Player);
         f.Weapons.SwitchWeapon(0);
         string shown = f.Hud.BulletCount!.Text;
@@ -132,7 +132,7 @@ public class FlightHudTests
     [Fact]
     public void TheInfoToggleHidesTheReadOutsWithTheirBoxAndItsCheckShowsTheirState()
     {
-        var f = new FlightHudFixture();
+        using var f = new FlightHudFixture();
         var engine = f.Hud.EngineForceView!.SceneObject;
         var box = f.Hud.ReadoutPanel!;
         var toggle = f.Refs.InfoToggle;
@@ -156,7 +156,7 @@ public class FlightHudTests
     [InlineData(-0.4f, 0f, -12.99f, 250.5f, "To Ground [ 0 ] m", "Engine [ 0 ] ", "Up Force [ -12 ] f", "Heigth  [ 250 ] m")]
     public void FlightReadOutsTruncateTowardsZero(float ground, float engine, float up, float height, string g, string e, string u, string h)
     {
-        var f = new FlightHudFixture();
+        using var f = new FlightHudFixture();
         f.Hud.ShowFlightReadouts(ground, engine, up, height);
         Assert.Equal(g, f.Hud.HeigthUpView!.Text);
         Assert.Equal(e, f.Hud.EngineForceView!.Text);
@@ -167,7 +167,7 @@ public class FlightHudTests
     [Fact]
     public void ReadOutsWithoutALabelAreSkipped()
     {
-        var f = new FlightHudFixture();
+        using var f = new FlightHudFixture();
         f.Hud.HeigthUpView = null;
         f.Hud.ShowFlightReadouts(5f, 6f, 7f, 8f);
         Assert.Equal("Heigth  [ 8 ] m", f.Hud.HeigthView!.Text);
@@ -179,7 +179,7 @@ public class FlightHudTests
     [InlineData(0f, -10f, 0f, "0*", -10f, "10*")]
     public void TheAttitudeIndicatorSlidesWithPitchAndTurnsAgainstRoll(float pitchDown, float rollZ, float ladderY, string pitchText, float barTurn, string rollText)
     {
-        var f = new FlightHudFixture();
+        using var f = new FlightHudFixture();
         f.Hud.SetPlayer(f.Player);
         f.Machine.Transform.Rotation = GameMath.Euler(pitchDown, 37f, rollZ);
         f.Host.RunFrame();
@@ -194,7 +194,7 @@ public class FlightHudTests
     [Fact]
     public void ADestroyedMachineLeavesNeitherHudShownNorSubscribed()
     {
-        var f = new FlightHudFixture(withPlayerHud: true);
+        using var f = new FlightHudFixture(withPlayerHud: true);
         var panel = f.World.CreateObject("PlayerPanel");
         f.PlayerHud!.PlayerUI = panel;
         f.Hud.SetPlayer(f.Player);
@@ -209,7 +209,7 @@ public class FlightHudTests
     [Fact]
     public void BindingTwiceSubscribesOnce()
     {
-        var f = new FlightHudFixture();
+        using var f = new FlightHudFixture();
         int calls = 0;
         f.Hud.SetPlayer(f.Player);
         f.Hud.SetPlayer(f.Player);

@@ -6,8 +6,11 @@ using Volarix.Weapons.Alarm;
 namespace Ironfold.Game.Tests.Hud;
 
 /// <summary>The built flight HUD with one player machine: weapons, hit points and, unless left out, an alarm.</summary>
-internal sealed class FlightHudFixture
+internal sealed class FlightHudFixture : IDisposable
 {
+    /// <summary>Releases the world's native memory when the test ends.</summary>
+    public void Dispose() => World.Dispose();
+
     public FlightHudFixture(bool withAlarm = true, bool withPlayerHud = false, params WeaponType[] weapons)
     {
         World = new World();

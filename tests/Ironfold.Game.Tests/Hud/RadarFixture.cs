@@ -8,8 +8,11 @@ namespace Ironfold.Game.Tests.Hud;
 /// The built flight HUD and radar in a small scene with a player tagged "Player" at the origin
 /// facing north; contacts are added with <see cref="Contact"/>, before or after the radar wakes.
 /// </summary>
-internal sealed class RadarFixture
+internal sealed class RadarFixture : IDisposable
 {
+    /// <summary>Releases the world's native memory when the test ends.</summary>
+    public void Dispose() => World.Dispose();
+
     public RadarFixture(Action<Scene>? before = null)
     {
         World = new World();

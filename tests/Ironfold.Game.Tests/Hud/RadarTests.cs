@@ -13,7 +13,7 @@ public class RadarTests
     [InlineData(40f, false)]
     public void ContactsInsideAboutAThirdOfTheRangeArePointsAndFurtherOnesArrows(float distance, bool point)
     {
-        var f = new RadarFixture();
+        using var f = new RadarFixture();
         Assert.Equal(100f, f.Radar.RadarDistance);
         var contact = f.Contact(new Vector3(distance, 0f, 0f));
         f.Step();
@@ -25,7 +25,7 @@ public class RadarTests
     [Fact]
     public void AnArrowTurnsTowardsItsContactRelativeToTheHeading()
     {
-        var f = new RadarFixture();
+        using var f = new RadarFixture();
         var east = f.Contact(new Vector3(40f, 0f, 0f), name: "East");
         var north = f.Contact(new Vector3(0f, 0f, 40f), name: "North");
         f.Step();
@@ -44,7 +44,7 @@ public class RadarTests
     [Fact]
     public void APointSitsOnTheDisplayAtItsOffsetAndHeightDoesNotMoveIt()
     {
-        var f = new RadarFixture();
+        using var f = new RadarFixture();
         var low = f.Contact(new Vector3(20f, 0f, 10f), name: "Low");
         var high = f.Contact(new Vector3(20f, 55f, 10f), name: "High");
         f.Step();
@@ -61,7 +61,7 @@ public class RadarTests
     [Fact]
     public void RegisteringTwiceKeepsOnePairAndDestroyingTheContactRemovesIt()
     {
-        var f = new RadarFixture();
+        using var f = new RadarFixture();
         var contact = f.Contact(new Vector3(10f, 0f, 0f));
         f.Radar.AddTarget(contact);
         f.Radar.AddTarget(contact.GetComponent<RadarItem>());
@@ -78,7 +78,7 @@ public class RadarTests
     [Fact]
     public void EachKindShowsItsPicturesAndAKindWithoutAnEntryTheFirstOnes()
     {
-        var f = new RadarFixture();
+        using var f = new RadarFixture();
         f.Radar.RadarTypeInfo = [.. f.Radar.RadarTypeInfo.Where(i => i.Type != RadarTargetType.RocketTurrel)];
         var turret = f.Contact(new Vector3(10f, 0f, 0f), RadarTargetType.Turrel);
         var launcher = f.Contact(new Vector3(-10f, 0f, 0f), RadarTargetType.RocketTurrel);
@@ -93,7 +93,7 @@ public class RadarTests
     [Fact]
     public void AContactOutlivingTheRadarIsDestroyedQuietly()
     {
-        var f = new RadarFixture();
+        using var f = new RadarFixture();
         var contact = f.Contact(new Vector3(10f, 0f, 0f));
         f.World.Destroy(f.Radar.SceneObject);
         f.Step();
@@ -107,14 +107,14 @@ public class RadarTests
     public void AnItemAwakeBeforeTheRadarStaysOffIt()
     {
         SceneObject? early = null;
-        var f = new RadarFixture(scene => { early = scene.Create("Early"); early.AddComponent<RadarItem>(); });
+        using var f = new RadarFixture(scene => { early = scene.Create("Early"); early.AddComponent<RadarItem>(); });
         Assert.False(f.Radar.EnemyList.ContainsKey(early!));
     }
 
     [Fact]
     public void TheViewConeTurnsByTheCamerasYawOffTheHeadingAndTheCompassByTheHeading()
     {
-        var f = new RadarFixture();
+        using var f = new RadarFixture();
         f.Player.Transform.EulerAngles = new Vector3(0f, 20f, 0f);
         f.PlayerCamera.Transform.EulerAngles = new Vector3(10f, 50f, 0f);
         f.Step();
@@ -127,7 +127,7 @@ public class RadarTests
     [Fact]
     public void WithoutAPlayerTheIconsKeepTheirLastState()
     {
-        var f = new RadarFixture();
+        using var f = new RadarFixture();
         var contact = f.Contact(new Vector3(10f, 0f, 0f));
         f.Step();
         var before = f.Icons(contact).EnemyPoint!.Transform.LocalPosition;

@@ -34,7 +34,7 @@ internal sealed class HudFixture : IDisposable
 
     public World World { get; }
 
-    /// <summary>Releases the world's native memory now rather than at a finalizer.</summary>
+    /// <summary>Releases the world's native memory when the test ends.</summary>
     public void Dispose() => World.Dispose();
     public HeadlessHost Host { get; }
     public HudRefs Refs { get; private set; } = null!;

@@ -29,7 +29,7 @@ public class HudFlowTests
     [Fact]
     public void BuiltDuringPlayTheHudStillStartsWithEveryFieldFilled()
     {
-        var world = new World();
+        using var world = new World();
         world.Log.StartCapture();
         world.MakeCurrent();
         world.Store.SetInt("Selected_level", 4);
@@ -54,8 +54,11 @@ public class HudFlowTests
         f.Hud.ShowLevelCompleteDialog();
         Assert.Equal(140, f.Refs.Earnings.earnedCoins);
         f.Host.RunFrame();
+        // The count ticks up to the new balance rather than jumping.
+        Assert.InRange(int.Parse(f.Refs.Earnings.coinsText!.Text!, System.Globalization.CultureInfo.InvariantCulture), 41, 139);
+        f.Host.RunFor(0.6f);
         Assert.Equal("140", f.Refs.Earnings.coinsText!.Text);
-        f.Host.RunFor(1.85f);
+        f.Host.RunFor(1.25f);
         Assert.False(f.Hud.LevelComplete!.ActiveSelf);
         f.Host.RunFor(0.2f);
         Assert.True(f.Hud.LevelComplete.ActiveSelf);
@@ -63,11 +66,11 @@ public class HudFlowTests
     }
 
     [Fact]
-    public void CoinsAddedByOtherPartsShowInTheLabelWithinAFrame()
+    public void CoinsAddedByOtherPartsTickUpInTheLabelWithinHalfASecond()
     {
         using var f = new HudFixture(5);
         f.Refs.Earnings.earnedCoins += 30;
-        f.Host.RunFrame();
+        f.Host.RunFor(0.5f);
         Assert.Equal("30", f.Refs.Earnings.coinsText!.Text);
         Assert.Equal(30, f.World.Store.GetInt("EarnedCoins", 0));
     }
@@ -140,7 +143,10 @@ public class HudFlowTests
         Assert.True(f.Hud.LevelComplete!.ActiveSelf);
         Assert.False(f.Hud.nextButton!.ActiveSelf);
         Assert.True(f.Hud.LevelComplete.Transform.Find("Box/AllCleared")!.SceneObject.ActiveInHierarchy);
-        Assert.Equal(["RESTART", "HOME"], f.Hud.LevelComplete.GetComponentsInChildren<Engine.UI.Button>().Select(b => b.Label));
+        Assert.Equal(["RESTART", "CONTINUE", "HOME"], f.Hud.LevelComplete.GetComponentsInChildren<Engine.UI.Button>().Select(b => b.Label));
+        // CONTINUE goes where HOME goes: the ending, the first time the last level is won.
+        f.Click("CONTINUE", f.Hud.LevelComplete);
+        Assert.Equal(EndingScene.Name, f.Scene);
     }
 
     /// <summary>The fail dialog says which of the player's machines was lost.</summary>

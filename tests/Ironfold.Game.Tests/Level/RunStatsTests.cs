@@ -15,7 +15,7 @@ public class RunStatsTests
     [Fact]
     public void ShotsHitsKillsDamageAndCoinsOfAScriptedFightAreCountedOnlyForThePlayer()
     {
-        var f = new CombatFixture();
+        using var f = new CombatFixture();
         // Enemy hits at their full cost, so the damage taken reads as the enemy gun's round.
         DifficultySetting.Write(f.World.Store, Difficulty.Hard);
         var stats = LevelRunStats.Of(f.World);

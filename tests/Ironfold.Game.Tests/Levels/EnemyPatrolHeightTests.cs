@@ -21,6 +21,7 @@ public class EnemyPatrolHeightTests
     public void EnemyHelicoptersPatrolWithinThePlayersReachAndClearOfTheRoofs(int level)
     {
         var (world, host) = BotRuns.NewWorld();
+        using var worldScope = world;
         using var _ = world;
         world.Store.SetInt("Selected_level", level);
         world.LoadSceneNow(GamePlayScene.Name);

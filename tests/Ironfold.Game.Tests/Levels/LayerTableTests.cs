@@ -20,6 +20,7 @@ public class LayerTableTests
     public void EveryColliderOfTheLevelIsOnTheLayerOfItsKindAndSoIsEveryCombatTemplate(int level)
     {
         var (world, host) = BotRuns.NewWorld();
+        using var worldScope = world;
         using var _ = world;
         world.Store.SetInt("Selected_level", level);
         world.LoadSceneNow(GamePlayScene.Name);

@@ -27,6 +27,7 @@ public class LevelLintTests
     public void EveryLevelNumberBuildsTheSceneWithoutAnErrorAndEveryButtonBindingResolves(int level)
     {
         var (world, host) = BotRuns.NewWorld();
+        using var worldScope = world;
         using var _ = world;
         world.Store.SetInt("Selected_level", level);
         world.LoadSceneNow(GamePlayScene.Name);
@@ -52,6 +53,7 @@ public class LevelLintTests
     public void EveryEnemyAndEveryMachineOfThePlayerTakesTheDamageMessage(int level)
     {
         var (world, host) = BotRuns.NewWorld();
+        using var worldScope = world;
         using var _ = world;
         world.Store.SetInt("Selected_level", level);
         world.LoadSceneNow(GamePlayScene.Name);
@@ -74,6 +76,7 @@ public class LevelLintTests
     {
         var plan = LevelDesign.For(level)!;
         var (world, host) = BotRuns.NewWorld();
+        using var worldScope = world;
         using var _ = world;
         world.Store.SetInt("Selected_level", level);
         world.LoadSceneNow(GamePlayScene.Name);

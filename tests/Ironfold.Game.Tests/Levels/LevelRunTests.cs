@@ -21,6 +21,7 @@ public class LevelRunTests
     public void TheBotFinishesTheLevel(int level)
     {
         var (world, host) = BotRuns.NewWorld();
+        using var worldScope = world;
         using var _ = world;
         world.Store.SetInt("unlockLevel", level);
         var bot = BotRuns.Play(world, host, level);

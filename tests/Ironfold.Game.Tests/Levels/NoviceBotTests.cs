@@ -13,6 +13,7 @@ public class NoviceBotTests
     public void TheNoviceWinsALevel(int level)
     {
         var (world, host) = BotRuns.NewWorld();
+        using var worldScope = world;
         using var _ = world;
         world.Store.SetInt("Selected_level", level);
         world.LoadSceneNow(GamePlayScene.Name);
@@ -28,6 +29,7 @@ public class NoviceBotTests
     public void ALostLevelIsPlayedAgainAsTheNextAttemptAndThenWon()
     {
         var (world, host) = BotRuns.NewWorld();
+        using var worldScope = world;
         using var _ = world;
         var session = BotSession.Attach(world, advance: true, BotSkill.Novice);
         world.Store.SetInt("Selected_level", 3);

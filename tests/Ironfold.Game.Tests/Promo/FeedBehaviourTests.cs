@@ -26,7 +26,7 @@ public class FeedBehaviourTests
     public void WithoutSettingsNothingIsRequestedAndBothStayHidden()
     {
         var client = new RecordingWebClient();
-        var f = new FeedFixture(PromoFeedSettings.None, client);
+        using var f = new FeedFixture(PromoFeedSettings.None, client);
         f.Play(30f);
         f.Menu.playButton();
         f.Menu.backButton();
@@ -42,6 +42,7 @@ public class FeedBehaviourTests
     public void TheFirstGamesPictureArrivingLateDoesNotReplaceTheSecondGames()
     {
         var (f, client) = Make(hold: true, popup: "com.volarix.ironfold\nmarket://details?id=first\nmarket://details?id=second");
+        using var fScope = f;
         f.Play(0.1f);
         // The menu asked for the first game's picture before the link file was known.
         Assert.Equal(1, client.CountOf(Root + "popup1.png"));
@@ -61,6 +62,7 @@ public class FeedBehaviourTests
     public void ThePopUpShowsItselfOncePerStartOfTheGame()
     {
         var (f, _) = Make();
+        using var fScope = f;
         f.Play(0.5f);
         Assert.True(f.PopupShown);
         // Leaving the main screen does not close it: only its own buttons do.
@@ -85,6 +87,7 @@ public class FeedBehaviourTests
     public void TheBackKeyClosesThePopUpAndLeavesTheMainScreenUp()
     {
         var (f, _) = Make();
+        using var fScope = f;
         f.Play(0.5f);
         Assert.True(f.PopupShown);
         Ironfold.Engine.Input.InputSystem.Of(f.World).Script.TapKey(Ironfold.Engine.Input.Key.Escape);
@@ -101,6 +104,7 @@ public class FeedBehaviourTests
     public void PicturesBeforeTheLinkFileStartTheCycleOnceTheLinksArrive()
     {
         var (f, client) = Make(hold: true);
+        using var fScope = f;
         f.Play(0.1f);
         foreach (var i in new[] { 1, 2, 3 })
         {
@@ -121,7 +125,7 @@ public class FeedBehaviourTests
     {
         // Offline: the reachability test says so, and every request fails (nothing answers).
         var client = new RecordingWebClient();
-        var f = new FeedFixture(PromoFeedSettings.ForServer(Root, EngineLog.Silent), client, NetworkReachability.NotReachable);
+        using var f = new FeedFixture(PromoFeedSettings.ForServer(Root, EngineLog.Silent), client, NetworkReachability.NotReachable);
         f.Play(30f);
         Assert.False(f.StripShown);
         Assert.Equal(1, client.CountOf(Root + "icons.txt"));
@@ -149,6 +153,7 @@ public class FeedBehaviourTests
     public void TooFewLinksStopTheCycleWhereTheyRunOutWithTheStripStillShown(string icons, int links)
     {
         var (f, _) = Make(icons: icons, popup: "only one line");
+        using var fScope = f;
         f.Play(20f);
         Assert.True(f.StripShown);
         Assert.Equal(links, f.Icons.LinksArray.Count);

@@ -68,8 +68,11 @@ internal sealed class TestFeedServer : IAsyncDisposable
 /// The real "MainMenu" scene with its feed pointed at a server, a controllable network status, a
 /// recording link opener and either the real web client or a recording one.
 /// </summary>
-internal sealed class FeedFixture
+internal sealed class FeedFixture : IDisposable
 {
+    /// <summary>Releases the world's native memory when the test ends.</summary>
+    public void Dispose() => World.Dispose();
+
     /// <summary>Bound on zero-length frames spent waiting for real downloads.</summary>
     private const int MaxWaitFrames = 50_000_000;
 

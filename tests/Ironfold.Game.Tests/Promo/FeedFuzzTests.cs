@@ -81,7 +81,7 @@ public partial class FeedFuzzTests
     [Fact]
     public void RandomLinkFilesAndPicturesNeverThrowAndOpenOnlyAllowedLinks()
     {
-        var world = new World();
+        using var world = new World();
         world.Log.StartCapture();
         world.MakeCurrent();
         var client = WebClient.Install(world, new RecordingWebClient());

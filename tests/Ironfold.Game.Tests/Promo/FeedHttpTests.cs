@@ -34,7 +34,7 @@ public class FeedHttpTests
     public async Task ThreeLinksCycleEveryFourSecondsAndATapOpensTheShownGame()
     {
         await using var server = await ThreeGames();
-        var f = Menu(server);
+        using var f = Menu(server);
 
         Assert.True(f.StripShown);
         Assert.Equal(3, f.Icons.imagesCont);
@@ -65,7 +65,7 @@ public class FeedHttpTests
         await using var server = await ThreeGames(
             iconLinks: "market://details?id=a\r\nmarket://details?id=b\r\nmarket://details?id=c\r\n",
             popupLinks: Own + "\r\nmarket://details?id=first\r\nmarket://details?id=second\r\n");
-        var f = Menu(server);
+        using var f = Menu(server);
 
         Assert.Equal(["market://details?id=a\r", "market://details?id=b\r", "market://details?id=c\r", ""], f.Icons.LinksArray);
         // "own id\r" is not the own id: the pop-up promotes the first game, with its stray return.
@@ -87,7 +87,7 @@ public class FeedHttpTests
     public async Task ThePopUpNeverPromotesTheRunningGame(string firstLine, bool first, string link, int width)
     {
         await using var server = await ThreeGames(popupLinks: $"{firstLine}\nmarket://details?id=first\nmarket://details?id=second");
-        var f = Menu(server);
+        using var f = Menu(server);
 
         Assert.True(f.PopupShown);
         Assert.Equal(first, f.Popup.firstChartboostImageFlag);
@@ -136,7 +136,7 @@ public class FeedHttpTests
             _ => new Answer(200, Hostile(kind)),
         };
         foreach (var name in new[] { "icon1.png", "icon2.png", "icon3.png", "popup1.png", "popup2.png" }) server.Files[name] = bad;
-        var f = Menu(server, new WebClient { MaxTimeout = kind == "slow" ? TimeSpan.FromMilliseconds(200) : null });
+        using var f = Menu(server, new WebClient { MaxTimeout = kind == "slow" ? TimeSpan.FromMilliseconds(200) : null });
 
         Assert.False(f.StripShown);
         Assert.False(f.PopupShown);
@@ -164,7 +164,7 @@ public class FeedHttpTests
     public async Task ReturningToTheMainScreenStartsOneMoreCycleEachTime()
     {
         await using var server = await ThreeGames();
-        var f = Menu(server);
+        using var f = Menu(server);
         // Back at 5 s and at 10 s: three cycles, each a step apart from the others.
         f.Play(5f);
         f.Menu.playButton();
@@ -195,7 +195,7 @@ public class FeedHttpTests
         await using var server = await ThreeGames();
         // No network: the reachability test says so, and the requests (made all the same) fail.
         var client = new RecordingWebClient();
-        var f = new FeedFixture(PromoFeedSettings.ForServer(server.Root, EngineLog.Silent), client, NetworkReachability.NotReachable);
+        using var f = new FeedFixture(PromoFeedSettings.ForServer(server.Root, EngineLog.Silent), client, NetworkReachability.NotReachable);
         f.Settle();
         f.Play(25f);
         f.Settle();

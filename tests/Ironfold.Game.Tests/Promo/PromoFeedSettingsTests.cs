@@ -85,7 +85,7 @@ public class PromoFeedSettingsTests
     public async Task TheDemoFeedServesEveryFileTheStandardSettingsName()
     {
         await using var server = await DemoFeed.StartAsync(port: 0);
-        var world = new World();
+        using var world = new World();
         world.Log.StartCapture();
         var client = WebClient.Install(world, new WebClient());
         var host = new HeadlessHost(world, frameTime: 0f);

@@ -14,7 +14,7 @@ public class SceneCycleMemoryTests
     [Fact]
     public void AHundredMenuToLevelToMenuCyclesKeepManagedMemoryFlat()
     {
-        var world = new World();
+        using var world = new World();
         world.MakeCurrent();
         world.Store.SetInt(Constant.SelectedLevelKey, 7);
         SceneCatalog.RegisterAll(world);
@@ -42,9 +42,9 @@ public class SceneCycleMemoryTests
     }
 
     [Fact]
-    public void Nothing_of_a_level_outlives_its_unload()
+    public void NothingOfALevelOutlivesItsUnload()
     {
-        var world = new World();
+        using var world = new World();
         world.MakeCurrent();
         world.Store.SetInt(Constant.SelectedLevelKey, 1);
         SceneCatalog.RegisterAll(world);

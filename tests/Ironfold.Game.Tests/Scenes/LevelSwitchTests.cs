@@ -31,7 +31,8 @@ public class LevelSwitchTests
         SameContent(fresh.World, switched.World, animated: true);
 
         // And once both have started and run a few frames; the spinning rotors and the smoothed model
-        // of the parked helicopter follow each world's clock, which the switched world started earlier.
+        // of the parked helicopter, and the walkers' limbs, follow each world's clock, which the switched
+        // world started earlier.
         switched.World.MakeCurrent();
         switched.Host.RunFrames(5);
         fresh.World.MakeCurrent();
@@ -82,7 +83,9 @@ public class LevelSwitchTests
             if (o.IsDestroyed) continue;
             var parts = string.Join(",", o.Components.Select(c => c is Behaviour b ? $"{c.GetType().Name}:{b.Enabled}" : c.GetType().Name));
             string path = PathOf(o);
-            string place = animated || !path.Contains("/CopterModel", StringComparison.Ordinal) ? $"{Round(o.Transform.Position)} {Round(o.Transform.Rotation.AsVector4())}" : "";
+            // The spinning and walking models follow their world's clock (walkers' legs too).
+            bool clocked = path.Contains("/CopterModel", StringComparison.Ordinal) || path.Contains("/EnemyRobotModel/", StringComparison.Ordinal);
+            string place = animated || !clocked ? $"{Round(o.Transform.Position)} {Round(o.Transform.Rotation.AsVector4())}" : "";
             lines.Add($"{path} active {o.ActiveInHierarchy} layer {o.Layer} tag {o.Tag} at {place} [{parts}]");
             foreach (var c in o.Components)
             {

@@ -34,7 +34,7 @@ public class SettingsPanelTests
     [Fact]
     public void TheMainMenusSettingsShowTheirRowsAndTheControlsScreenItsTable()
     {
-        var world = new World();
+        using var world = new World();
         world.Log.StartCapture();
         world.MakeCurrent();
         SceneCatalog.RegisterAll(world);

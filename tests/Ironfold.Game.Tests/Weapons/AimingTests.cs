@@ -52,7 +52,7 @@ public class AimingTests
     [Fact]
     public void AnEnemyTakesThePlayerAtOnceRaisesTheAlarmTurnsAndFiresOnlyWhenAligned()
     {
-        var f = new CombatFixture();
+        using var f = new CombatFixture();
         var player = Player(f, new Vector3(400, 0, 0));
         var alarm = player.GetComponent<WeaponAlarm>()!;
         var e = MakeEnemy(f, Vector3.Zero, tag: "Turret");
@@ -76,7 +76,7 @@ public class AimingTests
     [Fact]
     public void ATargetIsReleasedThreeSecondsAfterItWasTakenAndTakenAgainTheNextFrame()
     {
-        var f = new CombatFixture();
+        using var f = new CombatFixture();
         var player = Player(f, new Vector3(0, 0, 400));
         var alarm = player.GetComponent<WeaponAlarm>()!;
         var calls = new List<bool>();
@@ -98,14 +98,14 @@ public class AimingTests
     [Fact]
     public void TheNearestObjectWithinRangeIsTakenAndOneBeyondItIsNot()
     {
-        var f = new CombatFixture();
+        using var f = new CombatFixture();
         Player(f, new Vector3(0, 0, 300));
         var near = Player(f, new Vector3(-100, 0, 0));
         var e = MakeEnemy(f, Vector3.Zero, tag: "Turret");
         f.Step();
         Assert.Same(near, e.Look.target);
 
-        var g = new CombatFixture();
+        using var g = new CombatFixture();
         Player(g, new Vector3(0, 0, 1001));
         var far = MakeEnemy(g, Vector3.Zero, tag: "Turret");
         g.Step(3);
@@ -115,7 +115,7 @@ public class AimingTests
     [Fact]
     public void AnEnemyPausesItsAimingForOneSecondTheFirstTimeItHasATargetAndNeverAgain()
     {
-        var f = new CombatFixture();
+        using var f = new CombatFixture();
         Player(f, new Vector3(0, 0, 100));
         var e = MakeEnemy(f, Vector3.Zero);
         f.Step();
@@ -135,7 +135,7 @@ public class AimingTests
     [Fact]
     public void AnEnemyFiringAWeaponOtherThanItsCurrentOneStillFiresIt()
     {
-        var f = new CombatFixture();
+        using var f = new CombatFixture();
         Player(f, new Vector3(0, 0, 100));
         var e = MakeEnemy(f, Vector3.Zero, weapons: 2, tag: "Turret");
         e.Launchers[1].InfinityAmmo = false;
@@ -156,7 +156,7 @@ public class AimingTests
     [Fact]
     public void ASearchRaisesOnlyTheAlarmOfTheTargetTakenAndTheListsNeverGrow()
     {
-        var f = new CombatFixture();
+        using var f = new CombatFixture();
         var far = Player(f, new Vector3(0, 0, 300));
         var near = Player(f, new Vector3(0, 0, 100));
         var farAlarm = far.GetComponent<WeaponAlarm>()!;
@@ -183,7 +183,7 @@ public class AimingTests
     [InlineData("switched off")]
     public void AnEnemyGoneWhileItHoldsThePlayerLeavesNoAlarmOn(string how)
     {
-        var f = new CombatFixture();
+        using var f = new CombatFixture();
         var player = Player(f, new Vector3(0, 0, 100));
         var e = MakeEnemy(f, Vector3.Zero, tag: "Turret");
         f.Step();
@@ -199,7 +199,7 @@ public class AimingTests
     [Fact]
     public void DestroyingAnEnemyWhileItHoldsThePlayerCancelsItsAlarm()
     {
-        var f = new CombatFixture();
+        using var f = new CombatFixture();
         var player = Player(f, new Vector3(0, 0, 100));
         var a = MakeEnemy(f, Vector3.Zero, tag: "Turret");
         var b = MakeEnemy(f, new Vector3(5, 0, 0), tag: "Turret");
@@ -217,7 +217,7 @@ public class AimingTests
     [Fact]
     public void AutoLookIgnoresTheNearestObjectBehindItAndManualModeHandsTheHeadToThePointer()
     {
-        var f = new CombatFixture();
+        using var f = new CombatFixture();
         var obj = f.World.CreateObject("Head");
         var head = new SceneObject("HeadBase", obj);
         var mouse = head.AddComponent<MouseLook>();
@@ -238,7 +238,7 @@ public class AimingTests
     [Fact]
     public void MouseLookClampsTheVerticalAngleToSixtyDegrees()
     {
-        var f = new CombatFixture();
+        using var f = new CombatFixture();
         var obj = f.World.CreateObject("Look");
         var look = obj.AddComponent<MouseLook>();
         look.Axes = RotationAxes.MouseXAndY;

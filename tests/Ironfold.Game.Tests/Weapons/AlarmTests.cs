@@ -19,6 +19,7 @@ public class AlarmTests
     public void RadarStaysOnUntilTheLastOwnerLetsGoAndAnOwnerTwiceNeedsTwoCancels()
     {
         var (alarm, calls, a, b) = Make();
+        using var world = a.World!;
         alarm.StartFollowPlayer(a);
         alarm.StartFollowPlayer(b);
         alarm.StartFollowPlayer(a);
@@ -34,6 +35,7 @@ public class AlarmTests
     public void CancellingAnAbsentOwnerChangesNothingButReportsOffWhenEmpty()
     {
         var (alarm, calls, a, b) = Make();
+        using var world = a.World!;
         alarm.CancelRocketFollowPlayer(a);
         alarm.StartRocketFollowPlayer(a);
         alarm.CancelRocketFollowPlayer(b);

@@ -16,7 +16,7 @@ public class CombatFightTests
     [Fact]
     public void TheGunAndTheMissilesEachDestroyATurretForThirtyCoinsWhileTheEnemyHelicopterHitsThePlayer()
     {
-        var world = new World();
+        using var world = new World();
         world.Log.StartCapture();
         world.MakeCurrent();
         world.Store.SetInt("Selected_level", 3);

@@ -10,8 +10,11 @@ namespace Ironfold.Game.Tests.Weapons;
 /// A bare world for the weapons: physics without gravity unless asked, one physics step per frame,
 /// a coin balance and a level task counter, and builders for units and projectiles.
 /// </summary>
-internal sealed class CombatFixture
+internal sealed class CombatFixture : IDisposable
 {
+    /// <summary>Releases the world's native memory when the test ends.</summary>
+    public void Dispose() => World.Dispose();
+
     public CombatFixture(bool gravity = false, bool withLevel = true)
     {
         World = new World(new WorldOptions { Seed = 3 });

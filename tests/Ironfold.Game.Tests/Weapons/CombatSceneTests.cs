@@ -75,10 +75,13 @@ public class CombatSceneTests
     {
         using var started = GamePlaySceneTests.Start(1);
         var (world, host) = started;
-        Assert.Empty(Enemies(world));
         var tasks = world.FindWithTag("LevelController")!.GetComponent<LevelControllerDormik>()!;
         Assert.True(tasks.Enabled);
         Assert.Equal(CombatSetup.NeverCountedDown, tasks.tasks);
+        // Its alien robots destroyed, every one: still not won, the finish is the way.
+        var robots = Enemies(world).ToList();
+        Assert.NotEmpty(robots);
+        foreach (var r in robots) r.SceneObject.SendMessage("ApplyDamage", 100000);
         host.RunFor(1f);
         var hud = world.FindWithTag("GamePlayHud")!.GetComponent<GamePlayHud>()!;
         Assert.False(hud.LevelComplete!.ActiveSelf);

@@ -38,7 +38,8 @@ public class ControllerTests
     [InlineData(7, 0)]
     public void SwitchingWrapsAroundAndActivatesExactlyTheNewWeapon(int index, int expected)
     {
-        var (_, controller, launchers, changes) = Machine(3);
+        var (f, controller, launchers, changes) = Machine(3);
+        using var fScope = f;
         controller.SwitchWeapon(1);
         changes.Clear();
         controller.SwitchWeapon(index);
@@ -50,7 +51,8 @@ public class ControllerTests
     [Fact]
     public void TheControllerGathersItsLaunchersSharesItsTagsAndSelectsTheFirst()
     {
-        var (_, controller, launchers, _) = Machine(2);
+        var (f, controller, launchers, _) = Machine(2);
+        using var fScope = f;
         Assert.Equal(launchers, controller.Weapons);
         Assert.All(launchers, l => Assert.Same(controller.TargetTag, l.TargetTag));
         Assert.True(launchers[0].OnActive);
@@ -60,7 +62,7 @@ public class ControllerTests
     [Fact]
     public void LaunchersSetInTheSceneAreOnlySelectedAtTheFirstActivation()
     {
-        var f = new CombatFixture();
+        using var f = new CombatFixture();
         var template = new SceneObject("Machine");
         var launcher = new SceneObject("Gun", template).AddComponent<WeaponLauncher>();
         var c = template.AddComponent<WeaponController>();
@@ -78,6 +80,7 @@ public class ControllerTests
     public void GunFireWhileTheMissilesAreCurrentSelectsAndFiresTheGun()
     {
         var (f, controller, launchers, changes) = Machine(2);
+        using var fScope = f;
         controller.SwitchWeapon(1);
         changes.Clear();
         f.Step();
@@ -93,6 +96,7 @@ public class ControllerTests
     public void MissileFireOnAOneWeaponMachineFiresNothingAndLeavesNoCurrentWeapon()
     {
         var (f, controller, launchers, changes) = Machine(1);
+        using var fScope = f;
         f.Step();
         controller.ApplyPhysicActions([ActionCode.MissileWeaponFire]);
         Assert.Equal([0], changes);
@@ -113,7 +117,8 @@ public class ControllerTests
     [InlineData(new[] { ActionCode.ForwardPressed, ActionCode.GunTurmPressed, ActionCode.SlowTransform }, 0)]
     public void SwitchCodesStepThroughTheWeaponsAndOtherCodesAreIgnored(ActionCode[] codes, int expected)
     {
-        var (_, controller, _, _) = Machine(3);
+        var (f, controller, _, _) = Machine(3);
+        using var fScope = f;
         controller.ApplyPhysicActions([.. codes]);
         Assert.Equal(expected, controller.CurrentWeapon);
     }
@@ -122,6 +127,7 @@ public class ControllerTests
     public void UnderAPlayerTaggedMachineOnlyALivePlayerFiresByIndexWhileTheCurrentWeaponAlwaysFires()
     {
         var (f, controller, _, _) = Machine(2);
+        using var fScope = f;
         var holder = f.World.CreateObject("Holder");
         holder.Tag = "Player";
         controller.SceneObject.Transform.SetParent(holder.Transform);
@@ -142,7 +148,7 @@ public class ControllerTests
     [Fact]
     public void FindParentWithTagSkipsTheChildItselfAndWalksToTheRoot()
     {
-        var world = new World();
+        using var world = new World();
         var root = world.CreateObject("root");
         root.Tag = "Player";
         var middle = world.CreateObject("middle", root);
@@ -156,7 +162,7 @@ public class ControllerTests
     [Fact]
     public void AControllerWithoutLaunchersChangesNothing()
     {
-        var f = new CombatFixture();
+        using var f = new CombatFixture();
         var c = f.World.CreateObject("Empty").AddComponent<WeaponController>();
         f.Step();
         c.SwitchWeapon(1);

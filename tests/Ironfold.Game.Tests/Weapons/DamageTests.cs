@@ -12,7 +12,7 @@ public class DamageTests
     [Fact]
     public void TwentyOnAHundredLeavesEightyPlaysAHitSoundAndReportsEightyPercent()
     {
-        var f = new CombatFixture();
+        using var f = new CombatFixture();
         var unit = f.Unit("turret", Vector3.Zero);
         unit.HitSound = [AudioClip.FromFloats("hit", new float[100], 22050)];
         var reported = new List<float>();
@@ -31,7 +31,7 @@ public class DamageTests
     [InlineData(3)]
     public void OneKillIsCountedAndPaidOnceHoweverManyHitsLandInTheFrameOfDeath(int hits)
     {
-        var f = new CombatFixture();
+        using var f = new CombatFixture();
         f.World.Store.SetInt(Constant.TotalEnemiesKilledKey, 4);
         var unit = f.Unit("turret", Vector3.Zero);
         var dead = unit.SceneObject.AddComponent<DeathProbe>();
@@ -51,7 +51,7 @@ public class DamageTests
     [Fact]
     public void ThePlayersOwnMachineDiesWithoutPayCountOrTarget()
     {
-        var f = new CombatFixture();
+        using var f = new CombatFixture();
         f.World.Store.SetInt(Constant.TotalEnemiesKilledKey, 4);
         var copter = f.World.CreateObject("copter");
         copter.Tag = "Player";
@@ -74,7 +74,7 @@ public class DamageTests
     [Fact]
     public void KillsOfSeveralUnitsAllCountInTheStoredTotal()
     {
-        var f = new CombatFixture();
+        using var f = new CombatFixture();
         f.World.Store.SetInt(Constant.TotalEnemiesKilledKey, 7);
         var units = Enumerable.Range(0, 3).Select(i => f.Unit("turret" + i, new Vector3(10 * i, 0, 0))).ToList();
         f.Step();
@@ -86,7 +86,7 @@ public class DamageTests
     [Fact]
     public void DeathWithoutALevelCounterOrCoinBalanceStillRemovesTheUnit()
     {
-        var f = new CombatFixture(withLevel: false);
+        using var f = new CombatFixture(withLevel: false);
         var unit = f.Unit("turret", Vector3.Zero, hp: 10);
         f.Step();
         unit.ApplyDamage(10);
@@ -98,7 +98,7 @@ public class DamageTests
     [Fact]
     public void APlayerUnitWritesItsHitPointsIntoTheLabelTaggedHPValue()
     {
-        var f = new CombatFixture();
+        using var f = new CombatFixture();
         var labelObj = f.World.CreateObject("hp");
         labelObj.Tag = "HPValue";
         var label = labelObj.AddComponent<Ironfold.Engine.UI.Label>();
@@ -111,7 +111,7 @@ public class DamageTests
     [Fact]
     public void AContactDeliversTheCarriersDamageAndRemovesTheProjectile()
     {
-        var f = new CombatFixture();
+        using var f = new CombatFixture();
         var unit = f.Unit("turret", new Vector3(0, 0, 5));
         var bullet = f.World.Instantiate(CombatFixture.Projectile(), Vector3.Zero, Quaternion.Identity);
         bullet.GetComponent<Rigidbody>()!.Velocity = new Vector3(0, 0, 40);
@@ -123,7 +123,7 @@ public class DamageTests
     [Fact]
     public void ContactsWithTheOwnersCollidersAndWithTheCarriersOwnTagPassThrough()
     {
-        var f = new CombatFixture();
+        using var f = new CombatFixture();
         var owner = f.Unit("owner", new Vector3(0, 0, 5), tag: "Player");
         var sameTag = f.Unit("other bullet", new Vector3(0, 0, -5), tag: "Bullet");
         var toOwner = f.World.Instantiate(CombatFixture.Projectile(), Vector3.Zero, Quaternion.Identity);
@@ -141,7 +141,7 @@ public class DamageTests
     [Fact]
     public void ABlastHurtsAndPushesWhatIsInsideItsRadiusAndNothingOutside()
     {
-        var f = new CombatFixture();
+        using var f = new CombatFixture();
         var near = f.Unit("near", new Vector3(10, 0, 0), kinematic: false);
         var far = f.Unit("far", new Vector3(30, 0, 0), kinematic: false);
         var own = f.Unit("own", new Vector3(-5, 0, 0), tag: "Player", kinematic: false);
@@ -165,7 +165,7 @@ public class DamageTests
     [Fact]
     public void ATimeFuseGoesOffOnceWithItsEffect()
     {
-        var f = new CombatFixture();
+        using var f = new CombatFixture();
         var effect = new SceneObject("Boom");
         var t = CombatFixture.Projectile();
         var d = t.GetComponent<Damage>()!;
@@ -183,7 +183,7 @@ public class DamageTests
     [Fact]
     public void TouchingAGroundTriggerCostsThePlayersMachineFiftyPerEntry()
     {
-        var f = new CombatFixture();
+        using var f = new CombatFixture();
         var copter = f.World.CreateObject("copter");
         copter.Tag = "Player";
         copter.Transform.Position = new Vector3(0, 5, 0);
@@ -212,7 +212,7 @@ public class DamageTests
     [Fact]
     public void ChainDamageMakesOneCopyMoreThanItsChainCountForTargetsEachNearerThanTheLast()
     {
-        var f = new CombatFixture();
+        using var f = new CombatFixture();
         for (int i = 0; i < 8; i++)
         {
             var target = f.World.CreateObject("target" + i);
@@ -235,7 +235,7 @@ public class DamageTests
     [Fact]
     public void AnExplosionEffectPushesTheBodiesInItsRadiusAndHurtsNobody()
     {
-        var f = new CombatFixture();
+        using var f = new CombatFixture();
         var near = f.Unit("near", new Vector3(4, 0, 0), kinematic: false);
         var far = f.Unit("far", new Vector3(20, 0, 0), kinematic: false);
         var effect = new SceneObject("Blast");
@@ -255,7 +255,7 @@ public class DamageTests
     [InlineData(false, 0, 1, 1)]
     public void DebrisIsThrownRoundTheBlastAtItsScaleAndGoneAfterItsLifetime(bool randomScale, int scale, int smallest, int largest)
     {
-        var f = new CombatFixture();
+        using var f = new CombatFixture();
         var template = new SceneObject("Chunk");
         template.AddComponent<Rigidbody>().UseGravity = false;
         var effect = new SceneObject("Debris");
@@ -287,7 +287,7 @@ public class DamageTests
     [InlineData("Untagged", true)]
     public void DamageCheckRefusesOnlyIgnoredTags(string tag, bool expected)
     {
-        var world = new World();
+        using var world = new World();
         var obj = world.CreateObject("x");
         obj.Tag = tag;
         var weapon = new SceneObject("w").AddComponent<BaseWeapon>();

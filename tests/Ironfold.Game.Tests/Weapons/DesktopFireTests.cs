@@ -12,7 +12,7 @@ public class DesktopFireTests
     [InlineData("Fire2", ActionCode.MissileWeaponFire)]
     public void EachFireButtonGivesItsWeaponsCode(string button, ActionCode expected)
     {
-        var world = new World();
+        using var world = new World();
         world.MakeCurrent();
         world.AddSystem(new InputSystem());
         var model = world.CreateObject("Input").AddComponent<HelicopterInputModel>();

@@ -34,8 +34,11 @@ internal sealed class RecordingOverlay : HeadlessUiDrawer
 }
 
 /// <summary>A launcher at the origin facing +z with a camera behind it, and helpers to fire and draw.</summary>
-internal sealed class LauncherFixture
+internal sealed class LauncherFixture : IDisposable
 {
+    /// <summary>Releases the world's native memory when the test ends.</summary>
+    public void Dispose() => F.Dispose();
+
     public static readonly Texture Crosshair = new(32, 32, "Crosshair");
     public static readonly Texture LockOn = new(64, 64, "LockOn");
     public static readonly Texture Locked = new(48, 48, "Locked");

@@ -26,7 +26,7 @@ public class LauncherTests
     [Fact]
     public void HoldingFireAtARateOfATenthShootsEveryFifthOfASecond()
     {
-        var l = new LauncherFixture(w => w.Ammo = w.AmmoMax = 100);
+        using var l = new LauncherFixture(w => w.Ammo = w.AmmoMax = 100);
         var times = Hold(l, 2f);
         Assert.True(times.Count >= 9);
         for (int i = 1; i < times.Count; i++) Assert.InRange(times[i] - times[i - 1], 0.2f - 1e-3f, 0.22f + 1e-3f);
@@ -35,7 +35,7 @@ public class LauncherTests
     [Fact]
     public void TheTenthShotEmptiesTheMagazineAndTheReloadStartsTheNextFrameAndRefillsItASecondLater()
     {
-        var l = new LauncherFixture();
+        using var l = new LauncherFixture();
         int shots = 0;
         for (int guard = 0; guard < 200 && shots < 10; guard++)
         {
@@ -68,7 +68,7 @@ public class LauncherTests
     public void WithInfinityAmmoEveryShotIsFollowedByAReloadStartWhileShootingGoesOn()
     {
         var enemy = (SceneObject?)null;
-        var l = new LauncherFixture(w =>
+        using var l = new LauncherFixture(w =>
         {
             w.InfinityAmmo = true;
             w.Seeker = true;
@@ -90,7 +90,7 @@ public class LauncherTests
     [Fact]
     public void ShotsAlternateBetweenOutletsAndSeveralBulletsLeaveOneOutletWithTheirOwnSpread()
     {
-        var l = new LauncherFixture(w =>
+        using var l = new LauncherFixture(w =>
         {
             w.Spread = 10f;
             w.NumBullet = 3;
@@ -121,7 +121,7 @@ public class LauncherTests
     [InlineData(1, 0)]
     public void CasingsLeaveTheCasingOutletOfTheNextProjectileOutletEvenWhenThereAreFewer(int outlets, int casingOutlets)
     {
-        var l = new LauncherFixture(w => w.Shell = new SceneObject("Casing"));
+        using var l = new LauncherFixture(w => w.Shell = new SceneObject("Casing"));
         var holder = l.Launcher.SceneObject;
         l.Launcher.MissileOuter = [.. Enumerable.Range(0, outlets).Select(i => new SceneObject("Out" + i, holder).Transform)];
         l.Launcher.ShellOuter = [.. Enumerable.Range(0, casingOutlets).Select(i =>
@@ -142,7 +142,7 @@ public class LauncherTests
     [Fact]
     public void ALockIsTakenTwoSecondsAfterTheLastUnlockAndLostBeyondRangeOrOutsideTheCone()
     {
-        var l = new LauncherFixture(w => w.Seeker = true);
+        using var l = new LauncherFixture(w => w.Seeker = true);
         var enemy = l.Thing("enemy", new Vector3(0, 0, 150));
         l.F.StepFor(1.9f);
         Assert.Null(l.Launcher.Target);
@@ -169,7 +169,7 @@ public class LauncherTests
     [Fact]
     public void ATrafficCarIsLockedButNeverFramedOrLabelled()
     {
-        var l = new LauncherFixture(w =>
+        using var l = new LauncherFixture(w =>
         {
             w.Seeker = true;
             w.TargetTag = ["TraficCar"];
@@ -185,7 +185,7 @@ public class LauncherTests
     [Fact]
     public void TheLockedTargetGetsBothFramesAndItsDistanceLabelAndOthersInTheConeOnlyTheLockOnFrame()
     {
-        var l = new LauncherFixture(w => w.Seeker = true);
+        using var l = new LauncherFixture(w => w.Seeker = true);
         var near = l.Thing("near", new Vector3(0, 0, 87.2f));
         l.Thing("other", new Vector3(10, 0, 150));
         l.Thing("behind camera", new Vector3(0, 0, -50));
@@ -214,7 +214,7 @@ public class LauncherTests
     [Fact]
     public void TheCrosshairEasesAFifthOfTheWayToTheAimPointEveryPass()
     {
-        var l = new LauncherFixture(w => w.ShowCrosshair = true);
+        using var l = new LauncherFixture(w => w.ShowCrosshair = true);
         l.F.Step();
         var s = l.Camera.WorldToScreenPoint(l.Launcher.AimPoint);
         l.Draw();
@@ -229,7 +229,7 @@ public class LauncherTests
     [Fact]
     public void TheAimIsNeverTakenByTheLaunchersOwnProjectiles()
     {
-        var l = new LauncherFixture();
+        using var l = new LauncherFixture();
         l.F.Step(2);
         Assert.Null(l.Launcher.AimObject);
         Assert.Equal(10000f, l.Launcher.AimPoint.Z, 0);
@@ -253,7 +253,7 @@ public class LauncherTests
     [Fact]
     public void ProjectilesGetTheLaunchersOwnerTargetAndTagsAndThePushWithTheOwnersVelocity()
     {
-        var l = new LauncherFixture(w => w.Seeker = true);
+        using var l = new LauncherFixture(w => w.Seeker = true);
         var owner = l.Launcher.SceneObject;
         var ownerBody = owner.AddComponent<Rigidbody>();
         ownerBody.IsKinematic = false;
@@ -280,7 +280,7 @@ public class LauncherTests
     [Fact]
     public void AnInactiveLauncherNeitherSeeksNorReloads()
     {
-        var l = new LauncherFixture(w =>
+        using var l = new LauncherFixture(w =>
         {
             w.Seeker = true;
             w.OnActive = false;

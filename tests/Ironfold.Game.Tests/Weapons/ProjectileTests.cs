@@ -34,7 +34,7 @@ public class ProjectileTests
     [Fact]
     public void TheSpeedGrowsByItsStepUntilItPassesTheMaximumAndTheVelocityScalesWithTheStep()
     {
-        var f = new CombatFixture();
+        using var f = new CombatFixture();
         var missile = f.World.Instantiate(MissileTemplate(), Vector3.Zero, Quaternion.Identity).GetComponent<MoverMissile>()!;
         missile.Speed = 79.99f;
         missile.SpeedMax = 80f;
@@ -49,7 +49,7 @@ public class ProjectileTests
     [Fact]
     public void AMissileGoesOffHalfASecondBeforeItsLifeEnds()
     {
-        var f = new CombatFixture();
+        using var f = new CombatFixture();
         var template = MissileTemplate();
         template.GetComponent<Damage>()!.Effect = new SceneObject("MissileBlast");
         var missile = f.World.Instantiate(template, Vector3.Zero, Quaternion.Identity);
@@ -63,7 +63,7 @@ public class ProjectileTests
     [Fact]
     public void AMissileWithoutACarrierIsOnlyRemovedAtTheEndOfItsLife()
     {
-        var f = new CombatFixture();
+        using var f = new CombatFixture();
         var missile = f.World.Instantiate(MissileTemplate(withDamage: false), Vector3.Zero, Quaternion.Identity);
         f.Step();
         f.StepFor(4.8f);
@@ -75,7 +75,7 @@ public class ProjectileTests
     [Fact]
     public void ATargetBehindIsDroppedWithItsAlarmAndASeekerFindsTheNextOneFrameLater()
     {
-        var f = new CombatFixture();
+        using var f = new CombatFixture();
         var first = Target(f, "first", new Vector3(0, 0, 30), alarm: true);
         var second = Target(f, "second", new Vector3(5, 0, 40), alarm: true);
         var missile = f.World.Instantiate(MissileTemplate(seeker: true), Vector3.Zero, Quaternion.Identity).GetComponent<MoverMissile>()!;
@@ -98,7 +98,7 @@ public class ProjectileTests
     [Fact]
     public void ASeekerTakesTheNearestObjectInItsConeOverANearerOneOutsideIt()
     {
-        var f = new CombatFixture();
+        using var f = new CombatFixture();
         Target(f, "aside", new Vector3(10, 0, 1), tag: "Player");
         var ahead = Target(f, "ahead", new Vector3(0, 0, 60));
         Target(f, "too far", new Vector3(0, 0, 80));
@@ -110,7 +110,7 @@ public class ProjectileTests
     [Fact]
     public void AMissileThatTakesANewTargetLeavesNoRocketAlarmOnTheOldOne()
     {
-        var f = new CombatFixture();
+        using var f = new CombatFixture();
         var first = Target(f, "first", new Vector3(0, 0, 60), tag: "Player", alarm: true);
         var second = Target(f, "second", new Vector3(0, 0, 30), tag: "Player", alarm: true);
         var missile = f.World.Instantiate(MissileTemplate(withDamage: false), Vector3.Zero, Quaternion.Identity).GetComponent<MoverMissile>()!;
@@ -125,7 +125,7 @@ public class ProjectileTests
     [Fact]
     public void ASeekerRaisesTheAlarmOfTheNearestInItsConeOnly()
     {
-        var f = new CombatFixture();
+        using var f = new CombatFixture();
         var farther = Target(f, "farther", new Vector3(0, 0, 60), tag: "Player", alarm: true);
         var nearer = Target(f, "nearer", new Vector3(0, 0, 30), tag: "Player", alarm: true);
         var missile = f.World.Instantiate(MissileTemplate(seeker: true), Vector3.Zero, Quaternion.Identity).GetComponent<MoverMissile>()!;
@@ -138,7 +138,7 @@ public class ProjectileTests
     [Fact]
     public void TheRocketAlarmGoesOffWhenTheLastMissileHomingOnItIsDestroyed()
     {
-        var f = new CombatFixture();
+        using var f = new CombatFixture();
         var player = Target(f, "player", new Vector3(0, 0, 50), tag: "Player", alarm: true);
         var alarm = player.GetComponent<WeaponAlarm>()!;
         var missiles = new List<MoverMissile>();
@@ -160,7 +160,7 @@ public class ProjectileTests
     [Fact]
     public void ABulletFlownByPhysicsKeepsItsNoseAtRestAndTurnsItIntoItsFlight()
     {
-        var f = new CombatFixture();
+        using var f = new CombatFixture();
         var t = new SceneObject("Bullet");
         t.AddComponent<Rigidbody>().UseGravity = false;
         var mover = t.AddComponent<MoverBullet>();
@@ -178,7 +178,7 @@ public class ProjectileTests
     [Fact]
     public void AStraightBulletFliesAtItsSpeedAndIsRemovedAtTheEndOfItsLifetime()
     {
-        var f = new CombatFixture();
+        using var f = new CombatFixture();
         var t = new SceneObject("Bullet");
         t.AddComponent<Rigidbody>().UseGravity = false;
         var mover = t.AddComponent<MoverBullet>();
@@ -194,7 +194,7 @@ public class ProjectileTests
     [Fact]
     public void AMissileBackFromItsPoolFliesAfreshWithoutItsOldTargetOrFuse()
     {
-        var f = new CombatFixture();
+        using var f = new CombatFixture();
         var player = Target(f, "player", new Vector3(0, 0, 50), tag: "Player", alarm: true);
         var template = MissileTemplate();
         var first = f.World.Spawn(template, Vector3.Zero, Quaternion.Identity);

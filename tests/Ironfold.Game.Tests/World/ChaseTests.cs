@@ -11,7 +11,7 @@ public class ChaseTests
     [InlineData(GroundUnits.ChaseRadius + 0.5f, false)]
     public void TheRobotIsTakenAsTargetWithinTheRadiusEdgeIncluded(float away, bool chased)
     {
-        var f = new GroundFixture(new Vector3(away, 0f, 0f), Vector3.Zero);
+        using var f = new GroundFixture(new Vector3(away, 0f, 0f), Vector3.Zero);
         var walker = f.Walkers[0];
         f.Host.RunFrames(3);
         Assert.Equal(chased, GroundFixture.Chase(walker).isTargetSet);
@@ -22,7 +22,7 @@ public class ChaseTests
     [Fact]
     public void ATargetThatRunsFarAwayIsStillChasedToWhereverItGoes()
     {
-        var f = new GroundFixture(new Vector3(20f, 0f, 0f), Vector3.Zero);
+        using var f = new GroundFixture(new Vector3(20f, 0f, 0f), Vector3.Zero);
         var walker = f.Walkers[0];
         f.Host.RunFrames(3);
         Assert.True(GroundFixture.Chase(walker).isTargetSet);
@@ -38,7 +38,7 @@ public class ChaseTests
     [Fact]
     public void AfterTheChangeIntoTheHelicopterEveryWalkerHeadsForItFromAnyDistance()
     {
-        var f = new GroundFixture(new Vector3(10f, 0f, 0f), Vector3.Zero, new Vector3(0f, 0f, 30f), new Vector3(250f, 0f, -200f));
+        using var f = new GroundFixture(new Vector3(10f, 0f, 0f), Vector3.Zero, new Vector3(0f, 0f, 30f), new Vector3(250f, 0f, -200f));
         f.Host.RunFrames(3);
         Assert.False(GroundFixture.Chase(f.Walkers[2]).isTargetSet);
         f.Robot.SetActive(false);
@@ -57,7 +57,7 @@ public class ChaseTests
     [Fact]
     public void WithTheRobotOrHelicopterGoneTheChaseKeepsTheLastDestination()
     {
-        var f = new GroundFixture(new Vector3(10f, 0f, 0f), Vector3.Zero);
+        using var f = new GroundFixture(new Vector3(10f, 0f, 0f), Vector3.Zero);
         var walker = f.Walkers[0];
         f.Host.RunFrames(3);
         var last = walker.GetComponent<NavAgent>()!.Destination;
@@ -71,7 +71,7 @@ public class ChaseTests
     [Fact]
     public void WalkersNeverStandInTheRobotEvenWhenItWalksIntoThem()
     {
-        var f = new GroundFixture(Vector3.Zero, new Vector3(8f, 0f, 0f), new Vector3(-8f, 0f, 1f), new Vector3(0f, 0f, 9f));
+        using var f = new GroundFixture(Vector3.Zero, new Vector3(8f, 0f, 0f), new Vector3(-8f, 0f, 1f), new Vector3(0f, 0f, 9f));
         if (f.Robot.GetComponent<CrowdKeepOut>() is null) f.Robot.AddComponent<CrowdKeepOut>();
         float nearest = float.MaxValue;
         for (int i = 0; i < 600; i++)
@@ -92,7 +92,7 @@ public class ChaseTests
     [Fact]
     public void BackToTheRobotTheWalkerWatchesAgainWithItsWalkStillOn()
     {
-        var f = new GroundFixture(new Vector3(200f, 0f, 0f), Vector3.Zero);
+        using var f = new GroundFixture(new Vector3(200f, 0f, 0f), Vector3.Zero);
         var walker = f.Walkers[0];
         f.Robot.SetActive(false);
         f.Copter.SetActive(true);

@@ -22,7 +22,7 @@ public class CrowdTests
     {
         var spots = new Vector3[12];
         for (int i = 0; i < spots.Length; i++) spots[i] = new Vector3(-6f + (i % 4) * 1.5f, 0f, -30f - (i / 4) * 1.5f);
-        var f = new GroundFixture(new Vector3(0f, 0f, 10f), spots);
+        using var f = new GroundFixture(new Vector3(0f, 0f, 10f), spots);
         float closest = float.MaxValue;
         for (int s = 0; s < 60; s++)
         {
@@ -39,7 +39,7 @@ public class CrowdTests
     public void AWalkerGoesRoundAParkedCarInItsWay()
     {
         var carAt = new Vector3(0f, 0f, 0f);
-        var f = new GroundFixture(new Vector3(0f, 0f, 20f), [new Vector3(0f, 0f, -20f)], scene =>
+        using var f = new GroundFixture(new Vector3(0f, 0f, 20f), [new Vector3(0f, 0f, -20f)], scene =>
         {
             var car = scene.Create("ParkedCar");
             car.Tag = "VehicleTraffic";
@@ -62,7 +62,7 @@ public class CrowdTests
     public void AWalkerInAMovingVehiclesFootprintIsPushedOutOfIt()
     {
         SceneObject? van = null;
-        var f = new GroundFixture(new Vector3(0f, 0f, 300f), [new Vector3(0.3f, 0f, 0.5f)], scene =>
+        using var f = new GroundFixture(new Vector3(0f, 0f, 300f), [new Vector3(0.3f, 0f, 0.5f)], scene =>
         {
             van = scene.Create("Van");
             van.AddComponent<Rigidbody>().IsKinematic = true;
@@ -79,7 +79,7 @@ public class CrowdTests
     {
         var spots = new Vector3[20];
         for (int i = 0; i < spots.Length; i++) spots[i] = new Vector3(-20f + (i % 5) * 8f, 0f, -15f - (i / 5) * 6f);
-        var f = new GroundFixture(Vector3.Zero, spots);
+        using var f = new GroundFixture(Vector3.Zero, spots);
         float closest = float.MaxValue;
         // The robot strolls round a wide circle; every walker re-plans after it as it goes.
         for (int s = 0; s < 600; s++)

@@ -28,6 +28,7 @@ public class CutSceneActorTests
     public void WithNoInputTheHelicopterKeepsItsHeight()
     {
         var (world, host, copter) = Copter(15f);
+        using var worldScope = world;
         Assert.Equal(10f, copter.speed);
         Assert.NotNull(copter.rb);
         host.RunFor(5f);
@@ -44,6 +45,7 @@ public class CutSceneActorTests
     public void TheVerticalAxisMovesItBySpeedTimesTheAxisEverySecond(float axis, float perSecond)
     {
         var (world, host, copter) = Copter(20f);
+        using var worldScope = world;
         InputSystem.Of(world).Script.SetAxis("Vertical", axis, 100f);
         host.RunFrames(3);
         float before = copter.Transform.Position.Y;
@@ -57,6 +59,7 @@ public class CutSceneActorTests
     public void MoveVerticalWaitsAFrameThenMovesOnceByTheOnScreenAxis()
     {
         var (world, host, copter) = Copter(20f);
+        using var worldScope = world;
         InputSystem.Of(world).Virtual.SetAxis("Vertical", 0.5f);
         copter.StartCoroutine(copter.MoveVertical(4f));
         Assert.Equal(20f, copter.Transform.Position.Y, 5);
@@ -70,7 +73,7 @@ public class CutSceneActorTests
     [Fact]
     public void AWalkingRobotReachesItsTargetFollowsItWhenItMovesAndKeepsTheWalkOn()
     {
-        var world = new World();
+        using var world = new World();
         world.Log.StartCapture();
         var ground = world.CreateObject("Ground");
         ground.Transform.Position = new Vector3(0f, -0.5f, 0f);

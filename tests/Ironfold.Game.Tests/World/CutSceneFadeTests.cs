@@ -40,7 +40,7 @@ public class CutSceneFadeTests
     [InlineData(600f)]
     public void TheFirstFadeOutTakesItsLengthAt60FramesASecondWhateverTheFrameRateAndEndsJustBelowClear(float fps)
     {
-        var f = CutSceneFixture.Bare(1, 1f / fps);
+        using var f = CutSceneFixture.Bare(1, 1f / fps);
         Assert.Equal(1f, f.Alpha);
         // 34 steps at 60 a second: the last one 33/60 s after the first, which comes a frame after the start.
         double end = LastChange(f);
@@ -55,7 +55,7 @@ public class CutSceneFadeTests
     [InlineData(600f)]
     public void TheFadeInTakes51StepsInTheSameTimeAt30And60And600FramesASecond(float fps)
     {
-        var f = CutSceneFixture.Bare(1, 1f / fps);
+        using var f = CutSceneFixture.Bare(1, 1f / fps);
         f.RunTo(13);
         double start = f.SinceStart;
         double end = LastChange(f);
@@ -66,7 +66,7 @@ public class CutSceneFadeTests
     [Fact]
     public void TheFadeInAfterTheFirstShotTakes51FramesBackToBlack()
     {
-        var f = CutSceneFixture.Bare(1);
+        using var f = CutSceneFixture.Bare(1);
         f.RunTo(13);
         Assert.Equal("mainCam", f.ActiveCameras());
         Assert.Equal(-0.02f, f.Alpha, 4);
@@ -77,7 +77,7 @@ public class CutSceneFadeTests
     [Fact]
     public void ThroughTheWholeSequenceTheAlphaSwingsBetweenJustBelowClearAndBlackAndTheImageStaysOn()
     {
-        var f = CutSceneFixture.Bare(1);
+        using var f = CutSceneFixture.Bare(1);
         float min = f.Alpha, max = f.Alpha;
         while (f.LoadedAt is null && f.SinceStart < 50)
         {
@@ -95,7 +95,7 @@ public class CutSceneFadeTests
     public void AtLowFrameRatesTheFadeInEndsBlackBeforeTheNextFadeOutBegins()
     {
         // Paced by time, the fade-in from 13 s (0.85 s long) is over when the fade-out starts at 14 s, even at 32 frames a second.
-        var f = CutSceneFixture.Bare(1, 1f / 32f);
+        using var f = CutSceneFixture.Bare(1, 1f / 32f);
         f.RunTo(13);
         Assert.Equal("mainCam", f.ActiveCameras());
         var trace = new List<float>();
@@ -115,7 +115,7 @@ public class CutSceneFadeTests
     [Fact]
     public void AFadeOutFromBelowNearlyBlackHidesTheImageAndNoFadeInShowsItAgain()
     {
-        var f = CutSceneFixture.Bare(1, startAlpha: 0.5f);
+        using var f = CutSceneFixture.Bare(1, startAlpha: 0.5f);
         f.Host.RunFrames(40);
         Assert.False(f.Black.ActiveSelf);
         // The picture keeps the alpha it had when it was hidden.

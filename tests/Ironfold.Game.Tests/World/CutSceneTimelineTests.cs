@@ -27,7 +27,7 @@ public class CutSceneTimelineTests
     [InlineData(2, "cam3")]
     public void TheLevelChoosesTheLastShotAndGamePlayLoads45AndAHalfSecondsAfterTheStart(int level, string lastCamera)
     {
-        var f = CutSceneFixture.Real(level);
+        using var f = CutSceneFixture.Real(level);
         float? copterHeight = null;
         foreach (var (at, cameras, sets) in Timeline)
         {
@@ -52,7 +52,7 @@ public class CutSceneTimelineTests
     [Fact]
     public void TheSquadsOfEveryShotWalkTheirStreetsWithTheirFeetOnTheGround()
     {
-        var f = CutSceneFixture.Real(1);
+        using var f = CutSceneFixture.Real(1);
         foreach (var (at, group) in new[] { (12.75, "robots1"), (22.75, "robots2"), (43.25, "city02") })
         {
             var starts = new Dictionary<moveBotCutScene, Vector3>();
@@ -79,7 +79,7 @@ public class CutSceneTimelineTests
     [InlineData(null)]
     public void AnyOtherLevelStopsAfterTheSecondShotOnTheMainCameraAndLoadsNothing(int? level)
     {
-        var f = CutSceneFixture.Bare(level);
+        using var f = CutSceneFixture.Bare(level);
         f.RunTo(26.75);
         Assert.Equal("mainCam", f.ActiveCameras());
         Assert.Equal("city01", f.ActiveSets());
@@ -96,13 +96,13 @@ public class CutSceneTimelineTests
     [Fact]
     public void TheLevelIsReadHalfASecondAfterTheSecondShotNotAtTheStart()
     {
-        var f = CutSceneFixture.Bare(level: 0);
+        using var f = CutSceneFixture.Bare(level: 0);
         f.RunTo(25.25);
         f.World.Store.SetInt("Selected_level", 2);
         f.RunTo(27);
         Assert.Equal("cam3", f.ActiveCameras());
 
-        var g = CutSceneFixture.Bare(level: 1);
+        using var g = CutSceneFixture.Bare(level: 1);
         g.RunTo(25.25);
         g.World.Store.SetInt("Selected_level", 5);
         g.RunTo(30);
@@ -112,7 +112,7 @@ public class CutSceneTimelineTests
     [Fact]
     public void AtAnUnevenFrameRateEveryStepStillComesInOrderAndTheLoadIsAtMostAFewFramesLate()
     {
-        var f = CutSceneFixture.Bare(level: 1, frameTime: 1f / 60f);
+        using var f = CutSceneFixture.Bare(level: 1, frameTime: 1f / 60f);
         f.RunTo(13.1);
         Assert.Equal("mainCam", f.ActiveCameras());
         f.RunTo(47);

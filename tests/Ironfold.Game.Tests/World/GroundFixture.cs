@@ -8,8 +8,11 @@ namespace Ironfold.Game.Tests.WorldUnits;
 /// A flat square of ground with the player's robot and helicopter behind a "PlayerController"
 /// reference, and walkers placed where a test wants them.
 /// </summary>
-internal sealed class GroundFixture
+internal sealed class GroundFixture : IDisposable
 {
+    /// <summary>Releases the world's native memory when the test ends.</summary>
+    public void Dispose() => World.Dispose();
+
     public GroundFixture(Vector3 robotAt, params Vector3[] walkers) : this(robotAt, walkers, null) { }
 
     public GroundFixture(Vector3 robotAt, Vector3[] walkers, Action<Scene>? extra)

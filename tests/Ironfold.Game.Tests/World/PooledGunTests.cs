@@ -27,7 +27,8 @@ public class PooledGunTests
     [Fact]
     public void ThePoolIsMadeAtOnceAndEveryBulletWaitsInactive()
     {
-        var (_, _, gun) = Gun(4);
+        var (world, _, gun) = Gun(4);
+        using var worldScope = world;
         Assert.Equal(4, gun.bullets.Count);
         Assert.All(gun.bullets, b => Assert.False(b.ActiveSelf));
         Assert.Equal(0, gun.j);
@@ -37,6 +38,7 @@ public class PooledGunTests
     public void APoolOfOneFiresThenSkipsWhileInFlightAndStillAdvances()
     {
         var (world, host, gun) = Gun(1);
+        using var worldScope = world;
         gun.ShootBullet();
         Assert.True(gun.bullets[0].ActiveSelf);
         Assert.Equal(1, Flashes(world));
@@ -53,6 +55,7 @@ public class PooledGunTests
     public void TheSlotMovesOnPastABulletInFlight()
     {
         var (world, host, gun) = Gun(2);
+        using var worldScope = world;
         gun.ShootBullet();
         host.RunFrame();
         gun.ShootBullet();
@@ -72,6 +75,7 @@ public class PooledGunTests
     public void AnEmptyPoolFiresNothing()
     {
         var (world, _, gun) = Gun(0);
+        using var worldScope = world;
         gun.ShootBullet();
         Assert.Equal(0, Flashes(world));
         Assert.Equal(0, gun.j);
@@ -81,6 +85,7 @@ public class PooledGunTests
     public void ABulletDestroysAnEnemyFliesOnAndIsHomeAgainAfterASecond()
     {
         var (world, host, gun) = Gun(1);
+        using var worldScope = world;
         var enemy = world.CreateObject("Alien");
         enemy.Tag = "Enemy";
         enemy.Transform.Position = gun.bulletInstantiationPoint!.Transform.Position + new Vector3(0f, 0f, 12f);
@@ -122,7 +127,7 @@ public class PooledGunTests
     {
         Earnings? coins = null;
         LevelControllerDormik? level = null;
-        var f = new GroundFixture(new Vector3(500f, 0f, 0f), [new Vector3(0f, 0f, 10f)], scene =>
+        using var f = new GroundFixture(new Vector3(500f, 0f, 0f), [new Vector3(0f, 0f, 10f)], scene =>
         {
             coins = scene.Create("Hud").AddComponent<Earnings>();
             var counter = scene.Create("LevelController");
@@ -158,6 +163,7 @@ public class PooledGunTests
     public void ABoltRemovesAnEnemyWithoutHitPointsOutrightAndCountsNothing()
     {
         var (world, host, gun) = Gun(1);
+        using var worldScope = world;
         var enemy = world.CreateObject("Alien");
         enemy.Tag = "Enemy";
         enemy.Transform.Position = gun.bulletInstantiationPoint!.Transform.Position + new Vector3(0f, 0f, 12f);
@@ -173,7 +179,7 @@ public class PooledGunTests
     [Fact]
     public void AnExplosionEffectLastsTwoAndAHalfSeconds()
     {
-        var world = new World();
+        using var world = new World();
         world.MakeCurrent();
         var blast = world.CreateObject("Blast");
         blast.AddComponent<DestroyTurrentExplosion>();
@@ -187,7 +193,7 @@ public class PooledGunTests
     [Fact]
     public void AWalkersCannonFiresAsItsWalkerAndNeverAimsAtItsOwnBody()
     {
-        var f = new GroundFixture(new Vector3(0f, 0f, 30f), Vector3.Zero);
+        using var f = new GroundFixture(new Vector3(0f, 0f, 30f), Vector3.Zero);
         var walker = f.Walkers[0];
         var launcher = walker.GetComponentInChildren<Volarix.Weapons.WeaponLauncher>()!;
         f.Host.RunFor(1f);
@@ -201,7 +207,7 @@ public class PooledGunTests
     [Fact]
     public void AWalkerNeverCollidesWithItsOwnCannon()
     {
-        var f = new GroundFixture(new Vector3(500f, 0f, 0f), Vector3.Zero);
+        using var f = new GroundFixture(new Vector3(500f, 0f, 0f), Vector3.Zero);
         var walker = f.Walkers[0];
         var body = walker.GetComponent<Collider>()!;
         var cannon = walker.Transform.Find("Cannon")!.SceneObject.GetComponent<Collider>()!;
@@ -213,7 +219,7 @@ public class PooledGunTests
     [InlineData(false)]
     public void TheFormSwitchSwapsEachFormWithItsInterfaceAndCamera(bool robotFirst)
     {
-        var world = new World();
+        using var world = new World();
         world.MakeCurrent();
         var parts = new[] { "Helicopter", "player", "helicopterUi", "playerUi", "helicopterCamera", "playerCamera" }.Select(n => world.CreateObject(n)).ToArray();
         var m = world.CreateObject("Switch").AddComponent<MissileController>();

@@ -45,6 +45,7 @@ public class RobotClipsTests(ITestOutputHelper output)
     public void TheParametersMoveTheMachineBetweenIdleWalkAndRunAndEveryJointIsFound(Rig rig, bool carrier)
     {
         var (world, host, animated, model) = Robot(rig, carrier);
+        using var worldScope = world;
         var animator = RobotClips.AddAnimator(animated, model);
         var knee = model.Transform.Find("Hips/HipL/KneeL")!;
         (string?, bool) After(bool walking, bool running)
@@ -75,6 +76,7 @@ public class RobotClipsTests(ITestOutputHelper output)
     public void StridesSwingTheLegsInTurnAgainstTheArmsBobTheBodyAndKeepTheLowerSoleOnTheGround(Rig rig, string clip, float highestLowSole)
     {
         var (world, host, animated, model) = Robot(rig);
+        using var worldScope = world;
         var player = RobotClips.AddClipPlayer(animated);
         host.RunFrame();
         Assert.True(player.IsClipPlaying(RobotClips.IdleClip));
@@ -129,7 +131,7 @@ public class RobotClipsTests(ITestOutputHelper output)
     [Fact]
     public void RobotsOfOneKindShareTheirClipsAndTheOtherKindOrPlaceGetsItsOwn()
     {
-        var world = new World();
+        using var world = new World();
         var squad = world.CreateObject("Squad");
         var a = MachineArt.EnemyRobot(squad, ArtLibrary.Of(world), "A");
         var b = MachineArt.EnemyRobot(squad, ArtLibrary.Of(world), "B");
@@ -150,7 +152,7 @@ public class RobotClipsTests(ITestOutputHelper output)
     [Fact]
     public void AModelThatIsNotBelowTheAnimatedObjectIsLoggedAndTheAnimatedObjectUsedInstead()
     {
-        var world = new World();
+        using var world = new World();
         world.Log.StartCapture();
         var stranger = world.CreateObject("Stranger");
         var hero = RobotArt.Build(world.CreateObject("Elsewhere"), ArtLibrary.Of(world));

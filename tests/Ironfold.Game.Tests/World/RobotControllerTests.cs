@@ -32,7 +32,8 @@ public class RobotControllerTests
     [Fact]
     public void TheRobotHasOneWayOfMovingItsLegs()
     {
-        var (_, _, robot) = Robot();
+        var (world, _, robot) = Robot();
+        using var worldScope = world;
         Assert.NotNull(robot.GetComponent<RobotController>());
         Assert.Null(robot.GetComponent<Animator>());
         Assert.Equal(RobotClips.IdleClip, Showing(robot));
@@ -41,7 +42,8 @@ public class RobotControllerTests
     [Fact]
     public void DraggingPastTheRimAndBackKeepsTheRunUntilTheFingerLifts()
     {
-        var (_, host, robot) = Robot();
+        var (world, host, robot) = Robot();
+        using var worldScope = world;
         var legs = robot.GetComponent<RobotController>()!;
         legs.Walking();
         host.RunFor(0.5f);
@@ -62,7 +64,8 @@ public class RobotControllerTests
     [Fact]
     public void APlayerWithNothingPlayingGoesBackToIdle()
     {
-        var (_, host, robot) = Robot();
+        var (world, host, robot) = Robot();
+        using var worldScope = world;
         var legs = robot.GetComponent<RobotController>()!;
         legs.Running();
         host.RunFor(0.5f);
@@ -77,6 +80,7 @@ public class RobotControllerTests
     public void TheKeysWalkRunAndWalkAgainThroughTheSameCalls()
     {
         var (world, host, robot) = Robot();
+        using var worldScope = world;
         var script = InputSystem.Of(world).Script;
         script.HoldKey(Key.W, 3f);
         host.RunFor(0.6f);

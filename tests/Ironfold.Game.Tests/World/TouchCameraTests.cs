@@ -50,6 +50,7 @@ public class TouchCameraTests
     public void AFirstRunTurnsAtThreeAndShowsThreeAndStoresNothing()
     {
         var (world, _, rotate, slider) = Camera();
+        using var worldScope = world;
         Assert.Equal(3f, rotate.RotationSpeed);
         Assert.Equal(3f, slider.Value);
         Assert.False(world.Store.HasKey(Constant.RotationSpeedKey));
@@ -59,6 +60,7 @@ public class TouchCameraTests
     public void TheSliderSetToTenShowsThirteenNextTimeAndStaysThere()
     {
         var (world, _, rotate, slider) = Camera();
+        using var worldScope = world;
         slider.Value = 10f;
         Assert.Equal(10f, rotate.RotationSpeed);
         Assert.Equal(10f, world.Store.GetFloat(Constant.RotationSpeedKey));
@@ -75,7 +77,8 @@ public class TouchCameraTests
     [Fact]
     public void AStoredSpeedIsRaisedByThreeWhenEnabled()
     {
-        var (_, _, rotate, slider) = Camera(w => w.Store.SetFloat(Constant.RotationSpeedKey, 5f));
+        var (world, _, rotate, slider) = Camera(w => w.Store.SetFloat(Constant.RotationSpeedKey, 5f));
+        using var worldScope = world;
         Assert.Equal(8f, rotate.RotationSpeed);
         Assert.Equal(8f, slider.Value);
     }
@@ -88,6 +91,7 @@ public class TouchCameraTests
     public void OneSecondOfTouchTurnsBySpeedTimesAxis(float h, float v, float tilt, float yaw)
     {
         var (world, host, rotate, _) = Camera();
+        using var worldScope = world;
         Touch(world, h, v);
         host.RunFrames(50);
         var e = rotate.OriginTransform!.EulerAngles;
@@ -98,7 +102,8 @@ public class TouchCameraTests
     [Fact]
     public void UntouchedItDoesNotTurnAndItsRollGoesToZero()
     {
-        var (_, host, rotate, _) = Camera(startEuler: new Vector3(10f, 20f, 30f));
+        var (world, host, rotate, _) = Camera(startEuler: new Vector3(10f, 20f, 30f));
+        using var worldScope = world;
         host.RunFrames(3);
         var e = rotate.OriginTransform!.EulerAngles;
         Assert.Equal(10f, e.X, 2);
@@ -110,6 +115,7 @@ public class TouchCameraTests
     public void TurningBothWaysAtOnceLeavesNoRoll()
     {
         var (world, host, rotate, _) = Camera();
+        using var worldScope = world;
         Touch(world, 40f, 30f);
         host.RunFrames(40);
         Assert.Equal(0f, GameMath.DeltaAngle(0f, rotate.OriginTransform!.EulerAngles.Z), 2);
@@ -121,6 +127,7 @@ public class TouchCameraTests
     public void TheTiltLimiterHoldsFifteenDegreesFromTheStart(float v, float limit)
     {
         var (world, host, rotate, _) = Camera(limiter: true, startEuler: new Vector3(10f, 0f, 0f));
+        using var worldScope = world;
         Touch(world, 0f, v);
         host.RunFrames(30);
         Assert.Equal(10f + limit, 10f + GameMath.DeltaAngle(10f, rotate.OriginTransform!.LocalEulerAngles.X), 2);
@@ -153,6 +160,7 @@ public class TouchCameraTests
     public void TheHelpButtonShowsAndHidesThePanelOfTheCurrentMode()
     {
         var (demo, _, keyboard, mobile, caption) = Help();
+        using var world = demo.World!;
         Assert.False(keyboard.ActiveSelf || mobile.ActiveSelf);
         demo.ViewInfo();
         Assert.True(keyboard.ActiveSelf);
@@ -167,6 +175,7 @@ public class TouchCameraTests
     public void AModeSwitchWhileTheHelpIsOpenShowsTheNewModesPanelAndCloseHidesEveryPanel()
     {
         var (demo, input, keyboard, mobile, caption) = Help();
+        using var world = demo.World!;
         demo.ViewInfo();
         input.ChangeCotroller();
         new HeadlessHost(demo.World!).RunFrame();

@@ -9,8 +9,11 @@ namespace Ironfold.Game.Tests.WorldUnits;
 /// One traffic vehicle on a long straight loop north from the origin, on a flat ground, with helpers
 /// to throw things at it and to put things in its way.
 /// </summary>
-internal sealed class TrafficFixture
+internal sealed class TrafficFixture : IDisposable
 {
+    /// <summary>Releases the world's native memory when the test ends.</summary>
+    public void Dispose() => World.Dispose();
+
     public TrafficFixture(int seed = 1)
     {
         World = new Ironfold.Engine.Core.World();

@@ -8,7 +8,7 @@ public class TrafficTests
     [Fact]
     public void VehicleStartsAtItsStartWaypointAndDrivesAtFifteen()
     {
-        var f = new TrafficFixture();
+        using var f = new TrafficFixture();
         float z0 = f.Car.Transform.Position.Z;
         Assert.InRange(z0, f.Start.Z - 0.5f, f.Start.Z + 0.5f);
         f.Host.RunFor(1f);
@@ -19,7 +19,7 @@ public class TrafficTests
     [Fact]
     public void BumpByThePlayerHaltsFiveSecondsFromWhereItStopped()
     {
-        var f = new TrafficFixture();
+        using var f = new TrafficFixture();
         f.Host.RunFor(0.5f);
         f.Throw("Player");
         float bumped = f.Now;
@@ -34,7 +34,7 @@ public class TrafficTests
     [Fact]
     public void TwoBumpsThreeSecondsApartGoOnFiveSecondsAfterTheFirst()
     {
-        var f = new TrafficFixture();
+        using var f = new TrafficFixture();
         f.Host.RunFor(0.5f);
         f.Throw("Enemy");
         float first = f.Now;
@@ -53,7 +53,7 @@ public class TrafficTests
     [Fact]
     public void BulletHitExplodesForTwoSecondsBurnsFiveAndResets()
     {
-        var f = new TrafficFixture();
+        using var f = new TrafficFixture();
         f.Host.RunFor(0.5f);
         f.Throw("Bullet");
         float hit = f.Now;
@@ -78,7 +78,7 @@ public class TrafficTests
     [Fact]
     public void SeveralBulletsEachBringTheirOwnExplosionAndReset()
     {
-        var f = new TrafficFixture();
+        using var f = new TrafficFixture();
         f.Host.RunFor(0.5f);
         f.Throw("Bullet");
         float first = f.Now;
@@ -95,7 +95,7 @@ public class TrafficTests
     [Fact]
     public void VehicleInTheWayHoldsItUntilItLeavesThenItGoesOnFiveToFifteenSecondsLater()
     {
-        var f = new TrafficFixture(seed: 3);
+        using var f = new TrafficFixture(seed: 3);
         f.Host.RunFor(0.5f);
         var block = f.Block("Vehicle", moving: true);
         f.Host.RunFrames(3);
@@ -116,7 +116,7 @@ public class TrafficTests
     [Fact]
     public void HeldUpFiveSecondsByAVehicleThatNeverMovesItStartsItsPathAgain()
     {
-        var f = new TrafficFixture();
+        using var f = new TrafficFixture();
         f.Host.RunFor(1.5f);
         f.Block("VehicleTraffic", moving: false);
         f.Host.RunFrames(3);
@@ -133,7 +133,7 @@ public class TrafficTests
     [Fact]
     public void AReleaseRoutineThatEndsWhileHeldUpAgainDoesNothing()
     {
-        var f = new TrafficFixture(seed: 5);
+        using var f = new TrafficFixture(seed: 5);
         f.Host.RunFor(0.5f);
         var block = f.Block("Vehicle", moving: true);
         f.Host.RunFrames(3);

@@ -10,7 +10,7 @@ public class WalkerAfterWalkerTests
     public void TheRobotDestroysWalkerAfterWalkerAndNoShadowStaysBehind()
     {
         var spots = new[] { new Vector3(0f, 0f, 14f), new Vector3(12f, 0f, 10f), new Vector3(-12f, 0f, 10f), new Vector3(0f, 0f, -14f), new Vector3(14f, 0f, -4f) };
-        var f = new GroundFixture(Vector3.Zero, spots);
+        using var f = new GroundFixture(Vector3.Zero, spots);
         // The gun is fitted while the robot is switched off, as the scene builder does, so its pool is made with the bullet template in place.
         f.Robot.SetActive(false);
         var gun = GroundUnits.RobotGun(f.Robot, ArtLibrary.Of(f.World));

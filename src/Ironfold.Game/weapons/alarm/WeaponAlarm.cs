@@ -11,8 +11,9 @@ public class WeaponAlarm : Behaviour
     public event Action<bool>? OnRadarAlarm;
     public event Action<bool>? OnRocketAlarm;
 
-    [NonSerialized] public List<SceneObject> radarOwners = [];
-    [NonSerialized] public List<SceneObject> rocketOwners = [];
+    // Room for a fight's worth of owners from the start: the first enemy to take aim must not allocate.
+    [NonSerialized] public List<SceneObject> radarOwners = new(16);
+    [NonSerialized] public List<SceneObject> rocketOwners = new(16);
 
     public bool RadarAlarmOn => radarOwners.Count > 0;
     public bool RocketAlarmOn => rocketOwners.Count > 0;

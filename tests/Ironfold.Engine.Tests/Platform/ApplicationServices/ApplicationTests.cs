@@ -36,7 +36,7 @@ public class ApplicationTests
     [InlineData(60, true, 144, null, 60, 60)]     // the lower of target and cap
     [InlineData(600, true, 30, 240, 60, 240)]     // the command line beats vsync and the cap
     [InlineData(600, true, 30, 0, 60, 0)]         // and can ask for no pacing at all
-    public void The_cap_and_the_override_pace_the_desktop(int target, bool vsync, int cap, int? forced, int refresh, int paced)
+    public void TheCapAndTheOverridePaceTheDesktop(int target, bool vsync, int cap, int? forced, int refresh, int paced)
     {
         var app = new Application { TargetFrameRate = target, VSync = vsync, FrameRateCap = cap, FrameRateOverride = forced };
         Assert.Equal(paced, Application.PacedFrameRate(app, refresh));
@@ -46,7 +46,7 @@ public class ApplicationTests
     [Fact]
     public void AWorldWithoutAnApplicationServiceGetsOneAndKeepsIt()
     {
-        var world = new World();
+        using var world = new World();
         var app = Application.Of(world);
         Assert.Same(app, world.GetService<IApplication>());
         Assert.Same(app, Application.Of(world));

@@ -32,7 +32,7 @@ public class LinkOpenerTests
     [InlineData("https://example.org/\u202Egnp.exe", false)]  // a right-to-left override makes the link read backwards
     [InlineData("market://details?id=a\u200Bb", false)]        // a zero-width space
     [InlineData("https://example.org/caf\u00E9", true)]
-    public void Only_market_https_and_http_links_are_handed_to_the_opener(string url, bool opened)
+    public void OnlyMarketHttpsAndHttpLinksAreHandedToTheOpener(string url, bool opened)
     {
         var log = new EngineLog(console: false, filePath: null);
         log.StartCapture();

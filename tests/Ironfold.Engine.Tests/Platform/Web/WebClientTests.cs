@@ -39,6 +39,7 @@ public class WebClientTests(TestServer server) : IClassFixture<TestServer>
     public void ATextDownloadCompletesOnTheMainThreadAndResumesTheRoutineWaitingForIt()
     {
         var (world, host, client) = Make();
+        using var worldScope = world;
         var waiter = world.CreateObject("waiter").AddComponent<Waiter>();
         var request = client.Get(server.Url("hello.txt"), WebBodyKind.Text, waiter);
         int completedOn = -1, completedAtFrame = -1;
@@ -67,7 +68,8 @@ public class WebClientTests(TestServer server) : IClassFixture<TestServer>
     [Fact]
     public void APictureDownloadIsDecodedIntoATexture()
     {
-        var (_, host, client) = Make();
+        var (world, host, client) = Make();
+        using var worldScope = world;
         var request = client.Get(server.Url("picture.png"), WebBodyKind.Picture);
         RunUntilDone(host, request);
         Assert.True(request.Succeeded, request.Error);
@@ -91,6 +93,7 @@ public class WebClientTests(TestServer server) : IClassFixture<TestServer>
     public void EveryBadAnswerEndsInOneLogLineAndAFailedResult(string path, WebBodyKind kind, WebResult expected, string reason)
     {
         var (world, host, client) = Make();
+        using var worldScope = world;
         // Only the server that never answers gets a short timeout; the others must fail for their own reason.
         var limits = path == "slow" ? WebLimits.For(kind) with { Timeout = TimeSpan.FromMilliseconds(300) } : WebLimits.For(kind);
         var request = client.Get(server.Url(path), kind, limits: limits);
@@ -109,6 +112,7 @@ public class WebClientTests(TestServer server) : IClassFixture<TestServer>
     public void TheSameFailureOfTheSameAddressIsLoggedOnce()
     {
         var (world, host, client) = Make();
+        using var worldScope = world;
         for (int i = 0; i < 3; i++) RunUntilDone(host, client.Get(server.Url("error"), WebBodyKind.Text));
         Assert.Single(world.Log.Captured(LogLevel.Warning));
     }
@@ -120,7 +124,8 @@ public class WebClientTests(TestServer server) : IClassFixture<TestServer>
     [InlineData("")]
     public void OnlyHttpAndHttpsAddressesAreFetched(string url)
     {
-        var (_, host, client) = Make();
+        var (world, host, client) = Make();
+        using var worldScope = world;
         var request = client.Get(url, WebBodyKind.Text);
         Assert.False(request.IsDone); // completes in a frame, like every other request
         host.RunFrame();
@@ -131,6 +136,7 @@ public class WebClientTests(TestServer server) : IClassFixture<TestServer>
     public void DestroyingTheOwnerCancelsTheDownloadAndDropsTheConnection()
     {
         var (world, host, client) = Make();
+        using var worldScope = world;
         var owner = world.CreateObject("owner").AddComponent<Waiter>();
         var request = client.Get(server.Url("slow"), WebBodyKind.Text, owner, WebLimits.Text with { Timeout = TimeSpan.FromSeconds(30) });
         bool resumedAfterDestroy = false;
@@ -152,7 +158,7 @@ public class RecordingWebClientTests
     [Fact]
     public void ItRecordsEveryRequestAnswersFromItsTableAndHoldsUntilReleased()
     {
-        var world = new World();
+        using var world = new World();
         world.Log.StartCapture();
         var host = new HeadlessHost(world);
         var client = WebClient.Install(world, new RecordingWebClient());
