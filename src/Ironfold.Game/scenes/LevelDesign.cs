@@ -90,7 +90,8 @@ public sealed record LevelPlan(
 
     /// <summary>
     /// The par time in seconds: the novice bot's winning time at NORMAL (from its first frame to the
-    /// complete dialog), rounded up to the next 5 s; each level's entry notes the time. Won within it, the
+    /// complete dialog), rounded up to the next 5 s (the longer of two runs where they differed); each
+    /// level's entry notes the time. Won within it, the
     /// level gives a second star (and a third with at most a quarter of the hit points lost).
     /// </summary>
     public float Par { get; init; }
@@ -316,7 +317,7 @@ public static class LevelDesign
                  Copter(8, -120f, 64f, 60f, 35f, wave: 1)],
                 [new(V(-80f, r2 + 2f), 270f), new(V(-74f, r2 - 2f), 270f)], allTraffic, null, 0.4f)
             {
-                Par = 45f, // novice 42.1 s
+                Par = 55f, // novice 42.1-50.6 s
                 OwnStart = new Vector3(-180f, 0.2f, r2),
                 WaveArrivals = [4],
             },
@@ -374,7 +375,7 @@ public static class LevelDesign
                  Copter(12, 100f, 64f, 120f, 35f, wave: 2), Copter(12, -120f, 64f, -60f, 40f, wave: 2)],
                 [], allTraffic, null, 0.45f)
             {
-                Par = 130f, // novice 130.0 s
+                Par = 135f, // novice 130.0-131.1 s
                 OwnStart = new Vector3(r3, 0.2f, -180f),
                 WaveArrivals = [3, 7],
             },

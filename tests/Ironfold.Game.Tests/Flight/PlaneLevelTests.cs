@@ -40,6 +40,10 @@ public sealed class PlaneLevelTests
         Assert.True(plane.ActiveInHierarchy);
         Assert.True(hangar.planeCamera!.ActiveInHierarchy);
         Assert.False(hangar.robotCamera!.ActiveSelf);
+        // The radar turns with the plane, seen from its camera.
+        var radar = world.FindObjectOfType<Volarix.Radar.RadarSystem>()!;
+        Assert.Same(plane.Transform, radar.PlayerTarget);
+        Assert.True(radar.PlayerCamera!.IsChildOf(hangar.planeCamera.Transform));
 
         // It lifts itself off like the helicopter, and the leave button waits for the ground.
         host.RunFor(3f);
@@ -67,6 +71,7 @@ public sealed class PlaneLevelTests
         float apart = Vector2.Distance(new Vector2(robot.Transform.Position.X, robot.Transform.Position.Z), new Vector2(landedAt.X, landedAt.Z));
         Assert.InRange(apart, 5f, 7f);
         Assert.True(hangar.robotCamera.ActiveSelf);
+        Assert.Same(robot.Transform, radar.PlayerTarget);
         Assert.Empty(world.Log.Captured(LogLevel.Error));
     }
 

@@ -1,7 +1,13 @@
 using System.Numerics;
 using Ironfold.Engine.Core;
 using Ironfold.Engine.Input;
+using Ironfold.Engine.Physics;
+using Ironfold.Engine.Rendering;
+using Ironfold.Engine.UI;
+using Volarix.Controllers;
 using Volarix.PhysicsModel;
+using Volarix.Radar;
+using Volarix.Weapons;
 
 /// <summary>
 /// The parked plane: when the robot walks up to it a button (or the "Board" key, V) puts the player in
@@ -35,6 +41,10 @@ public class PlaneHangar : Behaviour
     [NonSerialized] private SceneObject? nearRobot;
     [NonSerialized] private SceneObject? pilot;
     [NonSerialized] private bool[] formShown = [];
+    [NonSerialized] private readonly HudText hpText = new("HP {0}");
+    [NonSerialized] private readonly HudText heightText = new("HEIGHT {0} m");
+    [NonSerialized] private readonly HudText speedText = new("SPEED {0} km/h");
+    [NonSerialized] private string? hpShown, heightShown, speedShown;
 
     public bool Flying => pilot is not null;
 
@@ -59,7 +69,7 @@ public class PlaneHangar : Behaviour
             if (canBoard && InputSystem.Of(World!).GetButtonDown(BoardButtonName)) Board();
             return;
         }
-        bool landed = plane?.GetComponentInChildren<PlanePhysicsModel>() is { IsOnGround: true };
+        bool landed = Landed();
         Show(leaveButton, landed && playing);
         if (landed && playing && InputSystem.Of(World!).GetButtonDown(BoardButtonName)) Leave();
     }
@@ -94,6 +104,46 @@ public class PlaneHangar : Behaviour
         Show(robotCamera, false);
         Show(planeCamera, true);
         planeCamera?.GetComponent<FollowTargetCamera>()?.SnapToTarget();
+        // The radar turns with the plane and the plane's camera now.
+        if (RuntimeSlot<RadarSystem>.Of(World!) is { } radar)
+        {
+            if (plane.GetComponent<PlayerController>() is { } controller) radar.SetPlayer(controller);
+            radar.PlayerTarget = plane.Transform;
+            radar.PlayerCamera = planeCamera?.GetComponentInChildren<Camera>()?.Transform;
+        }
+    }
+
+    /// <summary>
+    /// Whether the plane stands on the ground: the flight model's own contact, or, at a crawl, wheels a
+    /// hand's breadth over the street (the model's probe may miss on a kerb or a slope).
+    /// </summary>
+    private bool Landed()
+    {
+        if (plane is null) return false;
+        if (plane.GetComponentInChildren<PlanePhysicsModel>() is { IsOnGround: true }) return true;
+        var body = plane.GetComponent<Rigidbody>();
+        if (body is null || body.Velocity.Length() > 3f) return false;
+        var physics = World!.GetSystem<PhysicsSystem>();
+        return physics is not null && physics.Raycast(plane.Transform.Position + new Vector3(0f, 1f, 0f), -Vector3.UnitY, out var hit, 3.5f, GameLayers.GroundMask);
+    }
+
+    protected override void OnOverlay(Overlay overlay)
+    {
+        if (!Flying || plane is null || !plane.ActiveInHierarchy) return;
+        // The plane's read-outs: the hit points the pilot carries, the height over the street and the speed.
+        int hp = pilot?.GetComponent<DamageManager>()?.HP ?? plane.GetComponent<DamageManager>()?.HP ?? 0;
+        float ground = 0f;
+        if (World!.GetSystem<PhysicsSystem>() is { } physics && physics.Raycast(plane.Transform.Position, -Vector3.UnitY, out var hit, 500f, GameLayers.GroundMask))
+            ground = hit.Distance;
+        float speed = (plane.GetComponent<Rigidbody>()?.Velocity.Length() ?? 0f) * 3.6f;
+        hpShown = hpText.Of(hp);
+        heightShown = heightText.Of((int)ground);
+        speedShown = speedText.Of((int)speed);
+        var panel = new Rect(24f, overlay.ScreenHeight * 0.5f - 60f, 230f, 96f);
+        overlay.DrawRect(panel, new Color(0.08f, 0.12f, 0.2f, 0.72f));
+        overlay.DrawLabel(new Rect(panel.X + 12f, panel.Y + 6f, panel.Width - 24f, 28f), hpShown, 22f, hp * 4 < 100 ? new Color(1f, 0.35f, 0.3f, 1f) : Color.White);
+        overlay.DrawLabel(new Rect(panel.X + 12f, panel.Y + 36f, panel.Width - 24f, 26f), heightShown, 20f, Color.White);
+        overlay.DrawLabel(new Rect(panel.X + 12f, panel.Y + 64f, panel.Width - 24f, 26f), speedShown, 20f, Color.White);
     }
 
     /// <summary>Takes the robot out beside the landed plane, which stays parked where it stands.</summary>
@@ -117,6 +167,11 @@ public class PlaneHangar : Behaviour
         Show(robotCamera, true);
         CameraRigs.FindAndTargetPlayer(robotCamera);
         CameraRigs.Snap(robotCamera);
+        if (RuntimeSlot<RadarSystem>.Of(World!) is { } radar)
+        {
+            radar.PlayerTarget = robot.Transform;
+            radar.PlayerCamera = robotCamera?.Transform;
+        }
     }
 
     private static void Show(SceneObject? obj, bool on)
