@@ -17,7 +17,6 @@ internal sealed class LitShader
 {
     // Light is worked out per vertex: the city is flat-faced boxes, whose faces light evenly anyway,
     // and a software rasteriser pays for every instruction of the fragment stage once per pixel.
-    // Fog stays per pixel, as the ground's few large triangles span its whole range.
     private const string VertexSource = """
         #version 330
         in vec3 vertexPosition;
@@ -31,6 +30,7 @@ internal sealed class LitShader
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
+        FOG_DECLARE
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec4 fragColor;
@@ -60,6 +60,7 @@ internal sealed class LitShader
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
         uniform vec4 bones[BONE_ROWS];
+        FOG_DECLARE
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec4 fragColor;
@@ -88,20 +89,31 @@ internal sealed class LitShader
             fragLightBack = ambientColor * (0.85 - 0.15 * n.y) + lightColor * max(dot(-n, -lightDirection), 0.0);
             fragColor = vertexColor;
             gl_Position = clip;
+            float d = length(viewPosition - fragPosition);
+            fragFog = 0.0;
+            if (fogParams.x > 2.5) { float e = fogParams.w * d; fragFog = 1.0 - exp(-e * e); }
+            else if (fogParams.x > 1.5) fragFog = 1.0 - exp(-fogParams.w * d);
+            else if (fogParams.x > 0.5) fragFog = clamp((d - fogParams.y) / max(fogParams.z - fogParams.y, 0.0001), 0.0, 1.0);
+        """;
+
+    // Fog is worked out per vertex too: per pixel it cost a software rasteriser a sixth of its
+    // frame. The ground is a grid, so that its vertices sample the fog's range finely enough.
+    private const string FogDeclare = """
+        uniform vec3 viewPosition;
+        uniform vec4 fogParams;
+        out float fragFog;
         """;
 
     private const string FragmentSource = """
         #version 330
-        in vec3 fragPosition;
+        in float fragFog;
         in vec2 fragTexCoord;
         in vec4 fragColor;
         in vec3 fragLightFront;
         in vec3 fragLightBack;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform vec3 viewPosition;
         uniform vec3 fogColor;
-        uniform vec4 fogParams;
         uniform int unlit;
         ATLAS_DECLARE
         out vec4 finalColor;
@@ -110,15 +122,7 @@ internal sealed class LitShader
             BASE_COLOUR
             vec3 rgb = base.rgb;
             if (unlit == 0) rgb *= gl_FrontFacing ? fragLightFront : fragLightBack;
-            float fog = 0.0;
-            if (fogParams.x > 0.5)
-            {
-                float d = length(viewPosition - fragPosition);
-                if (fogParams.x > 2.5) { float e = fogParams.w * d; fog = 1.0 - exp(-e * e); }
-                else if (fogParams.x > 1.5) fog = 1.0 - exp(-fogParams.w * d);
-                else fog = clamp((d - fogParams.y) / max(fogParams.z - fogParams.y, 0.0001), 0.0, 1.0);
-            }
-            finalColor = vec4(mix(rgb, fogColor, fog), base.a);
+            finalColor = vec4(mix(rgb, fogColor, fragFog), base.a);
         }
         """;
 
@@ -189,7 +193,8 @@ internal sealed class LitShader
     public static LitShader? Load(EngineLog log, bool skinned = false, bool atlas = false)
     {
         var vertex = (skinned ? SkinnedVertexSource.Replace("BONE_ROWS", (MeshRenderer.MaxBones * 3).ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal) : VertexSource)
-            .Replace("LIGHT_AND_OUT", LightAndOut, StringComparison.Ordinal);
+            .Replace("LIGHT_AND_OUT", LightAndOut, StringComparison.Ordinal)
+            .Replace("FOG_DECLARE", FogDeclare, StringComparison.Ordinal);
         var fragment = FragmentSource
             .Replace("BASE_COLOUR", atlas ? AtlasBase : PlainBase, StringComparison.Ordinal)
             .Replace("ATLAS_DECLARE", atlas ? AtlasDeclare : "", StringComparison.Ordinal);

@@ -77,6 +77,9 @@ public sealed class ArtLibrary
     public Mesh Cone { get; } = Mesh.Cone(0.5f, 1f, 16, "Cone");
     public Mesh Ground { get; } = Mesh.Plane(1f, 1f, 1, 1, "Ground");
 
+    /// <summary>The city's wide ground: a grid, so that its vertices, where the fog is worked out, lie a few dozen metres apart.</summary>
+    public Mesh GroundGrid { get; } = Mesh.Plane(1f, 1f, 12, 12, "Ground grid");
+
     // Low-poly unit meshes for the many small things of a street: they cover few pixels, and under a
     // software rasteriser every triangle costs processor time whatever its size.
     public Mesh Pole { get; } = Mesh.Cylinder(0.5f, 1f, 6, "Pole");

@@ -53,16 +53,16 @@ public static class CityArt
         float extent = layout.Extent;
 
         // Ground: asphalt over the whole city and a grass margin beyond it.
-        Static(ArtKit.Part(city, "Asphalt", lib.Ground, lib.Asphalt, new Vector3(0, 0, 0), new Vector3(extent, 1, extent)));
+        Static(ArtKit.Part(city, "Asphalt", lib.GroundGrid, lib.Asphalt, new Vector3(0, 0, 0), new Vector3(extent, 1, extent)));
         // The grass is a frame round the asphalt, not a plane under it: one layer of ground to fill,
         // and no two surfaces 2 cm apart for the depth buffer to tell apart far off. The strips reach
         // half a metre under the asphalt's edge so that no crack opens between them.
         const float under = 0.5f;
         float strip = extent + under;
-        Static(ArtKit.Part(city, "Outskirts", lib.Ground, lib.Grass, new Vector3(0, -0.02f, extent - under * 0.5f), new Vector3(extent * 3, 1, strip)));
-        Static(ArtKit.Part(city, "Outskirts", lib.Ground, lib.Grass, new Vector3(0, -0.02f, -extent + under * 0.5f), new Vector3(extent * 3, 1, strip)));
-        Static(ArtKit.Part(city, "Outskirts", lib.Ground, lib.Grass, new Vector3(extent - under * 0.5f, -0.02f, 0), new Vector3(strip, 1, extent)));
-        Static(ArtKit.Part(city, "Outskirts", lib.Ground, lib.Grass, new Vector3(-extent + under * 0.5f, -0.02f, 0), new Vector3(strip, 1, extent)));
+        Static(ArtKit.Part(city, "Outskirts", lib.GroundGrid, lib.Grass, new Vector3(0, -0.02f, extent - under * 0.5f), new Vector3(extent * 3, 1, strip)));
+        Static(ArtKit.Part(city, "Outskirts", lib.GroundGrid, lib.Grass, new Vector3(0, -0.02f, -extent + under * 0.5f), new Vector3(extent * 3, 1, strip)));
+        Static(ArtKit.Part(city, "Outskirts", lib.GroundGrid, lib.Grass, new Vector3(extent - under * 0.5f, -0.02f, 0), new Vector3(strip, 1, extent)));
+        Static(ArtKit.Part(city, "Outskirts", lib.GroundGrid, lib.Grass, new Vector3(-extent + under * 0.5f, -0.02f, 0), new Vector3(strip, 1, extent)));
         addCollider?.Invoke(city, new Vector3(0, -0.5f, 0), new Vector3(extent * 3, 1f, extent * 3));
 
         for (int i = 0; i < layout.Blocks; i++)

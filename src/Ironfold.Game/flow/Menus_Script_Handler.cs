@@ -21,6 +21,9 @@ public class Menus_Script_Handler : Behaviour
     public SceneObject[] level = [];
     public SceneObject[] levelLocked = [];
     public SceneObject[] selectedLevel = [];
+
+    /// <summary>The marks of the levels completed: every level below the highest unlocked one.</summary>
+    public SceneObject[] completedLevel = [];
     public SceneObject[] lvlPnls = [];
     public int playerPrefUnlockValue;
     public bool inLevelSelection;
@@ -103,6 +106,7 @@ public class Menus_Script_Handler : Behaviour
             var button = level[i]?.GetComponent<Button>();
             if (button is not null) button.Interactable = true;
         }
+        for (int i = 0; i < completedLevel.Length; i++) completedLevel[i]?.SetActive(i + 1 < playerPrefUnlockValue);
     }
 
     public void selectLvlPnl(int indx)

@@ -60,7 +60,7 @@ public static class FlightHudBuilder
         var (engineView, heightUp, upDrag, heightView, info) = ReadOuts(panel, hud);
 
         // The transformation buttons of the helicopter levels, above the car's pair.
-        var intoCopter = TransformButton(root, "IntoCopterButton", "TO COPTER", art.Copter, UiArt.Accent, besideCar ? BesideCarButtonCentre : TransformButtonCentre);
+        var intoCopter = TransformButton(root, "IntoCopterButton", "TO DRAGON", art.Copter, UiArt.Accent, besideCar ? BesideCarButtonCentre : TransformButtonCentre);
         var intoRobot = TransformButton(root, "IntoCopterRobotButton", "TO ROBOT", UiArt.Of(world).RobotIcon, UiArt.Ok, TransformButtonCentre);
         intoRobot.SceneObject.SetActive(false);
 

@@ -147,7 +147,7 @@ public static class MainMenuScene
         var icons = UiArt.Of(world);
         var main = MainMenuScreens.MainScreen(canvas, handler, icons);
         var selection = MainMenuScreens.RobotSelectionScreen(canvas, handler, icons, stage, mainCamera, stageRobots);
-        var (levels, levelButtons, locks, marks, pages) = MainMenuScreens.LevelSelectionScreen(canvas, handler, icons);
+        var (levels, levelButtons, locks, marks, done, pages) = MainMenuScreens.LevelSelectionScreen(canvas, handler, icons);
         var loading = MainMenuScreens.LoadingScreen(canvas);
         var (settingsRoot, slider) = MainMenuScreens.SettingsDialog(canvas, handler, menuMusic);
         var rateRoot = MainMenuScreens.RateUsDialog(canvas, handler);
@@ -167,6 +167,7 @@ public static class MainMenuScene
         handler.level = levelButtons;
         handler.levelLocked = locks;
         handler.selectedLevel = marks;
+        handler.completedLevel = done;
         handler.lvlPnls = pages;
         handler.sensitivity = slider;
 

@@ -44,6 +44,9 @@ internal static class MainMenuScreens
         Ui.Label(selection, "Title", "CHOOSE YOUR ROBOT", 48f, TextAnchor.MiddleCenter, UiArt.Accent, new Vector2(900f, 70f)).At(Ui.Anchors.Top, new Vector2(0f, -24f));
         var robotName = Ui.Label(selection, "RobotName", SkinCatalog.All[0].Name, 32f, TextAnchor.MiddleCenter, UiArt.Ink, new Vector2(600f, 44f));
         robotName.At(Ui.Anchors.Top, new Vector2(0f, -96f));
+        // The skin dresses the flying form too: the game calls it the Dragon.
+        Ui.Label(selection, "DragonNote", "Your Dragon flies in the same colours.", 20f, TextAnchor.MiddleCenter, UiArt.Ink.WithAlpha(0.85f), new Vector2(600f, 28f))
+            .At(Ui.Anchors.Bottom, new Vector2(0f, 12f));
         var coins = MenuKit.CoinBalance(selection, icons, "SelectionCoins", withLabelBehaviour: false);
         var back = MenuKit.MenuButton(selection, "BackButton", "BACK", new Vector2(160f, 56f), 24f, null).At(Ui.Anchors.TopLeft, new Vector2(30f, -30f));
         back.OnClick.AddCall(handler, nameof(Menus_Script_Handler.backButton));
@@ -100,7 +103,7 @@ internal static class MainMenuScreens
     }
 
     /// <summary>The level selection: three pages of four levels, each with its lock and its selected mark.</summary>
-    public static (SceneObject Screen, SceneObject[] Buttons, SceneObject[] Locks, SceneObject[] Marks, SceneObject[] Pages) LevelSelectionScreen(
+    public static (SceneObject Screen, SceneObject[] Buttons, SceneObject[] Locks, SceneObject[] Marks, SceneObject[] Done, SceneObject[] Pages) LevelSelectionScreen(
         SceneObject canvas, Menus_Script_Handler handler, UiArt icons)
     {
         var levels = Screen(canvas, "LevelSelectionScreen", transparent: false);
@@ -117,6 +120,7 @@ internal static class MainMenuScreens
         var levelButtons = new SceneObject[MainMenuScene.LevelCount];
         var locks = new SceneObject[MainMenuScene.LevelCount];
         var marks = new SceneObject[MainMenuScene.LevelCount];
+        var done = new SceneObject[MainMenuScene.LevelCount];
         for (int p = 0; p < pages.Length; p++)
         {
             var page = Ui.Rect(levels, $"LevelPage{p + 1}", new Vector2(1000f, 300f));
@@ -133,11 +137,16 @@ internal static class MainMenuScreens
                 button.OnClick.AddCall(handler, nameof(Menus_Script_Handler.PlayLevel), number);
                 levelButtons[number - 1] = button.SceneObject;
                 LevelRecord(button.SceneObject, icons, number);
-                var mark = Ui.Image(button.SceneObject, "Selected", icons.Frame, null);
+                // The selected level: a gold frame round it. A completed level: a green tick in its
+                // corner. Apart, so that the level picked and the levels done never look alike.
+                var mark = Ui.Image(button.SceneObject, "Selected", icons.Frame, UiArt.Gold);
                 mark.RectTransform.Stretch(-6f, -6f, -6f, -6f);
                 mark.RaycastTarget = false;
-                Ui.Image(mark.SceneObject, "Tick", icons.Check, null, new Vector2(56f, 56f)).At(Ui.Anchors.TopRight, new Vector2(-6f, -6f)).RaycastTarget = false;
                 marks[number - 1] = mark.SceneObject;
+                var tick = Ui.Image(button.SceneObject, "Completed", icons.Check, UiArt.Ok, new Vector2(44f, 44f)).At(Ui.Anchors.TopRight, new Vector2(-6f, -6f));
+                tick.RaycastTarget = false;
+                tick.SceneObject.SetActive(false);
+                done[number - 1] = tick.SceneObject;
                 var shade = Ui.Panel(button.SceneObject, "Locked", new Color(0f, 0f, 0f, 0.5f));
                 shade.RectTransform.Stretch();
                 shade.RaycastTarget = false;
@@ -148,7 +157,7 @@ internal static class MainMenuScreens
         }
         levels.AddComponent<ExclusiveScreen>();
         MenuKit.Keys(levels, levelsBack, [.. levelButtons.Select(b => b.GetComponent<Button>()), go]);
-        return (levels, levelButtons, locks, marks, pages);
+        return (levels, levelButtons, locks, marks, done, pages);
     }
 
     /// <summary>A level button's record under its number: three stars and the best time.</summary>

@@ -87,6 +87,22 @@ public class MainMenuTests
     }
 
     [Fact]
+    public void TheLevelPageMarksTheLevelsCompletedApartFromTheOneSelected()
+    {
+        using var f = new MenuFixture(null, s => s.SetInt("unlockLevel", 4));
+        f.Menu.playButton();
+        f.Menu.Select();
+        f.Menu.PlayLevel(2);
+        f.Host.RunFrame();
+        var done = f.Menu.completedLevel.Select(m => m.ActiveSelf).ToArray();
+        var selected = f.Menu.selectedLevel.Select(m => m.ActiveSelf).ToArray();
+        Assert.Equal([true, true, true, false, false, false, false, false, false, false, false, false], done);
+        Assert.Equal([false, true, false, false, false, false, false, false, false, false, false, false], selected);
+        // The two marks are different things: the selection carries no tick of its own.
+        Assert.DoesNotContain(f.Menu.selectedLevel[1].GetComponentsInChildren<Image>(), i => i.SceneObject != f.Menu.selectedLevel[1]);
+    }
+
+    [Fact]
     public void BackKeyOnTheMainScreenAsksBeforeQuittingAndClosesTheQuestionAgain()
     {
         using var f = new MenuFixture();

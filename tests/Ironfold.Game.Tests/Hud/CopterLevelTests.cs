@@ -92,7 +92,7 @@ public class CopterLevelTests
         Assert.False(copter.ActiveSelf);
         Assert.False(world.FindObjectOfType<UIGameController>()!.PlayerUI!.ActiveInHierarchy);
         Assert.Same(robot.Transform, RadarSystem.runtime!.PlayerTarget);
-        Press(world, host, "TO COPTER");
+        Press(world, host, "TO DRAGON");
         host.RunFor(1.4f);
         Assert.True(copter.ActiveSelf);
         Assert.Equal(40, hp.HP);
