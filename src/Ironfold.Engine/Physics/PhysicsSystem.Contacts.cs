@@ -202,7 +202,7 @@ public sealed partial class PhysicsSystem
 
     /// <summary>Colliders that are or were trigger volumes, in the order they became so.</summary>
     private readonly List<Collider> triggers = [];
-    private readonly List<IDynamicTreeProxy> triggerCandidates = new(64);
+    private readonly List<IDynamicTreeProxy> triggerCandidates = new(512);
 
     /// <summary>Keeps a trigger volume in the list the step's overlap search walks.</summary>
     private void TrackTrigger(Collider c)

@@ -12,9 +12,10 @@ public sealed partial class PhysicsSystem
     public const float MaxRayLength = 1e7f;
 
     // Ties and the tree's own order are settled by registration, which is the same every run.
-    private static readonly Comparer<RaycastHit> ByDistance = Comparer<RaycastHit>.Create(static (x, y) =>
-        x.Distance != y.Distance ? x.Distance.CompareTo(y.Distance) : (x.Collider?.RegistrationId ?? 0).CompareTo(y.Collider?.RegistrationId ?? 0));
-    private static readonly Comparer<Collider> ByRegistration = Comparer<Collider>.Create(static (x, y) => x.RegistrationId.CompareTo(y.RegistrationId));
+    // Kept as delegates: sorting with a comparer object makes a delegate of it on every call.
+    private static readonly Comparison<RaycastHit> ByDistance = static (x, y) =>
+        x.Distance != y.Distance ? x.Distance.CompareTo(y.Distance) : (x.Collider?.RegistrationId ?? 0).CompareTo(y.Collider?.RegistrationId ?? 0);
+    private static readonly Comparison<Collider> ByRegistration = static (x, y) => x.RegistrationId.CompareTo(y.RegistrationId);
 
     private readonly DynamicTree.RayCastFilterPre rayPre;
     private readonly DynamicTree.RayCastFilterPost rayPost;
