@@ -462,24 +462,36 @@ public sealed unsafe class RaylibRenderer : IDisposable
             }
         if (screen is null || rs.MainLight is not { } sun || jointedLit is null) return false;
         var map = shadowMap!;
-        map.Begin(screen, sun.Direction);
+        map.Place(screen, sun.Direction);
+        // Only figures whose shadow has a patch to fall on cast: the others' would never show.
         int mask = screen.CullingMask;
-        var renderers = rs.Renderers;
-        for (int i = 0; i < renderers.Count; i++)
+        var shadows = rs.Shadows;
+        casters.Clear();
+        for (int i = 0; i < shadows.Count; i++)
         {
-            var r = renderers[i];
-            if (r.Bones is null || r.Mesh is not { } mesh || (mask & (1 << r.SceneObject.Layer)) == 0) continue;
+            var s = shadows[i];
+            if (!s.Grounded || s.Height > PatchHeight || (mask & (1 << s.SceneObject.Layer)) == 0) continue;
+            if (CasterOf(s) is not { } r || (mask & (1 << r.SceneObject.Layer)) == 0) continue;
             if (!r.TryGetJointedBounds(out var bounds) || !map.Touches(bounds)) continue;
-            var gpu = GpuMesh.Of(mesh, log);
+            casters.Add(r);
+        }
+        // No figure near: no picture, and no patches look one up.
+        if (casters.Count == 0) return false;
+        map.Begin();
+        foreach (var r in casters)
+        {
+            var gpu = GpuMesh.Of(r.Mesh!, log);
             if (gpu is null) continue;
             int rows = FillBones(r);
             DrawCalls += map.DrawCaster(gpu, boneRows.AsSpan(0, rows));
         }
+        casters.Clear();
         map.End(0, width, height);
         return true;
     }
 
-
+    // Sized for a busy street, so the first crowd does not grow it.
+    private readonly List<MeshRenderer> casters = new(64);
 
     /// <summary>A jointed figure: its bones' matrices go up once, then one draw per material.</summary>
     private void DrawJointed(RenderSystem rs, MeshRenderer r, EngineMesh mesh)

@@ -189,11 +189,8 @@ internal sealed unsafe class ShadowMap
         return true;
     }
 
-    /// <summary>
-    /// Places the square ahead of <paramref name="camera"/> and the sun's view over it, binds the
-    /// depth picture and clears it. Draw the casters with <see cref="DrawCaster"/>, then <see cref="End"/>.
-    /// </summary>
-    public void Begin(EngineCamera camera, Vector3 sunDirection)
+    /// <summary>Places the square ahead of <paramref name="camera"/> and the sun's view over it (see <see cref="Covered"/>).</summary>
+    public void Place(EngineCamera camera, Vector3 sunDirection)
     {
         var t = camera.Transform;
         var flat = new Vector3(t.Forward.X, 0f, t.Forward.Z);
@@ -219,7 +216,17 @@ internal sealed unsafe class ShadowMap
         var sunView = Handedness.View(view);
         SunViewProjection = sunView * projection;
         Covered = CoveredBox(eye, rotation);
+        projectionNow = projection;
+        sunViewNow = sunView;
+    }
 
+    private Matrix4x4 projectionNow, sunViewNow;
+
+    /// <summary>Binds the depth picture and clears it; draw the casters with <see cref="DrawCaster"/>, then <see cref="End"/>.</summary>
+    public void Begin()
+    {
+        var projection = projectionNow;
+        var sunView = sunViewNow;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(framebuffer);
         Rlgl.Viewport(0, 0, Size, Size);
