@@ -47,8 +47,8 @@ public sealed class WeaponArt
         [
             Picture("EdgeGlowLeft", 64, (x, y) => Glow(1f - x / 63f)),
             Picture("EdgeGlowRight", 64, (x, y) => Glow(x / 63f)),
-            Picture("EdgeGlowTop", 64, (x, y) => Glow(y / 63f)),
-            Picture("EdgeGlowBottom", 64, (x, y) => Glow(1f - y / 63f)),
+            Picture("EdgeGlowTop", 64, (x, y) => Glow(1f - y / 63f)),
+            Picture("EdgeGlowBottom", 64, (x, y) => Glow(y / 63f)),
         ];
 
         Tracer = ArtKit.Glow("Tracer", Color.FromHex(0xFFE27A));

@@ -52,6 +52,12 @@ public class RoutePointer : Behaviour
     /// <summary>Distance of the arrow from the screen's edges, in canvas units.</summary>
     public float inset = 90f;
 
+    /// <summary>The read-outs the arrow keeps off besides the buttons (found by name once the HUD is built).</summary>
+    public static readonly string[] ReadOutNames = ["ReadOuts", "HitPoints", "HpBarBack", "FootHitPoints", "Display", "EnemyRadarAlarm", "RocketAlarm", "Coins", "LevelNumber"];
+
+    // What the arrow must not land on: every button of the interface and the read-outs, gathered once.
+    [NonSerialized] private List<RectTransform>? keepOff;
+
     protected override void LateUpdate()
     {
         if (arrow is null) return;
@@ -82,9 +88,72 @@ public class RoutePointer : Behaviour
         float scale = canvas?.ScaleFactor ?? 1f;
         Vector2 half = centre / MathF.Max(scale, 1e-4f) - new Vector2(inset, inset);
         float t = MathF.Min(MathF.Abs(dir.X) > 1e-4f ? half.X / MathF.Abs(dir.X) : float.MaxValue, MathF.Abs(dir.Y) > 1e-4f ? half.Y / MathF.Abs(dir.Y) : float.MaxValue);
-        arrow.AnchoredPosition = dir * t;
+        arrow.AnchoredPosition = ClearSpot(dir * t, half, centre, scale);
         arrow.Transform.LocalRotation = GameMath.Euler(0f, 0f, MathF.Atan2(dir.Y, dir.X) * 180f / MathF.PI);
         Show(true);
+    }
+
+    /// <summary>
+    /// <paramref name="at"/> (canvas units from the centre, on the inset rectangle's edge) or, when the
+    /// arrow there would lie on a button or a read-out, the nearest place along the same edge that is clear.
+    /// </summary>
+    private Vector2 ClearSpot(Vector2 at, Vector2 half, Vector2 centre, float scale)
+    {
+        keepOff ??= Gather();
+        if (keepOff.Count == 0 || Clear(at, centre, scale)) return at;
+        // Along the edge the point lies on: up and down a side edge, left and right the top or bottom.
+        bool side = MathF.Abs(MathF.Abs(at.X) - half.X) < 1f;
+        var along = side ? Vector2.UnitY : Vector2.UnitX;
+        float limit = side ? half.Y : half.X;
+        for (float step = 40f; step <= 2f * limit; step += 40f)
+        {
+            foreach (float sign in Signs)
+            {
+                var p = at + along * (sign * step);
+                if (MathF.Abs(side ? p.Y : p.X) > limit) continue;
+                if (Clear(p, centre, scale)) return p;
+            }
+        }
+        return at;
+    }
+
+    private static readonly float[] Signs = [1f, -1f];
+
+    private bool Clear(Vector2 at, Vector2 centre, float scale)
+    {
+        // The arrow turns: its bounds are those of its diagonal, and a little room round them.
+        float reach = MathF.Max(arrow!.SizeDelta.X, arrow.SizeDelta.Y) * 0.71f * scale + 6f;
+        var size = new Vector2(reach, reach);
+        var p = centre + at * scale;
+        var box = new Rect(p.X - size.X, p.Y - size.Y, size.X * 2f, size.Y * 2f);
+        for (int i = 0; i < keepOff!.Count; i++)
+        {
+            var r = keepOff[i];
+            if (!r.SceneObject.ActiveInHierarchy) continue;
+            var w = r.WorldRect;
+            if (box.X < w.XMax && w.X < box.XMax && box.Y < w.YMax && w.Y < box.YMax) return false;
+        }
+        return true;
+    }
+
+    private List<RectTransform> Gather()
+    {
+        var list = new List<RectTransform>();
+        var selectables = new List<Selectable>();
+        var rects = new List<RectTransform>();
+        foreach (var canvas in World!.FindObjectsOfType<Canvas>())
+        {
+            selectables.Clear();
+            canvas.SceneObject.GetComponentsInChildren(selectables, includeInactive: true);
+            // The camera's touch pad spans half the screen unseen: it is no button to keep off.
+            foreach (var s in selectables)
+                if (s is not TouchPad && s.SceneObject.GetComponent<RectTransform>() is { } r) list.Add(r);
+            rects.Clear();
+            canvas.SceneObject.GetComponentsInChildren(rects, includeInactive: true);
+            foreach (var r in rects)
+                if (Array.IndexOf(ReadOutNames, r.SceneObject.Name) >= 0 && !list.Contains(r)) list.Add(r);
+        }
+        return list;
     }
 
     private void Show(bool shown)
