@@ -177,14 +177,6 @@ public static class Program
                 });
             }
             if (!headless) world.SetService<IReplayViewer>(new ReplayViewer(log, WindowPlacement.Wanted(store, options.Size)));
-            if (recorder is { } kept)
-            {
-                // A crash keeps the run up to it, to be played again with --replay and the fault seen happen.
-                crash.AddSection("Recording", () =>
-                    ReplayShelf.Put(kept.Finish(), "crash", ReplayShelf.DefaultFolder, log) is { } path
-                        ? $"The run up to the crash: {path} (play it again with --replay)"
-                        : null);
-            }
         }
         if (options.HashEvery is { } every) StateHashSystem.Of(world).Interval = every;
         else if (recording is not null) StateHashSystem.Of(world).Interval = recording.HashInterval;
