@@ -128,6 +128,9 @@ internal sealed class LitShader
 
     private const string PlainBase = "vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;";
 
+    // A surface without a picture: its colour alone, sparing each pixel a texture look-up.
+    private const string UntexturedBase = "vec4 base = colDiffuse * fragColor;";
+
     // An atlas: the vertex alpha names the cell, the cell repeats like a picture of its own (inset
     // half a texel so filtering never reads the next cell), and the level of detail comes from the
     // unbroken coordinates, not from the jump at each repeat.
@@ -188,15 +191,17 @@ internal sealed class LitShader
 
     /// <summary>
     /// Compiles the shader (the jointed-mesh form with <paramref name="skinned"/>, the form for atlas
-    /// materials with <paramref name="atlas"/>); null when the driver refused it (logged).
+    /// materials with <paramref name="atlas"/>, the form for surfaces without a picture with
+    /// <paramref name="untextured"/>); null when the driver refused it (logged, but for the
+    /// untextured form, whose surfaces then draw with the plain one).
     /// </summary>
-    public static LitShader? Load(EngineLog log, bool skinned = false, bool atlas = false)
+    public static LitShader? Load(EngineLog log, bool skinned = false, bool atlas = false, bool untextured = false)
     {
         var vertex = (skinned ? SkinnedVertexSource.Replace("BONE_ROWS", (MeshRenderer.MaxBones * 3).ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal) : VertexSource)
             .Replace("LIGHT_AND_OUT", LightAndOut, StringComparison.Ordinal)
             .Replace("FOG_DECLARE", FogDeclare, StringComparison.Ordinal);
         var fragment = FragmentSource
-            .Replace("BASE_COLOUR", atlas ? AtlasBase : PlainBase, StringComparison.Ordinal)
+            .Replace("BASE_COLOUR", atlas ? AtlasBase : untextured ? UntexturedBase : PlainBase, StringComparison.Ordinal)
             .Replace("ATLAS_DECLARE", atlas ? AtlasDeclare : "", StringComparison.Ordinal);
         var shader = RL.LoadShaderFromMemory(vertex, fragment);
         if (!RL.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
@@ -206,6 +211,7 @@ internal sealed class LitShader
                 log.Warning("The atlas shader did not compile: atlas materials draw their whole picture");
                 return null;
             }
+            if (untextured) return null;
             log.Error(skinned
                 ? "The jointed-mesh shader did not compile: jointed figures (the robots) are not drawn"
                 : "The lit shader did not compile: surfaces are drawn flat with Raylib's default shader");

@@ -28,6 +28,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private LitShader? lit;
     private LitShader? jointedLit;
     private LitShader? atlasLit;
+    private LitShader? untexturedLit;
     private ShadowMap? shadowMap;
     // True while this frame's shadow picture is drawn and the screen's cameras look it up.
     private bool shadowsDrawn;
@@ -91,6 +92,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         lit = LitShader.Load(log);
         jointedLit = lit is null ? null : LitShader.Load(log, skinned: true);
         atlasLit = lit is null ? null : LitShader.Load(log, atlas: true);
+        untexturedLit = lit is null ? null : LitShader.Load(log, untextured: true);
         shadowMap = jointedLit is null ? null : ShadowMap.Create(log);
         sky = SkyShader.Load();
         if (sky is null) log.Warning("The sky shader did not compile: skies are drawn in their horizon colour");
@@ -287,6 +289,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         lit?.SetScene(eye, rs.MainLight, rs.Settings, camera.UseFog);
         jointedLit?.SetScene(eye, rs.MainLight, rs.Settings, camera.UseFog);
         atlasLit?.SetScene(eye, rs.MainLight, rs.Settings, camera.UseFog);
+        untexturedLit?.SetScene(eye, rs.MainLight, rs.Settings, camera.UseFog);
         bool receive = shadowsDrawn && !toTexture && !camera.Orthographic;
 
         // Near to far: the depth test then spares the fragment work of whatever the near pieces hide.
@@ -542,12 +545,14 @@ public sealed unsafe class RaylibRenderer : IDisposable
         material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(m.Color);
         // An atlas's cells repeat through their own shader.
         bool atlas = shader is null && m.AtlasCells > 0 && atlasLit is not null && m.MainTexture is not null;
+        bool own = atlas || (shader is null && m.MainTexture is null && untexturedLit is not null);
         if (atlas)
         {
             shader = atlasLit;
-            material.Shader = atlasLit!.Shader;
-            atlasLit.SetAtlas(m.AtlasCells, m.MainTexture!.Width);
+            atlasLit!.SetAtlas(m.AtlasCells, m.MainTexture!.Width);
         }
+        else if (own) shader = untexturedLit;
+        if (own) material.Shader = shader!.Shader;
         (shader ?? lit)?.SetMaterial(m);
         if (m.DoubleSided) Rlgl.DisableBackfaceCulling();
         else if (mirrored) Rlgl.SetCullFace(0);
@@ -560,7 +565,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
         if (m.DoubleSided) Rlgl.EnableBackfaceCulling();
         else if (mirrored) Rlgl.SetCullFace(1);
-        if (atlas) material.Shader = lit!.Shader;
+        if (own) material.Shader = lit!.Shader;
     }
 
     private void Queue(Transparent t)
@@ -863,6 +868,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         jointedLit?.Unload();
         atlasLit?.Unload();
         atlasLit = null;
+        untexturedLit?.Unload();
+        untexturedLit = null;
         shadowMap?.Unload();
         shadowMap = null;
         sky?.Unload();
