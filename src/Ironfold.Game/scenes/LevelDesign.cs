@@ -322,17 +322,18 @@ public static class LevelDesign
                 WaveArrivals = [4],
             },
 
-            // 9: fly west, land at the west crossing, then drive the second car south.
+            // 9: fly north and west, past two gun turrets that hold the avenue, land at the west crossing,
+            // then drive the second car south.
             new(9, "flight, then the car", true, LevelGoal.Finish,
                 [RoutePoint.Beacon(c.Crossing(2, 3))],
                 c.Crossing(1, 3), FinishKind.Sequence,
-                [], [], [], [], [0, 1, 2, 5, 6],
+                [], [], [Gun(9, r2, 0f, r3 - 40f), Gun(9, r2 - 30f, 0f, r3)], [], [0, 1, 2, 5, 6],
                 new CarSection(1, c.Crossing(1, 3) + new Vector3(0f, 0.5f, -9f), 180f,
                     [RoutePoint.Beacon(c.Crossing(1, 2)), RoutePoint.Guide(V(r1 - 3f, r2 - 10f)), RoutePoint.Guide(V(r1 - 3f, r2 - 30f))],
                     c.Crossing(1, 0), [Box(r1 + 3f, r2 - 20f, 6f, 2f)], V(r1, r1)),
                 0.5f)
             {
-                Par = 55f, // novice 53.5 s
+                Par = 55f, // novice 53.6 s
                 OwnStart = new Vector3(r2, 0.2f, -180f),
             },
 
