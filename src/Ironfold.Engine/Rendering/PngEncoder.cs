@@ -49,10 +49,12 @@ public static class PngEncoder
         s.Write(word);
         s.Write(type);
         s.Write(body);
-        uint crc = Crc(Crc(0xFFFFFFFFu, type), body) ^ 0xFFFFFFFFu;
-        BinaryPrimitives.WriteUInt32BigEndian(word, crc);
+        BinaryPrimitives.WriteUInt32BigEndian(word, ChunkCrc(type, body));
         s.Write(word);
     }
+
+    /// <summary>The checksum a chunk of <paramref name="type"/> and <paramref name="body"/> ends with.</summary>
+    internal static uint ChunkCrc(ReadOnlySpan<byte> type, ReadOnlySpan<byte> body) => Crc(Crc(0xFFFFFFFFu, type), body) ^ 0xFFFFFFFFu;
 
     private static uint Crc(uint crc, ReadOnlySpan<byte> data)
     {

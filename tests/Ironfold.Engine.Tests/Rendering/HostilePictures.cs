@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
+using Ironfold.Engine.Rendering;
 
 namespace Ironfold.Engine.Tests.Rendering;
 
@@ -11,8 +12,6 @@ namespace Ironfold.Engine.Tests.Rendering;
 /// </summary>
 public static class HostilePictures
 {
-    private static readonly uint[] CrcTable = BuildCrcTable();
-
     /// <summary>A 16x8 baseline JPEG: blue on the left half, red on the right.</summary>
     public const string TwoColourJpegBase64 =
         "/9j/4AAQSkZJRgABAQAAAQABAAD/2wBDAAIBAQEBAQIBAQECAgICAgQDAgICAgUEBAMEBgUGBgYFBgYGBwkIBgcJBwYGCAsICQoKCgoKBggLDAsKDAkKCgr/2wBDAQICAgICAgUDAwUKBwYHCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgoKCgr/wAARCAAIABADAREAAhEBAxEB/8QAFQABAQAAAAAAAAAAAAAAAAAABwj/xAAUEAEAAAAAAAAAAAAAAAAAAAAA/8QAFQEBAQAAAAAAAAAAAAAAAAAACAn/xAAUEQEAAAAAAAAAAAAAAAAAAAAA/9oADAMBAAIRAxEAPwCXzsF8oIzr2P/Z";
@@ -73,7 +72,7 @@ public static class HostilePictures
         s.Write(word);
         s.Write(type);
         s.Write(body);
-        BinaryPrimitives.WriteUInt32BigEndian(word, Crc(Crc(0xFFFFFFFFu, type), body) ^ 0xFFFFFFFFu);
+        BinaryPrimitives.WriteUInt32BigEndian(word, PngEncoder.ChunkCrc(type, body));
         s.Write(word);
     }
 
@@ -137,23 +136,5 @@ public static class HostilePictures
         var lossless = TwoColourJpeg();
         lossless[JpegFrameAt(lossless) + 1] = 0xC3;
         yield return ("JPEG of lossless coding", lossless);
-    }
-
-    private static uint Crc(uint crc, ReadOnlySpan<byte> data)
-    {
-        foreach (byte b in data) crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        return crc;
-    }
-
-    private static uint[] BuildCrcTable()
-    {
-        var table = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            uint c = n;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            table[n] = c;
-        }
-        return table;
     }
 }
