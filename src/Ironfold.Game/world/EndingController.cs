@@ -53,8 +53,7 @@ public class EndingController : Behaviour
             creditsText.AnchoredPosition = new Vector2(0f, t * creditsTravel);
         }
         if (skipping) return;
-        var input = InputSystem.Of(World!);
-        if (input.BackPressed || input.SubmitPressed || input.GetMouseButtonDown(MouseButton.Left) || AnyTouchBegan(input)) Skip();
+        if (SkipInput.Pressed(InputSystem.Of(World!))) Skip();
     }
 
     /// <summary>Ends the ending early: the picture fades to black and the main menu loads.</summary>
@@ -117,12 +116,5 @@ public class EndingController : Behaviour
         }
         blackImage.Color = blackImage.Color.WithAlpha(to);
         if (to <= 0f) blackImage.SceneObject.SetActive(false);
-    }
-
-    private static bool AnyTouchBegan(InputSystem input)
-    {
-        foreach (var p in input.Pointers)
-            if (!p.IsMouse && p.PressedThisFrame) return true;
-        return false;
     }
 }

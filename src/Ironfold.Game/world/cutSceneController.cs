@@ -42,8 +42,7 @@ public class cutSceneController : Behaviour
     protected override void Update()
     {
         if (skipping) return;
-        var input = InputSystem.Of(World!);
-        if (input.BackPressed || input.SubmitPressed || input.GetMouseButtonDown(MouseButton.Left) || AnyTouchBegan(input)) Skip();
+        if (SkipInput.Pressed(InputSystem.Of(World!))) Skip();
     }
 
     /// <summary>Ends the cut scene early: the running shots stop, the picture fades to black and "GamePlay" loads.</summary>
@@ -64,13 +63,6 @@ public class cutSceneController : Behaviour
             yield return flashOn(SkipFadeSpeed);
         }
         World!.LoadScene("GamePlay");
-    }
-
-    private static bool AnyTouchBegan(InputSystem input)
-    {
-        foreach (var p in input.Pointers)
-            if (!p.IsMouse && p.PressedThisFrame) return true;
-        return false;
     }
 
     protected override void Start()
