@@ -127,6 +127,9 @@ public class Menus_Script_Handler : Behaviour
 
     public void OnNextClick()
     {
+        // With no level ever chosen, the level scene's readers disagree on the default (its content
+        // reads level 1, its starting form level 0, the helicopter): a first GO plays level 1 as chosen.
+        if (!Store.HasKey(Constant.SelectedLevelKey)) Store.SetInt(Constant.SelectedLevelKey, 1);
         loadingScreenObject?.SetActive(true);
         StartCoroutine(LoadAfterWait());
     }

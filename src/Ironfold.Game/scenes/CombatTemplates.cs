@@ -62,8 +62,8 @@ public sealed class CombatTemplates
         d.Damage = damage;
         d.Effect = HitSpark;
         // A long bright streak with a fat head: a round must read as a line of light at a hundred metres.
-        ArtKit.Part(t, "Tracer", lib.Cube, tracer, new Vector3(0f, 0f, -3.5f), new Vector3(0.24f, 0.24f, 7f));
-        ArtKit.Part(t, "Head", lib.Sphere, tracer, Vector3.Zero, new Vector3(0.42f, 0.42f, 0.7f));
+        ArtKit.Part(t, "Tracer", lib.Cube, tracer, new Vector3(0f, 0f, -5f), new Vector3(0.36f, 0.36f, 10f));
+        ArtKit.Part(t, "Head", lib.Sphere, tracer, Vector3.Zero, new Vector3(0.6f, 0.6f, 1f));
         return t;
     }
 

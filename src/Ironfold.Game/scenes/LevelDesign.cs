@@ -214,7 +214,7 @@ public static class LevelDesign
                 [Box(14f, r3 - 4f, 2f, 4f), Box(50f, r3 + 4f, 2f, 4f), Box(66f, r3 - 4f, 2f, 4f), Box(110f, r3 + 4f, 2f, 4f), Box(128f, r3 - 4f, 2f, 4f)],
                 [], [], [new(V(86f, r3 + 2f), 270f), new(V(92f, r3 - 2f), 270f)], [3, 4, 5], null, 0f)
             {
-                Par = 25f, // novice 21.1 s
+                Par = 25f, // novice 21.4 s
             },
 
             // 2: flight: lift off, climb over the roofs, follow the beacons south-east and land in the park.
@@ -238,7 +238,7 @@ public static class LevelDesign
                  Copter(3, 120f, 64f, 60f, 35f, wave: 1)],
                 [], allTraffic, null, 0.6f)
             {
-                Par = 30f, // novice 27.8 s
+                Par = 30f, // novice 27.7 s
                 WaveArrivals = [3],
             },
 
@@ -254,7 +254,7 @@ public static class LevelDesign
                 [new(V(-40f, r3 - 2f), 90f), new(V(-44f, r3 + 2f), 90f), new(V(-48f, r3), 90f), new(V(r2, r3 - 40f), 0f), new(V(r2 + 2f, r3 - 52f), 0f)],
                 [0, 1, 5, 6], null, 0f)
             {
-                Par = 30f, // novice 28.5 s
+                Par = 30f, // novice 29.8 s
             },
 
             // 5: the long way north-east on foot or in the third car, a squad on the way, finishing camera.
@@ -283,7 +283,7 @@ public static class LevelDesign
                 // Robots in the streets, to stop with the rest: two on the avenue below the outpost.
                 [new(V(r4 - 2f, 62f), 0f), new(V(r4 + 2f, 56f), 0f)], allTraffic, null, 0.45f)
             {
-                Par = 115f, // novice 112.4 s
+                Par = 110f, // novice 107.6 s
                 OwnStart = new Vector3(r4, 0.2f, 180f),
                 WaveArrivals = [3],
             },
@@ -304,7 +304,7 @@ public static class LevelDesign
                     c.Crossing(6, 6), [Box(r6 - 3f, 45f, 6f, 2f), Box(r6 + 3f, 110f, 6f, 2f)], V(r6, r5)),
                 0f)
             {
-                Par = 45f, // novice 40.2 s
+                Par = 45f, // novice 40.1 s
             },
 
             // 8: from the west end of the southern street: an outpost of a gun and a rocket turret, then the
@@ -317,16 +317,17 @@ public static class LevelDesign
                  Copter(8, -120f, 64f, 60f, 35f, wave: 1)],
                 [new(V(-80f, r2 + 2f), 270f), new(V(-74f, r2 - 2f), 270f)], allTraffic, null, 0.4f)
             {
-                Par = 55f, // novice 42.1-50.6 s
+                Par = 35f, // novice 34.1 s
                 OwnStart = new Vector3(-180f, 0.2f, r2),
                 WaveArrivals = [4],
             },
 
-            // 9: fly west, land at the west crossing, then drive the second car south.
+            // 9: fly north and west, past two gun turrets that hold the avenue, land at the west crossing,
+            // then drive the second car south.
             new(9, "flight, then the car", true, LevelGoal.Finish,
                 [RoutePoint.Beacon(c.Crossing(2, 3))],
                 c.Crossing(1, 3), FinishKind.Sequence,
-                [], [], [], [], [0, 1, 2, 5, 6],
+                [], [], [Gun(9, r2, 0f, r3 - 40f), Gun(9, r2 - 30f, 0f, r3)], [], [0, 1, 2, 5, 6],
                 new CarSection(1, c.Crossing(1, 3) + new Vector3(0f, 0.5f, -9f), 180f,
                     [RoutePoint.Beacon(c.Crossing(1, 2)), RoutePoint.Guide(V(r1 - 3f, r2 - 10f)), RoutePoint.Guide(V(r1 - 3f, r2 - 30f))],
                     c.Crossing(1, 0), [Box(r1 + 3f, r2 - 20f, 6f, 2f)], V(r1, r1)),
@@ -346,7 +347,7 @@ public static class LevelDesign
                  Copter(10, -150f, 64f, -120f, 40f, wave: 1)],
                 [new(V(70f, r4 + 2f), 90f), new(V(64f, r4 - 2f), 90f)], allTraffic, null, 0.5f)
             {
-                Par = 50f, // novice 49.9 s
+                Par = 40f, // novice 37.0 s
                 OwnStart = new Vector3(180f, 0.2f, r4),
                 WaveArrivals = [4],
             },
@@ -361,7 +362,7 @@ public static class LevelDesign
                     c.Crossing(1, 0), [Box(r1 + 3f, r2 - 20f, 6f, 2f)], V(r1, r1)),
                 0.5f)
             {
-                Par = 55f, // novice 53.5 s
+                Par = 55f, // novice 53.6 s
                 OwnStart = new Vector3(r2, 0.2f, 120f),
             },
 
@@ -375,7 +376,7 @@ public static class LevelDesign
                  Copter(12, 100f, 64f, 120f, 35f, wave: 2), Copter(12, -120f, 64f, -60f, 40f, wave: 2)],
                 [], allTraffic, null, 0.45f)
             {
-                Par = 135f, // novice 130.0-131.1 s
+                Par = 120f, // novice 118.8 s
                 OwnStart = new Vector3(r3, 0.2f, -180f),
                 WaveArrivals = [3, 7],
             },

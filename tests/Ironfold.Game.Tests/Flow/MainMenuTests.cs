@@ -73,7 +73,7 @@ public class MainMenuTests
     [InlineData(2, "cutScene01")]
     [InlineData(3, "GamePlay")]
     [InlineData(12, "GamePlay")]
-    [InlineData(null, "GamePlay")] // never chosen: the level scene plays level 1 without its cut scene
+    [InlineData(null, "cutScene01")] // never chosen: level 1, as if chosen, with its cut scene
     public void GoShowsLoadingAndOneSecondLaterLoadsTheNextScene(int? level, string scene)
     {
         using var f = new MenuFixture();
@@ -84,6 +84,8 @@ public class MainMenuTests
         Assert.Equal(MainMenuScene.Name, f.World.ActiveScene.Name);
         f.Host.RunFor(0.1f);
         Assert.Equal(scene, f.World.ActiveScene.Name);
+        // Every reader of the level scene sees the same level, whatever default it reads with.
+        Assert.Equal(level ?? 1, f.World.Store.GetInt("Selected_level", 0));
     }
 
     [Fact]
