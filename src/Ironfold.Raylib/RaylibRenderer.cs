@@ -376,7 +376,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
     }
 
-    /// <summary>Particles and blob shadows in view for the depth fit: they are drawn with the same planes.</summary>
+    /// <summary>Particles (for the far plane only) and blob shadows in view for the depth fit: they are drawn with the same planes.</summary>
     private static void IncludeEffects(ref DepthFit fit, RenderSystem rs, Frustum frustum, int mask)
     {
         var systems = rs.ParticleSystems;
@@ -388,7 +388,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             for (int p = 0; p < particles.Length; p++)
             {
                 var (_, size) = ps.Look(particles[p]);
-                fit.Include(ps.WorldPosition(particles[p]), size);
+                fit.IncludeFar(ps.WorldPosition(particles[p]), size);
             }
         }
         var shadows = rs.Shadows;

@@ -58,6 +58,17 @@ public struct DepthFit
     }
 
     /// <summary>
+    /// Takes something that only the far plane must reach: a soft particle, which may be cut by the
+    /// near plane unseen (a helicopter's dust cloud round the camera must not pull it in to 0.3 m).
+    /// </summary>
+    public void IncludeFar(Vector3 centre, float radius)
+    {
+        any = true;
+        float d = Vector3.Distance(eye, centre) + radius;
+        farthestSquared = MathF.Max(farthestSquared, d * d);
+    }
+
+    /// <summary>
     /// The planes to draw with, inside <paramref name="near"/>..<paramref name="far"/> of the camera.
     /// A perspective view's visible point at distance d lies at least d·cos(corner angle) in front, so
     /// the near plane stays at that depth of the nearest box; orthographic views keep their planes.

@@ -72,5 +72,12 @@ public class DepthFitTests
         var (near, far) = fit.Planes(0.3f, 800f, Fov, Aspect, orthographic: false);
         Assert.InRange(near, 1f, 15f);
         Assert.InRange(far, 25f, 26f);
+
+        // A soft particle at the eye reaches the far plane out but leaves the near one where it was.
+        fit.IncludeFar(new Vector3(0f, 0f, 1f), 3f);
+        fit.IncludeFar(new Vector3(0f, 0f, 60f), 3f);
+        var (nearAfter, farAfter) = fit.Planes(0.3f, 800f, Fov, Aspect, orthographic: false);
+        Assert.Equal(near, nearAfter);
+        Assert.InRange(farAfter, 63f, 65f);
     }
 }
