@@ -321,19 +321,9 @@ public static class GamePlayHudBuilder
         return Ui.Label(cell.SceneObject, "Value", "", 26f, TextAnchor.MiddleRight, UiArt.Ink, new Vector2(width * (row == 0 ? 0.7f : 0.55f), 40f)).At(Ui.Anchors.Right, new Vector2(-10f, 0f));
     }
 
-    private static SceneObject RateUsDialog(SceneObject root, GamePlayHud hud)
-    {
-        // After the complete dialog: both open together and the offer sits on top.
-        var (rateRoot, rateBox) = MenuKit.Dialog(root, "RateUsDialog", "ENJOYING IRONFOLD?", new Vector2(600f, 280f));
-        Ui.Label(rateBox, "Ask", "Tell us in the store: a rating helps a small team a lot.", 24f, TextAnchor.MiddleCenter, UiArt.Ink, new Vector2(540f, 80f))
-            .At(Ui.Anchors.Top, new Vector2(0f, -90f));
-        var rateNow = MenuKit.MenuButton(rateBox, "RateNow", "RATE NOW", new Vector2(240f, 60f), 26f, UiArt.Accent).At(Ui.Anchors.Bottom, new Vector2(-135f, 30f));
-        rateNow.OnClick.AddCall(hud, nameof(GamePlayHud.RateUs));
-        var rateLater = MenuKit.MenuButton(rateBox, "RateLater", "LATER", new Vector2(240f, 60f), 26f, null).At(Ui.Anchors.Bottom, new Vector2(135f, 30f));
-        rateLater.OnClick.AddCall(hud, nameof(GamePlayHud.RateUsLater));
-        MenuKit.Keys(rateRoot, rateLater, rateNow);
-        return rateRoot;
-    }
+    // Offered before the complete dialog, which shows once the offer is answered.
+    private static SceneObject RateUsDialog(SceneObject root, GamePlayHud hud) =>
+        MenuKit.RateUsDialog(root, new Vector2(600f, 280f), 540f, 90f, hud, nameof(GamePlayHud.RateUs), nameof(GamePlayHud.RateUsLater));
 
     /// <summary>The into-robot button's call for attention: its own scale swelling and settling, over and over.</summary>
     public static AnimatorController AttentionPulse()

@@ -200,18 +200,8 @@ internal static class MainMenuScreens
         return (settingsRoot, panel.Sensitivity);
     }
 
-    public static SceneObject RateUsDialog(SceneObject canvas, Menus_Script_Handler handler)
-    {
-        var (rateRoot, rate) = MenuKit.Dialog(canvas, "RateUsDialog", "ENJOYING IRONFOLD?", new Vector2(640f, 320f));
-        Ui.Label(rate, "Ask", "Tell us in the store: a rating helps a small team a lot.", 24f, TextAnchor.MiddleCenter, UiArt.Ink, new Vector2(560f, 80f))
-            .At(Ui.Anchors.Top, new Vector2(0f, -100f));
-        var rateNow = MenuKit.MenuButton(rate, "RateNow", "RATE NOW", new Vector2(240f, 60f), 26f, UiArt.Accent).At(Ui.Anchors.Bottom, new Vector2(-135f, 30f));
-        rateNow.OnClick.AddCall(handler, nameof(Menus_Script_Handler.OnRateUsMarket));
-        var rateLater = MenuKit.MenuButton(rate, "RateLater", "LATER", new Vector2(240f, 60f), 26f, null).At(Ui.Anchors.Bottom, new Vector2(135f, 30f));
-        rateLater.OnClick.AddCall(handler, nameof(Menus_Script_Handler.rateUSButton));
-        MenuKit.Keys(rateRoot, rateLater, rateNow);
-        return rateRoot;
-    }
+    public static SceneObject RateUsDialog(SceneObject canvas, Menus_Script_Handler handler) =>
+        MenuKit.RateUsDialog(canvas, new Vector2(640f, 320f), 560f, 100f, handler, nameof(Menus_Script_Handler.OnRateUsMarket), nameof(Menus_Script_Handler.rateUSButton));
 
     public static SceneObject ExitDialog(SceneObject canvas, Menus_Script_Handler handler)
     {

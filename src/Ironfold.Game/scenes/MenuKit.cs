@@ -30,6 +30,23 @@ public static class MenuKit
         return (shade.SceneObject, box.SceneObject);
     }
 
+    /// <summary>
+    /// The rate-us offer of the menu and the level: the question (<paramref name="askWidth"/> wide, <paramref name="askTop"/> below the box's top), RATE NOW and LATER (focused, and the
+    /// back key's), each calling its method on <paramref name="target"/>.
+    /// </summary>
+    public static SceneObject RateUsDialog(SceneObject canvas, Vector2 size, float askWidth, float askTop, Component target, string rateNow, string rateLater)
+    {
+        var (root, box) = Dialog(canvas, "RateUsDialog", "ENJOYING IRONFOLD?", size);
+        Ui.Label(box, "Ask", "Tell us in the store: a rating helps a small team a lot.", 24f, TextAnchor.MiddleCenter, UiArt.Ink, new Vector2(askWidth, 80f))
+            .At(Ui.Anchors.Top, new Vector2(0f, -askTop));
+        var now = MenuButton(box, "RateNow", "RATE NOW", new Vector2(240f, 60f), 26f, UiArt.Accent).At(Ui.Anchors.Bottom, new Vector2(-135f, 30f));
+        now.OnClick.AddCall(target, rateNow);
+        var later = MenuButton(box, "RateLater", "LATER", new Vector2(240f, 60f), 26f, null).At(Ui.Anchors.Bottom, new Vector2(135f, 30f));
+        later.OnClick.AddCall(target, rateLater);
+        Keys(root, later, now);
+        return root;
+    }
+
     /// <summary>A notice across the top of <paramref name="canvas"/>, over everything built before it; hidden until told something.</summary>
     public static Notice Notice(SceneObject canvas)
     {
