@@ -31,7 +31,7 @@ public static class MenuKit
     }
 
     /// <summary>
-    /// The rate-us offer of the menu and the level: the question (<paramref name="askWidth"/> wide, <paramref name="askTop"/> below the box's top), RATE NOW and LATER (focused, and the
+    /// The rate-us offer of the menu and the level: the question (<paramref name="askWidth"/> wide, <paramref name="askTop"/> below the box's top), RATE NOW (focused) and LATER (the
     /// back key's), each calling its method on <paramref name="target"/>.
     /// </summary>
     public static SceneObject RateUsDialog(SceneObject canvas, Vector2 size, float askWidth, float askTop, Component target, string rateNow, string rateLater)
