@@ -60,6 +60,8 @@ public sealed class WindowQuick : IQuickBench
         using var binding = UiHostBinding.Attach(host);
         host.FinishParts = Environment.GetEnvironmentVariable("IRONFOLD_BENCH_FINISH") == "1";
         if (!host.Open()) return figures;
+        // IRONFOLD_BENCH_HANDOVER=0 or 1 measures with the frame handed to the driver whole or in pieces (else the driver's default).
+        if (Environment.GetEnvironmentVariable("IRONFOLD_BENCH_HANDOVER") is "0" or "1") host.Renderer.HandsOverWork = Environment.GetEnvironmentVariable("IRONFOLD_BENCH_HANDOVER") == "1";
         // Made now, not in the first scene's measured frames.
         _ = FrameMarks.Log;
         string? shots = Environment.GetEnvironmentVariable("IRONFOLD_BENCH_SHOTS");

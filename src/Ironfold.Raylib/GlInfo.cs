@@ -45,6 +45,20 @@ internal static unsafe class GlInfo
         finish();
     }
 
+    private static delegate* unmanaged<void> flush;
+    private static bool flushLooked;
+
+    /// <summary>Hands the commands so far to the driver to carry out, without waiting for them.</summary>
+    public static void Flush()
+    {
+        if (!flushLooked)
+        {
+            flushLooked = true;
+            flush = (delegate* unmanaged<void>)Proc("glFlush");
+        }
+        if (flush is not null) flush();
+    }
+
     private const int GlFramebuffer = 0x8D40, GlDrawFramebufferBinding = 0x8CA6, GlDepth = 0x1801, GlDepthAttachment = 0x8D00, GlDepthSize = 0x8216, GlDepthBits = 0x0D56;
 
     private static delegate* unmanaged<int, int*, void> getIntegerv;

@@ -53,6 +53,15 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private int screenHeight;
     // Real time of the frame being drawn, for cameras that redraw their texture less often.
     private double now;
+    // Under a software rasteriser each draw is binned on this thread, and the rasteriser's own
+    // threads start on that work only once it is handed over (a flush, the frame's end). Handing it
+    // over as the frame is built lets them fill pixels while this thread goes on binning, and a
+    // picture drawn into this frame (the shadows, the radar) is then finished before it is sampled:
+    // sampling one that is not makes the driver wait for everything drawn so far.
+    private bool handOver;
+    private long handedOverAt;
+    // Half a millisecond of binning per hand-over: shorter pays more for each hand-over than it wins.
+    private static readonly long HandOverEvery = System.Diagnostics.Stopwatch.Frequency / 2000;
 
     public RaylibRenderer(EngineLog log)
     {
@@ -80,6 +89,16 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>True when the driver is a software rasteriser: every pixel and triangle costs processor time.</summary>
     public bool SoftwareRasteriser => GraphicsSettings.IsSoftwareRenderer(GlRenderer);
 
+    /// <summary>
+    /// Whether the frame's drawing is handed to the driver in pieces as it is built (on by default under
+    /// a software rasteriser, where it lets its threads fill pixels while this one goes on; off elsewhere).
+    /// </summary>
+    public bool HandsOverWork
+    {
+        get => handOver;
+        set => handOver = value;
+    }
+
     /// <summary>False when our lit shader did not compile and Raylib's default one draws instead.</summary>
     public bool HasLitShader => lit is not null;
 
@@ -89,6 +108,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         // Uploads made for an earlier window belong to a dead GL context.
         GpuCache.BeginContext();
         GlRenderer = GlInfo.Renderer();
+        handOver = SoftwareRasteriser;
         lit = LitShader.Load(log);
         jointedLit = lit is null ? null : LitShader.Load(log, skinned: true);
         atlasLit = lit is null ? null : LitShader.Load(log, atlas: true);
@@ -160,6 +180,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 else ShowTexture(t, r);
             }
         cameras.Clear();
+        // The interface is drawn next: the last of the 3D picture fills meanwhile.
+        HandOver();
     }
 
     /// <summary>The off-screen picture the screen's cameras draw into below full resolution, made or remade for this size; false if it cannot be made.</summary>
@@ -329,7 +351,20 @@ public sealed unsafe class RaylibRenderer : IDisposable
         if (transparentCount > 0) DrawTransparent(rs);
         DrawParticles(rs, camera, mask);
         End3D(toTexture ? targetW : screenWidth, toTexture ? targetH : screenHeight);
-        if (toTexture) RL.EndTextureMode();
+        if (toTexture)
+        {
+            RL.EndTextureMode();
+            HandOver();
+        }
+    }
+
+    /// <summary>Hands what is drawn so far to the software rasteriser's threads (nothing on other drivers).</summary>
+    private void HandOver()
+    {
+        if (!handOver) return;
+        Rlgl.DrawRenderBatchActive();
+        GlInfo.Flush();
+        handedOverAt = System.Diagnostics.Stopwatch.GetTimestamp();
     }
 
     private static void Clear(Camera camera, Rect px, RenderSettings settings)
@@ -490,6 +525,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
         casters.Clear();
         map.End(0, width, height);
+        HandOver();
         return true;
     }
 
@@ -563,6 +599,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             DrawCalls++;
             Triangles += piece.TriangleCount;
         }
+        if (handOver && System.Diagnostics.Stopwatch.GetTimestamp() - handedOverAt >= HandOverEvery) HandOver();
         if (m.DoubleSided) Rlgl.EnableBackfaceCulling();
         else if (mirrored) Rlgl.SetCullFace(1);
         if (own) material.Shader = lit!.Shader;
