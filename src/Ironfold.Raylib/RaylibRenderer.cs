@@ -245,6 +245,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         if (pixelScale != 1f && camera.TargetTexture is null) px = new Rect(px.X * pixelScale, px.Y * pixelScale, px.Width * pixelScale, px.Height * pixelScale);
         if (px.Width < 1f || px.Height < 1f) return;
         rs.SetDrawingCamera(camera);
+        detailCamera = camera;
         int targetW = screenWidth, targetH = screenHeight;
         bool toTexture = false;
         if (camera.TargetTexture is { } rt)
@@ -479,9 +480,16 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
     }
 
+    // The camera being drawn, for the renderers that draw a coarser mesh when small on its screen.
+    private Camera? detailCamera;
+
     private void DrawRenderer(MeshRenderer r, GpuMesh gpu, int subMesh, EngineMaterial m)
     {
         var world = r.Transform.LocalToWorldMatrix;
+        if (r.FarMesh is not null && detailCamera is { } camera && r.Mesh is { } full
+            && r.MeshFor(camera, full.Bounds.Transformed(world)) is { } chosen && !ReferenceEquals(chosen, full)
+            && GpuMesh.Of(chosen, log) is { } far && subMesh < far.SubMeshCount)
+            gpu = far;
         Submit(gpu, subMesh, m, Handedness.Model(world), world.GetDeterminant() < 0f);
     }
 

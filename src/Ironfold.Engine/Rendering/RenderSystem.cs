@@ -377,6 +377,8 @@ public sealed class RenderSystem : EngineSystem
                 if (components[c] is MeshRenderer shown)
                 {
                     if (shown is not { Static: true, Bones: null } && shown.Mesh is { Problem: null } m && seen.Add(m)) sceneMeshes.Add(m);
+                    // Its far stand-in goes up with it: the first far blast of a fight uploads nothing.
+                    if (shown.FarMesh is { Problem: null } far && seen.Add(far)) sceneMeshes.Add(far);
                     foreach (var material in shown.Materials)
                         if (material?.MainTexture is { } t && seen.Add(t)) sceneTextures.Add(t);
                 }
