@@ -60,6 +60,7 @@ internal sealed class LitShader
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
         uniform vec4 bones[BONE_ROWS];
+        uniform int glowInAlpha;
         FOG_DECLARE
         out vec3 fragPosition;
         out vec2 fragTexCoord;
@@ -79,6 +80,8 @@ internal sealed class LitShader
             vec3 n = normalize(side * vec3(dot(c0, vertexNormal), dot(c1, vertexNormal), dot(c2, vertexNormal)) + vec3(0.0, 1e-6, 0.0));
             vec4 clip = mvp * vec4(fragPosition, 1.0);
             LIGHT_AND_OUT
+            // A far figure draws its glowing parts in the same call, their vertices marked by a clear alpha.
+            if (glowInAlpha != 0 && vertexColor.a < 0.5) { fragLightFront = vec3(1.0); fragLightBack = vec3(1.0); fragColor.a = 1.0; }
         }
         """;
 
@@ -167,8 +170,8 @@ internal sealed class LitShader
         }
     }
 
-    private readonly int lightDirection, lightColor, ambientColor, viewPosition, fogColor, fogParams, unlit, uvTransform, bones;
-    private int lastUnlit = -1;
+    private readonly int lightDirection, lightColor, ambientColor, viewPosition, fogColor, fogParams, unlit, uvTransform, bones, glowInAlpha;
+    private int lastUnlit = -1, lastGlowInAlpha = -1;
     private Vector4 lastUv = new(float.NaN);
 
     private LitShader(Shader shader)
@@ -183,6 +186,7 @@ internal sealed class LitShader
         unlit = RL.GetShaderLocation(shader, "unlit");
         uvTransform = RL.GetShaderLocation(shader, "uvTransform");
         bones = RL.GetShaderLocation(shader, "bones");
+        glowInAlpha = RL.GetShaderLocation(shader, "glowInAlpha");
         atlasCells = RL.GetShaderLocation(shader, "atlasCells");
         atlasCellTexels = RL.GetShaderLocation(shader, "atlasCellTexels");
     }
@@ -225,6 +229,15 @@ internal sealed class LitShader
     {
         if (bones < 0 || rows.Length == 0) return;
         fixed (Vector4* p = rows) RL.SetShaderValueV(Shader, bones, p, ShaderUniformDataType.Vec4, rows.Length);
+    }
+
+    /// <summary>On the jointed form, per draw (set only when it changes): whether vertices of clear alpha glow, as a far figure's glowing parts do.</summary>
+    public void SetGlowInAlpha(bool on)
+    {
+        int g = on ? 1 : 0;
+        if (glowInAlpha < 0 || g == lastGlowInAlpha) return;
+        lastGlowInAlpha = g;
+        RL.SetShaderValue(Shader, glowInAlpha, g, ShaderUniformDataType.Int);
     }
 
     /// <summary>Per camera: light, ambient and fog in Raylib's world space.</summary>
