@@ -15,8 +15,9 @@ namespace Ironfold.Raylib;
 /// </summary>
 internal sealed class LitShader
 {
-    // Light is worked out per vertex: the city is flat-faced boxes, whose faces light evenly anyway,
-    // and a software rasteriser pays for every instruction of the fragment stage once per pixel.
+    // Light, fog and the material's colour are worked out per vertex: the city is flat-faced boxes,
+    // whose faces light evenly anyway, and a software rasteriser pays for every instruction of the
+    // fragment stage, and for every value carried to it, once per pixel.
     private const string VertexSource = """
         #version 330
         in vec3 vertexPosition;
@@ -31,11 +32,14 @@ internal sealed class LitShader
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
         FOG_DECLARE
-        out vec3 fragPosition;
+        uniform vec4 colDiffuse;
+        uniform vec3 fogColor;
+        uniform int unlit;
+        uniform int backSide;
+        vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec4 fragColor;
-        out vec3 fragLightFront;
-        out vec3 fragLightBack;
+        out vec3 fragFogLight;
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
@@ -62,11 +66,14 @@ internal sealed class LitShader
         uniform vec4 bones[BONE_ROWS];
         uniform int glowInAlpha;
         FOG_DECLARE
-        out vec3 fragPosition;
+        uniform vec4 colDiffuse;
+        uniform vec3 fogColor;
+        uniform int unlit;
+        uniform int backSide;
+        vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec4 fragColor;
-        out vec3 fragLightFront;
-        out vec3 fragLightBack;
+        out vec3 fragFogLight;
         void main()
         {
             int b = int(vertexTexCoord2.x + 0.5) * 3;
@@ -79,24 +86,27 @@ internal sealed class LitShader
             float side = dot(r0, c0) < 0.0 ? -1.0 : 1.0;
             vec3 n = normalize(side * vec3(dot(c0, vertexNormal), dot(c1, vertexNormal), dot(c2, vertexNormal)) + vec3(0.0, 1e-6, 0.0));
             vec4 clip = mvp * vec4(fragPosition, 1.0);
-            LIGHT_AND_OUT
             // A far figure draws its glowing parts in the same call, their vertices marked by a clear alpha.
-            if (glowInAlpha != 0 && vertexColor.a < 0.5) { fragLightFront = vec3(1.0); fragLightBack = vec3(1.0); fragColor.a = 1.0; }
+            bool glows = glowInAlpha != 0 && vertexColor.a < 0.5;
+            LIGHT_AND_OUT
+            if (glowInAlpha != 0) fragColor.a = 1.0;
         }
         """;
 
     private const string LightAndOut = """
         fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
-            // Ambient a little stronger from above; back faces (double-sided surfaces) are lit as their other side.
-            fragLightFront = ambientColor * (0.85 + 0.15 * n.y) + lightColor * max(dot(n, -lightDirection), 0.0);
-            fragLightBack = ambientColor * (0.85 - 0.15 * n.y) + lightColor * max(dot(-n, -lightDirection), 0.0);
-            fragColor = vertexColor;
+            // Ambient a little stronger from above; the back of a double-sided surface is drawn as a pass of its own, lit as its other side.
+            if (backSide != 0) n = -n;
+            vec3 light = UNLIT_TEST ? vec3(1.0) : ambientColor * (0.85 + 0.15 * n.y) + lightColor * max(dot(n, -lightDirection), 0.0);
             gl_Position = clip;
             float d = length(viewPosition - fragPosition);
-            fragFog = 0.0;
-            if (fogParams.x > 2.5) { float e = fogParams.w * d; fragFog = 1.0 - exp(-e * e); }
-            else if (fogParams.x > 1.5) fragFog = 1.0 - exp(-fogParams.w * d);
-            else if (fogParams.x > 0.5) fragFog = clamp((d - fogParams.y) / max(fogParams.z - fogParams.y, 0.0001), 0.0, 1.0);
+            float fog = 0.0;
+            if (fogParams.x > 2.5) { float e = fogParams.w * d; fog = 1.0 - exp(-e * e); }
+            else if (fogParams.x > 1.5) fog = 1.0 - exp(-fogParams.w * d);
+            else if (fogParams.x > 0.5) fog = clamp((d - fogParams.y) / max(fogParams.z - fogParams.y, 0.0001), 0.0, 1.0);
+            // The pixel's colour is its picture times this, plus the fog's share: one multiply-add per pixel.
+            fragColor = vec4(vertexColor.rgb * colDiffuse.rgb * light * (1.0 - fog), vertexColor.a);
+            fragFogLight = fogColor * fog;
         """;
 
     // Fog is worked out per vertex too: per pixel it cost a software rasteriser a sixth of its
@@ -104,35 +114,30 @@ internal sealed class LitShader
     private const string FogDeclare = """
         uniform vec3 viewPosition;
         uniform vec4 fogParams;
-        out float fragFog;
         """;
 
     private const string FragmentSource = """
         #version 330
-        in float fragFog;
         in vec2 fragTexCoord;
         in vec4 fragColor;
-        in vec3 fragLightFront;
-        in vec3 fragLightBack;
+        in vec3 fragFogLight;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform vec3 fogColor;
-        uniform int unlit;
         ATLAS_DECLARE
         out vec4 finalColor;
         void main()
         {
             BASE_COLOUR
-            vec3 rgb = base.rgb;
-            if (unlit == 0) rgb *= gl_FrontFacing ? fragLightFront : fragLightBack;
-            finalColor = vec4(mix(rgb, fogColor, fragFog), base.a);
         }
         """;
 
-    private const string PlainBase = "vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;";
+    private const string PlainBase = """
+        vec4 t = texture(texture0, fragTexCoord);
+                finalColor = vec4(t.rgb * fragColor.rgb + fragFogLight, t.a * colDiffuse.a * fragColor.a);
+        """;
 
     // A surface without a picture: its colour alone, sparing each pixel a texture look-up.
-    private const string UntexturedBase = "vec4 base = colDiffuse * fragColor;";
+    private const string UntexturedBase = "finalColor = vec4(fragColor.rgb + fragFogLight, colDiffuse.a * fragColor.a);";
 
     // An atlas: the vertex alpha names the cell, the cell repeats like a picture of its own (inset
     // half a texel so filtering never reads the next cell), and the level of detail comes from the
@@ -142,7 +147,8 @@ internal sealed class LitShader
                 float inset = 0.5 / atlasCellTexels;
                 vec2 uv = vec2((cell + inset + fract(fragTexCoord.x) * (1.0 - 2.0 * inset)) / atlasCells, fragTexCoord.y);
                 vec2 across = vec2(1.0 / atlasCells, 1.0);
-                vec4 base = textureGrad(texture0, uv, dFdx(fragTexCoord) * across, dFdy(fragTexCoord) * across) * colDiffuse * vec4(fragColor.rgb, 1.0);
+                vec4 t = textureGrad(texture0, uv, dFdx(fragTexCoord) * across, dFdy(fragTexCoord) * across);
+                finalColor = vec4(t.rgb * fragColor.rgb + fragFogLight, t.a * colDiffuse.a);
         """;
 
     private const string AtlasDeclare = """
@@ -170,8 +176,8 @@ internal sealed class LitShader
         }
     }
 
-    private readonly int lightDirection, lightColor, ambientColor, viewPosition, fogColor, fogParams, unlit, uvTransform, bones, glowInAlpha;
-    private int lastUnlit = -1, lastGlowInAlpha = -1;
+    private readonly int lightDirection, lightColor, ambientColor, viewPosition, fogColor, fogParams, unlit, uvTransform, bones, backSide, glowInAlpha;
+    private int lastUnlit = -1, lastBackSide, lastGlowInAlpha = -1;
     private Vector4 lastUv = new(float.NaN);
 
     private LitShader(Shader shader)
@@ -186,6 +192,7 @@ internal sealed class LitShader
         unlit = RL.GetShaderLocation(shader, "unlit");
         uvTransform = RL.GetShaderLocation(shader, "uvTransform");
         bones = RL.GetShaderLocation(shader, "bones");
+        backSide = RL.GetShaderLocation(shader, "backSide");
         glowInAlpha = RL.GetShaderLocation(shader, "glowInAlpha");
         atlasCells = RL.GetShaderLocation(shader, "atlasCells");
         atlasCellTexels = RL.GetShaderLocation(shader, "atlasCellTexels");
@@ -203,6 +210,7 @@ internal sealed class LitShader
     {
         var vertex = (skinned ? SkinnedVertexSource.Replace("BONE_ROWS", (MeshRenderer.MaxBones * 3).ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal) : VertexSource)
             .Replace("LIGHT_AND_OUT", LightAndOut, StringComparison.Ordinal)
+            .Replace("UNLIT_TEST", skinned ? "(unlit != 0 || glows)" : "unlit != 0", StringComparison.Ordinal)
             .Replace("FOG_DECLARE", FogDeclare, StringComparison.Ordinal);
         var fragment = FragmentSource
             .Replace("BASE_COLOUR", atlas ? AtlasBase : untextured ? UntexturedBase : PlainBase, StringComparison.Ordinal)
@@ -278,6 +286,15 @@ internal sealed class LitShader
             lastUv = uv;
             RL.SetShaderValue(Shader, uvTransform, uv, ShaderUniformDataType.Vec4);
         }
+    }
+
+    /// <summary>Whether the faces drawn next are the backs of a double-sided surface, lit as their other side.</summary>
+    public void SetBackSide(bool back)
+    {
+        int b = back ? 1 : 0;
+        if (backSide < 0 || b == lastBackSide) return;
+        lastBackSide = b;
+        RL.SetShaderValue(Shader, backSide, b, ShaderUniformDataType.Int);
     }
 
     public void Unload() => RL.UnloadShader(Shader);

@@ -617,9 +617,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
         else if (own) shader = untexturedLit;
         if (own) material.Shader = shader!.Shader;
-        (shader ?? lit)?.SetMaterial(m);
-        if (m.DoubleSided) Rlgl.DisableBackfaceCulling();
-        else if (mirrored) Rlgl.SetCullFace(0);
+        var drawer = shader ?? lit;
+        drawer?.SetMaterial(m);
+        if (mirrored) Rlgl.SetCullFace(0);
         var transform = Handedness.ForRaylib(model);
         foreach (var piece in pieces)
         {
@@ -627,9 +627,21 @@ public sealed unsafe class RaylibRenderer : IDisposable
             DrawCalls++;
             Triangles += piece.TriangleCount;
         }
+        if (m.DoubleSided)
+        {
+            // The backs as a pass of their own, so that the shader needs no facing test per pixel.
+            Rlgl.SetCullFace(mirrored ? 1 : 0);
+            drawer?.SetBackSide(true);
+            foreach (var piece in pieces)
+            {
+                RL.DrawMesh(piece, material, transform);
+                DrawCalls++;
+                Triangles += piece.TriangleCount;
+            }
+            drawer?.SetBackSide(false);
+        }
+        if (mirrored || m.DoubleSided) Rlgl.SetCullFace(1);
         if (handOver && System.Diagnostics.Stopwatch.GetTimestamp() - handedOverAt >= HandOverEvery) HandOver();
-        if (m.DoubleSided) Rlgl.EnableBackfaceCulling();
-        else if (mirrored) Rlgl.SetCullFace(1);
         if (own) material.Shader = lit!.Shader;
     }
 

@@ -84,7 +84,8 @@ public static partial class JointedMesh
                 {
                     int a = tris[i], b = tris[mirrored ? i + 2 : i + 1], c = tris[mirrored ? i + 1 : i + 2];
                     AddTriangle(look, mesh, a, b, c, flipped: false, bone, 0, scale, normalMatrix);
-                    if (m is { DoubleSided: true }) AddTriangle(look, mesh, a, c, b, flipped: true, bone, 0, scale, normalMatrix);
+                    // The plain block is drawn one-sided; a picture's material keeps drawing both sides itself.
+                    if (m is { DoubleSided: true } && look.Group.Material is null) AddTriangle(look, mesh, a, c, b, flipped: true, bone, 0, scale, normalMatrix);
                 }
             }
         }
@@ -111,7 +112,7 @@ public static partial class JointedMesh
                 for (int i = 0; i + 2 < tris.Length; i += 3)
                 {
                     AddTriangle(look, mesh, tris[i], tris[i + 1], tris[i + 2], flipped: false, 0, firstBone, Matrix4x4.Identity, Matrix4x4.Identity);
-                    if (!taken && m is { DoubleSided: true }) AddTriangle(look, mesh, tris[i], tris[i + 2], tris[i + 1], flipped: true, 0, firstBone, Matrix4x4.Identity, Matrix4x4.Identity);
+                    if (!taken && m is { DoubleSided: true } && look.Group.Material is null) AddTriangle(look, mesh, tris[i], tris[i + 2], tris[i + 1], flipped: true, 0, firstBone, Matrix4x4.Identity, Matrix4x4.Identity);
                 }
             }
         }

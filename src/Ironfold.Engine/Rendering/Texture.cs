@@ -71,6 +71,44 @@ public class Texture
     /// <summary>Marks the pixels changed so that the next draw uploads them.</summary>
     public void Apply() => Version++;
 
+    /// <summary>Rows and columns of the grid <see cref="VisibleCells"/> lays over the picture.</summary>
+    public const int CoverGrid = 16;
+
+    private ulong[]? cover;
+    private int coverVersion = int.MinValue;
+
+    /// <summary>
+    /// Which cells of a <see cref="CoverGrid"/> by <see cref="CoverGrid"/> grid over the picture (rows
+    /// from the top) hold a pixel that is not fully transparent, or lie within a texel of one (what
+    /// filtering reads): bit <c>col</c> of row <c>row</c> is bit <c>(row * CoverGrid + col) % 64</c> of
+    /// element <c>(row * CoverGrid + col) / 64</c>. Empty for a picture without pixels here (a camera's
+    /// target), which must be taken as covered everywhere. Worked out again after each <see cref="Apply"/>.
+    /// </summary>
+    public ReadOnlySpan<ulong> VisibleCells()
+    {
+        if (pixels.Length == 0) return default;
+        if (cover is not null && coverVersion == Version) return cover;
+        cover ??= new ulong[CoverGrid * CoverGrid / 64];
+        Array.Clear(cover);
+        for (int y = 0; y < Height; y++)
+        {
+            int row0 = Math.Max(0, y - 1) * CoverGrid / Height, row1 = Math.Min(Height - 1, y + 1) * CoverGrid / Height;
+            for (int x = 0; x < Width; x++)
+            {
+                if (pixels[y * Width + x].A == 0) continue;
+                int col0 = Math.Max(0, x - 1) * CoverGrid / Width, col1 = Math.Min(Width - 1, x + 1) * CoverGrid / Width;
+                for (int r = row0; r <= row1; r++)
+                    for (int c = col0; c <= col1; c++)
+                    {
+                        int bit = r * CoverGrid + c;
+                        cover[bit >> 6] |= 1UL << (bit & 63);
+                    }
+            }
+        }
+        coverVersion = Version;
+        return cover;
+    }
+
     /// <summary>A small single-colour texture.</summary>
     public static Texture Solid(Color color, string name = "Solid")
     {

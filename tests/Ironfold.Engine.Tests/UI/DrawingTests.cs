@@ -43,6 +43,54 @@ public class DrawingTests
     }
 
     [Fact]
+    public void ALargeMostlyClearPictureDrawsOnlyWhereItShowsSomething()
+    {
+        using var t = new UiWorld();
+        // A 64 x 64 picture, clear but for a 6 x 5 block near its top-right corner (rows from the top).
+        var arrow = new Texture(64, 64, "Arrow");
+        for (int y = 3; y < 8; y++)
+            for (int x = 50; x < 56; x++) arrow.SetPixel(x, y, new Color32(255, 255, 255, 200));
+        arrow.Apply();
+        var image = Ui.Image(t.Root, "Pointer", arrow, new Color(0.2f, 0.9f, 0.4f), new Vector2(256, 256)).At(Ui.Anchors.Center, Vector2.Zero);
+        t.Drawer.Begin();
+        t.Ui.Render(t.Drawer);
+        var parts = t.Drawer.Calls.Where(c => c.Texture == arrow).ToList();
+        Assert.NotEmpty(parts);
+        Assert.True(parts.Sum(c => c.Area) < 256 * 256 / 16, $"drew {parts.Sum(c => c.Area)} of {256 * 256} pixels");
+        // Every shown texel, and the texel round it that filtering reads, lies inside what was drawn:
+        // the picture spans (512, 232)..(768, 488) from the top-left, 4 pixels a texel.
+        for (int y = 2; y < 9; y++)
+            for (int x = 49; x < 57; x++)
+            {
+                var centre = new Vector2(512 + (x + 0.5f) * 4, 232 + (y + 0.5f) * 4);
+                Assert.Contains(parts, c => c.Bounds.Contains(centre));
+            }
+
+        // A picture changed afterwards is covered again where it now shows something.
+        arrow.SetPixel(5, 60, new Color32(255, 255, 255, 255));
+        arrow.Apply();
+        t.Drawer.Begin();
+        t.Ui.Render(t.Drawer);
+        Assert.Contains(t.Drawer.Calls, c => c.Texture == arrow && c.Bounds.Contains(new Vector2(512 + 5.5f * 4, 232 + 60.5f * 4)));
+    }
+
+    [Fact]
+    public void SmallPicturesAndCameraPicturesDrawWhole()
+    {
+        using var t = new UiWorld();
+        var glyph = new Texture(64, 64, "Glyph");
+        glyph.SetPixel(60, 2, new Color32(255, 255, 255, 255));
+        glyph.Apply();
+        Ui.Image(t.Root, "Icon", glyph, Color.White, new Vector2(40, 40)).At(Ui.Anchors.Center, new Vector2(-300, 0));
+        var picture = new RenderTexture(200, 200, "Map");
+        Ui.Image(t.Root, "Map", picture, Color.White, new Vector2(300, 300)).At(Ui.Anchors.Center, new Vector2(200, 0));
+        t.Drawer.Begin();
+        t.Ui.Render(t.Drawer);
+        Assert.Equal(40 * 40, t.Drawer.Calls.Single(c => c.Texture == glyph).Area, 1);
+        Assert.Equal(300 * 300, t.Drawer.Calls.Single(c => c.Texture == picture).Area, 1);
+    }
+
+    [Fact]
     public void AnEmptyFillOrATransparentImageDrawsNothing()
     {
         using var t = new UiWorld();
