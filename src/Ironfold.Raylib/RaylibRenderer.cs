@@ -99,6 +99,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
         set => handOver = value;
     }
 
+    /// <summary>When the jointed figures draw their far versions (by their size on screen unless set otherwise).</summary>
+    public FarFigureMode FarFigures { get; set; }
+
     /// <summary>False when our lit shader did not compile and Raylib's default one draws instead.</summary>
     public bool HasLitShader => lit is not null;
 
@@ -332,7 +335,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             var mesh = r.Mesh!;
             if (r.Bones is not null)
             {
-                DrawJointed(rs, r, mesh);
+                DrawJointed(rs, r, DrawsFar(r, camera, px.Height, bounds, toTexture ? TextureView : ScreenView));
                 continue;
             }
             var gpu = GpuMesh.Of(mesh, log);
@@ -526,7 +529,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
         map.Begin();
         foreach (var r in casters)
         {
-            var gpu = GpuMesh.Of(r.Mesh!, log);
+            // A figure small on screen casts a shadow as small: its far version draws it as well.
+            var far = FarFigures != FarFigureMode.Never && ((r.FarViews & ScreenView) != 0 || FarFigures == FarFigureMode.Always) ? r.Far : null;
+            far?.Refresh();
+            var gpu = GpuMesh.Of(far?.Mesh ?? r.Mesh!, log);
             if (gpu is null) continue;
             int rows = FillBones(r);
             DrawCalls += map.DrawCaster(gpu, boneRows.AsSpan(0, rows));
@@ -540,21 +546,43 @@ public sealed unsafe class RaylibRenderer : IDisposable
     // Sized for a busy street, so the first crowd does not grow it.
     private readonly List<MeshRenderer> casters = new(64);
 
-    /// <summary>A jointed figure: its bones' matrices go up once, then one draw per material.</summary>
-    private void DrawJointed(RenderSystem rs, MeshRenderer r, EngineMesh mesh)
+    /// <summary>A jointed figure: its bones' matrices go up once, then one draw per material (of its far version when <paramref name="far"/>).</summary>
+    private void DrawJointed(RenderSystem rs, MeshRenderer r, bool far)
     {
         if (jointedLit is null) return;
-        var gpu = GpuMesh.Of(mesh, log);
+        var farFigure = far ? r.Far : null;
+        farFigure?.Refresh();
+        var gpu = GpuMesh.Of(farFigure?.Mesh ?? r.Mesh!, log);
         if (gpu is null) return;
         int count = FillBones(r) / 3;
         jointedLit.SetBones(boneRows.AsSpan(0, count * 3));
+        jointedLit.SetGlowInAlpha(farFigure is not null);
         material.Shader = jointedLit.Shader;
         for (int s = 0; s < gpu.SubMeshCount; s++)
         {
-            var m = r.MaterialFor(s) ?? rs.DefaultMaterial;
+            var m = (farFigure is null ? r.MaterialFor(s) : farFigure.Materials[Math.Min(s, farFigure.Materials.Length - 1)]) ?? rs.DefaultMaterial;
             Submit(gpu, s, m, Matrix4x4.Identity, mirrored: false, jointedLit);
         }
         material.Shader = lit!.Shader;
+    }
+
+    // The views whose far-or-near choice each figure remembers: the screen's cameras and the cameras drawing into textures (the radar).
+    private const byte ScreenView = 1, TextureView = 2;
+
+    /// <summary>
+    /// Whether a figure draws its far version in this view: its radius in pixels against the
+    /// thresholds, past the band on the side it was drawn last. A few multiplies, nothing looked up.
+    /// </summary>
+    private bool DrawsFar(MeshRenderer r, Camera camera, float viewportHeight, in Bounds bounds, byte view)
+    {
+        if (r.Far is not { } far || FarFigures == FarFigureMode.Never) return false;
+        if (FarFigures == FarFigureMode.Always) return true;
+        var m = r.Transform.LocalToWorldMatrix;
+        float scale = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13);
+        float pixels = FarFigure.ProjectedPixels(camera, viewportHeight, bounds.Center, far.Radius * scale);
+        bool isFar = FarFigure.Choose((r.FarViews & view) != 0, pixels);
+        r.FarViews = isFar ? (byte)(r.FarViews | view) : (byte)(r.FarViews & ~view);
+        return isFar;
     }
 
     /// <summary>A jointed renderer's bone matrices as rows into <see cref="boneRows"/>; the number of rows.</summary>

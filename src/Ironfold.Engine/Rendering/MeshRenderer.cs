@@ -24,11 +24,15 @@ public sealed class MeshRenderer : Behaviour
     [SceneField] private Mesh? farMesh;
     [SceneField] private float farMeshBelow;
     [SceneField] private Bounds[]? boneBounds;
+    [SceneField] private FarFigure? far;
 
     [NonSerialized] internal int SystemIndex = -1;
     [NonSerialized] internal List<StaticBatchSlot>? Batches;
     [NonSerialized] internal int BatchGeneration;
     [NonSerialized] private bool ownsInstanceMaterial;
+
+    /// <summary>Per view (screen, texture cameras, shadow picture): a bit set while the far version is drawn there, for the hysteresis of the choice.</summary>
+    [NonSerialized] internal byte FarViews;
 
     public Mesh? Mesh
     {
@@ -37,6 +41,8 @@ public sealed class MeshRenderer : Behaviour
         {
             if (ReferenceEquals(mesh, value)) return;
             mesh = value;
+            // A far version belongs to the mesh it was made with.
+            far = null;
             StaticChanged();
         }
     }
@@ -157,8 +163,17 @@ public sealed class MeshRenderer : Behaviour
     /// <summary>Per bone: the box round its vertices in the mesh's bone space, for culling (it follows a bone that scales).</summary>
     public Bounds[]? BoneBounds => boneBounds;
 
-    /// <summary>Makes this a jointed renderer of <paramref name="jointed"/>; arrays are one entry per bone.</summary>
-    public void SetJointed(Mesh jointed, Transform[] boneList, Matrix4x4[] offsets, Bounds[] boxes)
+    /// <summary>
+    /// The far version of a jointed renderer's mesh, drawn in its place when the figure is small on
+    /// screen (same bones); null when there is none. Cleared when the mesh changes.
+    /// </summary>
+    public FarFigure? Far => far;
+
+    /// <summary>
+    /// Makes this a jointed renderer of <paramref name="jointed"/>; arrays are one entry per bone.
+    /// <paramref name="farFigure"/>, when given, is its far version made for the same bones.
+    /// </summary>
+    public void SetJointed(Mesh jointed, Transform[] boneList, Matrix4x4[] offsets, Bounds[] boxes, FarFigure? farFigure = null)
     {
         if (boneList.Length > MaxBones || offsets.Length != boneList.Length || boxes.Length != boneList.Length)
             throw new ArgumentException($"a jointed renderer takes up to {MaxBones} bones with one offset and box each");
@@ -167,6 +182,8 @@ public sealed class MeshRenderer : Behaviour
         boneBounds = boxes;
         Static = false;
         Mesh = jointed;
+        far = farFigure;
+        FarViews = 0;
     }
 
     /// <summary>

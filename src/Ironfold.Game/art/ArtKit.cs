@@ -167,7 +167,15 @@ public static class RigidMerge
         }
         foreach (var (material, list) in groups)
         {
-            foreach (var mesh in Mesh.Merge(list, root.Name + " " + material.Name))
+            var meshes = Mesh.Merge(list, root.Name + " " + material.Name);
+            // The round parts' plainer versions merge alike, for the model's far version.
+            if (list.Exists(p => p.Mesh.Far is not null))
+            {
+                var far = Mesh.Merge(list.ConvertAll(p => p with { Mesh = p.Mesh.Far ?? p.Mesh }), root.Name + " " + material.Name + " far");
+                if (far.Count == meshes.Count)
+                    for (int i = 0; i < far.Count; i++) meshes[i].Far = far[i];
+            }
+            foreach (var mesh in meshes)
             {
                 var merged = new SceneObject("Merged " + material.Name, root);
                 var renderer = merged.AddComponent<MeshRenderer>();
