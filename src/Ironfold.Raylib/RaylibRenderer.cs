@@ -675,49 +675,111 @@ public sealed unsafe class RaylibRenderer : IDisposable
         transparentCount = 0;
     }
 
+    /// <summary>
+    /// Every particle system in view, in the render system's order, except that the additive ones
+    /// (fire, sparks) that no later smoke covers on screen wait and are drawn together at the end,
+    /// under one blend state (see <see cref="ParticleDrawOrder"/>): the same picture, with a blend
+    /// change (a draw) per overlap rather than per system.
+    /// </summary>
     private void DrawParticles(RenderSystem rs, Camera camera, int mask)
     {
         var systems = rs.ParticleSystems;
         if (systems.Count == 0) return;
-        var right = Handedness.Point(camera.Transform.Right);
-        var up = Handedness.Point(camera.Transform.Up);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
+        if (particleSystemsInView.Length < systems.Count)
+        {
+            int size = Math.Max(systems.Count, particleSystemsInView.Length * 2);
+            Array.Resize(ref particleSystemsInView, size);
+            Array.Resize(ref particleAdditive, size);
+            Array.Resize(ref particleBoxes, size);
+            Array.Resize(ref particleDeferred, size);
+        }
+        var worldToClip = camera.WorldToCameraMatrix * camera.ProjectionMatrix;
+        int n = 0;
         for (int i = 0; i < systems.Count; i++)
         {
             var ps = systems[i];
             if (ps.ParticleCount == 0 || (mask & (1 << ps.SceneObject.Layer)) == 0) continue;
-            var tex = RaylibTextures.Get(ps.Texture ?? ParticleDot());
-            if (ps.Additive) RL.BeginBlendMode(BlendMode.Additive);
-            var particles = ps.Particles;
-            for (int p = 0; p < particles.Length; p++)
-            {
-                var (color, size) = ps.Look(particles[p]);
-                var c = ToRaylib(color);
-                var pos = Handedness.Point(ps.WorldPosition(particles[p]));
-                var r = right * (size * 0.5f);
-                var u = up * (size * 0.5f);
-                Rlgl.CheckRenderBatchLimit(4);
-                Rlgl.SetTexture(tex.Id);
-                Rlgl.Begin(DrawMode.Quads);
-                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-                Rlgl.TexCoord2f(0f, 1f);
-                Vertex(pos - r - u);
-                Rlgl.TexCoord2f(1f, 1f);
-                Vertex(pos + r - u);
-                Rlgl.TexCoord2f(1f, 0f);
-                Vertex(pos + r + u);
-                Rlgl.TexCoord2f(0f, 0f);
-                Vertex(pos - r + u);
-                Rlgl.End();
-            }
-            Rlgl.SetTexture(0);
-            if (ps.Additive) RL.EndBlendMode();
-            DrawCalls++;
+            particleSystemsInView[n] = ps;
+            particleAdditive[n] = ps.Additive;
+            particleBoxes[n] = ParticleDrawOrder.BoxOf(ps, worldToClip);
+            n++;
         }
+        if (n == 0) return;
+        int deferred = ParticleDrawOrder.Plan(particleAdditive.AsSpan(0, n), particleBoxes.AsSpan(0, n), particleDeferred.AsSpan(0, n));
+        var right = Handedness.Point(camera.Transform.Right);
+        var up = Handedness.Point(camera.Transform.Up);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        uint lastTexture = uint.MaxValue;
+        bool adding = false;
+        for (int i = 0; i < n; i++)
+        {
+            if (particleDeferred[i]) continue;
+            if (particleAdditive[i] != adding)
+            {
+                if (adding) RL.EndBlendMode();
+                else RL.BeginBlendMode(BlendMode.Additive);
+                adding = !adding;
+                lastTexture = uint.MaxValue;
+            }
+            EmitParticles(particleSystemsInView[i]!, right, up, ref lastTexture);
+        }
+        if (deferred > 0)
+        {
+            if (!adding)
+            {
+                RL.BeginBlendMode(BlendMode.Additive);
+                adding = true;
+                lastTexture = uint.MaxValue;
+            }
+            for (int i = 0; i < n; i++)
+                if (particleDeferred[i]) EmitParticles(particleSystemsInView[i]!, right, up, ref lastTexture);
+        }
+        if (adding) RL.EndBlendMode();
+        Array.Clear(particleSystemsInView, 0, n);
+        Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
     }
+
+    /// <summary>One system's particles as camera-facing quads into the open batch; a new picture is a new draw.</summary>
+    private void EmitParticles(ParticleSystem ps, Vector3 right, Vector3 up, ref uint lastTexture)
+    {
+        var tex = RaylibTextures.Get(ps.Texture ?? ParticleDot());
+        if (tex.Id != lastTexture)
+        {
+            lastTexture = tex.Id;
+            DrawCalls++;
+        }
+        var particles = ps.Particles;
+        for (int p = 0; p < particles.Length; p++)
+        {
+            var (color, size) = ps.Look(particles[p]);
+            var c = ToRaylib(color);
+            var pos = Handedness.Point(ps.WorldPosition(particles[p]));
+            var r = right * (size * 0.5f);
+            var u = up * (size * 0.5f);
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.SetTexture(tex.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Rlgl.TexCoord2f(0f, 1f);
+            Vertex(pos - r - u);
+            Rlgl.TexCoord2f(1f, 1f);
+            Vertex(pos + r - u);
+            Rlgl.TexCoord2f(1f, 0f);
+            Vertex(pos + r + u);
+            Rlgl.TexCoord2f(0f, 0f);
+            Vertex(pos - r + u);
+            Rlgl.End();
+        }
+    }
+
+    // The systems in view this pass, with their blend, box on screen and whether they wait for the shared additive draw.
+    private ParticleSystem?[] particleSystemsInView = new ParticleSystem?[64];
+    private bool[] particleAdditive = new bool[64];
+    private ScreenBox[] particleBoxes = new ScreenBox[64];
+    private bool[] particleDeferred = new bool[64];
 
     /// <summary>Every blob shadow in view as one batch of soft dark quads on the ground, fading into the fog with distance.</summary>
     private void DrawShadows(RenderSystem rs, Camera camera, Frustum frustum, Vector3 eye, int mask, bool realShadows)
@@ -964,6 +1026,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     }
 
     private readonly record struct Shown(MeshRenderer Renderer, Bounds Bounds);
+
 
     private readonly record struct NearBatch(float DistanceSquared, StaticBatch Batch);
 
