@@ -10,9 +10,9 @@ namespace Ironfold.Bench;
 /// <summary>
 /// The figures at the size where they change to their far versions: a traffic car, the player's
 /// helicopter, an enemy walker, the player's robot, a gun turret and the plane, each placed so that its radius covers
-/// <see cref="FarFigure.FarBelowPixels"/> pixels, drawn in full detail and then as far versions.
+/// <see cref="FarFigure.FarBelowPixels"/> pixels, drawn in full detail, as far versions and as farthest.
 /// Per way: draw calls and triangles. With IRONFOLD_BENCH_SHOTS set to a folder it leaves
-/// far-figures.png there: each figure cut out and enlarged, the full one above, the far one below.
+/// far-figures.png there: each figure cut out and enlarged, a row per way (full, far, farthest).
 /// IRONFOLD_BENCH_FAR_PIXELS=32 places them at that radius in pixels instead, to look at a closer switch.
 /// </summary>
 public sealed class FarFigureQuick : IQuickBench
@@ -92,16 +92,17 @@ public sealed class FarFigureQuick : IQuickBench
         });
         world.LoadSceneNow("Far");
         string? shots = Environment.GetEnvironmentVariable("IRONFOLD_BENCH_SHOTS");
-        var pictures = new Image[2];
+        var pictures = new Image[3];
         try
         {
-            FarFigureMode[] ways = [FarFigureMode.Never, FarFigureMode.Always];
+            FarFigureMode[] ways = [FarFigureMode.Never, FarFigureMode.Always, FarFigureMode.Farthest];
+            string[] names = ["full", "far", "farthest"];
             for (int w = 0; w < ways.Length; w++)
             {
                 renderer.FarFigures = ways[w];
                 for (int i = 0; i < 3; i++) Frame(world, renderer, null);
-                figures.Add(new QuickFigure($"far.{(w == 0 ? "full" : "far")}.draws", renderer.DrawCalls, "calls"));
-                figures.Add(new QuickFigure($"far.{(w == 0 ? "full" : "far")}.triangles", renderer.Triangles, "tris"));
+                figures.Add(new QuickFigure($"far.{names[w]}.draws", renderer.DrawCalls, "calls"));
+                figures.Add(new QuickFigure($"far.{names[w]}.triangles", renderer.Triangles, "tris"));
                 if (shots is not null) Frame(world, renderer, image => pictures[w] = image);
             }
             if (shots is not null && camera is not null) SaveCuts(pictures, spots, camera, Path.Combine(shots, "far-figures.png"));
@@ -127,12 +128,12 @@ public sealed class FarFigureQuick : IQuickBench
         RL.EndDrawing();
     }
 
-    /// <summary>Each figure cut out of both pictures and enlarged without smoothing: full detail on the top row, far below.</summary>
+    /// <summary>Each figure cut out of every picture and enlarged without smoothing, a row per picture.</summary>
     private static void SaveCuts(Image[] pictures, List<(SceneObject Figure, Vector3 Centre, float Radius)> spots, Camera camera, string path)
     {
         int side = (int)(Pixels * 3f);
-        var sheet = RL.GenImageColor(side * Enlarge * spots.Count, side * Enlarge * 2, Raylib_cs.Color.Black);
-        for (int row = 0; row < 2; row++)
+        var sheet = RL.GenImageColor(side * Enlarge * spots.Count, side * Enlarge * pictures.Length, Raylib_cs.Color.Black);
+        for (int row = 0; row < pictures.Length; row++)
         {
             for (int i = 0; i < spots.Count; i++)
             {

@@ -377,7 +377,11 @@ public sealed class RenderSystem : EngineSystem
                 if (components[c] is MeshRenderer shown)
                 {
                     if (shown is not { Static: true, Bones: null } && shown.Mesh is { Problem: null } m && seen.Add(m)) sceneMeshes.Add(m);
-                    if (shown.Far?.Mesh is { } farMesh && seen.Add(farMesh)) sceneMeshes.Add(farMesh);
+                    if (shown.Far is { } far)
+                    {
+                        if (seen.Add(far.Mesh)) sceneMeshes.Add(far.Mesh);
+                        if (far.Farther is { } farther && seen.Add(farther.Mesh)) sceneMeshes.Add(farther.Mesh);
+                    }
                     foreach (var material in shown.Materials)
                         if (material?.MainTexture is { } t && seen.Add(t)) sceneTextures.Add(t);
                 }
@@ -400,7 +404,11 @@ public sealed class RenderSystem : EngineSystem
                 {
                     waitingRenderers++;
                     if (moving.Mesh is { Problem: null } movingMesh && !switchedOffMeshes.Contains(movingMesh)) switchedOffMeshes.Add(movingMesh);
-                    if (moving.Far?.Mesh is { } farMesh && !switchedOffMeshes.Contains(farMesh)) switchedOffMeshes.Add(farMesh);
+                    if (moving.Far is { } far)
+                    {
+                        if (!switchedOffMeshes.Contains(far.Mesh)) switchedOffMeshes.Add(far.Mesh);
+                        if (far.Farther is { } farther && !switchedOffMeshes.Contains(farther.Mesh)) switchedOffMeshes.Add(farther.Mesh);
+                    }
                 }
                 if (components[c] is not MeshRenderer { Static: true, Enabled: true, SystemIndex: < 0, IsDestroyed: false } r) continue;
                 if (r.Mesh is not { Problem: null } mesh || r.Batches is { Count: > 0 }) continue;
