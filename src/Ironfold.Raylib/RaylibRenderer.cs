@@ -37,6 +37,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private RMaterial material;
     private EngineTexture? particleDot;
     private EngineTexture? shadowBlob;
+    private readonly MeshDraws meshDraws = new();
     private RenderTexture2D sceneTarget;
     private bool hasSceneTarget;
     private float pixelScale = 1f;
@@ -345,10 +346,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
         shownCount = 0;
 
+        meshDraws.End();
         if (camera.ClearFlags == CameraClearFlags.Skybox && sky is not null && !camera.Orthographic) sky.Draw(camera, px, rs.Settings);
         DrawShadows(rs, camera, frustum, eye, mask, receive);
         if (receive) DrawShadowPatches(rs, camera, frustum, eye, mask);
         if (transparentCount > 0) DrawTransparent(rs);
+        meshDraws.End();
         DrawParticles(rs, camera, mask);
         End3D(toTexture ? targetW : screenWidth, toTexture ? targetH : screenHeight);
         if (toTexture)
@@ -362,6 +365,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private void HandOver()
     {
         if (!handOver) return;
+        meshDraws.End();
         Rlgl.DrawRenderBatchActive();
         GlInfo.Flush();
         handedOverAt = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -577,8 +581,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         var pieces = gpu.Pieces(subMesh);
         if (pieces.Length == 0) return;
-        material.Maps[(int)MaterialMapIndex.Albedo].Texture = RaylibTextures.Get(m.MainTexture);
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(m.Color);
+        var picture = RaylibTextures.Get(m.MainTexture);
+        var tint = ToRaylib(m.Color);
         // An atlas's cells repeat through their own shader.
         bool atlas = shader is null && m.AtlasCells > 0 && atlasLit is not null && m.MainTexture is not null;
         bool own = atlas || (shader is null && m.MainTexture is null && untexturedLit is not null);
@@ -593,9 +597,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
         drawer?.SetMaterial(m);
         if (mirrored) Rlgl.SetCullFace(0);
         var transform = Handedness.ForRaylib(model);
+        var with = material.Shader;
         foreach (var piece in pieces)
         {
-            RL.DrawMesh(piece, material, transform);
+            meshDraws.Draw(piece, with, picture, tint, transform);
             DrawCalls++;
             Triangles += piece.TriangleCount;
         }
@@ -606,7 +611,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             drawer?.SetBackSide(true);
             foreach (var piece in pieces)
             {
-                RL.DrawMesh(piece, material, transform);
+                meshDraws.Draw(piece, with, picture, tint, transform);
                 DrawCalls++;
                 Triangles += piece.TriangleCount;
             }
