@@ -22,7 +22,8 @@ namespace Ironfold.Bench;
 /// figures noisy: compare changes in the same run or in runs made back to back. With the variable
 /// IRONFOLD_BENCH_SHOTS set to a folder, each scene leaves a picture there; IRONFOLD_BENCH_SCENES
 /// (names with commas) measures only those scenes; IRONFOLD_BENCH_ALLOCS=1 lists what allocated;
-/// IRONFOLD_BENCH_SCALE=0.5 draws the 3D picture at that resolution scale; IRONFOLD_BENCH_FRAMES=1 lists
+/// IRONFOLD_BENCH_SCALE=0.5 draws the 3D picture at that resolution scale; IRONFOLD_BENCH_FAR=0 or 2 draws the
+/// figures never or always in their far versions; IRONFOLD_BENCH_FRAMES=1 lists
 /// the measured frames that allocated; <see cref="AllocationReport"/> tells how to trace where. With --long, each scene
 /// then runs a minute of game time and reports its garbage collections (a few minutes in all).
 /// </remarks>
@@ -61,6 +62,8 @@ public sealed class WindowQuick : IQuickBench
         host.FinishParts = Environment.GetEnvironmentVariable("IRONFOLD_BENCH_FINISH") == "1";
         if (!host.Open()) return figures;
         // IRONFOLD_BENCH_HANDOVER=0 or 1 measures with the frame handed to the driver whole or in pieces (else the driver's default).
+        // IRONFOLD_BENCH_FAR=0 draws every figure in full detail, =2 always in its far version (else by size on screen).
+        if (Environment.GetEnvironmentVariable("IRONFOLD_BENCH_FAR") is "0" or "2") host.Renderer.FarFigures = Environment.GetEnvironmentVariable("IRONFOLD_BENCH_FAR") == "0" ? FarFigureMode.Never : FarFigureMode.Always;
         if (Environment.GetEnvironmentVariable("IRONFOLD_BENCH_HANDOVER") is "0" or "1") host.Renderer.HandsOverWork = Environment.GetEnvironmentVariable("IRONFOLD_BENCH_HANDOVER") == "1";
         // Made now, not in the first scene's measured frames.
         _ = FrameMarks.Log;
@@ -83,6 +86,7 @@ public sealed class WindowQuick : IQuickBench
                 for (int i = 0; i < scene.Frames; i++)
                 {
                     if (shots is not null && i == scene.ShotFrame) host.RequestScreenshot(Path.Combine(shots, scene.Name + ".png"));
+                    else if (shots is not null && ShotEvery > 0 && i % ShotEvery == 0) host.RequestScreenshot(Path.Combine(shots, $"{scene.Name}-{i:000}.png"));
                     FrameMarks.Log.FrameBegin(scene.Name, i);
                     long before = GC.GetAllocatedBytesForCurrentThread();
                     host.Step(Step);
@@ -116,6 +120,9 @@ public sealed class WindowQuick : IQuickBench
         if (parts.Length == 2 && int.TryParse(parts[0], out int w) && int.TryParse(parts[1], out int h) && w >= 320 && h >= 180) return (w, h);
         return (1280, 720);
     }
+
+    /// <summary>IRONFOLD_BENCH_SHOT_EVERY=N with IRONFOLD_BENCH_SHOTS also leaves a picture every N measured frames (the figures are then not the bench's).</summary>
+    private static readonly int ShotEvery = int.TryParse(Environment.GetEnvironmentVariable("IRONFOLD_BENCH_SHOT_EVERY"), out int every) ? every : 0;
 
     /// <summary>IRONFOLD_BENCH_FRAMES=1 lists every measured frame that allocated, with its bytes.</summary>
     private static readonly bool ListFrames = Environment.GetEnvironmentVariable("IRONFOLD_BENCH_FRAMES") == "1";

@@ -64,6 +64,7 @@ internal sealed class LitShader
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
         uniform vec4 bones[BONE_ROWS];
+        uniform int glowInAlpha;
         FOG_DECLARE
         uniform vec4 colDiffuse;
         uniform vec3 fogColor;
@@ -85,7 +86,10 @@ internal sealed class LitShader
             float side = dot(r0, c0) < 0.0 ? -1.0 : 1.0;
             vec3 n = normalize(side * vec3(dot(c0, vertexNormal), dot(c1, vertexNormal), dot(c2, vertexNormal)) + vec3(0.0, 1e-6, 0.0));
             vec4 clip = mvp * vec4(fragPosition, 1.0);
+            // A far figure draws its glowing parts in the same call, their vertices marked by a clear alpha.
+            bool glows = glowInAlpha != 0 && vertexColor.a < 0.5;
             LIGHT_AND_OUT
+            if (glowInAlpha != 0) fragColor.a = 1.0;
         }
         """;
 
@@ -93,7 +97,7 @@ internal sealed class LitShader
         fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             // Ambient a little stronger from above; the back of a double-sided surface is drawn as a pass of its own, lit as its other side.
             if (backSide != 0) n = -n;
-            vec3 light = unlit != 0 ? vec3(1.0) : ambientColor * (0.85 + 0.15 * n.y) + lightColor * max(dot(n, -lightDirection), 0.0);
+            vec3 light = UNLIT_TEST ? vec3(1.0) : ambientColor * (0.85 + 0.15 * n.y) + lightColor * max(dot(n, -lightDirection), 0.0);
             gl_Position = clip;
             float d = length(viewPosition - fragPosition);
             float fog = 0.0;
@@ -172,8 +176,8 @@ internal sealed class LitShader
         }
     }
 
-    private readonly int lightDirection, lightColor, ambientColor, viewPosition, fogColor, fogParams, unlit, uvTransform, bones, backSide;
-    private int lastUnlit = -1, lastBackSide;
+    private readonly int lightDirection, lightColor, ambientColor, viewPosition, fogColor, fogParams, unlit, uvTransform, bones, backSide, glowInAlpha;
+    private int lastUnlit = -1, lastBackSide, lastGlowInAlpha = -1;
     private Vector4 lastUv = new(float.NaN);
 
     private LitShader(Shader shader)
@@ -189,6 +193,7 @@ internal sealed class LitShader
         uvTransform = RL.GetShaderLocation(shader, "uvTransform");
         bones = RL.GetShaderLocation(shader, "bones");
         backSide = RL.GetShaderLocation(shader, "backSide");
+        glowInAlpha = RL.GetShaderLocation(shader, "glowInAlpha");
         atlasCells = RL.GetShaderLocation(shader, "atlasCells");
         atlasCellTexels = RL.GetShaderLocation(shader, "atlasCellTexels");
     }
@@ -205,6 +210,7 @@ internal sealed class LitShader
     {
         var vertex = (skinned ? SkinnedVertexSource.Replace("BONE_ROWS", (MeshRenderer.MaxBones * 3).ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal) : VertexSource)
             .Replace("LIGHT_AND_OUT", LightAndOut, StringComparison.Ordinal)
+            .Replace("UNLIT_TEST", skinned ? "(unlit != 0 || glows)" : "unlit != 0", StringComparison.Ordinal)
             .Replace("FOG_DECLARE", FogDeclare, StringComparison.Ordinal);
         var fragment = FragmentSource
             .Replace("BASE_COLOUR", atlas ? AtlasBase : untextured ? UntexturedBase : PlainBase, StringComparison.Ordinal)
@@ -231,6 +237,15 @@ internal sealed class LitShader
     {
         if (bones < 0 || rows.Length == 0) return;
         fixed (Vector4* p = rows) RL.SetShaderValueV(Shader, bones, p, ShaderUniformDataType.Vec4, rows.Length);
+    }
+
+    /// <summary>On the jointed form, per draw (set only when it changes): whether vertices of clear alpha glow, as a far figure's glowing parts do.</summary>
+    public void SetGlowInAlpha(bool on)
+    {
+        int g = on ? 1 : 0;
+        if (glowInAlpha < 0 || g == lastGlowInAlpha) return;
+        lastGlowInAlpha = g;
+        RL.SetShaderValue(Shader, glowInAlpha, g, ShaderUniformDataType.Int);
     }
 
     /// <summary>Per camera: light, ambient and fog in Raylib's world space.</summary>

@@ -100,6 +100,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
         set => handOver = value;
     }
 
+    /// <summary>When the jointed figures draw their far versions (by their size on screen unless set otherwise).</summary>
+    public FarFigureMode FarFigures { get; set; }
+
     /// <summary>False when our lit shader did not compile and Raylib's default one draws instead.</summary>
     public bool HasLitShader => lit is not null;
 
@@ -246,6 +249,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         if (pixelScale != 1f && camera.TargetTexture is null) px = new Rect(px.X * pixelScale, px.Y * pixelScale, px.Width * pixelScale, px.Height * pixelScale);
         if (px.Width < 1f || px.Height < 1f) return;
         rs.SetDrawingCamera(camera);
+        detailCamera = camera;
         int targetW = screenWidth, targetH = screenHeight;
         bool toTexture = false;
         if (camera.TargetTexture is { } rt)
@@ -332,7 +336,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             var mesh = r.Mesh!;
             if (r.Bones is not null)
             {
-                DrawJointed(rs, r, mesh);
+                DrawJointed(rs, r, DrawsFar(r, camera, px.Height, bounds, toTexture ? TextureView : ScreenView));
                 continue;
             }
             var gpu = GpuMesh.Of(mesh, log);
@@ -483,9 +487,16 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
     }
 
+    // The camera being drawn, for the renderers that draw a coarser mesh when small on its screen.
+    private Camera? detailCamera;
+
     private void DrawRenderer(MeshRenderer r, GpuMesh gpu, int subMesh, EngineMaterial m)
     {
         var world = r.Transform.LocalToWorldMatrix;
+        if (r.FarMesh is not null && detailCamera is { } camera && r.Mesh is { } full
+            && r.MeshFor(camera, full.Bounds.Transformed(world)) is { } chosen && !ReferenceEquals(chosen, full)
+            && GpuMesh.Of(chosen, log) is { } far && subMesh < far.SubMeshCount)
+            gpu = far;
         Submit(gpu, subMesh, m, Handedness.Model(world), world.GetDeterminant() < 0f);
     }
 
@@ -522,7 +533,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
         map.Begin();
         foreach (var r in casters)
         {
-            var gpu = GpuMesh.Of(r.Mesh!, log);
+            // A figure small on screen casts a shadow as small: its far version draws it as well.
+            var far = FarFigures != FarFigureMode.Never && ((r.FarViews & ScreenView) != 0 || FarFigures == FarFigureMode.Always) ? r.Far : null;
+            far?.Refresh();
+            var gpu = GpuMesh.Of(far?.Mesh ?? r.Mesh!, log);
             if (gpu is null) continue;
             int rows = FillBones(r);
             DrawCalls += map.DrawCaster(gpu, boneRows.AsSpan(0, rows));
@@ -536,21 +550,43 @@ public sealed unsafe class RaylibRenderer : IDisposable
     // Sized for a busy street, so the first crowd does not grow it.
     private readonly List<MeshRenderer> casters = new(64);
 
-    /// <summary>A jointed figure: its bones' matrices go up once, then one draw per material.</summary>
-    private void DrawJointed(RenderSystem rs, MeshRenderer r, EngineMesh mesh)
+    /// <summary>A jointed figure: its bones' matrices go up once, then one draw per material (of its far version when <paramref name="far"/>).</summary>
+    private void DrawJointed(RenderSystem rs, MeshRenderer r, bool far)
     {
         if (jointedLit is null) return;
-        var gpu = GpuMesh.Of(mesh, log);
+        var farFigure = far ? r.Far : null;
+        farFigure?.Refresh();
+        var gpu = GpuMesh.Of(farFigure?.Mesh ?? r.Mesh!, log);
         if (gpu is null) return;
         int count = FillBones(r) / 3;
         jointedLit.SetBones(boneRows.AsSpan(0, count * 3));
+        jointedLit.SetGlowInAlpha(farFigure is not null);
         material.Shader = jointedLit.Shader;
         for (int s = 0; s < gpu.SubMeshCount; s++)
         {
-            var m = r.MaterialFor(s) ?? rs.DefaultMaterial;
+            var m = (farFigure is null ? r.MaterialFor(s) : farFigure.Materials[Math.Min(s, farFigure.Materials.Length - 1)]) ?? rs.DefaultMaterial;
             Submit(gpu, s, m, Matrix4x4.Identity, mirrored: false, jointedLit);
         }
         material.Shader = lit!.Shader;
+    }
+
+    // The views whose far-or-near choice each figure remembers: the screen's cameras and the cameras drawing into textures (the radar).
+    private const byte ScreenView = 1, TextureView = 2;
+
+    /// <summary>
+    /// Whether a figure draws its far version in this view: its radius in pixels against the
+    /// thresholds, past the band on the side it was drawn last. A few multiplies, nothing looked up.
+    /// </summary>
+    private bool DrawsFar(MeshRenderer r, Camera camera, float viewportHeight, in Bounds bounds, byte view)
+    {
+        if (r.Far is not { } far || FarFigures == FarFigureMode.Never) return false;
+        if (FarFigures == FarFigureMode.Always) return true;
+        var m = r.Transform.LocalToWorldMatrix;
+        float scale = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13);
+        float pixels = FarFigure.ProjectedPixels(camera, viewportHeight, bounds.Center, far.Radius * scale);
+        bool isFar = FarFigure.Choose((r.FarViews & view) != 0, pixels);
+        r.FarViews = isFar ? (byte)(r.FarViews | view) : (byte)(r.FarViews & ~view);
+        return isFar;
     }
 
     /// <summary>A jointed renderer's bone matrices as rows into <see cref="boneRows"/>; the number of rows.</summary>
@@ -644,49 +680,111 @@ public sealed unsafe class RaylibRenderer : IDisposable
         transparentCount = 0;
     }
 
+    /// <summary>
+    /// Every particle system in view, in the render system's order, except that the additive ones
+    /// (fire, sparks) that no later smoke covers on screen wait and are drawn together at the end,
+    /// under one blend state (see <see cref="ParticleDrawOrder"/>): the same picture, with a blend
+    /// change (a draw) per overlap rather than per system.
+    /// </summary>
     private void DrawParticles(RenderSystem rs, Camera camera, int mask)
     {
         var systems = rs.ParticleSystems;
         if (systems.Count == 0) return;
-        var right = Handedness.Point(camera.Transform.Right);
-        var up = Handedness.Point(camera.Transform.Up);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
+        if (particleSystemsInView.Length < systems.Count)
+        {
+            int size = Math.Max(systems.Count, particleSystemsInView.Length * 2);
+            Array.Resize(ref particleSystemsInView, size);
+            Array.Resize(ref particleAdditive, size);
+            Array.Resize(ref particleBoxes, size);
+            Array.Resize(ref particleDeferred, size);
+        }
+        var worldToClip = camera.WorldToCameraMatrix * camera.ProjectionMatrix;
+        int n = 0;
         for (int i = 0; i < systems.Count; i++)
         {
             var ps = systems[i];
             if (ps.ParticleCount == 0 || (mask & (1 << ps.SceneObject.Layer)) == 0) continue;
-            var tex = RaylibTextures.Get(ps.Texture ?? ParticleDot());
-            if (ps.Additive) RL.BeginBlendMode(BlendMode.Additive);
-            var particles = ps.Particles;
-            for (int p = 0; p < particles.Length; p++)
-            {
-                var (color, size) = ps.Look(particles[p]);
-                var c = ToRaylib(color);
-                var pos = Handedness.Point(ps.WorldPosition(particles[p]));
-                var r = right * (size * 0.5f);
-                var u = up * (size * 0.5f);
-                Rlgl.CheckRenderBatchLimit(4);
-                Rlgl.SetTexture(tex.Id);
-                Rlgl.Begin(DrawMode.Quads);
-                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-                Rlgl.TexCoord2f(0f, 1f);
-                Vertex(pos - r - u);
-                Rlgl.TexCoord2f(1f, 1f);
-                Vertex(pos + r - u);
-                Rlgl.TexCoord2f(1f, 0f);
-                Vertex(pos + r + u);
-                Rlgl.TexCoord2f(0f, 0f);
-                Vertex(pos - r + u);
-                Rlgl.End();
-            }
-            Rlgl.SetTexture(0);
-            if (ps.Additive) RL.EndBlendMode();
-            DrawCalls++;
+            particleSystemsInView[n] = ps;
+            particleAdditive[n] = ps.Additive;
+            particleBoxes[n] = ParticleDrawOrder.BoxOf(ps, worldToClip);
+            n++;
         }
+        if (n == 0) return;
+        int deferred = ParticleDrawOrder.Plan(particleAdditive.AsSpan(0, n), particleBoxes.AsSpan(0, n), particleDeferred.AsSpan(0, n));
+        var right = Handedness.Point(camera.Transform.Right);
+        var up = Handedness.Point(camera.Transform.Up);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        uint lastTexture = uint.MaxValue;
+        bool adding = false;
+        for (int i = 0; i < n; i++)
+        {
+            if (particleDeferred[i]) continue;
+            if (particleAdditive[i] != adding)
+            {
+                if (adding) RL.EndBlendMode();
+                else RL.BeginBlendMode(BlendMode.Additive);
+                adding = !adding;
+                lastTexture = uint.MaxValue;
+            }
+            EmitParticles(particleSystemsInView[i]!, right, up, ref lastTexture);
+        }
+        if (deferred > 0)
+        {
+            if (!adding)
+            {
+                RL.BeginBlendMode(BlendMode.Additive);
+                adding = true;
+                lastTexture = uint.MaxValue;
+            }
+            for (int i = 0; i < n; i++)
+                if (particleDeferred[i]) EmitParticles(particleSystemsInView[i]!, right, up, ref lastTexture);
+        }
+        if (adding) RL.EndBlendMode();
+        Array.Clear(particleSystemsInView, 0, n);
+        Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
     }
+
+    /// <summary>One system's particles as camera-facing quads into the open batch; a new picture is a new draw.</summary>
+    private void EmitParticles(ParticleSystem ps, Vector3 right, Vector3 up, ref uint lastTexture)
+    {
+        var tex = RaylibTextures.Get(ps.Texture ?? ParticleDot());
+        if (tex.Id != lastTexture)
+        {
+            lastTexture = tex.Id;
+            DrawCalls++;
+        }
+        var particles = ps.Particles;
+        for (int p = 0; p < particles.Length; p++)
+        {
+            var (color, size) = ps.Look(particles[p]);
+            var c = ToRaylib(color);
+            var pos = Handedness.Point(ps.WorldPosition(particles[p]));
+            var r = right * (size * 0.5f);
+            var u = up * (size * 0.5f);
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.SetTexture(tex.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Rlgl.TexCoord2f(0f, 1f);
+            Vertex(pos - r - u);
+            Rlgl.TexCoord2f(1f, 1f);
+            Vertex(pos + r - u);
+            Rlgl.TexCoord2f(1f, 0f);
+            Vertex(pos + r + u);
+            Rlgl.TexCoord2f(0f, 0f);
+            Vertex(pos - r + u);
+            Rlgl.End();
+        }
+    }
+
+    // The systems in view this pass, with their blend, box on screen and whether they wait for the shared additive draw.
+    private ParticleSystem?[] particleSystemsInView = new ParticleSystem?[64];
+    private bool[] particleAdditive = new bool[64];
+    private ScreenBox[] particleBoxes = new ScreenBox[64];
+    private bool[] particleDeferred = new bool[64];
 
     /// <summary>Every blob shadow in view as one batch of soft dark quads on the ground, fading into the fog with distance.</summary>
     private void DrawShadows(RenderSystem rs, Camera camera, Frustum frustum, Vector3 eye, int mask, bool realShadows)
@@ -933,6 +1031,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     }
 
     private readonly record struct Shown(MeshRenderer Renderer, Bounds Bounds);
+
 
     private readonly record struct NearBatch(float DistanceSquared, StaticBatch Batch);
 

@@ -10,7 +10,8 @@ public sealed partial class World
 
     private readonly Dictionary<SceneObject, ObjectPool> pools = new(ReferenceEqualityComparer.Instance);
     private readonly List<SceneObject> despawnQueue = new(64);
-    private readonly PriorityQueue<(SceneObject Obj, int Generation), (double Due, long Seq)> delayedDespawns = new(64);
+    // Every shot, casing, flash and blast of a fight waits here for its time: sized for one in full swing.
+    private readonly PriorityQueue<(SceneObject Obj, int Generation), (double Due, long Seq)> delayedDespawns = new(512);
     // Held weakly: a template made by a scene's builder ends with that scene, and a strong table kept
     // every level's templates (and everything they point at) for as long as the world lived.
     private readonly ConditionalWeakTable<SceneObject, StrongBox<int>> poolCapacities = new();
@@ -52,6 +53,7 @@ public sealed partial class World
             obj.SetActive(true);
             return obj;
         }
+        if (!IsPrewarming) CopiesMadeInPlay++;
         var copier = new TemplateCopier();
         var copy = CopyCore(copier, template, null, position, rotation);
         copy.PoolMember = new PoolMember(pool, copier);
@@ -109,6 +111,13 @@ public sealed partial class World
         poolCapacities.AddOrUpdate(template, new StrongBox<int>(capacity));
         if (pools.TryGetValue(template, out var pool)) pool.Capacity = capacity;
     }
+
+    /// <summary>
+    /// Copies <see cref="Spawn(SceneObject, Vector3, Quaternion)"/> had to build because no idle one
+    /// waited (those made by <see cref="Prewarm"/> not counted): each is a lump of allocation in a
+    /// frame of play, so a well-prewarmed fight keeps this still.
+    /// </summary>
+    public int CopiesMadeInPlay { get; private set; }
 
     /// <summary>Idle copies of <paramref name="template"/> waiting in its pool.</summary>
     public int PooledCount(SceneObject template) => pools.TryGetValue(template, out var pool) ? pool.Idle.Count : 0;

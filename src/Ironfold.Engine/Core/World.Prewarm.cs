@@ -59,9 +59,13 @@ public sealed partial class World
         PrepareForSceneTypes(prepare);
     }
 
+    // Kept: a machine switched on in play (a wave flying in) asks again, and must not allocate for it.
+    private readonly HashSet<Type> preparedTypes = [];
+
     private void PrepareForSceneTypes(Action<Type> prepare)
     {
-        var seen = new HashSet<Type>();
+        var seen = preparedTypes;
+        seen.Clear();
         for (int i = 0; i < objects.Count; i++)
         {
             var obj = objects[i];
@@ -81,13 +85,18 @@ public sealed partial class World
         messageRequests.Clear();
     }
 
+    private readonly List<SceneObject> prewarmMade = [];
+
     private void FillPool(SceneObject template, int count)
     {
         if (template.IsDestroyed) return;
         var pool = PoolOf(template);
         int wanted = Math.Min(count, pool.Capacity);
         if (pool.Idle.Count >= wanted) return;
-        var made = new List<SceneObject>(wanted);
+        // A copy that prewarms what it uses in its own Awake comes back here: that inner fill gets a list of its own.
+        bool outer = !IsPrewarming;
+        var made = outer ? prewarmMade : new List<SceneObject>(wanted);
+        made.Clear();
         IsPrewarming = true;
         try
         {
@@ -102,7 +111,8 @@ public sealed partial class World
         }
         finally
         {
-            IsPrewarming = false;
+            made.Clear();
+            if (outer) IsPrewarming = false;
         }
     }
 }

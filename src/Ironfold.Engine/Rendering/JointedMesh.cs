@@ -10,7 +10,7 @@ namespace Ironfold.Engine.Rendering;
 /// of each material share one sub-mesh, so the whole figure draws in one call per material however
 /// its joints move. Parts keep their objects (animation moves them as before) but stop drawing themselves.
 /// </summary>
-public static class JointedMesh
+public static partial class JointedMesh
 {
     /// <summary>
     /// Combines the running, non-static renderers under <paramref name="root"/> (its own included)
@@ -59,7 +59,7 @@ public static class JointedMesh
             foreach (var r in joined) into.AddJointed(r);
             foreach (var r in parts) into.AddPart(r);
             if (into.VertexCount > Mesh.MaxVerticesPerChunk) return null;
-            made = new KeptJointedMeshes.Made(into.ToMesh($"{root.Name} jointed"), [.. into.Materials], [.. into.Offsets], [.. into.Boxes]);
+            made = new KeptJointedMeshes.Made(into.ToMesh($"{root.Name} jointed"), [.. into.Materials], [.. into.Offsets], [.. into.Boxes], MakeFar(root, rs, joined, parts, into));
             kept?.Add(key, made);
         }
         var bones = new List<Transform>(boneCount);
@@ -78,8 +78,23 @@ public static class JointedMesh
             renderer = holder.AddComponent<MeshRenderer>();
         }
         renderer.Materials = [.. made.Materials];
-        renderer.SetJointed(jointed, [.. bones], [.. made.Offsets], [.. made.Boxes]);
+        renderer.SetJointed(jointed, [.. bones], [.. made.Offsets], [.. made.Boxes], made.Far);
         return renderer;
+    }
+
+    /// <summary>The far version of a combination, in the same bones; null without a render system to lend it the plain materials.</summary>
+    private static FarFigure? MakeFar(SceneObject root, RenderSystem? rs, List<MeshRenderer> joined, List<MeshRenderer> parts, Builder near)
+    {
+        if (rs is null) return null;
+        var far = new FarBuilder(rs.PlainLitMaterial);
+        int bone = 0;
+        foreach (var r in joined)
+        {
+            far.AddJointed(r, bone);
+            bone += r.Bones!.Length;
+        }
+        foreach (var r in parts) far.AddPart(r, (byte)bone++);
+        return far.ToFar($"{root.Name} far", RadiusOf(root, near.Bones, near.Offsets, near.Boxes));
     }
 
     private static bool HasPlainColour(MeshRenderer r)
@@ -96,7 +111,7 @@ public static class JointedMesh
     /// </summary>
     private sealed class KeptJointedMeshes
     {
-        public sealed record Made(Mesh Mesh, Material?[] Materials, Matrix4x4[] Offsets, Bounds[] Boxes)
+        public sealed record Made(Mesh Mesh, Material?[] Materials, Matrix4x4[] Offsets, Bounds[] Boxes, FarFigure? Far)
         {
             public int LastLoad { get; set; }
         }

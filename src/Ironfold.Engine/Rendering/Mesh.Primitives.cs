@@ -84,8 +84,14 @@ public sealed partial class Mesh
         }
         AddCap(b, radius, h, segments, up: true);
         AddCap(b, radius, -h, segments, up: false);
-        return b.ToMesh(name);
+        var mesh = b.ToMesh(name);
+        if (segments > FarSegments) mesh.Far = Cylinder(radius, height, FarSegments, name + " far");
+        return mesh;
     }
+
+    // Sides of the far versions of round shapes: at the few pixels a figure's far version covers, an
+    // octagon's corners stay within half a pixel of the circle.
+    private const int FarSegments = 8;
 
     /// <summary>An upright cone centred on the origin: base disc at -height/2, tip at +height/2.</summary>
     public static Mesh Cone(float radius = 0.5f, float height = 1f, int segments = 24, string name = "Cone")
@@ -106,7 +112,9 @@ public sealed partial class Mesh
             b.AddTriangleFacing(v0, tip, v1, rm);
         }
         AddCap(b, radius, -h, segments, up: false);
-        return b.ToMesh(name);
+        var mesh = b.ToMesh(name);
+        if (segments > FarSegments) mesh.Far = Cone(radius, height, FarSegments, name + " far");
+        return mesh;
     }
 
     /// <summary>A sphere centred on the origin made of <paramref name="rings"/> bands of <paramref name="segments"/> quads.</summary>
@@ -136,7 +144,9 @@ public sealed partial class Mesh
                 if (j < rings - 1) AddSphereTriangle(b, a, up, up + 1);
             }
         }
-        return b.ToMesh(name);
+        var mesh = b.ToMesh(name);
+        if (segments > FarSegments || rings > FarSegments / 2 + 1) mesh.Far = Sphere(radius, Math.Min(segments, FarSegments), Math.Min(rings, FarSegments / 2 + 1), name + " far");
+        return mesh;
     }
 
     private static void AddSphereTriangle(MeshBuilder b, int a, int c, int d)

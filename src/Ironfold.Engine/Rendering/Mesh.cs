@@ -120,6 +120,13 @@ public sealed partial class Mesh
     /// <summary>The drawing backend's copy of this mesh; game code leaves it alone.</summary>
     public object? GpuHandle { get; set; }
 
+    /// <summary>
+    /// The same shape in less detail (a cylinder or sphere of fewer sides), which a figure's far
+    /// version is made of; null when this mesh is already as plain as it gets. Not drawn on its own,
+    /// not copied by <see cref="Clone"/> (a copy edited afterwards would no longer match it).
+    /// </summary>
+    public Mesh? Far { get; set; }
+
     /// <summary>Local box around every vertex.</summary>
     public Bounds Bounds
     {

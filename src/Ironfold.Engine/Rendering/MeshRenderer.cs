@@ -21,12 +21,18 @@ public sealed class MeshRenderer : Behaviour
     [SceneField] private float drawDistance;
     [SceneField] private Transform[]? bones;
     [SceneField] private Matrix4x4[]? boneOffsets;
+    [SceneField] private Mesh? farMesh;
+    [SceneField] private float farMeshBelow;
     [SceneField] private Bounds[]? boneBounds;
+    [SceneField] private FarFigure? far;
 
     [NonSerialized] internal int SystemIndex = -1;
     [NonSerialized] internal List<StaticBatchSlot>? Batches;
     [NonSerialized] internal int BatchGeneration;
     [NonSerialized] private bool ownsInstanceMaterial;
+
+    /// <summary>Per view (screen, texture cameras, shadow picture): a bit set while the far version is drawn there, for the hysteresis of the choice.</summary>
+    [NonSerialized] internal byte FarViews;
 
     public Mesh? Mesh
     {
@@ -35,6 +41,8 @@ public sealed class MeshRenderer : Behaviour
         {
             if (ReferenceEquals(mesh, value)) return;
             mesh = value;
+            // A far version belongs to the mesh it was made with.
+            far = null;
             StaticChanged();
         }
     }
@@ -93,6 +101,52 @@ public sealed class MeshRenderer : Behaviour
         }
     }
 
+    /// <summary>
+    /// A coarser stand-in for <see cref="Mesh"/> (the same shape with fewer triangles, one sub-mesh per
+    /// sub-mesh of the full one), drawn instead when the renderer stands less than
+    /// <see cref="FarMeshBelow"/> pixels tall on the screen of the camera drawing it. A far explosion
+    /// a few dozen pixels across looks the same with a tenth of the triangles, and under a software
+    /// rasteriser every triangle costs processor time whatever its size. Not for static renderers
+    /// (their merged pieces keep the full mesh).
+    /// </summary>
+    public Mesh? FarMesh
+    {
+        get => farMesh;
+        set => farMesh = value;
+    }
+
+    /// <summary>Screen height in pixels below which <see cref="FarMesh"/> is drawn (0: never).</summary>
+    public float FarMeshBelow
+    {
+        get => farMeshBelow;
+        set => farMeshBelow = float.IsFinite(value) ? Math.Max(0f, value) : 0f;
+    }
+
+    /// <summary>
+    /// The mesh to draw for <paramref name="camera"/>, with <paramref name="worldBounds"/> the
+    /// renderer's box in the world: <see cref="FarMesh"/> when a ball as wide as the box's largest
+    /// side stands shorter on screen than <see cref="FarMeshBelow"/>, <see cref="Mesh"/> otherwise
+    /// (and always for a camera inside that ball).
+    /// </summary>
+    public Mesh? MeshFor(Camera camera, in Bounds worldBounds)
+    {
+        if (farMesh is null || farMeshBelow <= 0f || bones is not null) return mesh;
+        var e = worldBounds.Extents;
+        float radius = MathF.Max(e.X, MathF.Max(e.Y, e.Z));
+        float tall = ScreenHeight(radius, Vector3.Distance(camera.Transform.Position, worldBounds.Center), camera);
+        return tall < farMeshBelow ? farMesh : mesh;
+    }
+
+    /// <summary>Pixels on <paramref name="camera"/>'s screen that a sphere of <paramref name="radius"/> at <paramref name="distance"/> stands (infinite when the eye is inside it).</summary>
+    public static float ScreenHeight(float radius, float distance, Camera camera)
+    {
+        float view = camera.PixelRect.Height;
+        if (camera.Orthographic) return camera.OrthographicSize > 0f ? radius / camera.OrthographicSize * view : float.PositiveInfinity;
+        if (!(distance > radius)) return float.PositiveInfinity;
+        float tanHalf = MathF.Tan(camera.FieldOfView * (MathF.PI / 360f));
+        return tanHalf > 0f ? 2f * radius / (distance * 2f * tanHalf) * view : float.PositiveInfinity;
+    }
+
     /// <summary>Most bones one jointed renderer may have.</summary>
     public const int MaxBones = 64;
 
@@ -109,8 +163,17 @@ public sealed class MeshRenderer : Behaviour
     /// <summary>Per bone: the box round its vertices in the mesh's bone space, for culling (it follows a bone that scales).</summary>
     public Bounds[]? BoneBounds => boneBounds;
 
-    /// <summary>Makes this a jointed renderer of <paramref name="jointed"/>; arrays are one entry per bone.</summary>
-    public void SetJointed(Mesh jointed, Transform[] boneList, Matrix4x4[] offsets, Bounds[] boxes)
+    /// <summary>
+    /// The far version of a jointed renderer's mesh, drawn in its place when the figure is small on
+    /// screen (same bones); null when there is none. Cleared when the mesh changes.
+    /// </summary>
+    public FarFigure? Far => far;
+
+    /// <summary>
+    /// Makes this a jointed renderer of <paramref name="jointed"/>; arrays are one entry per bone.
+    /// <paramref name="farFigure"/>, when given, is its far version made for the same bones.
+    /// </summary>
+    public void SetJointed(Mesh jointed, Transform[] boneList, Matrix4x4[] offsets, Bounds[] boxes, FarFigure? farFigure = null)
     {
         if (boneList.Length > MaxBones || offsets.Length != boneList.Length || boxes.Length != boneList.Length)
             throw new ArgumentException($"a jointed renderer takes up to {MaxBones} bones with one offset and box each");
@@ -119,6 +182,8 @@ public sealed class MeshRenderer : Behaviour
         boneBounds = boxes;
         Static = false;
         Mesh = jointed;
+        far = farFigure;
+        FarViews = 0;
     }
 
     /// <summary>

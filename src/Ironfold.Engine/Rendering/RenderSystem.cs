@@ -377,6 +377,9 @@ public sealed class RenderSystem : EngineSystem
                 if (components[c] is MeshRenderer shown)
                 {
                     if (shown is not { Static: true, Bones: null } && shown.Mesh is { Problem: null } m && seen.Add(m)) sceneMeshes.Add(m);
+                    // Its far stand-ins go up with it: the first far blast of a fight uploads nothing.
+                    if (shown.FarMesh is { Problem: null } far && seen.Add(far)) sceneMeshes.Add(far);
+                    if (shown.Far?.Mesh is { } farMesh && seen.Add(farMesh)) sceneMeshes.Add(farMesh);
                     foreach (var material in shown.Materials)
                         if (material?.MainTexture is { } t && seen.Add(t)) sceneTextures.Add(t);
                 }
@@ -399,6 +402,7 @@ public sealed class RenderSystem : EngineSystem
                 {
                     waitingRenderers++;
                     if (moving.Mesh is { Problem: null } movingMesh && !switchedOffMeshes.Contains(movingMesh)) switchedOffMeshes.Add(movingMesh);
+                    if (moving.Far?.Mesh is { } farMesh && !switchedOffMeshes.Contains(farMesh)) switchedOffMeshes.Add(farMesh);
                 }
                 if (components[c] is not MeshRenderer { Static: true, Enabled: true, SystemIndex: < 0, IsDestroyed: false } r) continue;
                 if (r.Mesh is not { Problem: null } mesh || r.Batches is { Count: > 0 }) continue;

@@ -18,6 +18,19 @@ public static class ArtKit
         return obj;
     }
 
+    /// <summary>Screen height in pixels under which a glowing ball draws <see cref="ArtLibrary.GlowSphere"/>: its outline then strays under a pixel from the full sphere's.</summary>
+    public const float GlowFarBelow = 48f;
+
+    /// <summary>A glowing ball (a flash, a fireball, a spark): the full sphere near, a coarser one when small on screen.</summary>
+    public static SceneObject GlowBall(SceneObject parent, string name, ArtLibrary lib, Material material, Vector3 position, Vector3 scale)
+    {
+        var obj = Part(parent, name, lib.Sphere, material, position, scale);
+        var renderer = obj.GetComponent<MeshRenderer>()!;
+        renderer.FarMesh = lib.GlowSphere;
+        renderer.FarMeshBelow = GlowFarBelow;
+        return obj;
+    }
+
     /// <summary>An empty pivot, for parts that turn about a joint.</summary>
     public static SceneObject Pivot(SceneObject parent, string name, Vector3 position, Vector3 euler = default)
     {
@@ -154,7 +167,15 @@ public static class RigidMerge
         }
         foreach (var (material, list) in groups)
         {
-            foreach (var mesh in Mesh.Merge(list, root.Name + " " + material.Name))
+            var meshes = Mesh.Merge(list, root.Name + " " + material.Name);
+            // The round parts' plainer versions merge alike, for the model's far version.
+            if (list.Exists(p => p.Mesh.Far is not null))
+            {
+                var far = Mesh.Merge(list.ConvertAll(p => p with { Mesh = p.Mesh.Far ?? p.Mesh }), root.Name + " " + material.Name + " far");
+                if (far.Count == meshes.Count)
+                    for (int i = 0; i < far.Count; i++) meshes[i].Far = far[i];
+            }
+            foreach (var mesh in meshes)
             {
                 var merged = new SceneObject("Merged " + material.Name, root);
                 var renderer = merged.AddComponent<MeshRenderer>();

@@ -22,6 +22,12 @@ public sealed class HudText(string format)
         for (int v = from; v <= to && made.Count < MaxCached; v++) Of(v);
     }
 
+    /// <summary>As <see cref="Prepare(int, int)"/> for a pair whose second value stays <paramref name="second"/> (a count out of its most).</summary>
+    public void Prepare(int from, int to, int second)
+    {
+        for (int v = from; v <= to && made.Count < MaxCached; v++) Of(v, second);
+    }
+
     public string Of(int first, int second) => Of(first, second, oneValue: false);
 
     /// <summary>Writes the text of <paramref name="value"/> into <paramref name="label"/> when it differs from what it shows.</summary>

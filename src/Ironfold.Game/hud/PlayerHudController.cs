@@ -57,7 +57,13 @@ public abstract class PlayerHudController : Behaviour, IPlayerGhost
         WeaponController = player.GetComponentInChildren<WeaponController>();
         WeaponAlarm = player.GetComponentInChildren<WeaponAlarm>();
         PlayerDamageManager = player.GetComponentInChildren<PlayerDamageManager>();
-        if (WeaponController is not null) WeaponController.OnChangeCurrentWeapon += onWeapon;
+        if (WeaponController is not null)
+        {
+            WeaponController.OnChangeCurrentWeapon += onWeapon;
+            // Every count the ammo read-out can show, made now rather than shot by shot.
+            foreach (var w in WeaponController.Weapons)
+                if (w is not null) ammo.Prepare(0, w.AmmoMax, w.AmmoMax);
+        }
         else Log.Warning("UIGameController:  WeaponController not found");
         if (PlayerDamageManager is not null)
         {

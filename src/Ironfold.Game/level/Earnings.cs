@@ -13,7 +13,15 @@ public class Earnings : Behaviour
     /// <summary>Coins added since the level started.</summary>
     public int EarnedThisRun => earnedCoins - startBalance;
 
-    protected override void Start() => startBalance = earnedCoins = World!.Store.GetInt(Constant.EarnedCoinsKey, 0);
+    /// <summary>Coins past the start balance whose texts are made as the level starts: more than a level pays.</summary>
+    public const int PreparedAhead = 1500;
+
+    protected override void Start()
+    {
+        startBalance = earnedCoins = World!.Store.GetInt(Constant.EarnedCoinsKey, 0);
+        // The count ticks up through every value after a kill: those texts are made now, not mid-fight.
+        digits.Prepare(startBalance, startBalance + PreparedAhead);
+    }
 
     protected override void Update()
     {

@@ -52,14 +52,15 @@ public static class CombatSetup
         if (LevelDesign.For(level) is not { } plan) return;
         int count = 0;
         // What a kill leaves is ready before the first one: no copy is made in the middle of a fight.
-        world.Prewarm(kit.BigExplosion, 2);
         world.Prewarm(kit.Wreck, Math.Min(plan.Enemies.Length, 6));
+        var deaths = new Dictionary<SceneObject, int>(ReferenceEqualityComparer.Instance) { [kit.BigExplosion] = 2 };
         var tuning = EnemyTuning.Of(world);
         var waiting = new List<SceneObject>();
         var waves = new List<int>();
         foreach (var p in plan.Enemies)
         {
             var machine = Place(scene, lib, kit, p, count++);
+            if (machine.GetComponentInChildren<DamageManager>() is { Effect: { } death }) deaths[death] = deaths.GetValueOrDefault(death) + 1;
             tuning.Apply(machine, plan.EnemyFire);
             if (p.Wave <= 0) continue;
             // A later wave waits beyond the city wall, switched off, until it is called in.
@@ -68,6 +69,8 @@ public static class CombatSetup
             waiting.Add(machine);
             waves.Add(p.Wave);
         }
+        // Kills close together each leave their blast and its debris for a few seconds.
+        foreach (var (death, units) in deaths) EffectPools.Prewarm(world, death, Math.Min(units, MostBlastsAtOnce));
         // Every level is lost when the player's machine is destroyed; only the target levels are won by the count.
         if (world.FindWithTag("LevelController") is not { } controller || controller.GetComponent<LevelControllerDormik>() is not { } tasks) return;
         tasks.tasks = plan.Goal == LevelGoal.Targets ? plan.Tasks : NeverCountedDown;
@@ -80,6 +83,9 @@ public static class CombatSetup
         arrivals.members = [.. waiting];
         arrivals.memberWave = [.. waves];
     }
+
+    /// <summary>Blasts of one kind out at once when kills come close together (each lasts under five seconds).</summary>
+    public const int MostBlastsAtOnce = 3;
 
     /// <summary>How far a turret sees and shoots on the levels: far enough to fight, short of the whole city, so a fight moves from one place to the next.</summary>
     public const float TurretRange = 170f;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ironfold.Engine.Core;
+using Volarix.Weapons;
 using Ironfold.Engine.Navigation;
 using Ironfold.Engine.Physics;
 
@@ -54,13 +55,17 @@ public static class StreetLife
         var explosion = art.Explosion(templates, lib);
         explosion.Layer = GameLayers.IgnoreRaycast;
         var kit = GroundUnits.Kit(templates, lib);
-        int w = 0;
+        int w = 0, played = 0;
+        int playedLevel = scene.World.Store.GetInt(Constant.SelectedLevelKey, 1);
         var tuning = EnemyTuning.Of(scene.World);
         foreach (var spot in Walkers(layout))
         {
             if (spot.Level < 1 || spot.Level > levels.Length || levels[spot.Level - 1] is not { } level) continue;
             tuning.Apply(GroundUnits.Walker(level.SceneObject, lib, kit, "AlienWalker" + w++, spot.At, spot.Yaw), 1f);
+            if (spot.Level == playedLevel) played++;
         }
+        // The played level's walkers may fall together: their blasts are made now, not at the kill.
+        EffectPools.Prewarm(scene.World, kit.Blast, Math.Min(played, CombatSetup.MostBlastsAtOnce));
 
         var traffic = scene.Create("Traffic");
         int n = 0;

@@ -10,6 +10,9 @@ namespace Volarix.Weapons;
 /// </summary>
 public class Damage : DamageBase
 {
+    /// <summary>Seconds a hit's effect stays at most before it goes back to its pool.</summary>
+    public const float EffectSeconds = 3f;
+
     public bool Explosive;
     public float ExplosionRadius = 20f;
     public float ExplosionForce = 1000f;
@@ -67,7 +70,7 @@ public class Damage : DamageBase
         if (Effect is not null)
         {
             var fx = Spawn(Effect, Transform.Position, Transform.Rotation);
-            Despawn(fx, 3f);
+            Despawn(fx, EffectSeconds);
         }
         if (Explosive) ExplosionDamage();
         Despawn(SceneObject);

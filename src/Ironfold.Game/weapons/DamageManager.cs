@@ -14,6 +14,9 @@ public class DamageManager : Behaviour
 {
     public const int KillReward = 30;
 
+    /// <summary>Sent to a unit's object as it dies.</summary>
+    public const string DeadMessage = "OnDead";
+
     public AudioClip[] HitSound = [];
     public SceneObject? Effect;
 
@@ -104,7 +107,7 @@ public class DamageManager : Behaviour
         if (CompareTag("Enemy")) HitFeedback.Of(world)?.Kill(Transform.Position, KillReward);
         }
         Destroy(SceneObject);
-        SceneObject.SendMessage("OnDead");
+        SceneObject.SendMessage(DeadMessage);
     }
 
     /// <summary>The wreck on whatever is under the unit: a helicopter shot down burns in the street, not in the air.</summary>

@@ -53,13 +53,18 @@ public class WeaponController : ActionModel
         foreach (var w in Weapons)
         {
             if (w is null) continue;
-            // A volley's shots are in flight together with the last one's.
-            world.Prewarm(w.Missile, Math.Clamp(w.NumBullet * 4, 2, 16));
-            world.Prewarm(w.Muzzle, 2);
-            world.Prewarm(w.Shell, 4);
-            if (w.Missile?.GetComponent<Damage>() is { } damage) world.Prewarm(damage.Effect, 2);
+            if (w.TargetLockedTexture is not null) WeaponLauncher.PrepareDistanceLabels(w.LabelledDistance);
+            // Each kind as many as a weapon firing without a pause keeps out at once.
+            int shots = Math.Max(2, EffectPools.InFlight(EffectPools.ShotLifetime(w.Missile), w.FireRate, w.NumBullet));
+            world.Prewarm(w.Missile, shots);
+            world.Prewarm(w.Muzzle, EffectPools.InFlight(w.MuzzleLifeTime, w.FireRate));
+            world.Prewarm(w.Shell, EffectPools.InFlight(w.ShellLifeTime, w.FireRate));
+            if (w.Missile?.GetComponent<Damage>() is { Effect: { } effect })
+                EffectPools.Prewarm(world, effect, Math.Max(2, EffectPools.InFlight(EffectPools.Lifetime(effect, Damage.EffectSeconds), w.FireRate, w.NumBullet)));
         }
         world.PrepareMessage<int>(DamageBase.ApplyDamageMessage);
+        // The first kill's death notice, likewise.
+        world.PrepareMessage(DamageManager.DeadMessage);
     }
 
     private void Share(WeaponLauncher? launcher)

@@ -80,6 +80,17 @@ public partial class WeaponLauncher
     }
 
     /// <summary>The distance written as the lock label: the whole number of units, then "m.".</summary>
+    /// <summary>Makes the labels of every whole distance up to <paramref name="upTo"/> metres now, while a level loads.</summary>
+    public static void PrepareDistanceLabels(int upTo)
+    {
+        var cache = distanceLabels ??= new Dictionary<int, string>(upTo + 1);
+        cache.EnsureCapacity(upTo + 1);
+        for (int d = 0; d <= upTo; d++) DistanceLabel(d);
+    }
+
+    /// <summary>The farthest a locked target's label reads before it shows: a lock holds a little past the lock distance.</summary>
+    public int LabelledDistance => (int)MathF.Ceiling(MathF.Max(DistanceLock, SeekerDistance) * 1.25f);
+
     public static string DistanceLabel(float distance)
     {
         int whole = (int)MathF.Floor(distance);

@@ -93,6 +93,10 @@ public class PrewarmTests
         Assert.All(spawned, s => Assert.Equal((1, 1), (s.Awakes, s.Starts)));
         Assert.All(spawned, s => Assert.True(s.Ticks > 0));
         Assert.Equal(4, pw.Physics.BodyCount);
+        // The four came from the pool; only a fifth, beyond it, is built in play.
+        Assert.Equal(0, world.CopiesMadeInPlay);
+        world.Spawn(template, new Vector3(20, 5, 0), Quaternion.Identity);
+        Assert.Equal(1, world.CopiesMadeInPlay);
         Assert.Empty(pw.Errors);
     }
 

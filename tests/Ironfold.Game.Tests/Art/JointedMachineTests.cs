@@ -44,6 +44,27 @@ public class JointedMachineTests
         Assert.Empty(world.Log.Captured(LogLevel.Error));
     }
 
+    [Fact]
+    public void EveryFigureOfAFlyingLevelHasAFarVersionOfFewerTrianglesAndOneDrawForItsPlainColours()
+    {
+        // Level 8 has every kind of figure: machines, the robot, walkers, traffic and parked cars.
+        using var started = GamePlaySceneTests.Start(8);
+        var (world, _) = started;
+        var figures = world.Objects.Where(o => !o.IsDestroyed).SelectMany(o => o.GetComponents<MeshRenderer>()).Where(r => r.Bones is not null).ToList();
+        Assert.Contains(figures, r => r.SceneObject.Transform.Parent?.SceneObject.Name == "TrafficModel");
+        foreach (var r in figures)
+        {
+            string name = r.SceneObject.Transform.Parent?.SceneObject.Name ?? r.SceneObject.Name;
+            var far = r.Far ?? throw new Xunit.Sdk.XunitException($"{name} has no far version");
+            Assert.True(far.Mesh.TriangleCount < r.Mesh!.TriangleCount, $"{name}: {far.Mesh.TriangleCount} triangles far, {r.Mesh.TriangleCount} near");
+            // Every plain colour and glow shares one draw; each picture keeps its own.
+            int pictures = r.Materials.Distinct().Count(m => m?.MainTexture is not null);
+            Assert.Equal(1 + pictures, far.Mesh.SubMeshCount);
+            Assert.True(far.Mesh.BoneIndices!.Max() < r.Bones!.Length, $"{name}: a far vertex follows no bone");
+            Assert.InRange(far.Radius, 0.5f, 20f);
+        }
+    }
+
     [Theory]
     [InlineData("MainMenu", "TransformingModel", "FlyerModel")]
     [InlineData("Gallery", "FlyerModel", "TurretModel", "Transformer0", "Transformer1", "Transformer2")]

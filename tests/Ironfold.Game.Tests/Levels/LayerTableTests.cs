@@ -26,6 +26,7 @@ public class LayerTableTests
         world.LoadSceneNow(GamePlayScene.Name);
         host.RunFrames(5);
         var parked = world.FindObjectOfType<PlaneHangar>()?.parked;
+        var kit = world.GetService<CombatKit>()!;
         var wrong = new List<string>();
         var colliders = new List<Collider>();
         int seen = 0;
@@ -35,13 +36,12 @@ public class LayerTableTests
             obj.GetComponents(colliders);
             if (colliders.Count == 0) continue;
             seen++;
-            var (kind, layer) = KindOf(obj, colliders, parked);
+            var (kind, layer) = KindOf(obj, colliders, parked, kit);
             if (obj.Layer != layer) wrong.Add($"{PathOf(obj)}: {kind} on layer {obj.Layer}, not {layer}");
         }
         Assert.True(seen > 100, $"only {seen} colliders found");
 
         // What weapons and pools copy: a copy keeps its template's layer.
-        var kit = world.GetService<CombatKit>()!;
         foreach (var t in new[] { kit.PlayerBullet, kit.EnemyBullet, kit.PlayerMissile, kit.EnemyRocket, kit.Casing, kit.Debris })
             if (t.Layer != GameLayers.Projectiles) wrong.Add($"template {t.Name} on layer {t.Layer}, not {GameLayers.Projectiles}");
         foreach (var t in new[] { kit.MuzzleFlash, kit.HitSpark, kit.SmallExplosion, kit.BigExplosion })
@@ -50,8 +50,10 @@ public class LayerTableTests
     }
 
     /// <summary>What a collider's object is, and the layer that kind belongs on; the first rule that fits decides.</summary>
-    private static (string Kind, int Layer) KindOf(SceneObject obj, List<Collider> colliders, SceneObject? parkedPlane)
+    private static (string Kind, int Layer) KindOf(SceneObject obj, List<Collider> colliders, SceneObject? parkedPlane, CombatKit kit)
     {
+        // A blast's debris, waiting in its pool from the level's load or thrown by a kill.
+        if (obj.Name == kit.Debris.Name + "(Clone)") return ("a piece of debris", GameLayers.Projectiles);
         if (colliders.TrueForAll(c => c.IsTrigger)) return ("a trigger volume", GameLayers.IgnoreRaycast);
         if (obj.GetComponent<Damage>() is not null || obj.GetComponent<BulletShootingScript>() is not null || obj.CompareTag(CombatKit.ProjectileTag))
             return ("a projectile", GameLayers.Projectiles);

@@ -1,0 +1,151 @@
+using System.Numerics;
+using Ironfold.Engine.Core;
+using Ironfold.Engine.Rendering;
+using Ironfold.Raylib;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Ironfold.Bench;
+
+/// <summary>
+/// The figures at the size where they change to their far versions: a traffic car, the player's
+/// helicopter, an enemy walker, the player's robot, a gun turret and the plane, each placed so that its radius covers
+/// <see cref="FarFigure.FarBelowPixels"/> pixels, drawn in full detail and then as far versions.
+/// Per way: draw calls and triangles. With IRONFOLD_BENCH_SHOTS set to a folder it leaves
+/// far-figures.png there: each figure cut out and enlarged, the full one above, the far one below.
+/// IRONFOLD_BENCH_FAR_PIXELS=32 places them at that radius in pixels instead, to look at a closer switch.
+/// </summary>
+public sealed class FarFigureQuick : IQuickBench
+{
+    private const int Enlarge = 6;
+
+    public IEnumerable<QuickFigure> Run()
+    {
+        if (!OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.WriteLine("far figures: skipped: no DISPLAY (run under xvfb-run -a -s \"-screen 0 1280x720x24\")");
+            return [];
+        }
+        return Measure();
+    }
+
+    private static readonly float Pixels =
+        float.TryParse(Environment.GetEnvironmentVariable("IRONFOLD_BENCH_FAR_PIXELS"), System.Globalization.CultureInfo.InvariantCulture, out float p) && p >= 2f ? p : FarFigure.FarBelowPixels;
+
+    private static List<QuickFigure> Measure()
+    {
+        var figures = new List<QuickFigure>();
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.InitWindow(Screen.DefaultWidth, Screen.DefaultHeight, "Ironfold far figures");
+        RL.SetTargetFPS(0);
+        var log = new EngineLog(console: true, filePath: null);
+        var renderer = new RaylibRenderer(log);
+        renderer.Initialize();
+        using var world = new World(new WorldOptions { Seed = 5 });
+        var spots = new List<(SceneObject Figure, Vector3 Centre, float Radius)>();
+        Camera? camera = null;
+        world.RegisterScene("Far", scene =>
+        {
+            var lib = ArtLibrary.Of(world);
+            var settings = RenderSystem.Of(world).Settings;
+            settings.Fog = true;
+            settings.FogStart = 150f;
+            settings.FogEnd = 900f;
+            scene.Create("Sun").AddComponent<Light>().Transform.Rotation = GameMath.Euler(50f, -30f, 0f);
+            var ground = scene.Create("Ground");
+            ground.Transform.LocalScale = new Vector3(2000f, 1f, 2000f);
+            var plane = ground.AddComponent<MeshRenderer>();
+            plane.Mesh = lib.Ground;
+            plane.Material = lib.Pavement;
+            plane.Static = true;
+            var cam = scene.Create("Main Camera");
+            cam.Tag = Camera.MainCameraTag;
+            camera = cam.AddComponent<Camera>();
+            camera.FarClipPlane = 2000f;
+            camera.Transform.Position = new Vector3(0f, 12f, 0f);
+            var art = TrafficArt.Of(world);
+            Func<SceneObject, SceneObject>[] builders =
+            [
+                spot => art.Build(spot, lib, TrafficArt.Model.Saloon, art.Paints[2]),
+                spot => MachineArt.Flyer(spot, lib),
+                spot => MachineArt.EnemyRobot(spot, lib),
+                spot => RobotArt.Build(spot, lib),
+                spot => MachineArt.Turret(spot, lib),
+                spot => MachineArt.Plane(spot, lib),
+            ];
+            float focal = Screen.DefaultHeight * 0.5f / MathF.Tan(camera.FieldOfView * (MathF.PI / 360f));
+            for (int i = 0; i < builders.Length; i++)
+            {
+                var spot = scene.Create("Spot");
+                var figure = builders[i](spot);
+                var jointed = figure.GetComponentInChildren<MeshRenderer>()!;
+                float radius = jointed.Far?.Radius ?? 1f;
+                float distance = radius * focal / Pixels;
+                // Side by side across the view, each at its own distance.
+                float across = (i - (builders.Length - 1) * 0.5f) * 0.26f;
+                var direction = Vector3.Normalize(new Vector3(MathF.Sin(across), 0f, MathF.Cos(across)));
+                var centre = camera.Transform.Position + direction * distance;
+                spot.Transform.SetPositionAndRotation(new Vector3(centre.X, 0f, centre.Z), GameMath.Euler(0f, 130f + 25f * i, 0f));
+                spots.Add((figure, new Vector3(centre.X, jointed.TryGetJointedBounds(out var box) ? box.Center.Y : 1f, centre.Z), radius));
+            }
+            camera.Transform.LookAt(new Vector3(0f, 2f, 100f));
+        });
+        world.LoadSceneNow("Far");
+        string? shots = Environment.GetEnvironmentVariable("IRONFOLD_BENCH_SHOTS");
+        var pictures = new Image[2];
+        try
+        {
+            FarFigureMode[] ways = [FarFigureMode.Never, FarFigureMode.Always];
+            for (int w = 0; w < ways.Length; w++)
+            {
+                renderer.FarFigures = ways[w];
+                for (int i = 0; i < 3; i++) Frame(world, renderer, null);
+                figures.Add(new QuickFigure($"far.{(w == 0 ? "full" : "far")}.draws", renderer.DrawCalls, "calls"));
+                figures.Add(new QuickFigure($"far.{(w == 0 ? "full" : "far")}.triangles", renderer.Triangles, "tris"));
+                if (shots is not null) Frame(world, renderer, image => pictures[w] = image);
+            }
+            if (shots is not null && camera is not null) SaveCuts(pictures, spots, camera, Path.Combine(shots, "far-figures.png"));
+        }
+        finally
+        {
+            renderer.Dispose();
+            RL.CloseWindow();
+        }
+        return figures;
+    }
+
+    private static void Frame(World world, RaylibRenderer renderer, Action<Image>? take)
+    {
+        world.Frame(1f / 60f);
+        RL.BeginDrawing();
+        renderer.Draw(world, RL.GetRenderWidth(), RL.GetRenderHeight());
+        if (take is not null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            take(RL.LoadImageFromScreen());
+        }
+        RL.EndDrawing();
+    }
+
+    /// <summary>Each figure cut out of both pictures and enlarged without smoothing: full detail on the top row, far below.</summary>
+    private static void SaveCuts(Image[] pictures, List<(SceneObject Figure, Vector3 Centre, float Radius)> spots, Camera camera, string path)
+    {
+        int side = (int)(Pixels * 3f);
+        var sheet = RL.GenImageColor(side * Enlarge * spots.Count, side * Enlarge * 2, Raylib_cs.Color.Black);
+        for (int row = 0; row < 2; row++)
+        {
+            for (int i = 0; i < spots.Count; i++)
+            {
+                var screen = camera.WorldToScreenPoint(spots[i].Centre);
+                var cut = RL.ImageCopy(pictures[row]);
+                RL.ImageCrop(ref cut, new Rectangle(screen.X - side * 0.5f, Screen.DefaultHeight - screen.Y - side * 0.5f, side, side));
+                RL.ImageResizeNN(ref cut, side * Enlarge, side * Enlarge);
+                RL.ImageDraw(ref sheet, cut, new Rectangle(0, 0, cut.Width, cut.Height), new Rectangle(i * side * Enlarge, row * side * Enlarge, cut.Width, cut.Height), Raylib_cs.Color.White);
+                RL.UnloadImage(cut);
+            }
+            RL.UnloadImage(pictures[row]);
+        }
+        RL.ExportImage(sheet, path);
+        RL.UnloadImage(sheet);
+    }
+}

@@ -1,0 +1,110 @@
+using System.Numerics;
+
+namespace Ironfold.Engine.Rendering;
+
+/// <summary>
+/// A jointed figure's far version, drawn in its place when it is small on screen: the same bones
+/// (so it walks, turns its wheels and hides its switched-off parts as the near one does), its round
+/// parts with fewer sides, and every plain material's colour in the vertices of one sub-mesh drawn
+/// with the plain lit material; parts with a picture follow in a sub-mesh per material, which they
+/// draw with. Made with the near mesh by <see cref="JointedMesh.Combine"/> and kept with it.
+/// </summary>
+/// <remarks>
+/// The glowing parts' vertices carry <see cref="GlowAlpha"/>: the drawing shows them unlit (and
+/// opaque) in the same call. A plain material not promised to keep its colour is looked at by
+/// <see cref="Refresh"/>, which the drawing calls before it draws this mesh: a change recolours
+/// its vertices once.
+/// </remarks>
+public sealed class FarFigure
+{
+    /// <summary>Below this many pixels of projected radius a figure drawn near goes far.</summary>
+    public const float FarBelowPixels = 16f;
+
+    /// <summary>Above this many a figure drawn far comes back near: the band between keeps one hovering at the edge from flipping.</summary>
+    public const float NearAbovePixels = 19f;
+
+    /// <summary>The vertex alpha of a glowing part's vertices (every other vertex has 255).</summary>
+    public const byte GlowAlpha = 0;
+
+    private readonly Material[] sources;
+    private readonly Color[] bakedColours;
+    private readonly Color32[] baseColours;
+    private readonly short[] sourceOf;
+    private readonly Color32[] colours;
+
+    internal FarFigure(Mesh mesh, Material?[] materials, float radius, Material[] sources, Color32[] baseColours, short[] sourceOf)
+    {
+        Mesh = mesh;
+        Materials = materials;
+        Radius = radius;
+        this.sources = sources;
+        this.baseColours = baseColours;
+        this.sourceOf = sourceOf;
+        colours = mesh.Colors ?? new Color32[mesh.VertexCount];
+        bakedColours = new Color[sources.Length];
+        for (int s = 0; s < sources.Length; s++) bakedColours[s] = new Color(float.NaN, 0f, 0f, 0f);
+        Refresh();
+    }
+
+    /// <summary>The far mesh: bone indices as the near mesh's, one sub-mesh per entry of <see cref="Materials"/>.</summary>
+    public Mesh Mesh { get; }
+
+    /// <summary>What each sub-mesh draws with: the plain lit material (white, the colours being in the vertices), then the pictured parts' own.</summary>
+    public Material?[] Materials { get; }
+
+    /// <summary>Radius of the figure as it was built, in its renderer's space (before the renderer's own scale).</summary>
+    public float Radius { get; }
+
+    /// <summary>Per far vertex: the colour it has before its material's changing colour (vertex colour, fixed tints), and its alpha.</summary>
+    internal ReadOnlySpan<Color32> BaseColours => baseColours;
+
+    /// <summary>Per far vertex: which of <see cref="Sources"/> tints it, or -1 for none.</summary>
+    internal ReadOnlySpan<short> SourceOf => sourceOf;
+
+    /// <summary>The materials whose colour or picture may change, and tint the vertices that came from them.</summary>
+    internal ReadOnlySpan<Material> Sources => sources;
+
+    /// <summary>
+    /// Recolours the vertices of any plain material whose colour changed since they were made; true
+    /// when it did. Nothing is allocated; a change makes the mesh upload again.
+    /// </summary>
+    public bool Refresh()
+    {
+        bool changed = false;
+        for (int s = 0; s < sources.Length; s++)
+        {
+            var m = sources[s];
+            if (m.Color == bakedColours[s]) continue;
+            bakedColours[s] = m.Color;
+            var tint = m.Color.ToColor32();
+            for (int v = 0; v < sourceOf.Length; v++)
+                if (sourceOf[v] == s) colours[v] = Multiply(baseColours[v], tint) with { A = baseColours[v].A };
+            changed = true;
+        }
+        if (!changed) return false;
+        if (Mesh.Colors is null) Mesh.Colors = colours;
+        else Mesh.MarkChanged();
+        return true;
+    }
+
+    /// <summary>Whether a figure of <paramref name="pixels"/> projected radius draws far, given how it was drawn last.</summary>
+    public static bool Choose(bool wasFar, float pixels) => wasFar ? !(pixels > NearAbovePixels) : pixels < FarBelowPixels;
+
+    /// <summary>
+    /// The radius in pixels of a sphere of <paramref name="radius"/> at <paramref name="centre"/> seen by
+    /// <paramref name="camera"/> in a viewport <paramref name="viewportHeight"/> pixels high: the radius
+    /// over the distance times the focal length in pixels (for an orthographic camera, over its half-height).
+    /// </summary>
+    public static float ProjectedPixels(Camera camera, float viewportHeight, Vector3 centre, float radius)
+    {
+        float halfHeight = viewportHeight * 0.5f;
+        if (camera.Orthographic) return radius / camera.OrthographicSize * halfHeight;
+        float distance = Vector3.Distance(camera.Transform.Position, centre);
+        // Inside the sphere, or nearly: as large as it gets.
+        if (distance <= radius) return float.MaxValue;
+        return radius / distance * (halfHeight / MathF.Tan(camera.FieldOfView * (MathF.PI / 360f)));
+    }
+
+    internal static Color32 Multiply(Color32 a, Color32 b) =>
+        new((byte)((a.R * b.R + 127) / 255), (byte)((a.G * b.G + 127) / 255), (byte)((a.B * b.B + 127) / 255), (byte)((a.A * b.A + 127) / 255));
+}

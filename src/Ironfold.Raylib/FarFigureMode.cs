@@ -1,0 +1,14 @@
+namespace Ironfold.Raylib;
+
+/// <summary>When the jointed figures draw their far versions.</summary>
+public enum FarFigureMode
+{
+    /// <summary>When small on screen (the game's choice).</summary>
+    BySize,
+
+    /// <summary>Never: every figure in full detail, for comparisons.</summary>
+    Never,
+
+    /// <summary>Always, at any size: to look at the far versions up close.</summary>
+    Always,
+}
