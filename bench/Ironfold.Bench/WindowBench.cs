@@ -92,6 +92,7 @@ public sealed class WindowQuick : IQuickBench
                 for (int i = 0; i < scene.Frames; i++)
                 {
                     if (shots is not null && i == scene.ShotFrame) host.RequestScreenshot(Path.Combine(shots, scene.Name + ".png"));
+                    else if (shots is not null && ShotEvery > 0 && i % ShotEvery == 0) host.RequestScreenshot(Path.Combine(shots, $"{scene.Name}-{i:000}.png"));
                     FrameMarks.Log.FrameBegin(scene.Name, i);
                     long before = GC.GetAllocatedBytesForCurrentThread();
                     host.Step(Step);
@@ -125,6 +126,9 @@ public sealed class WindowQuick : IQuickBench
         if (parts.Length == 2 && int.TryParse(parts[0], out int w) && int.TryParse(parts[1], out int h) && w >= 320 && h >= 180) return (w, h);
         return (1280, 720);
     }
+
+    /// <summary>IRONFOLD_BENCH_SHOT_EVERY=N with IRONFOLD_BENCH_SHOTS also leaves a picture every N measured frames (the figures are then not the bench's).</summary>
+    private static readonly int ShotEvery = int.TryParse(Environment.GetEnvironmentVariable("IRONFOLD_BENCH_SHOT_EVERY"), out int every) ? every : 0;
 
     /// <summary>IRONFOLD_BENCH_FRAMES=1 lists every measured frame that allocated, with its bytes.</summary>
     private static readonly bool ListFrames = Environment.GetEnvironmentVariable("IRONFOLD_BENCH_FRAMES") == "1";

@@ -37,6 +37,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private RMaterial material;
     private EngineTexture? particleDot;
     private EngineTexture? shadowBlob;
+    private readonly MeshDraws meshDraws = new();
     private RenderTexture2D sceneTarget;
     private bool hasSceneTarget;
     private float pixelScale = 1f;
@@ -248,6 +249,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         if (pixelScale != 1f && camera.TargetTexture is null) px = new Rect(px.X * pixelScale, px.Y * pixelScale, px.Width * pixelScale, px.Height * pixelScale);
         if (px.Width < 1f || px.Height < 1f) return;
         rs.SetDrawingCamera(camera);
+        detailCamera = camera;
         int targetW = screenWidth, targetH = screenHeight;
         bool toTexture = false;
         if (camera.TargetTexture is { } rt)
@@ -348,10 +350,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
         shownCount = 0;
 
+        meshDraws.End();
         if (camera.ClearFlags == CameraClearFlags.Skybox && sky is not null && !camera.Orthographic) sky.Draw(camera, px, rs.Settings);
         DrawShadows(rs, camera, frustum, eye, mask, receive);
         if (receive) DrawShadowPatches(rs, camera, frustum, eye, mask);
         if (transparentCount > 0) DrawTransparent(rs);
+        meshDraws.End();
         DrawParticles(rs, camera, mask);
         End3D(toTexture ? targetW : screenWidth, toTexture ? targetH : screenHeight);
         if (toTexture)
@@ -365,6 +369,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private void HandOver()
     {
         if (!handOver) return;
+        meshDraws.End();
         Rlgl.DrawRenderBatchActive();
         GlInfo.Flush();
         handedOverAt = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -482,9 +487,16 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
     }
 
+    // The camera being drawn, for the renderers that draw a coarser mesh when small on its screen.
+    private Camera? detailCamera;
+
     private void DrawRenderer(MeshRenderer r, GpuMesh gpu, int subMesh, EngineMaterial m)
     {
         var world = r.Transform.LocalToWorldMatrix;
+        if (r.FarMesh is not null && detailCamera is { } camera && r.Mesh is { } full
+            && r.MeshFor(camera, full.Bounds.Transformed(world)) is { } chosen && !ReferenceEquals(chosen, full)
+            && GpuMesh.Of(chosen, log) is { } far && subMesh < far.SubMeshCount)
+            gpu = far;
         Submit(gpu, subMesh, m, Handedness.Model(world), world.GetDeterminant() < 0f);
     }
 
@@ -616,8 +628,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         var pieces = gpu.Pieces(subMesh);
         if (pieces.Length == 0) return;
-        material.Maps[(int)MaterialMapIndex.Albedo].Texture = RaylibTextures.Get(m.MainTexture);
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(m.Color);
+        var picture = RaylibTextures.Get(m.MainTexture);
+        var tint = ToRaylib(m.Color);
         // An atlas's cells repeat through their own shader.
         bool atlas = shader is null && m.AtlasCells > 0 && atlasLit is not null && m.MainTexture is not null;
         bool own = atlas || (shader is null && m.MainTexture is null && untexturedLit is not null);
@@ -632,9 +644,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
         drawer?.SetMaterial(m);
         if (mirrored) Rlgl.SetCullFace(0);
         var transform = Handedness.ForRaylib(model);
+        var with = material.Shader;
         foreach (var piece in pieces)
         {
-            RL.DrawMesh(piece, material, transform);
+            meshDraws.Draw(piece, with, picture, tint, transform);
             DrawCalls++;
             Triangles += piece.TriangleCount;
         }
@@ -645,7 +658,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             drawer?.SetBackSide(true);
             foreach (var piece in pieces)
             {
-                RL.DrawMesh(piece, material, transform);
+                meshDraws.Draw(piece, with, picture, tint, transform);
                 DrawCalls++;
                 Triangles += piece.TriangleCount;
             }
@@ -678,49 +691,111 @@ public sealed unsafe class RaylibRenderer : IDisposable
         transparentCount = 0;
     }
 
+    /// <summary>
+    /// Every particle system in view, in the render system's order, except that the additive ones
+    /// (fire, sparks) that no later smoke covers on screen wait and are drawn together at the end,
+    /// under one blend state (see <see cref="ParticleDrawOrder"/>): the same picture, with a blend
+    /// change (a draw) per overlap rather than per system.
+    /// </summary>
     private void DrawParticles(RenderSystem rs, Camera camera, int mask)
     {
         var systems = rs.ParticleSystems;
         if (systems.Count == 0) return;
-        var right = Handedness.Point(camera.Transform.Right);
-        var up = Handedness.Point(camera.Transform.Up);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
+        if (particleSystemsInView.Length < systems.Count)
+        {
+            int size = Math.Max(systems.Count, particleSystemsInView.Length * 2);
+            Array.Resize(ref particleSystemsInView, size);
+            Array.Resize(ref particleAdditive, size);
+            Array.Resize(ref particleBoxes, size);
+            Array.Resize(ref particleDeferred, size);
+        }
+        var worldToClip = camera.WorldToCameraMatrix * camera.ProjectionMatrix;
+        int n = 0;
         for (int i = 0; i < systems.Count; i++)
         {
             var ps = systems[i];
             if (ps.ParticleCount == 0 || (mask & (1 << ps.SceneObject.Layer)) == 0) continue;
-            var tex = RaylibTextures.Get(ps.Texture ?? ParticleDot());
-            if (ps.Additive) RL.BeginBlendMode(BlendMode.Additive);
-            var particles = ps.Particles;
-            for (int p = 0; p < particles.Length; p++)
-            {
-                var (color, size) = ps.Look(particles[p]);
-                var c = ToRaylib(color);
-                var pos = Handedness.Point(ps.WorldPosition(particles[p]));
-                var r = right * (size * 0.5f);
-                var u = up * (size * 0.5f);
-                Rlgl.CheckRenderBatchLimit(4);
-                Rlgl.SetTexture(tex.Id);
-                Rlgl.Begin(DrawMode.Quads);
-                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-                Rlgl.TexCoord2f(0f, 1f);
-                Vertex(pos - r - u);
-                Rlgl.TexCoord2f(1f, 1f);
-                Vertex(pos + r - u);
-                Rlgl.TexCoord2f(1f, 0f);
-                Vertex(pos + r + u);
-                Rlgl.TexCoord2f(0f, 0f);
-                Vertex(pos - r + u);
-                Rlgl.End();
-            }
-            Rlgl.SetTexture(0);
-            if (ps.Additive) RL.EndBlendMode();
-            DrawCalls++;
+            particleSystemsInView[n] = ps;
+            particleAdditive[n] = ps.Additive;
+            particleBoxes[n] = ParticleDrawOrder.BoxOf(ps, worldToClip);
+            n++;
         }
+        if (n == 0) return;
+        int deferred = ParticleDrawOrder.Plan(particleAdditive.AsSpan(0, n), particleBoxes.AsSpan(0, n), particleDeferred.AsSpan(0, n));
+        var right = Handedness.Point(camera.Transform.Right);
+        var up = Handedness.Point(camera.Transform.Up);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        uint lastTexture = uint.MaxValue;
+        bool adding = false;
+        for (int i = 0; i < n; i++)
+        {
+            if (particleDeferred[i]) continue;
+            if (particleAdditive[i] != adding)
+            {
+                if (adding) RL.EndBlendMode();
+                else RL.BeginBlendMode(BlendMode.Additive);
+                adding = !adding;
+                lastTexture = uint.MaxValue;
+            }
+            EmitParticles(particleSystemsInView[i]!, right, up, ref lastTexture);
+        }
+        if (deferred > 0)
+        {
+            if (!adding)
+            {
+                RL.BeginBlendMode(BlendMode.Additive);
+                adding = true;
+                lastTexture = uint.MaxValue;
+            }
+            for (int i = 0; i < n; i++)
+                if (particleDeferred[i]) EmitParticles(particleSystemsInView[i]!, right, up, ref lastTexture);
+        }
+        if (adding) RL.EndBlendMode();
+        Array.Clear(particleSystemsInView, 0, n);
+        Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
     }
+
+    /// <summary>One system's particles as camera-facing quads into the open batch; a new picture is a new draw.</summary>
+    private void EmitParticles(ParticleSystem ps, Vector3 right, Vector3 up, ref uint lastTexture)
+    {
+        var tex = RaylibTextures.Get(ps.Texture ?? ParticleDot());
+        if (tex.Id != lastTexture)
+        {
+            lastTexture = tex.Id;
+            DrawCalls++;
+        }
+        var particles = ps.Particles;
+        for (int p = 0; p < particles.Length; p++)
+        {
+            var (color, size) = ps.Look(particles[p]);
+            var c = ToRaylib(color);
+            var pos = Handedness.Point(ps.WorldPosition(particles[p]));
+            var r = right * (size * 0.5f);
+            var u = up * (size * 0.5f);
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.SetTexture(tex.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Rlgl.TexCoord2f(0f, 1f);
+            Vertex(pos - r - u);
+            Rlgl.TexCoord2f(1f, 1f);
+            Vertex(pos + r - u);
+            Rlgl.TexCoord2f(1f, 0f);
+            Vertex(pos + r + u);
+            Rlgl.TexCoord2f(0f, 0f);
+            Vertex(pos - r + u);
+            Rlgl.End();
+        }
+    }
+
+    // The systems in view this pass, with their blend, box on screen and whether they wait for the shared additive draw.
+    private ParticleSystem?[] particleSystemsInView = new ParticleSystem?[64];
+    private bool[] particleAdditive = new bool[64];
+    private ScreenBox[] particleBoxes = new ScreenBox[64];
+    private bool[] particleDeferred = new bool[64];
 
     /// <summary>Every blob shadow in view as one batch of soft dark quads on the ground, fading into the fog with distance.</summary>
     private void DrawShadows(RenderSystem rs, Camera camera, Frustum frustum, Vector3 eye, int mask, bool realShadows)
@@ -967,6 +1042,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     }
 
     private readonly record struct Shown(MeshRenderer Renderer, Bounds Bounds);
+
 
     private readonly record struct NearBatch(float DistanceSquared, StaticBatch Batch);
 

@@ -21,6 +21,8 @@ public sealed class MeshRenderer : Behaviour
     [SceneField] private float drawDistance;
     [SceneField] private Transform[]? bones;
     [SceneField] private Matrix4x4[]? boneOffsets;
+    [SceneField] private Mesh? farMesh;
+    [SceneField] private float farMeshBelow;
     [SceneField] private Bounds[]? boneBounds;
     [SceneField] private FarFigure? far;
 
@@ -97,6 +99,52 @@ public sealed class MeshRenderer : Behaviour
             drawDistance = value;
             StaticChanged();
         }
+    }
+
+    /// <summary>
+    /// A coarser stand-in for <see cref="Mesh"/> (the same shape with fewer triangles, one sub-mesh per
+    /// sub-mesh of the full one), drawn instead when the renderer stands less than
+    /// <see cref="FarMeshBelow"/> pixels tall on the screen of the camera drawing it. A far explosion
+    /// a few dozen pixels across looks the same with a tenth of the triangles, and under a software
+    /// rasteriser every triangle costs processor time whatever its size. Not for static renderers
+    /// (their merged pieces keep the full mesh).
+    /// </summary>
+    public Mesh? FarMesh
+    {
+        get => farMesh;
+        set => farMesh = value;
+    }
+
+    /// <summary>Screen height in pixels below which <see cref="FarMesh"/> is drawn (0: never).</summary>
+    public float FarMeshBelow
+    {
+        get => farMeshBelow;
+        set => farMeshBelow = float.IsFinite(value) ? Math.Max(0f, value) : 0f;
+    }
+
+    /// <summary>
+    /// The mesh to draw for <paramref name="camera"/>, with <paramref name="worldBounds"/> the
+    /// renderer's box in the world: <see cref="FarMesh"/> when a ball as wide as the box's largest
+    /// side stands shorter on screen than <see cref="FarMeshBelow"/>, <see cref="Mesh"/> otherwise
+    /// (and always for a camera inside that ball).
+    /// </summary>
+    public Mesh? MeshFor(Camera camera, in Bounds worldBounds)
+    {
+        if (farMesh is null || farMeshBelow <= 0f || bones is not null) return mesh;
+        var e = worldBounds.Extents;
+        float radius = MathF.Max(e.X, MathF.Max(e.Y, e.Z));
+        float tall = ScreenHeight(radius, Vector3.Distance(camera.Transform.Position, worldBounds.Center), camera);
+        return tall < farMeshBelow ? farMesh : mesh;
+    }
+
+    /// <summary>Pixels on <paramref name="camera"/>'s screen that a sphere of <paramref name="radius"/> at <paramref name="distance"/> stands (infinite when the eye is inside it).</summary>
+    public static float ScreenHeight(float radius, float distance, Camera camera)
+    {
+        float view = camera.PixelRect.Height;
+        if (camera.Orthographic) return camera.OrthographicSize > 0f ? radius / camera.OrthographicSize * view : float.PositiveInfinity;
+        if (!(distance > radius)) return float.PositiveInfinity;
+        float tanHalf = MathF.Tan(camera.FieldOfView * (MathF.PI / 360f));
+        return tanHalf > 0f ? 2f * radius / (distance * 2f * tanHalf) * view : float.PositiveInfinity;
     }
 
     /// <summary>Most bones one jointed renderer may have.</summary>

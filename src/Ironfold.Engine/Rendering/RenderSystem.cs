@@ -377,6 +377,8 @@ public sealed class RenderSystem : EngineSystem
                 if (components[c] is MeshRenderer shown)
                 {
                     if (shown is not { Static: true, Bones: null } && shown.Mesh is { Problem: null } m && seen.Add(m)) sceneMeshes.Add(m);
+                    // Its far stand-ins go up with it: the first far blast of a fight uploads nothing.
+                    if (shown.FarMesh is { Problem: null } farMesh && seen.Add(farMesh)) sceneMeshes.Add(farMesh);
                     if (shown.Far is { } far)
                     {
                         if (seen.Add(far.Mesh)) sceneMeshes.Add(far.Mesh);

@@ -18,6 +18,19 @@ public static class ArtKit
         return obj;
     }
 
+    /// <summary>Screen height in pixels under which a glowing ball draws <see cref="ArtLibrary.GlowSphere"/>: its outline then strays under a pixel from the full sphere's.</summary>
+    public const float GlowFarBelow = 48f;
+
+    /// <summary>A glowing ball (a flash, a fireball, a spark): the full sphere near, a coarser one when small on screen.</summary>
+    public static SceneObject GlowBall(SceneObject parent, string name, ArtLibrary lib, Material material, Vector3 position, Vector3 scale)
+    {
+        var obj = Part(parent, name, lib.Sphere, material, position, scale);
+        var renderer = obj.GetComponent<MeshRenderer>()!;
+        renderer.FarMesh = lib.GlowSphere;
+        renderer.FarMeshBelow = GlowFarBelow;
+        return obj;
+    }
+
     /// <summary>An empty pivot, for parts that turn about a joint.</summary>
     public static SceneObject Pivot(SceneObject parent, string name, Vector3 position, Vector3 euler = default)
     {

@@ -87,6 +87,9 @@ public sealed class ArtLibrary
     public Mesh LowSphere { get; } = Mesh.Sphere(0.5f, 8, 5, "LowSphere");
     public Mesh LowCone { get; } = Mesh.Cone(0.5f, 1f, 8, "LowCone");
 
+    /// <summary>A glowing ball far off (a blast a hundred metres away): 120 triangles against the full sphere's 440.</summary>
+    public Mesh GlowSphere { get; } = Mesh.Sphere(0.5f, 12, 6, "GlowSphere");
+
     /// <summary>Round enough for shrubs seen up close in the plazas, at a third of the full sphere's triangles.</summary>
     public Mesh ShrubSphere { get; } = Mesh.Sphere(0.5f, 12, 8, "ShrubSphere");
 

@@ -205,7 +205,7 @@ public sealed class TrafficArt
         sparks.MaxParticles = 40;
         // The flash swells and is gone within half a second: held for the blast's whole life, it read as a
         // flat brown disc on the road where a walker or car had been.
-        var flash = ArtKit.Part(blast, "Flash", lib.Sphere, Flash, new Vector3(0f, 1f, 0f), Vector3.One);
+        var flash = ArtKit.GlowBall(blast, "Flash", lib, Flash, new Vector3(0f, 1f, 0f), Vector3.One);
         var glow = flash.AddComponent<Volarix.Weapons.FlashGlow>();
         glow.Grow = 0.06f;
         glow.Fade = 0.35f;

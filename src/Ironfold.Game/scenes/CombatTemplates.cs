@@ -63,7 +63,7 @@ public sealed class CombatTemplates
         d.Effect = HitSpark;
         // A long bright streak with a fat head: a round must read as a line of light at a hundred metres.
         ArtKit.Part(t, "Tracer", lib.Cube, tracer, new Vector3(0f, 0f, -5f), new Vector3(0.36f, 0.36f, 10f));
-        ArtKit.Part(t, "Head", lib.Sphere, tracer, Vector3.Zero, new Vector3(0.6f, 0.6f, 1f));
+        ArtKit.GlowBall(t, "Head", lib, tracer, Vector3.Zero, new Vector3(0.6f, 0.6f, 1f));
         return t;
     }
 
@@ -91,7 +91,7 @@ public sealed class CombatTemplates
         ArtKit.Part(t, "Body", lib.Cylinder, bodyMaterial, new Vector3(0f, 0f, -0.3f), new Vector3(0.3f, 1.5f, 0.3f), new Vector3(90f, 0f, 0f));
         ArtKit.Part(t, "Nose", lib.Cone, bodyMaterial, new Vector3(0f, 0f, 0.6f), new Vector3(0.3f, 0.4f, 0.3f), new Vector3(90f, 0f, 0f));
         ArtKit.Part(t, "Fins", lib.Cube, lib.Joint, new Vector3(0f, 0f, -0.95f), new Vector3(0.7f, 0.06f, 0.3f));
-        ArtKit.Part(t, "Flame", lib.Sphere, art.Flame, new Vector3(0f, 0f, -1.2f), new Vector3(0.35f, 0.35f, 0.8f));
+        ArtKit.GlowBall(t, "Flame", lib, art.Flame, new Vector3(0f, 0f, -1.2f), new Vector3(0.35f, 0.35f, 0.8f));
         var trail = new SceneObject("SmokeTrail", t);
         trail.Transform.LocalPosition = new Vector3(0f, 0f, -1.3f);
         trail.Transform.LocalEulerAngles = new Vector3(0f, 180f, 0f);
@@ -131,7 +131,7 @@ public sealed class CombatTemplates
     private SceneObject MakeMuzzle(SceneObject holder)
     {
         var t = new SceneObject("MuzzleFlash", holder) { Layer = GameLayers.IgnoreRaycast };
-        var glow = ArtKit.Part(t, "Glow", lib.Sphere, art.MuzzleFlash, new Vector3(0f, 0f, 0.35f), new Vector3(0.5f, 0.5f, 0.9f));
+        var glow = ArtKit.GlowBall(t, "Glow", lib, art.MuzzleFlash, new Vector3(0f, 0f, 0.35f), new Vector3(0.5f, 0.5f, 0.9f));
         var flash = glow.AddComponent<FlashGlow>();
         flash.Grow = 0.02f;
         flash.Fade = 0.09f;
@@ -157,7 +157,7 @@ public sealed class CombatTemplates
     private SceneObject MakeHitSpark(SceneObject holder)
     {
         var t = new SceneObject("HitSpark", holder) { Layer = GameLayers.IgnoreRaycast };
-        var glow = ArtKit.Part(t, "Spark", lib.Sphere, art.FlashWhite, Vector3.Zero, Vector3.One);
+        var glow = ArtKit.GlowBall(t, "Spark", lib, art.FlashWhite, Vector3.Zero, Vector3.One);
         var flash = glow.AddComponent<FlashGlow>();
         flash.Grow = 0.02f;
         flash.Fade = 0.12f;
@@ -196,17 +196,17 @@ public sealed class CombatTemplates
             thrower.Force = new Vector3(300f, 500f, 300f);
             thrower.LifeTimeObject = 2.5f;
         }
-        var flash = ArtKit.Part(t, "Flash", lib.Sphere, art.BlastFlash, Vector3.Zero, Vector3.One);
+        var flash = ArtKit.GlowBall(t, "Flash", lib, art.BlastFlash, Vector3.Zero, Vector3.One);
         var flashGlow = flash.AddComponent<FlashGlow>();
         flashGlow.Grow = 0.03f;
         flashGlow.Fade = 0.12f;
         flashGlow.Size = size * 1.1f;
-        var ball = ArtKit.Part(t, "Fireball", lib.Sphere, art.Fireball, Vector3.Zero, Vector3.One);
+        var ball = ArtKit.GlowBall(t, "Fireball", lib, art.Fireball, Vector3.Zero, Vector3.One);
         var ballGlow = ball.AddComponent<FlashGlow>();
         ballGlow.Grow = 0.15f;
         ballGlow.Fade = 0.55f;
         ballGlow.Size = size * 0.8f;
-        var core = ArtKit.Part(t, "Core", lib.Sphere, art.FireCore, Vector3.Zero, Vector3.One);
+        var core = ArtKit.GlowBall(t, "Core", lib, art.FireCore, Vector3.Zero, Vector3.One);
         var coreGlow = core.AddComponent<FlashGlow>();
         coreGlow.Grow = 0.08f;
         coreGlow.Fade = 0.35f;
