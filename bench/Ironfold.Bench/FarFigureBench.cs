@@ -10,10 +10,11 @@ namespace Ironfold.Bench;
 /// <summary>
 /// The figures at the size where they change to their far versions: a traffic car, the player's
 /// helicopter, an enemy walker, the player's robot, a gun turret and the plane, each placed so that its radius covers
-/// <see cref="FarFigure.FarBelowPixels"/> pixels, drawn in full detail and then as far versions.
+/// <see cref="FarFigure.FarBelowPixels"/> pixels, drawn in full detail, as far versions and as farthest.
 /// Per way: draw calls and triangles. With IRONFOLD_BENCH_SHOTS set to a folder it leaves
-/// far-figures.png there: each figure cut out and enlarged, the full one above, the far one below.
+/// far-figures.png there: each figure cut out and enlarged, a row per way (full, far, farthest).
 /// IRONFOLD_BENCH_FAR_PIXELS=32 places them at that radius in pixels instead, to look at a closer switch.
+/// Then a field of figures from near to farthest, drawn in full detail and by size in alternating rounds.
 /// </summary>
 public sealed class FarFigureQuick : IQuickBench
 {
@@ -92,19 +93,21 @@ public sealed class FarFigureQuick : IQuickBench
         });
         world.LoadSceneNow("Far");
         string? shots = Environment.GetEnvironmentVariable("IRONFOLD_BENCH_SHOTS");
-        var pictures = new Image[2];
+        var pictures = new Image[3];
         try
         {
-            FarFigureMode[] ways = [FarFigureMode.Never, FarFigureMode.Always];
+            FarFigureMode[] ways = [FarFigureMode.Never, FarFigureMode.Always, FarFigureMode.Farthest];
+            string[] names = ["full", "far", "farthest"];
             for (int w = 0; w < ways.Length; w++)
             {
                 renderer.FarFigures = ways[w];
                 for (int i = 0; i < 3; i++) Frame(world, renderer, null);
-                figures.Add(new QuickFigure($"far.{(w == 0 ? "full" : "far")}.draws", renderer.DrawCalls, "calls"));
-                figures.Add(new QuickFigure($"far.{(w == 0 ? "full" : "far")}.triangles", renderer.Triangles, "tris"));
+                figures.Add(new QuickFigure($"far.{names[w]}.draws", renderer.DrawCalls, "calls"));
+                figures.Add(new QuickFigure($"far.{names[w]}.triangles", renderer.Triangles, "tris"));
                 if (shots is not null) Frame(world, renderer, image => pictures[w] = image);
             }
             if (shots is not null && camera is not null) SaveCuts(pictures, spots, camera, Path.Combine(shots, "far-figures.png"));
+            Crowd(world, renderer, figures, shots);
         }
         finally
         {
@@ -112,6 +115,99 @@ public sealed class FarFigureQuick : IQuickBench
             RL.CloseWindow();
         }
         return figures;
+    }
+
+    private const int CrowdRows = 8, CrowdColumns = 8, FramesPerRound = 120, Rounds = 6;
+
+    /// <summary>
+    /// A field of 64 figures from 60 to 380 m before the camera (so from near to farthest), drawn in
+    /// alternating rounds in full detail and by size, so the machine's load hits both alike: per way
+    /// the draws, triangles, median frame time and processor time per frame of all threads.
+    /// </summary>
+    private static void Crowd(World world, RaylibRenderer renderer, List<QuickFigure> figures, string? shots)
+    {
+        world.RegisterScene("Crowd", scene =>
+        {
+            var lib = ArtLibrary.Of(world);
+            scene.Create("Sun").AddComponent<Light>().Transform.Rotation = GameMath.Euler(50f, -30f, 0f);
+            var ground = scene.Create("Ground");
+            ground.Transform.LocalScale = new Vector3(2000f, 1f, 2000f);
+            var plane = ground.AddComponent<MeshRenderer>();
+            plane.Mesh = lib.Ground;
+            plane.Material = lib.Pavement;
+            plane.Static = true;
+            var art = TrafficArt.Of(world);
+            Func<SceneObject, int, SceneObject>[] builders =
+            [
+                (spot, i) => art.Build(spot, lib, (TrafficArt.Model)(i % TrafficArt.ModelCount), art.Paints[i % art.Paints.Length]),
+                (spot, _) => MachineArt.EnemyRobot(spot, lib),
+                (spot, _) => MachineArt.Turret(spot, lib),
+                (spot, _) => MachineArt.EnemyCopter(spot, lib),
+                (spot, _) => RobotArt.Build(spot, lib),
+                (spot, _) => MachineArt.Plane(spot, lib),
+                (spot, _) => MachineArt.Flyer(spot, lib),
+            ];
+            for (int row = 0; row < CrowdRows; row++)
+            {
+                float distance = 60f * MathF.Pow(1.27f, row);
+                for (int column = 0; column < CrowdColumns; column++)
+                {
+                    int i = row * CrowdColumns + column;
+                    float across = (column - (CrowdColumns - 1) * 0.5f) * 0.09f;
+                    var spot = scene.Create("Spot");
+                    spot.Transform.SetPositionAndRotation(new Vector3(MathF.Sin(across) * distance, 0f, MathF.Cos(across) * distance), GameMath.Euler(0f, 37f * i, 0f));
+                    builders[i % builders.Length](spot, i);
+                }
+            }
+            var cam = scene.Create("Main Camera");
+            cam.Tag = Camera.MainCameraTag;
+            var camera = cam.AddComponent<Camera>();
+            camera.FarClipPlane = 2000f;
+            camera.Transform.Position = new Vector3(0f, 25f, 0f);
+            camera.Transform.LookAt(new Vector3(0f, 0f, 160f));
+        });
+        world.LoadSceneNow("Crowd");
+        FarFigureMode[] ways = [FarFigureMode.Never, FarFigureMode.BySize];
+        string[] names = ["full", "bysize"];
+        var times = new List<double>[] { [], [] };
+        var cpu = new double[2];
+        var counts = new (int Draws, int Triangles)[2];
+        for (int w = 0; w < ways.Length; w++)
+        {
+            renderer.FarFigures = ways[w];
+            for (int i = 0; i < 30; i++) Frame(world, renderer, null);
+            if (shots is not null) Frame(world, renderer, image =>
+            {
+                RL.ExportImage(image, Path.Combine(shots, $"far-crowd-{names[w]}.png"));
+                RL.UnloadImage(image);
+            });
+        }
+        for (int round = 0; round < Rounds * ways.Length; round++)
+        {
+            int w = round % ways.Length;
+            renderer.FarFigures = ways[w];
+            for (int i = 0; i < 10; i++) Frame(world, renderer, null);
+            var process = System.Diagnostics.Process.GetCurrentProcess();
+            var start = process.TotalProcessorTime;
+            for (int i = 0; i < FramesPerRound; i++)
+            {
+                long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                Frame(world, renderer, null);
+                times[w].Add(System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            }
+            process.Refresh();
+            cpu[w] += (process.TotalProcessorTime - start).TotalMilliseconds;
+            counts[w] = (renderer.DrawCalls, renderer.Triangles);
+        }
+        for (int w = 0; w < ways.Length; w++)
+        {
+            var sorted = times[w].ToArray();
+            Array.Sort(sorted);
+            figures.Add(new QuickFigure($"far.crowd.{names[w]}.draws", counts[w].Draws, "calls"));
+            figures.Add(new QuickFigure($"far.crowd.{names[w]}.triangles", counts[w].Triangles, "tris"));
+            figures.Add(new QuickFigure($"far.crowd.{names[w]}.frame.ms", sorted[sorted.Length / 2], "ms"));
+            figures.Add(new QuickFigure($"far.crowd.{names[w]}.cpu.ms", cpu[w] / sorted.Length, "ms"));
+        }
     }
 
     private static void Frame(World world, RaylibRenderer renderer, Action<Image>? take)
@@ -127,12 +223,12 @@ public sealed class FarFigureQuick : IQuickBench
         RL.EndDrawing();
     }
 
-    /// <summary>Each figure cut out of both pictures and enlarged without smoothing: full detail on the top row, far below.</summary>
+    /// <summary>Each figure cut out of every picture and enlarged without smoothing, a row per picture.</summary>
     private static void SaveCuts(Image[] pictures, List<(SceneObject Figure, Vector3 Centre, float Radius)> spots, Camera camera, string path)
     {
         int side = (int)(Pixels * 3f);
-        var sheet = RL.GenImageColor(side * Enlarge * spots.Count, side * Enlarge * 2, Raylib_cs.Color.Black);
-        for (int row = 0; row < 2; row++)
+        var sheet = RL.GenImageColor(side * Enlarge * spots.Count, side * Enlarge * pictures.Length, Raylib_cs.Color.Black);
+        for (int row = 0; row < pictures.Length; row++)
         {
             for (int i = 0; i < spots.Count; i++)
             {

@@ -22,8 +22,8 @@ namespace Ironfold.Bench;
 /// figures noisy: compare changes in the same run or in runs made back to back. With the variable
 /// IRONFOLD_BENCH_SHOTS set to a folder, each scene leaves a picture there; IRONFOLD_BENCH_SCENES
 /// (names with commas) measures only those scenes; IRONFOLD_BENCH_ALLOCS=1 lists what allocated;
-/// IRONFOLD_BENCH_SCALE=0.5 draws the 3D picture at that resolution scale; IRONFOLD_BENCH_FAR=0 or 2 draws the
-/// figures never or always in their far versions; IRONFOLD_BENCH_FRAMES=1 lists
+/// IRONFOLD_BENCH_SCALE=0.5 draws the 3D picture at that resolution scale; IRONFOLD_BENCH_FAR=0, 2 or 3 draws the
+/// figures never, always or always farthest in their far versions; IRONFOLD_BENCH_FRAMES=1 lists
 /// the measured frames that allocated; <see cref="AllocationReport"/> tells how to trace where. With --long, each scene
 /// then runs a minute of game time and reports its garbage collections (a few minutes in all).
 /// </remarks>
@@ -62,8 +62,14 @@ public sealed class WindowQuick : IQuickBench
         host.FinishParts = Environment.GetEnvironmentVariable("IRONFOLD_BENCH_FINISH") == "1";
         if (!host.Open()) return figures;
         // IRONFOLD_BENCH_HANDOVER=0 or 1 measures with the frame handed to the driver whole or in pieces (else the driver's default).
-        // IRONFOLD_BENCH_FAR=0 draws every figure in full detail, =2 always in its far version (else by size on screen).
-        if (Environment.GetEnvironmentVariable("IRONFOLD_BENCH_FAR") is "0" or "2") host.Renderer.FarFigures = Environment.GetEnvironmentVariable("IRONFOLD_BENCH_FAR") == "0" ? FarFigureMode.Never : FarFigureMode.Always;
+        // IRONFOLD_BENCH_FAR=0 draws every figure in full detail, =2 always in its far version, =3 in its farthest (else by size on screen).
+        host.Renderer.FarFigures = Environment.GetEnvironmentVariable("IRONFOLD_BENCH_FAR") switch
+        {
+            "0" => FarFigureMode.Never,
+            "2" => FarFigureMode.Always,
+            "3" => FarFigureMode.Farthest,
+            _ => FarFigureMode.BySize,
+        };
         if (Environment.GetEnvironmentVariable("IRONFOLD_BENCH_HANDOVER") is "0" or "1") host.Renderer.HandsOverWork = Environment.GetEnvironmentVariable("IRONFOLD_BENCH_HANDOVER") == "1";
         // Made now, not in the first scene's measured frames.
         _ = FrameMarks.Log;

@@ -9,6 +9,9 @@ public enum FarFigureMode
     /// <summary>Never: every figure in full detail, for comparisons.</summary>
     Never,
 
-    /// <summary>Always, at any size: to look at the far versions up close.</summary>
+    /// <summary>The far version always, at any size: to look at it up close.</summary>
     Always,
+
+    /// <summary>The farthest version always.</summary>
+    Farthest,
 }

@@ -37,6 +37,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private RMaterial material;
     private EngineTexture? particleDot;
     private EngineTexture? shadowBlob;
+    private readonly MeshDraws meshDraws = new();
     private RenderTexture2D sceneTarget;
     private bool hasSceneTarget;
     private float pixelScale = 1f;
@@ -335,7 +336,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             var mesh = r.Mesh!;
             if (r.Bones is not null)
             {
-                DrawJointed(rs, r, DrawsFar(r, camera, px.Height, bounds, toTexture ? TextureView : ScreenView));
+                DrawJointed(rs, r, LevelOf(r, camera, px.Height, bounds, toTexture ? TextureView : ScreenView));
                 continue;
             }
             var gpu = GpuMesh.Of(mesh, log);
@@ -349,10 +350,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
         shownCount = 0;
 
+        meshDraws.End();
         if (camera.ClearFlags == CameraClearFlags.Skybox && sky is not null && !camera.Orthographic) sky.Draw(camera, px, rs.Settings);
         DrawShadows(rs, camera, frustum, eye, mask, receive);
         if (receive) DrawShadowPatches(rs, camera, frustum, eye, mask);
         if (transparentCount > 0) DrawTransparent(rs);
+        meshDraws.End();
         DrawParticles(rs, camera, mask);
         End3D(toTexture ? targetW : screenWidth, toTexture ? targetH : screenHeight);
         if (toTexture)
@@ -366,6 +369,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private void HandOver()
     {
         if (!handOver) return;
+        meshDraws.End();
         Rlgl.DrawRenderBatchActive();
         GlInfo.Flush();
         handedOverAt = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -530,7 +534,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         foreach (var r in casters)
         {
             // A figure small on screen casts a shadow as small: its far version draws it as well.
-            var far = FarFigures != FarFigureMode.Never && ((r.FarViews & ScreenView) != 0 || FarFigures == FarFigureMode.Always) ? r.Far : null;
+            var far = r.Far is { } versions && CasterLevel(r) is > FarFigure.Near and int level ? versions.At(level) : null;
             far?.Refresh();
             var gpu = GpuMesh.Of(far?.Mesh ?? r.Mesh!, log);
             if (gpu is null) continue;
@@ -546,11 +550,11 @@ public sealed unsafe class RaylibRenderer : IDisposable
     // Sized for a busy street, so the first crowd does not grow it.
     private readonly List<MeshRenderer> casters = new(64);
 
-    /// <summary>A jointed figure: its bones' matrices go up once, then one draw per material (of its far version when <paramref name="far"/>).</summary>
-    private void DrawJointed(RenderSystem rs, MeshRenderer r, bool far)
+    /// <summary>A jointed figure: its bones' matrices go up once, then one draw per material (of its far version at <paramref name="level"/> above near).</summary>
+    private void DrawJointed(RenderSystem rs, MeshRenderer r, int level)
     {
         if (jointedLit is null) return;
-        var farFigure = far ? r.Far : null;
+        var farFigure = level > FarFigure.Near ? r.Far?.At(level) : null;
         farFigure?.Refresh();
         var gpu = GpuMesh.Of(farFigure?.Mesh ?? r.Mesh!, log);
         if (gpu is null) return;
@@ -566,24 +570,35 @@ public sealed unsafe class RaylibRenderer : IDisposable
         material.Shader = lit!.Shader;
     }
 
-    // The views whose far-or-near choice each figure remembers: the screen's cameras and the cameras drawing into textures (the radar).
-    private const byte ScreenView = 1, TextureView = 2;
+    // Where each figure keeps the level it was drawn at last, two bits per view: the screen's cameras,
+    // and the cameras drawing into textures (the radar).
+    private const int ScreenView = 0, TextureView = 2;
 
     /// <summary>
-    /// Whether a figure draws its far version in this view: its radius in pixels against the
-    /// thresholds, past the band on the side it was drawn last. A few multiplies, nothing looked up.
+    /// The level of detail a figure draws at in this view: its radius in pixels against the
+    /// thresholds, past each band on the side it was drawn last. A few multiplies, nothing looked up.
     /// </summary>
-    private bool DrawsFar(MeshRenderer r, Camera camera, float viewportHeight, in Bounds bounds, byte view)
+    private int LevelOf(MeshRenderer r, Camera camera, float viewportHeight, in Bounds bounds, int view)
     {
-        if (r.Far is not { } far || FarFigures == FarFigureMode.Never) return false;
-        if (FarFigures == FarFigureMode.Always) return true;
+        if (r.Far is not { } far || FarFigures == FarFigureMode.Never) return FarFigure.Near;
+        if (FarFigures == FarFigureMode.Always) return FarFigure.Far;
+        if (FarFigures == FarFigureMode.Farthest) return FarFigure.Farthest;
         var m = r.Transform.LocalToWorldMatrix;
         float scale = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13);
         float pixels = FarFigure.ProjectedPixels(camera, viewportHeight, bounds.Center, far.Radius * scale);
-        bool isFar = FarFigure.Choose((r.FarViews & view) != 0, pixels);
-        r.FarViews = isFar ? (byte)(r.FarViews | view) : (byte)(r.FarViews & ~view);
-        return isFar;
+        int level = FarFigure.Choose((r.FarViews >> view) & 3, pixels);
+        r.FarViews = (byte)((r.FarViews & ~(3 << view)) | (level << view));
+        return level;
     }
+
+    /// <summary>A shadow caster draws at the level the screen last drew it: a figure small there casts a shadow as small.</summary>
+    private int CasterLevel(MeshRenderer r) => FarFigures switch
+    {
+        FarFigureMode.Never => FarFigure.Near,
+        FarFigureMode.Always => FarFigure.Far,
+        FarFigureMode.Farthest => FarFigure.Farthest,
+        _ => (r.FarViews >> ScreenView) & 3,
+    };
 
     /// <summary>A jointed renderer's bone matrices as rows into <see cref="boneRows"/>; the number of rows.</summary>
     private int FillBones(MeshRenderer r)
@@ -613,8 +628,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         var pieces = gpu.Pieces(subMesh);
         if (pieces.Length == 0) return;
-        material.Maps[(int)MaterialMapIndex.Albedo].Texture = RaylibTextures.Get(m.MainTexture);
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(m.Color);
+        var picture = RaylibTextures.Get(m.MainTexture);
+        var tint = ToRaylib(m.Color);
         // An atlas's cells repeat through their own shader.
         bool atlas = shader is null && m.AtlasCells > 0 && atlasLit is not null && m.MainTexture is not null;
         bool own = atlas || (shader is null && m.MainTexture is null && untexturedLit is not null);
@@ -629,9 +644,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
         drawer?.SetMaterial(m);
         if (mirrored) Rlgl.SetCullFace(0);
         var transform = Handedness.ForRaylib(model);
+        var with = material.Shader;
         foreach (var piece in pieces)
         {
-            RL.DrawMesh(piece, material, transform);
+            meshDraws.Draw(piece, with, picture, tint, transform);
             DrawCalls++;
             Triangles += piece.TriangleCount;
         }
@@ -642,7 +658,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             drawer?.SetBackSide(true);
             foreach (var piece in pieces)
             {
-                RL.DrawMesh(piece, material, transform);
+                meshDraws.Draw(piece, with, picture, tint, transform);
                 DrawCalls++;
                 Triangles += piece.TriangleCount;
             }

@@ -3,7 +3,8 @@ using System.Numerics;
 namespace Ironfold.Engine.Rendering;
 
 /// <summary>
-/// A jointed figure's far version, drawn in its place when it is small on screen: the same bones
+/// A jointed figure's far version, drawn in its place when it is small on screen (and its farthest
+/// one, <see cref="Farther"/>, when it is tiny): the same bones
 /// (so it walks, turns its wheels and hides its switched-off parts as the near one does), its round
 /// parts with fewer sides, and every plain material's colour in the vertices of one sub-mesh drawn
 /// with the plain lit material; parts with a picture follow in a sub-mesh per material, which they
@@ -18,10 +19,19 @@ namespace Ironfold.Engine.Rendering;
 public sealed class FarFigure
 {
     /// <summary>Below this many pixels of projected radius a figure drawn near goes far.</summary>
-    public const float FarBelowPixels = 16f;
+    public const float FarBelowPixels = 24f;
 
     /// <summary>Above this many a figure drawn far comes back near: the band between keeps one hovering at the edge from flipping.</summary>
-    public const float NearAbovePixels = 19f;
+    public const float NearAbovePixels = 28f;
+
+    /// <summary>Below this many a figure drawn far goes to its farthest version (<see cref="Farther"/>).</summary>
+    public const float FarthestBelowPixels = 10f;
+
+    /// <summary>Above this many a figure drawn farthest comes back to its far version.</summary>
+    public const float FartherAbovePixels = 12f;
+
+    /// <summary>The levels of detail: the near mesh, the far version, the farthest.</summary>
+    public const int Near = 0, Far = 1, Farthest = 2;
 
     /// <summary>The vertex alpha of a glowing part's vertices (every other vertex has 255).</summary>
     public const byte GlowAlpha = 0;
@@ -32,8 +42,9 @@ public sealed class FarFigure
     private readonly short[] sourceOf;
     private readonly Color32[] colours;
 
-    internal FarFigure(Mesh mesh, Material?[] materials, float radius, Material[] sources, Color32[] baseColours, short[] sourceOf)
+    internal FarFigure(Mesh mesh, Material?[] materials, float radius, Material[] sources, Color32[] baseColours, short[] sourceOf, FarFigure? farther = null)
     {
+        Farther = farther;
         Mesh = mesh;
         Materials = materials;
         Radius = radius;
@@ -51,6 +62,15 @@ public sealed class FarFigure
 
     /// <summary>What each sub-mesh draws with: the plain lit material (white, the colours being in the vertices), then the pictured parts' own.</summary>
     public Material?[] Materials { get; }
+
+    /// <summary>
+    /// The farthest version, for a figure of a few pixels: plainer still (round parts of six sides,
+    /// parts under a pixel left out), the same bones; null when it would be no plainer than this one.
+    /// </summary>
+    public FarFigure? Farther { get; }
+
+    /// <summary>What draws at <paramref name="level"/> (<see cref="Far"/> or <see cref="Farthest"/>): this, or <see cref="Farther"/>.</summary>
+    public FarFigure At(int level) => level >= Farthest && Farther is { } farther ? farther : this;
 
     /// <summary>Radius of the figure as it was built, in its renderer's space (before the renderer's own scale).</summary>
     public float Radius { get; }
@@ -87,8 +107,20 @@ public sealed class FarFigure
         return true;
     }
 
-    /// <summary>Whether a figure of <paramref name="pixels"/> projected radius draws far, given how it was drawn last.</summary>
-    public static bool Choose(bool wasFar, float pixels) => wasFar ? !(pixels > NearAbovePixels) : pixels < FarBelowPixels;
+    /// <summary>
+    /// The level of detail (<see cref="Near"/>, <see cref="Far"/>, <see cref="Farthest"/>) of a figure
+    /// of <paramref name="pixels"/> projected radius, given the level it was drawn at last: it goes
+    /// plainer below each level's lower edge and back only above its upper edge.
+    /// </summary>
+    public static int Choose(int wasLevel, float pixels)
+    {
+        int level = Math.Clamp(wasLevel, Near, Farthest);
+        if (level == Near && pixels < FarBelowPixels) level = Far;
+        if (level == Far && pixels < FarthestBelowPixels) level = Farthest;
+        if (level == Farthest && pixels > FartherAbovePixels) level = Far;
+        if (level == Far && pixels > NearAbovePixels) level = Near;
+        return level;
+    }
 
     /// <summary>
     /// The radius in pixels of a sphere of <paramref name="radius"/> at <paramref name="centre"/> seen by

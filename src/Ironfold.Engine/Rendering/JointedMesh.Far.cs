@@ -32,7 +32,7 @@ public static partial class JointedMesh
     /// stripes and panels that still show at the size the far version starts). A double-sided surface
     /// becomes two one-sided ones back to back.
     /// </summary>
-    private sealed class FarBuilder(Material plainLit)
+    private sealed class FarBuilder(Material plainLit, int level, float leaveOutBelow)
     {
         private static readonly Color32 White = new(255, 255, 255, 255);
         // The plain block first, then one per pictured material.
@@ -70,7 +70,10 @@ public static partial class JointedMesh
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void AddPart(MeshRenderer r, byte bone)
         {
-            var mesh = r.Mesh!.Far is { Problem: null } plainer && plainer.BoneIndices is null ? plainer : r.Mesh!;
+            var mesh = Plainer(r.Mesh!, level);
+            // A part under a pixel where this version starts is left out, unless it glows.
+            var size = mesh.Bounds.Size * Vector3.Abs(r.Transform.LocalScale);
+            bool tiny = MathF.Max(size.X, MathF.Max(size.Y, size.Z)) < leaveOutBelow;
             var scale = Matrix4x4.CreateScale(r.Transform.LocalScale);
             var normalMatrix = MeshBuilder.NormalMatrix(scale, out bool mirrored);
             for (int s = 0; s < mesh.SubMeshCount; s++)
@@ -78,6 +81,7 @@ public static partial class JointedMesh
                 var tris = mesh.GetIndices(s);
                 if (tris.Length < 3) continue;
                 var m = r.MaterialFor(s);
+                if (tiny && m is not { Unlit: true }) continue;
                 var look = LookOf(m);
                 Remap(mesh.VertexCount);
                 for (int i = 0; i + 2 < tris.Length; i += 3)
@@ -94,18 +98,19 @@ public static partial class JointedMesh
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void AddJointed(MeshRenderer r, int firstBone)
         {
-            bool taken = r.Far is { } far;
-            var mesh = taken ? r.Far!.Mesh : r.Mesh!;
+            var far = r.Far?.At(level);
+            bool taken = far is not null;
+            var mesh = far?.Mesh ?? r.Mesh!;
             for (int s = 0; s < mesh.SubMeshCount; s++)
             {
                 var tris = mesh.GetIndices(s);
                 if (tris.Length < 3) continue;
-                var m = taken ? r.Far!.Materials[Math.Min(s, r.Far.Materials.Length - 1)] : r.MaterialFor(s);
+                var m = far is not null ? far.Materials[Math.Min(s, far.Materials.Length - 1)] : r.MaterialFor(s);
                 Remap(mesh.VertexCount);
-                if (taken && ReferenceEquals(m, r.Far!.Materials[0]))
+                if (far is not null && ReferenceEquals(m, far.Materials[0]))
                 {
                     // The plain block as it was made: its colours, glow marks and sources come along.
-                    TakeOverPlain(r.Far, tris, firstBone);
+                    TakeOverPlain(far, tris, firstBone);
                     continue;
                 }
                 var look = LookOf(m);
@@ -115,6 +120,13 @@ public static partial class JointedMesh
                     if (!taken && m is { DoubleSided: true } && look.Group.Material is null) AddTriangle(look, mesh, tris[i], tris[i + 2], tris[i + 1], flipped: true, 0, firstBone, Matrix4x4.Identity, Matrix4x4.Identity);
                 }
             }
+        }
+
+        /// <summary>A part's plainer mesh for <paramref name="level"/>: its <see cref="Mesh.Far"/>, and that one's for the farthest; itself when it has none.</summary>
+        private static Mesh Plainer(Mesh mesh, int level)
+        {
+            for (int l = 0; l < level && mesh.Far is { Problem: null, BoneIndices: null } plainer; l++) mesh = plainer;
+            return mesh;
         }
 
         private void TakeOverPlain(FarFigure far, int[] tris, int firstBone)
@@ -213,7 +225,7 @@ public static partial class JointedMesh
         }
 
         /// <summary>The far figure, or null when there is nothing to draw or too much for one mesh.</summary>
-        public FarFigure? ToFar(string name, float radius)
+        public FarFigure? ToFar(string name, float radius, FarFigure? farther = null)
         {
             int count = VertexCount;
             if (count == 0 || count > Mesh.MaxVerticesPerChunk) return null;
@@ -250,7 +262,7 @@ public static partial class JointedMesh
             mesh.Colors = (Color32[])bases.Clone();
             mesh.SetSubMeshCount(indices.Count);
             for (int s = 0; s < indices.Count; s++) mesh.SetIndices(indices[s], s);
-            return new FarFigure(mesh, [.. materials], radius, [.. sources], bases, sourceOf);
+            return new FarFigure(mesh, [.. materials], radius, [.. sources], bases, sourceOf, farther);
         }
     }
 }

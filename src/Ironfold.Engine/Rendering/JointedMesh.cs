@@ -82,19 +82,28 @@ public static partial class JointedMesh
         return renderer;
     }
 
-    /// <summary>The far version of a combination, in the same bones; null without a render system to lend it the plain materials.</summary>
+    /// <summary>The far versions of a combination, in the same bones; null without a render system to lend it the plain materials.</summary>
     private static FarFigure? MakeFar(SceneObject root, RenderSystem? rs, List<MeshRenderer> joined, List<MeshRenderer> parts, Builder near)
     {
         if (rs is null) return null;
-        var far = new FarBuilder(rs.PlainLitMaterial);
-        int bone = 0;
-        foreach (var r in joined)
+        float radius = RadiusOf(root, near.Bones, near.Offsets, near.Boxes);
+        // The farthest version starts at a radius of a few pixels: a part under about half of one there goes.
+        var farthest = Build(FarFigure.Farthest, radius / FarFigure.FarthestBelowPixels * 0.5f);
+        var far = Build(FarFigure.Far, 0f);
+        return far is not null && farthest is not null ? far.ToFar($"{root.Name} far", radius, farthest.VertexCount < far.VertexCount ? farthest.ToFar($"{root.Name} farthest", radius) : null) : null;
+
+        FarBuilder? Build(int level, float leaveOutBelow)
         {
-            far.AddJointed(r, bone);
-            bone += r.Bones!.Length;
+            var into = new FarBuilder(rs.PlainLitMaterial, level, leaveOutBelow);
+            int bone = 0;
+            foreach (var r in joined)
+            {
+                into.AddJointed(r, bone);
+                bone += r.Bones!.Length;
+            }
+            foreach (var r in parts) into.AddPart(r, (byte)bone++);
+            return into;
         }
-        foreach (var r in parts) far.AddPart(r, (byte)bone++);
-        return far.ToFar($"{root.Name} far", RadiusOf(root, near.Bones, near.Offsets, near.Boxes));
     }
 
     private static bool HasPlainColour(MeshRenderer r)

@@ -85,13 +85,15 @@ public sealed partial class Mesh
         AddCap(b, radius, h, segments, up: true);
         AddCap(b, radius, -h, segments, up: false);
         var mesh = b.ToMesh(name);
-        if (segments > FarSegments) mesh.Far = Cylinder(radius, height, FarSegments, name + " far");
+        if (FarerSides(segments) is int fewer) mesh.Far = Cylinder(radius, height, fewer, name + " far");
         return mesh;
     }
 
-    // Sides of the far versions of round shapes: at the few pixels a figure's far version covers, an
-    // octagon's corners stay within half a pixel of the circle.
-    private const int FarSegments = 8;
+    // Sides of the plainer versions of round shapes: 12 where a figure's far version starts (a round
+    // part of some twenty pixels keeps its corners within a pixel of the circle), 6 for its farthest.
+    private const int FarSides = 12, FarthestSides = 6;
+
+    private static int? FarerSides(int segments) => segments > FarSides ? FarSides : segments > FarthestSides ? FarthestSides : null;
 
     /// <summary>An upright cone centred on the origin: base disc at -height/2, tip at +height/2.</summary>
     public static Mesh Cone(float radius = 0.5f, float height = 1f, int segments = 24, string name = "Cone")
@@ -113,7 +115,7 @@ public sealed partial class Mesh
         }
         AddCap(b, radius, -h, segments, up: false);
         var mesh = b.ToMesh(name);
-        if (segments > FarSegments) mesh.Far = Cone(radius, height, FarSegments, name + " far");
+        if (FarerSides(segments) is int fewer) mesh.Far = Cone(radius, height, fewer, name + " far");
         return mesh;
     }
 
@@ -145,7 +147,8 @@ public sealed partial class Mesh
             }
         }
         var mesh = b.ToMesh(name);
-        if (segments > FarSegments || rings > FarSegments / 2 + 1) mesh.Far = Sphere(radius, Math.Min(segments, FarSegments), Math.Min(rings, FarSegments / 2 + 1), name + " far");
+        // Half as many rings as sides, as the full sphere has.
+        if (FarerSides(segments) is int fewer) mesh.Far = Sphere(radius, fewer, Math.Clamp(fewer / 2, 2, rings), name + " far");
         return mesh;
     }
 

@@ -122,8 +122,9 @@ public sealed partial class Mesh
 
     /// <summary>
     /// The same shape in less detail (a cylinder or sphere of fewer sides), which a figure's far
-    /// version is made of; null when this mesh is already as plain as it gets. Not drawn on its own,
-    /// not copied by <see cref="Clone"/> (a copy edited afterwards would no longer match it).
+    /// version is made of; its own <see cref="Far"/>, when set, is plainer still, for the farthest
+    /// version. Null when this mesh is already as plain as it gets. Not drawn on its own, not copied
+    /// by <see cref="Clone"/> (a copy edited afterwards would no longer match it).
     /// </summary>
     public Mesh? Far { get; set; }
 

@@ -31,7 +31,7 @@ public sealed class MeshRenderer : Behaviour
     [NonSerialized] internal int BatchGeneration;
     [NonSerialized] private bool ownsInstanceMaterial;
 
-    /// <summary>Per view (screen, texture cameras, shadow picture): a bit set while the far version is drawn there, for the hysteresis of the choice.</summary>
+    /// <summary>Per view (the screen's cameras, texture cameras): two bits, the level of detail drawn there last, for the band between levels.</summary>
     [NonSerialized] internal byte FarViews;
 
     public Mesh? Mesh

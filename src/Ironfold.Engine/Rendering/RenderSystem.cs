@@ -378,8 +378,12 @@ public sealed class RenderSystem : EngineSystem
                 {
                     if (shown is not { Static: true, Bones: null } && shown.Mesh is { Problem: null } m && seen.Add(m)) sceneMeshes.Add(m);
                     // Its far stand-ins go up with it: the first far blast of a fight uploads nothing.
-                    if (shown.FarMesh is { Problem: null } far && seen.Add(far)) sceneMeshes.Add(far);
-                    if (shown.Far?.Mesh is { } farMesh && seen.Add(farMesh)) sceneMeshes.Add(farMesh);
+                    if (shown.FarMesh is { Problem: null } farMesh && seen.Add(farMesh)) sceneMeshes.Add(farMesh);
+                    if (shown.Far is { } far)
+                    {
+                        if (seen.Add(far.Mesh)) sceneMeshes.Add(far.Mesh);
+                        if (far.Farther is { } farther && seen.Add(farther.Mesh)) sceneMeshes.Add(farther.Mesh);
+                    }
                     foreach (var material in shown.Materials)
                         if (material?.MainTexture is { } t && seen.Add(t)) sceneTextures.Add(t);
                 }
@@ -402,7 +406,11 @@ public sealed class RenderSystem : EngineSystem
                 {
                     waitingRenderers++;
                     if (moving.Mesh is { Problem: null } movingMesh && !switchedOffMeshes.Contains(movingMesh)) switchedOffMeshes.Add(movingMesh);
-                    if (moving.Far?.Mesh is { } farMesh && !switchedOffMeshes.Contains(farMesh)) switchedOffMeshes.Add(farMesh);
+                    if (moving.Far is { } far)
+                    {
+                        if (!switchedOffMeshes.Contains(far.Mesh)) switchedOffMeshes.Add(far.Mesh);
+                        if (far.Farther is { } farther && !switchedOffMeshes.Contains(farther.Mesh)) switchedOffMeshes.Add(farther.Mesh);
+                    }
                 }
                 if (components[c] is not MeshRenderer { Static: true, Enabled: true, SystemIndex: < 0, IsDestroyed: false } r) continue;
                 if (r.Mesh is not { Problem: null } mesh || r.Batches is { Count: > 0 }) continue;

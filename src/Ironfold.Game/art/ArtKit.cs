@@ -168,13 +168,7 @@ public static class RigidMerge
         foreach (var (material, list) in groups)
         {
             var meshes = Mesh.Merge(list, root.Name + " " + material.Name);
-            // The round parts' plainer versions merge alike, for the model's far version.
-            if (list.Exists(p => p.Mesh.Far is not null))
-            {
-                var far = Mesh.Merge(list.ConvertAll(p => p with { Mesh = p.Mesh.Far ?? p.Mesh }), root.Name + " " + material.Name + " far");
-                if (far.Count == meshes.Count)
-                    for (int i = 0; i < far.Count; i++) meshes[i].Far = far[i];
-            }
+            MergePlainer(meshes, list, root.Name + " " + material.Name);
             foreach (var mesh in meshes)
             {
                 var merged = new SceneObject("Merged " + material.Name, root);
@@ -183,6 +177,17 @@ public static class RigidMerge
                 renderer.Material = material;
             }
         }
+    }
+
+    /// <summary>The parts' plainer versions (round parts of fewer sides) merged alike, level after level, for the model's far versions.</summary>
+    private static void MergePlainer(List<Mesh> merged, List<MeshPart> parts, string name)
+    {
+        if (!parts.Exists(p => p.Mesh.Far is not null)) return;
+        var plainer = parts.ConvertAll(p => p with { Mesh = p.Mesh.Far ?? p.Mesh });
+        var far = Mesh.Merge(plainer, name + " far");
+        if (far.Count != merged.Count) return;
+        for (int i = 0; i < far.Count; i++) merged[i].Far = far[i];
+        MergePlainer(far, plainer, name + " far");
     }
 
     private static void Collect(SceneObject obj, string[] moving, List<MeshRenderer> into, bool isRoot)

@@ -5,8 +5,8 @@ using Ironfold.Engine.Rendering;
 namespace Ironfold.Engine.Tests.Rendering;
 
 /// <summary>
-/// A jointed figure's far version: made with it, in the same bones, of its parts' plainer meshes,
-/// one draw for every plain colour; and the choice of it by size on screen, with a band between.
+/// A jointed figure's far versions: made with it, in the same bones, of its parts' plainer meshes,
+/// one draw for every plain colour; and the choice of the level by size on screen, with bands between.
 /// </summary>
 public class FarFigureTests
 {
@@ -18,12 +18,12 @@ public class FarFigureTests
         public readonly Material Decal = new("Decal") { MainTexture = Texture.Checker(8, 2, Color.White, Color.Black, "Decal") };
         public readonly Material Fin = new("Fin") { Color = new Color(0.5f, 0.5f, 0.5f), MergesByColour = true, DoubleSided = true };
         public readonly Mesh Cube = Mesh.Box(1f), Small = Mesh.Box(0.2f), Badge = Mesh.Box(0.3f), Blade = Mesh.Quad(0.4f, 0.4f);
-        public readonly Mesh Round = Mesh.Cylinder(0.5f, 1f, 24), Hand = Mesh.Cone(0.5f, 1f, 6);
+        public readonly Mesh Round = Mesh.Cylinder(0.5f, 1f, 24), Hand = Mesh.Cone(0.5f, 1f, 6), Bolt = Mesh.Box(0.02f);
     }
 
     /// <summary>
     /// A body, a lamp, a decal and a fin on the root; on a turned shoulder a round arm (a cylinder of
-    /// many sides) in a colour the game may change and a mirrored hand. Returns the figure and its shoulder.
+    /// many sides) in a colour the game may change, a mirrored hand and a bolt of two centimetres. Returns the figure and its shoulder.
     /// </summary>
     private static (SceneObject Root, SceneObject Shoulder) Figure(RenderWorld w, Look look, Vector3 at)
     {
@@ -38,22 +38,27 @@ public class FarFigureTests
         shoulder.Transform.LocalEulerAngles = new Vector3(0f, 0f, 30f);
         w.AddRenderer(look.Round, look.Paint, new Vector3(0f, -0.3f, 0f), parent: shoulder).Transform.LocalScale = new Vector3(0.2f, 0.6f, 0.2f);
         w.AddRenderer(look.Hand, look.Hull, new Vector3(0f, -0.7f, 0f), parent: shoulder).Transform.LocalScale = new Vector3(-0.2f, 0.2f, 0.2f);
+        w.AddRenderer(look.Bolt, look.Hull, new Vector3(0.1f, 0f, 0f), parent: shoulder);
         return (root, shoulder);
     }
 
-    /// <summary>Where the far mesh draws each of its vertices, by the bones of <paramref name="r"/>.</summary>
-    private static List<Vector3> FarPosed(MeshRenderer r, int bone)
+    /// <summary>Where the far mesh (of <paramref name="level"/>) draws the vertices of one bone of <paramref name="r"/>.</summary>
+    private static List<Vector3> FarPosed(MeshRenderer r, int bone, int level = FarFigure.Far)
     {
-        var mesh = r.Far!.Mesh;
+        var mesh = r.Far!.At(level).Mesh;
         var list = new List<Vector3>();
         for (int v = 0; v < mesh.VertexCount; v++)
             if (mesh.BoneIndices![v] == bone) list.Add(Vector3.Transform(mesh.Vertices[v], r.BoneOffsets![bone] * r.Bones![bone].LocalToWorldMatrix));
         return list;
     }
 
-    /// <summary>A part's plainer mesh (its own when it has none) in the world, as the part stands now.</summary>
-    private static List<Vector3> PlainerInWorld(MeshRenderer part) =>
-        [.. (part.Mesh!.Far ?? part.Mesh).Vertices.Select(v => Vector3.Transform(v, part.Transform.LocalToWorldMatrix))];
+    /// <summary>A part's plainer mesh for <paramref name="level"/> (its own when it has none) in the world, as the part stands now.</summary>
+    private static List<Vector3> PlainerInWorld(MeshRenderer part, int level = FarFigure.Far)
+    {
+        var mesh = part.Mesh!;
+        for (int l = 0; l < level && mesh.Far is { } plainer; l++) mesh = plainer;
+        return [.. mesh.Vertices.Select(v => Vector3.Transform(v, part.Transform.LocalToWorldMatrix))];
+    }
 
     private static void SamePoints(List<Vector3> expected, List<Vector3> actual)
     {
@@ -90,6 +95,30 @@ public class FarFigureTests
     }
 
     [Fact]
+    public void TheFarthestVersionIsPlainerStillFollowsTheSameBonesAndLeavesOutWhatIsUnderAPixel()
+    {
+        using var w = new RenderWorld();
+        var look = new Look();
+        SceneObject root = null!, shoulder = null!;
+        w.Load("Yard", _ => (root, shoulder) = Figure(w, look, Vector3.Zero));
+        var parts = root.GetComponentsInChildren<MeshRenderer>();
+        var jointed = JointedMesh.Combine(root)!;
+        var far = jointed.Far!;
+        var farthest = far.Farther!;
+
+        Assert.Same(farthest, far.At(FarFigure.Farthest));
+        Assert.Same(far, far.At(FarFigure.Far));
+        Assert.True(farthest.Mesh.TriangleCount < far.Mesh.TriangleCount, $"{farthest.Mesh.TriangleCount} triangles farthest, {far.Mesh.TriangleCount} far");
+        Assert.Equal(far.Materials, farthest.Materials);
+        shoulder.Transform.LocalEulerAngles = new Vector3(-20f, 10f, 50f);
+        int bolt = parts.Count - 1;
+        for (int b = 0; b < bolt; b++) SamePoints(PlainerInWorld(parts[b], FarFigure.Farthest), FarPosed(jointed, b, FarFigure.Farthest));
+        // The bolt is far under a pixel where the farthest version starts; the far one keeps it.
+        Assert.Empty(FarPosed(jointed, bolt, FarFigure.Farthest));
+        Assert.NotEmpty(FarPosed(jointed, bolt));
+    }
+
+    [Fact]
     public void EachFarTriangleLiesOnOneBoneSoASwitchedOffPartStaysHidden()
     {
         // A part switched off collapses its bone's vertices to a point: that hides it only if none of
@@ -102,17 +131,20 @@ public class FarFigureTests
         // A gun fitted after the figure was jointed joins it as one more bone, in its far version too.
         var gun = w.AddRenderer(Mesh.Cylinder(0.5f, 1f, 16), look.Hull, new Vector3(0f, -0.6f, 0.3f), parent: shoulder);
         Assert.Same(jointed, JointedMesh.Combine(root));
-        var mesh = jointed.Far!.Mesh;
-
-        for (int s = 0; s < mesh.SubMeshCount; s++)
-        {
-            var t = mesh.GetIndices(s);
-            for (int i = 0; i < t.Length; i += 3)
-                Assert.True(mesh.BoneIndices![t[i]] == mesh.BoneIndices[t[i + 1]] && mesh.BoneIndices[t[i]] == mesh.BoneIndices[t[i + 2]], $"triangle {i / 3} of sub-mesh {s} spans bones");
-        }
         int gunBone = Array.IndexOf(jointed.Bones!, gun.Transform);
         Assert.Equal(jointed.Bones!.Length - 1, gunBone);
-        SamePoints(PlainerInWorld(gun), FarPosed(jointed, gunBone));
+
+        foreach (int level in new[] { FarFigure.Far, FarFigure.Farthest })
+        {
+            var mesh = jointed.Far!.At(level).Mesh;
+            for (int s = 0; s < mesh.SubMeshCount; s++)
+            {
+                var t = mesh.GetIndices(s);
+                for (int i = 0; i < t.Length; i += 3)
+                    Assert.True(mesh.BoneIndices![t[i]] == mesh.BoneIndices[t[i + 1]] && mesh.BoneIndices[t[i]] == mesh.BoneIndices[t[i + 2]], $"level {level}: triangle {i / 3} of sub-mesh {s} spans bones");
+            }
+            SamePoints(PlainerInWorld(gun, level), FarPosed(jointed, gunBone, level));
+        }
     }
 
     [Fact]
@@ -165,37 +197,39 @@ public class FarFigureTests
     }
 
     [Theory]
-    // A figure drawn near goes far only below the lower edge of the band...
-    [InlineData(false, 40f, false)]
-    [InlineData(false, FarFigure.NearAbovePixels - 0.5f, false)]
-    [InlineData(false, FarFigure.FarBelowPixels + 0.01f, false)]
-    [InlineData(false, FarFigure.FarBelowPixels - 0.01f, true)]
-    [InlineData(false, 2f, true)]
-    // ...and one drawn far comes back only above its upper edge.
-    [InlineData(true, 2f, true)]
-    [InlineData(true, FarFigure.FarBelowPixels + 0.5f, true)]
-    [InlineData(true, FarFigure.NearAbovePixels - 0.01f, true)]
-    [InlineData(true, FarFigure.NearAbovePixels + 0.01f, false)]
-    [InlineData(true, float.MaxValue, false)]
-    public void TheChoiceFlipsOnlyPastTheBand(bool wasFar, float pixels, bool far) => Assert.Equal(far, FarFigure.Choose(wasFar, pixels));
+    // A figure drawn near goes far only below the lower edge of the band, farthest below the next...
+    [InlineData(FarFigure.Near, 40f, FarFigure.Near)]
+    [InlineData(FarFigure.Near, FarFigure.NearAbovePixels - 0.5f, FarFigure.Near)]
+    [InlineData(FarFigure.Near, FarFigure.FarBelowPixels + 0.01f, FarFigure.Near)]
+    [InlineData(FarFigure.Near, FarFigure.FarBelowPixels - 0.01f, FarFigure.Far)]
+    [InlineData(FarFigure.Near, FarFigure.FarthestBelowPixels - 0.01f, FarFigure.Farthest)]
+    [InlineData(FarFigure.Far, FarFigure.FarthestBelowPixels + 0.01f, FarFigure.Far)]
+    [InlineData(FarFigure.Far, 2f, FarFigure.Farthest)]
+    // ...and comes back only above each band's upper edge.
+    [InlineData(FarFigure.Farthest, FarFigure.FartherAbovePixels - 0.01f, FarFigure.Farthest)]
+    [InlineData(FarFigure.Farthest, FarFigure.FartherAbovePixels + 0.01f, FarFigure.Far)]
+    [InlineData(FarFigure.Far, FarFigure.FarBelowPixels + 0.5f, FarFigure.Far)]
+    [InlineData(FarFigure.Far, FarFigure.NearAbovePixels - 0.01f, FarFigure.Far)]
+    [InlineData(FarFigure.Far, FarFigure.NearAbovePixels + 0.01f, FarFigure.Near)]
+    [InlineData(FarFigure.Farthest, float.MaxValue, FarFigure.Near)]
+    public void TheChoiceFlipsOnlyPastTheBand(int wasLevel, float pixels, int level) => Assert.Equal(level, FarFigure.Choose(wasLevel, pixels));
 
     [Fact]
-    public void AFigureHoveringAtTheEdgeDoesNotFlipEveryFrame()
+    public void AFigureHoveringAtTheEdgesDoesNotFlipEveryFrame()
     {
-        // Coming closer from far off and going away again, shaking by a pixel each way every frame:
-        // one change each way.
-        bool far = true;
-        int changes = 0;
-        for (int frame = 0; frame < 400; frame++)
+        // Coming closer from a few pixels to well past the far version and going away again, shaking
+        // by most of a band each frame: one change at each edge each way.
+        int level = FarFigure.Farthest, changes = 0;
+        float shake = MathF.Min(FarFigure.NearAbovePixels - FarFigure.FarBelowPixels, FarFigure.FartherAbovePixels - FarFigure.FarthestBelowPixels) * 0.45f;
+        for (int frame = 0; frame < 2000; frame++)
         {
-            float along = frame < 200 ? frame / 200f : (400 - frame) / 200f;
-            float pixels = FarFigure.FarBelowPixels - 6f + 12f * along + (frame % 2 == 0 ? 1f : -1f);
-            bool now = FarFigure.Choose(far, pixels);
-            if (now != far) changes++;
-            far = now;
+            float along = frame < 1000 ? frame / 1000f : (2000 - frame) / 1000f;
+            float pixels = 4f + (FarFigure.NearAbovePixels + 6f - 4f) * along + (frame % 2 == 0 ? shake : -shake);
+            int now = FarFigure.Choose(level, pixels);
+            if (now != level) changes++;
+            level = now;
         }
-        Assert.True(FarFigure.NearAbovePixels - FarFigure.FarBelowPixels > 2f);
-        Assert.Equal(2, changes);
+        Assert.Equal(4, changes);
     }
 
     [Theory]

@@ -45,7 +45,7 @@ public class JointedMachineTests
     }
 
     [Fact]
-    public void EveryFigureOfAFlyingLevelHasAFarVersionOfFewerTrianglesAndOneDrawForItsPlainColours()
+    public void EveryFigureOfAFlyingLevelHasFarVersionsOfFewerTrianglesAndOneDrawForItsPlainColours()
     {
         // Level 8 has every kind of figure: machines, the robot, walkers, traffic and parked cars.
         using var started = GamePlaySceneTests.Start(8);
@@ -61,6 +61,10 @@ public class JointedMachineTests
             int pictures = r.Materials.Distinct().Count(m => m?.MainTexture is not null);
             Assert.Equal(1 + pictures, far.Mesh.SubMeshCount);
             Assert.True(far.Mesh.BoneIndices!.Max() < r.Bones!.Length, $"{name}: a far vertex follows no bone");
+            var farthest = far.At(FarFigure.Farthest);
+            Assert.True(farthest.Mesh.TriangleCount <= far.Mesh.TriangleCount, $"{name}: {farthest.Mesh.TriangleCount} triangles farthest, {far.Mesh.TriangleCount} far");
+            Assert.Equal(far.Materials, farthest.Materials);
+            Assert.True(farthest.Mesh.BoneIndices!.Max() < r.Bones.Length, $"{name}: a farthest vertex follows no bone");
             Assert.InRange(far.Radius, 0.5f, 20f);
         }
     }
