@@ -256,10 +256,25 @@ public sealed partial class World
         obj.ActiveInHierarchy = false;
         Unregister(obj);
         for (int si = 0; si < systems.Count; si++) systems[si].OnObjectRemoved(obj);
-        // Children are removed after their parent; copy, since a child's OnDestroy may re-parent.
-        var children = obj.Transform.Children.ToArray();
-        foreach (var child in children) RemoveTree(child.SceneObject);
+        // Children are removed after their parent; copied, since a child's OnDestroy may re-parent,
+        // into a list kept for the next removal: a unit destroyed in a fight allocates nothing here.
+        var live = obj.Transform.Children;
+        if (live.Count == 0) return;
+        var children = spareChildLists.Count > 0 ? spareChildLists.Pop() : new List<Transform>(live.Count);
+        for (int i = 0; i < live.Count; i++) children.Add(live[i]);
+        try
+        {
+            for (int i = 0; i < children.Count; i++) RemoveTree(children[i].SceneObject);
+        }
+        finally
+        {
+            children.Clear();
+            spareChildLists.Push(children);
+        }
     }
+
+    // One list per depth of the tree being removed, reused.
+    private readonly Stack<List<Transform>> spareChildLists = new();
 
     /// <summary>Runs one lifecycle call; an exception is logged and the frame goes on.</summary>
     private void Guard(Behaviour b, string what, Action<Behaviour> call)

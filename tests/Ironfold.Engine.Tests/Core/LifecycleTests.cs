@@ -277,4 +277,32 @@ public class LifecycleTests
         mover.Transform.SetParent(null);
         Assert.Equal(["mover.OnDisable", "mover.OnEnable"], t.Journal);
     }
+
+    [Fact]
+    public void DestroyingATreeOfObjectsAllocatesNothingOnceTheFirstHasGone()
+    {
+        using var t = new TestWorld();
+        SceneObject Tree()
+        {
+            var root = t.World.CreateObject("unit");
+            for (int i = 0; i < 2; i++)
+            {
+                var part = t.World.CreateObject("part", root);
+                for (int j = 0; j < 3; j++) t.World.CreateObject("bolt", part);
+            }
+            return root;
+        }
+        t.World.Destroy(Tree());
+        t.Host.RunFrame();
+        var second = Tree();
+        t.Host.RunFrame();
+
+        t.World.Destroy(second);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        t.Host.RunFrame();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.False(World.Exists(second));
+        Assert.Equal(0, bytes);
+    }
 }
