@@ -47,6 +47,22 @@ public sealed class StateHashSystem : EngineSystem
         resolved.Clear();
     }
 
+    /// <summary>
+    /// Every kind of component the loaded scene holds (switched-off objects, templates and pooled
+    /// copies included) is looked up now: the first hash taken in the middle of a fight must not
+    /// grow the table of kinds.
+    /// </summary>
+    protected internal override void OnSceneLoaded(Scene scene)
+    {
+        if (contributors.Count == 0) return;
+        var objects = World.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            if (objects[i].IsDestroyed) continue;
+            foreach (var c in objects[i].Components) Contributor(c.GetType());
+        }
+    }
+
     protected internal override void EndFrame()
     {
         int frame = World.Time.FrameCount;

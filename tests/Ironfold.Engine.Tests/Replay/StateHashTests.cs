@@ -88,4 +88,45 @@ public class StateHashTests
         tank.HitPoints = 1;
         Assert.Equal(before, hash.Compute());
     }
+
+    private sealed class Spark1 : Behaviour;
+    private sealed class Spark2 : Behaviour;
+    private sealed class Spark3 : Behaviour;
+    private sealed class Spark4 : Behaviour;
+    private sealed class Spark5 : Behaviour;
+    private sealed class Spark6 : Behaviour;
+    private sealed class Spark7 : Behaviour;
+    private sealed class Spark8 : Behaviour;
+
+    [Fact]
+    public void KindsOfComponentSwitchedOffAtLoadAreKnownBeforeTheyFirstShowInAHash()
+    {
+        using var w = new PhysicsWorld();
+        var world = w.World;
+        StateHashSystem.Of(world).Include<Tank>(static (t, h) => h.Add(t.HitPoints));
+        SceneObject? wave = null;
+        world.RegisterScene("Level", scene =>
+        {
+            scene.World.CreateObject("tank").AddComponent<Tank>();
+            // A wave of effects waiting switched off, every one a kind the hash has not met.
+            wave = scene.World.CreateObject("wave");
+            wave.AddComponent<Spark1>();
+            wave.AddComponent<Spark2>();
+            wave.AddComponent<Spark3>();
+            wave.AddComponent<Spark4>();
+            wave.AddComponent<Spark5>();
+            wave.AddComponent<Spark6>();
+            wave.AddComponent<Spark7>();
+            wave.AddComponent<Spark8>();
+            wave.SetActive(false);
+        });
+        world.LoadSceneNow("Level");
+        var hash = StateHashSystem.Of(world);
+        hash.Compute();
+        wave!.SetActive(true);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        hash.Compute();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
