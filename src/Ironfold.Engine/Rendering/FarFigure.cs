@@ -26,10 +26,10 @@ public sealed class FarFigure
     public const float NearAbovePixels = 28f;
 
     /// <summary>Below this many a figure drawn far goes to its farthest version (<see cref="Farther"/>).</summary>
-    public const float FarthestBelowPixels = 10f;
+    public const float FarthestBelowPixels = 8f;
 
     /// <summary>Above this many a figure drawn farthest comes back to its far version.</summary>
-    public const float FartherAbovePixels = 12f;
+    public const float FartherAbovePixels = 10f;
 
     /// <summary>The levels of detail: the near mesh, the far version, the farthest.</summary>
     public const int Near = 0, Far = 1, Farthest = 2;
