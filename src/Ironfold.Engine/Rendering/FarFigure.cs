@@ -8,7 +8,8 @@ namespace Ironfold.Engine.Rendering;
 /// (so it walks, turns its wheels and hides its switched-off parts as the near one does), its round
 /// parts with fewer sides, and every plain material's colour in the vertices of one sub-mesh drawn
 /// with the plain lit material; parts with a picture follow in a sub-mesh per material, which they
-/// draw with. Made with the near mesh by <see cref="JointedMesh.Combine"/> and kept with it.
+/// draw with (in the farthest version, their picture's mean colour times their material's joins the
+/// plain sub-mesh). Made with the near mesh by <see cref="JointedMesh.Combine"/> and kept with it.
 /// </summary>
 /// <remarks>
 /// The glowing parts' vertices carry <see cref="GlowAlpha"/>: the drawing shows them unlit (and
@@ -25,10 +26,10 @@ public sealed class FarFigure
     public const float NearAbovePixels = 28f;
 
     /// <summary>Below this many a figure drawn far goes to its farthest version (<see cref="Farther"/>).</summary>
-    public const float FarthestBelowPixels = 10f;
+    public const float FarthestBelowPixels = 8f;
 
     /// <summary>Above this many a figure drawn farthest comes back to its far version.</summary>
-    public const float FartherAbovePixels = 12f;
+    public const float FartherAbovePixels = 10f;
 
     /// <summary>The levels of detail: the near mesh, the far version, the farthest.</summary>
     public const int Near = 0, Far = 1, Farthest = 2;
@@ -38,6 +39,8 @@ public sealed class FarFigure
 
     private readonly Material[] sources;
     private readonly Color[] bakedColours;
+    private readonly Texture?[] bakedPictures;
+    private readonly int[] bakedVersions;
     private readonly Color32[] baseColours;
     private readonly short[] sourceOf;
     private readonly Color32[] colours;
@@ -53,6 +56,8 @@ public sealed class FarFigure
         this.sourceOf = sourceOf;
         colours = mesh.Colors ?? new Color32[mesh.VertexCount];
         bakedColours = new Color[sources.Length];
+        bakedPictures = new Texture?[sources.Length];
+        bakedVersions = new int[sources.Length];
         for (int s = 0; s < sources.Length; s++) bakedColours[s] = new Color(float.NaN, 0f, 0f, 0f);
         Refresh();
     }
@@ -65,7 +70,8 @@ public sealed class FarFigure
 
     /// <summary>
     /// The farthest version, for a figure of a few pixels: plainer still (round parts of six sides,
-    /// parts under a pixel left out), the same bones; null when it would be no plainer than this one.
+    /// parts under a pixel left out, pictures drawn in their mean colour, so one draw), the same
+    /// bones; null when it would be no plainer than this one.
     /// </summary>
     public FarFigure? Farther { get; }
 
@@ -85,8 +91,8 @@ public sealed class FarFigure
     internal ReadOnlySpan<Material> Sources => sources;
 
     /// <summary>
-    /// Recolours the vertices of any plain material whose colour changed since they were made; true
-    /// when it did. Nothing is allocated; a change makes the mesh upload again.
+    /// Recolours the vertices of any material whose colour (or, drawn plain, picture) changed since
+    /// they were made; true when it did. Nothing is allocated; a change makes the mesh upload again.
     /// </summary>
     public bool Refresh()
     {
@@ -94,9 +100,13 @@ public sealed class FarFigure
         for (int s = 0; s < sources.Length; s++)
         {
             var m = sources[s];
-            if (m.Color == bakedColours[s]) continue;
+            var picture = m.MainTexture;
+            int version = picture?.Version ?? 0;
+            if (m.Color == bakedColours[s] && ReferenceEquals(picture, bakedPictures[s]) && version == bakedVersions[s]) continue;
             bakedColours[s] = m.Color;
-            var tint = m.Color.ToColor32();
+            bakedPictures[s] = picture;
+            bakedVersions[s] = version;
+            var tint = (picture is null ? m.Color : m.Color * MeanOf(picture)).ToColor32();
             for (int v = 0; v < sourceOf.Length; v++)
                 if (sourceOf[v] == s) colours[v] = Multiply(baseColours[v], tint) with { A = baseColours[v].A };
             changed = true;
@@ -135,6 +145,22 @@ public sealed class FarFigure
         // Inside the sphere, or nearly: as large as it gets.
         if (distance <= radius) return float.MaxValue;
         return radius / distance * (halfHeight / MathF.Tan(camera.FieldOfView * (MathF.PI / 360f)));
+    }
+
+    /// <summary>The mean colour of a picture, its alpha ignored (the far versions are opaque).</summary>
+    internal static Color MeanOf(Texture picture)
+    {
+        var pixels = picture.Pixels;
+        if (pixels.Length == 0) return Color.White;
+        long r = 0, g = 0, b = 0;
+        foreach (var p in pixels)
+        {
+            r += p.R;
+            g += p.G;
+            b += p.B;
+        }
+        float n = pixels.Length * 255f;
+        return new Color(r / n, g / n, b / n, 1f);
     }
 
     internal static Color32 Multiply(Color32 a, Color32 b) =>

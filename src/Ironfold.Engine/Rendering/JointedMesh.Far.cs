@@ -56,6 +56,9 @@ public static partial class JointedMesh
         /// <summary>How a sub-mesh of one material goes in: its block, the tint written into its vertices, the source that may recolour them, and whether it glows.</summary>
         private readonly record struct Look(Group Group, Color32 Tint, short Source, bool Glow);
 
+        /// <summary>The draws the version will take: the plain block and each pictured one with triangles.</summary>
+        public int Draws => 1 + groups.Count(g => g.Material is not null && g.Triangles.Count > 0);
+
         public int VertexCount
         {
             get
@@ -160,13 +163,14 @@ public static partial class JointedMesh
         private Look LookOf(Material? m)
         {
             if (m is null) return new Look(groups[0], White, -1, false);
-            if (m.MainTexture is not null)
+            // At a few pixels a picture is its mean colour: the farthest version draws it plain.
+            if (m.MainTexture is not null && level < FarFigure.Farthest)
             {
                 var g = groups.Find(x => ReferenceEquals(x.Material, m));
                 if (g is null) groups.Add(g = new Group(m));
                 return new Look(g, White, -1, false);
             }
-            if (m.MergesByColour) return new Look(groups[0], m.Color.ToColor32(), -1, m.Unlit);
+            if (m.MergesByColour && m.MainTexture is null) return new Look(groups[0], m.Color.ToColor32(), -1, m.Unlit);
             return new Look(groups[0], White, SourceIndex(m), m.Unlit);
         }
 

@@ -82,7 +82,7 @@ public static partial class JointedMesh
         return renderer;
     }
 
-    /// <summary>The far versions of a combination, in the same bones; null without a render system to lend it the plain materials.</summary>
+    /// <summary>The far versions of a combination, in the same bones (the farthest only when it is plainer); null without a render system to lend it the plain materials.</summary>
     private static FarFigure? MakeFar(SceneObject root, RenderSystem? rs, List<MeshRenderer> joined, List<MeshRenderer> parts, Builder near)
     {
         if (rs is null) return null;
@@ -90,7 +90,7 @@ public static partial class JointedMesh
         // The farthest version starts at a radius of a few pixels: a part under about half of one there goes.
         var farthest = Build(FarFigure.Farthest, radius / FarFigure.FarthestBelowPixels * 0.5f);
         var far = Build(FarFigure.Far, 0f);
-        return far is not null && farthest is not null ? far.ToFar($"{root.Name} far", radius, farthest.VertexCount < far.VertexCount ? farthest.ToFar($"{root.Name} farthest", radius) : null) : null;
+        return far is not null && farthest is not null ? far.ToFar($"{root.Name} far", radius, farthest.VertexCount < far.VertexCount || farthest.Draws < far.Draws ? farthest.ToFar($"{root.Name} farthest", radius) : null) : null;
 
         FarBuilder? Build(int level, float leaveOutBelow)
         {

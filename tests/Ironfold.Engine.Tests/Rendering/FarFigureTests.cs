@@ -109,7 +109,8 @@ public class FarFigureTests
         Assert.Same(farthest, far.At(FarFigure.Farthest));
         Assert.Same(far, far.At(FarFigure.Far));
         Assert.True(farthest.Mesh.TriangleCount < far.Mesh.TriangleCount, $"{farthest.Mesh.TriangleCount} triangles farthest, {far.Mesh.TriangleCount} far");
-        Assert.Equal(far.Materials, farthest.Materials);
+        // At a few pixels the picture is its mean colour: one draw for the whole figure.
+        Assert.Equal([w.Render.PlainLitMaterial], farthest.Materials);
         shoulder.Transform.LocalEulerAngles = new Vector3(-20f, 10f, 50f);
         int bolt = parts.Count - 1;
         for (int b = 0; b < bolt; b++) SamePoints(PlainerInWorld(parts[b], FarFigure.Farthest), FarPosed(jointed, b, FarFigure.Farthest));
@@ -148,7 +149,7 @@ public class FarFigureTests
     }
 
     [Fact]
-    public void ColoursAreInTheVerticesAndAChangedColourRecoloursThemOnce()
+    public void ColoursAreInTheVerticesAndAChangedColourOrPictureRecoloursThemOnce()
     {
         using var w = new RenderWorld();
         var look = new Look();
@@ -173,6 +174,15 @@ public class FarFigureTests
         Assert.Equal(look.Hull.Color.ToColor32(), ColourOf(0));
         Assert.NotEqual(version, mesh.Version);
         Assert.False(far.Refresh());
+
+        // The farthest version draws the decal in its picture's mean colour, and follows a new picture (a skin put on).
+        var farthest = far.Farther!;
+        Color32 FarthestColourOf(int bone) => farthest.Mesh.Colors![Array.IndexOf(farthest.Mesh.BoneIndices!, (byte)bone)];
+        Assert.Equal(new Color32(128, 128, 128, 255), FarthestColourOf(2));
+        look.Decal.MainTexture = Texture.Solid(new Color(1f, 0f, 0f), "Red decal");
+        Assert.True(farthest.Refresh());
+        Assert.Equal(new Color32(255, 0, 0, 255), FarthestColourOf(2));
+        Assert.Equal(look.Hull.Color.ToColor32(), FarthestColourOf(0));
     }
 
     [Fact]

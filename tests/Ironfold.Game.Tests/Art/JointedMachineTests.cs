@@ -63,7 +63,7 @@ public class JointedMachineTests
             Assert.True(far.Mesh.BoneIndices!.Max() < r.Bones!.Length, $"{name}: a far vertex follows no bone");
             var farthest = far.At(FarFigure.Farthest);
             Assert.True(farthest.Mesh.TriangleCount <= far.Mesh.TriangleCount, $"{name}: {farthest.Mesh.TriangleCount} triangles farthest, {far.Mesh.TriangleCount} far");
-            Assert.Equal(far.Materials, farthest.Materials);
+            if (far.Farther is not null) Assert.Single(farthest.Materials);
             Assert.True(farthest.Mesh.BoneIndices!.Max() < r.Bones.Length, $"{name}: a farthest vertex follows no bone");
             Assert.InRange(far.Radius, 0.5f, 20f);
         }
