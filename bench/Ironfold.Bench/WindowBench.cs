@@ -22,7 +22,8 @@ namespace Ironfold.Bench;
 /// figures noisy: compare changes in the same run or in runs made back to back. With the variable
 /// IRONFOLD_BENCH_SHOTS set to a folder, each scene leaves a picture there; IRONFOLD_BENCH_SCENES
 /// (names with commas) measures only those scenes; IRONFOLD_BENCH_ALLOCS=1 lists what allocated;
-/// IRONFOLD_BENCH_SCALE=0.5 draws the 3D picture at that resolution scale; IRONFOLD_BENCH_FAR=0, 2 or 3 draws the
+/// IRONFOLD_BENCH_SCALE=0.5 draws the 3D picture at that resolution scale; IRONFOLD_BENCH_HANDOVER=0 or 1 hands a
+/// software rasteriser the frame whole at the swap or in pieces as it is drawn; IRONFOLD_BENCH_FAR=0, 2 or 3 draws the
 /// figures never, always or always farthest in their far versions; IRONFOLD_BENCH_FRAMES=1 lists
 /// the measured frames that allocated; <see cref="AllocationReport"/> tells how to trace where. With --long, each scene
 /// then runs a minute of game time and reports its garbage collections (a few minutes in all).
