@@ -151,8 +151,9 @@ public class RadarSystem : Behaviour, IPlayerGhost
     public EnemyMap CreateEnemyInfo(RadarTargetType type)
     {
         var map = new EnemyMap();
-        var arrow = EnemyTarget is not null ? Instantiate(EnemyTarget.SceneObject, Vector3.Zero, Quaternion.Identity) : null;
-        var point = EnemyPoint is not null ? Instantiate(EnemyPoint.SceneObject, Vector3.Zero, Quaternion.Identity) : null;
+        // Pooled: a wave flying in takes the markers of the units already shot down.
+        var arrow = EnemyTarget is not null ? Spawn(EnemyTarget.SceneObject, Vector3.Zero, Quaternion.Identity) : null;
+        var point = EnemyPoint is not null ? Spawn(EnemyPoint.SceneObject, Vector3.Zero, Quaternion.Identity) : null;
         var info = GetIconInfo(type);
         if (arrow is not null)
         {
@@ -184,7 +185,7 @@ public class RadarSystem : Behaviour, IPlayerGhost
         obj.DestroyAction -= onEnemyDestroy;
         var enemy = obj.SceneObject;
         if (!EnemyList.Remove(enemy, out var map)) return;
-        if (map.EnemyPoint is { } point && !point.SceneObject.IsDestroyed) Destroy(point.SceneObject);
-        if (map.EnemyArrow is { } arrow && !arrow.SceneObject.IsDestroyed) Destroy(arrow.SceneObject);
+        if (map.EnemyPoint is { } point && !point.SceneObject.IsDestroyed) Despawn(point.SceneObject);
+        if (map.EnemyArrow is { } arrow && !arrow.SceneObject.IsDestroyed) Despawn(arrow.SceneObject);
     }
 }

@@ -76,6 +76,25 @@ public class RadarTests
     }
 
     [Fact]
+    public void AContactShotDownGivesItsMarkersToTheNextOneWithItsOwnPictures()
+    {
+        using var f = new RadarFixture();
+        var first = f.Contact(new Vector3(10f, 0f, 0f), RadarTargetType.Turrel);
+        var (point, arrow) = (f.Icons(first).EnemyPoint!.SceneObject, f.Icons(first).EnemyArrow!.SceneObject);
+        f.World.Destroy(first);
+        f.Step();
+        int built = f.World.CopiesMadeInPlay;
+
+        var next = f.Contact(new Vector3(-10f, 0f, 0f), RadarTargetType.RocketTurrel);
+        var icons = f.Icons(next);
+        Assert.Equal(built, f.World.CopiesMadeInPlay);
+        Assert.Same(point, icons.EnemyPoint!.SceneObject);
+        Assert.Same(arrow, icons.EnemyArrow!.SceneObject);
+        Assert.Equal(2, f.IconsUnderRoot);
+        Assert.Same(f.Radar.GetIconInfo(RadarTargetType.RocketTurrel)!.Icon, Picture(icons.EnemyPoint!));
+    }
+
+    [Fact]
     public void EachKindShowsItsPicturesAndAKindWithoutAnEntryTheFirstOnes()
     {
         using var f = new RadarFixture();
