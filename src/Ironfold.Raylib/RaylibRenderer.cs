@@ -539,9 +539,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
             var gpu = GpuMesh.Of(far?.Mesh ?? r.Mesh!, log);
             if (gpu is null) continue;
             int rows = FillBones(r);
-            DrawCalls += map.DrawCaster(gpu, boneRows.AsSpan(0, rows));
+            DrawCalls += map.DrawCaster(gpu, boneRows.AsSpan(0, rows), meshDraws);
         }
         casters.Clear();
+        meshDraws.End();
         map.End(0, width, height);
         HandOver();
         return true;

@@ -241,13 +241,14 @@ internal sealed unsafe class ShadowMap
         Rlgl.DisableBackfaceCulling();
     }
 
-    /// <summary>One figure: its bone rows (three per bone, as the lit shader takes them), then each of its pieces.</summary>
-    public int DrawCaster(GpuMesh gpu, ReadOnlySpan<Vector4> boneRows)
+    /// <summary>One figure: its bone rows (three per bone, as the lit shader takes them), then its piece, in the run of <paramref name="draws"/> (end it before <see cref="End"/>).</summary>
+    public int DrawCaster(GpuMesh gpu, ReadOnlySpan<Vector4> boneRows, MeshDraws draws)
     {
         if (bonesLocation >= 0 && boneRows.Length > 0)
             fixed (Vector4* p = boneRows) RL.SetShaderValueV(skinned, bonesLocation, p, ShaderUniformDataType.Vec4, boneRows.Length);
         if (!gpu.TryShadowPiece(out var piece)) return 0;
-        RL.DrawMesh(piece, material, Matrix4x4.Identity);
+        var albedo = material.Maps[(int)MaterialMapIndex.Albedo];
+        draws.Draw(piece, skinned, albedo.Texture, albedo.Color, Matrix4x4.Identity);
         return 1;
     }
 
