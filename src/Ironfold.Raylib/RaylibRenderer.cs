@@ -165,7 +165,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 pixelScale = screenWidth / (float)width;
                 if (!covers) RL.ClearBackground(RColor.Black);
             }
+            long c0 = System.Diagnostics.Stopwatch.GetTimestamp();
             DrawCamera(rs, camera);
+            if (camera.TargetTexture is not null) { dbgR += System.Diagnostics.Stopwatch.GetElapsedTime(c0).TotalMilliseconds; if (++dbgRN % 200 == 0) { Console.WriteLine($"DBGRADAR {dbgR / dbgRN:F3} ms per radar frame over {dbgRN}"); dbgR = 0; dbgRN = 0; } }
         }
         if (inTarget)
         {
@@ -268,6 +270,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         int mask = camera.CullingMask;
         transparentCount = 0;
         var fit = new DepthFit(eye);
+        // Orthographic views keep their planes: nothing to fit them to (the radar's, every fixed step).
+        bool fits = !camera.Orthographic;
 
         var batches = rs.StaticBatches;
         for (int i = 0; i < batches.Count; i++)
@@ -276,7 +280,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             if (b.Hidden || (mask & (1 << b.Layer)) == 0 || !frustum.Intersects(b.Bounds)) continue;
             float distance = DistanceSquared(eye, b.Bounds);
             if (b.DrawDistance > 0f && distance > b.DrawDistance * b.DrawDistance) continue;
-            IncludeBatch(ref fit, b, distance);
+            if (fits) IncludeBatch(ref fit, b, distance);
             if (b.Material.Transparent)
             {
                 Queue(new Transparent(Vector3.DistanceSquared(eye, b.Bounds.Center), null, b, 0));
@@ -299,11 +303,11 @@ public sealed unsafe class RaylibRenderer : IDisposable
             else bounds = r.Mesh.Bounds.Transformed(r.Transform.LocalToWorldMatrix);
             if (!frustum.Intersects(bounds)) continue;
             if (r.DrawDistance > 0f && DistanceSquared(eye, bounds) > r.DrawDistance * r.DrawDistance) continue;
-            fit.Include(bounds);
+            if (fits) fit.Include(bounds);
             if (shownCount == shown.Length) Array.Resize(ref shown, shown.Length * 2);
             shown[shownCount++] = new Shown(r, bounds);
         }
-        IncludeEffects(ref fit, rs, frustum, mask);
+        if (fits) IncludeEffects(ref fit, rs, frustum, mask);
         var (near, far) = fit.Planes(camera.NearClipPlane, camera.FarClipPlane, camera.FieldOfView, camera.Aspect, camera.Orthographic);
         if (!toTexture && fit.HasContent)
         {
@@ -366,6 +370,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     }
 
     /// <summary>Hands what is drawn so far to the software rasteriser's threads (nothing on other drivers).</summary>
+    private double dbgR; private int dbgRN;
     private void HandOver()
     {
         if (!handOver) return;
