@@ -34,6 +34,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private bool shadowsDrawn;
     private readonly Vector4[] boneRows = new Vector4[MeshRenderer.MaxBones * 3];
     private SkyShader? sky;
+    private ParticleDotShader? dot;
+    // Whether the particle pass is drawing with the dot shader at the moment.
+    private bool drawingDots;
     private RMaterial material;
     private EngineTexture? particleDot;
     private EngineTexture? shadowBlob;
@@ -119,6 +122,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         untexturedLit = lit is null ? null : LitShader.Load(log, untextured: true);
         shadowMap = jointedLit is null ? null : ShadowMap.Create(log);
         sky = SkyShader.Load();
+        dot = ParticleDotShader.Load();
+        if (dot is null) log.Warning("The particle dot shader did not compile: particles draw with their picture");
         if (sky is null) log.Warning("The sky shader did not compile: skies are drawn in their horizon colour");
         material = RL.LoadMaterialDefault();
         if (lit is not null) material.Shader = lit.Shader;
@@ -758,6 +763,11 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 if (particleDeferred[i]) EmitParticles(particleSystemsInView[i]!, right, up, ref lastTexture);
         }
         if (adding) RL.EndBlendMode();
+        if (drawingDots)
+        {
+            RL.EndShaderMode();
+            drawingDots = false;
+        }
         Array.Clear(particleSystemsInView, 0, n);
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
@@ -768,6 +778,14 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private void EmitParticles(ParticleSystem ps, Vector3 right, Vector3 up, ref uint lastTexture)
     {
         var tex = RaylibTextures.Get(ps.Texture ?? ParticleDot());
+        bool dots = ps.Texture is null && dot is not null;
+        if (dots != drawingDots)
+        {
+            if (dots) RL.BeginShaderMode(dot!.Shader);
+            else RL.EndShaderMode();
+            drawingDots = dots;
+            lastTexture = uint.MaxValue;
+        }
         if (tex.Id != lastTexture)
         {
             lastTexture = tex.Id;
@@ -1042,6 +1060,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         shadowMap?.Unload();
         shadowMap = null;
         sky?.Unload();
+        dot?.Unload();
         lit = null;
         jointedLit = null;
         sky = null;
