@@ -170,9 +170,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 pixelScale = screenWidth / (float)width;
                 if (!covers) RL.ClearBackground(RColor.Black);
             }
-            long c0 = System.Diagnostics.Stopwatch.GetTimestamp();
             DrawCamera(rs, camera);
-            if (camera.TargetTexture is not null) { dbgR += System.Diagnostics.Stopwatch.GetElapsedTime(c0).TotalMilliseconds; if (++dbgRN % 200 == 0) { Console.WriteLine($"DBGRADAR {dbgR / dbgRN:F3} ms per radar frame over {dbgRN}"); dbgR = 0; dbgRN = 0; } }
         }
         if (inTarget)
         {
@@ -375,7 +373,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
     }
 
     /// <summary>Hands what is drawn so far to the software rasteriser's threads (nothing on other drivers).</summary>
-    private double dbgR; private int dbgRN;
     private void HandOver()
     {
         if (!handOver) return;
