@@ -216,7 +216,7 @@ internal sealed class LitShader
             .Replace("BASE_COLOUR", atlas ? AtlasBase : untextured ? UntexturedBase : PlainBase, StringComparison.Ordinal)
             .Replace("ATLAS_DECLARE", atlas ? AtlasDeclare : "", StringComparison.Ordinal);
         var shader = RL.LoadShaderFromMemory(vertex, fragment);
-        if (!RL.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
+        if (!Shaders.Compiled(shader))
         {
             if (atlas)
             {

@@ -46,7 +46,7 @@ internal sealed class ParticleDotShader
     public static ParticleDotShader? Load()
     {
         var shader = RL.LoadShaderFromMemory(VertexSource, FragmentSource);
-        return RL.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault() ? new ParticleDotShader(shader) : null;
+        return Shaders.Compiled(shader) ? new ParticleDotShader(shader) : null;
     }
 
     public void Unload() => RL.UnloadShader(Shader);

@@ -62,7 +62,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
     // over as the frame is built lets them fill pixels while this thread goes on binning, and a
     // picture drawn into this frame (the shadows, the radar) is then finished before it is sampled:
     // sampling one that is not makes the driver wait for everything drawn so far.
-    private bool handOver;
     private long handedOverAt;
     // Half a millisecond of binning per hand-over: shorter pays more for each hand-over than it wins.
     private static readonly long HandOverEvery = System.Diagnostics.Stopwatch.Frequency / 2000;
@@ -97,11 +96,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// Whether the frame's drawing is handed to the driver in pieces as it is built (on by default under
     /// a software rasteriser, where it lets its threads fill pixels while this one goes on; off elsewhere).
     /// </summary>
-    public bool HandsOverWork
-    {
-        get => handOver;
-        set => handOver = value;
-    }
+    public bool HandsOverWork { get; set; }
 
     /// <summary>When the jointed figures draw their far versions (by their size on screen unless set otherwise).</summary>
     public FarFigureMode FarFigures { get; set; }
@@ -115,7 +110,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         // Uploads made for an earlier window belong to a dead GL context.
         GpuCache.BeginContext();
         GlRenderer = GlInfo.Renderer();
-        handOver = SoftwareRasteriser;
+        HandsOverWork = SoftwareRasteriser;
         lit = LitShader.Load(log);
         jointedLit = lit is null ? null : LitShader.Load(log, skinned: true);
         atlasLit = lit is null ? null : LitShader.Load(log, atlas: true);
@@ -375,7 +370,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>Hands what is drawn so far to the software rasteriser's threads (nothing on other drivers).</summary>
     private void HandOver()
     {
-        if (!handOver) return;
+        if (!HandsOverWork) return;
         meshDraws.End();
         Rlgl.DrawRenderBatchActive();
         GlInfo.Flush();
@@ -673,7 +668,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             drawer?.SetBackSide(false);
         }
         if (mirrored || m.DoubleSided) Rlgl.SetCullFace(1);
-        if (handOver && System.Diagnostics.Stopwatch.GetTimestamp() - handedOverAt >= HandOverEvery) HandOver();
+        if (HandsOverWork && System.Diagnostics.Stopwatch.GetTimestamp() - handedOverAt >= HandOverEvery) HandOver();
         if (own) material.Shader = lit!.Shader;
     }
 
@@ -1058,13 +1053,13 @@ public sealed unsafe class RaylibRenderer : IDisposable
         shadowMap = null;
         sky?.Unload();
         dot?.Unload();
+        dot = null;
         lit = null;
         jointedLit = null;
         sky = null;
     }
 
     private readonly record struct Shown(MeshRenderer Renderer, Bounds Bounds);
-
 
     private readonly record struct NearBatch(float DistanceSquared, StaticBatch Batch);
 

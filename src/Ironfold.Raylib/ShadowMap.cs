@@ -131,14 +131,14 @@ internal sealed unsafe class ShadowMap
     private bool Load()
     {
         skinned = RL.LoadShaderFromMemory(SkinnedDepthVertex.Replace("BONE_ROWS", (MeshRenderer.MaxBones * 3).ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal), DepthFragment);
-        if (!RL.IsShaderValid(skinned) || skinned.Id == Rlgl.GetShaderIdDefault())
+        if (!Shaders.Compiled(skinned))
         {
             log.Warning("The shadow shader did not compile: blob shadows only");
             return false;
         }
         bonesLocation = RL.GetShaderLocation(skinned, "bones");
         patch = RL.LoadShaderFromMemory(PatchVertex, PatchFragment.Replace("FADE_FROM", FadeFrom.ToString("0.0##", System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal));
-        if (!RL.IsShaderValid(patch) || patch.Id == Rlgl.GetShaderIdDefault())
+        if (!Shaders.Compiled(patch))
         {
             log.Warning("The shadow patch shader did not compile: blob shadows only");
             RL.UnloadShader(skinned);

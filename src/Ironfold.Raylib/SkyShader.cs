@@ -74,7 +74,7 @@ internal sealed class SkyShader
     public static SkyShader? Load()
     {
         var shader = RL.LoadShaderFromMemory(VertexSource, FragmentSource);
-        return RL.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault() ? new SkyShader(shader) : null;
+        return Shaders.Compiled(shader) ? new SkyShader(shader) : null;
     }
 
     /// <summary>Fills what is still empty of the viewport (pixels from the bottom-left of the target), inside a 3D pass.</summary>
