@@ -52,13 +52,7 @@ public sealed class FarFigureQuick : IQuickBench
             settings.Fog = true;
             settings.FogStart = 150f;
             settings.FogEnd = 900f;
-            scene.Create("Sun").AddComponent<Light>().Transform.Rotation = GameMath.Euler(50f, -30f, 0f);
-            var ground = scene.Create("Ground");
-            ground.Transform.LocalScale = new Vector3(2000f, 1f, 2000f);
-            var plane = ground.AddComponent<MeshRenderer>();
-            plane.Mesh = lib.Ground;
-            plane.Material = lib.Pavement;
-            plane.Static = true;
+            BenchStage.SunAndGround(scene, lib, 2000f);
             var cam = scene.Create("Main Camera");
             cam.Tag = Camera.MainCameraTag;
             camera = cam.AddComponent<Camera>();
@@ -129,13 +123,7 @@ public sealed class FarFigureQuick : IQuickBench
         world.RegisterScene("Crowd", scene =>
         {
             var lib = ArtLibrary.Of(world);
-            scene.Create("Sun").AddComponent<Light>().Transform.Rotation = GameMath.Euler(50f, -30f, 0f);
-            var ground = scene.Create("Ground");
-            ground.Transform.LocalScale = new Vector3(2000f, 1f, 2000f);
-            var plane = ground.AddComponent<MeshRenderer>();
-            plane.Mesh = lib.Ground;
-            plane.Material = lib.Pavement;
-            plane.Static = true;
+            BenchStage.SunAndGround(scene, lib, 2000f);
             var art = TrafficArt.Of(world);
             Func<SceneObject, int, SceneObject>[] builders =
             [

@@ -132,13 +132,7 @@ public sealed class MachineDrawQuick : IQuickBench
                 settings.Fog = true;
                 settings.FogStart = 150f;
                 settings.FogEnd = 600f;
-                scene.Create("Sun").AddComponent<Light>().Transform.Rotation = GameMath.Euler(50f, -30f, 0f);
-                var ground = scene.Create("Ground");
-                ground.Transform.LocalScale = new Vector3(200f, 1f, 200f);
-                var plane = ground.AddComponent<MeshRenderer>();
-                plane.Mesh = lib.Ground;
-                plane.Material = lib.Pavement;
-                plane.Static = true;
+                BenchStage.SunAndGround(scene, lib, 200f);
                 for (int row = 0; row < Rows; row++)
                 {
                     for (int column = 0; column < 5; column++)
