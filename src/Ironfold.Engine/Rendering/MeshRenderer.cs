@@ -133,18 +133,9 @@ public sealed class MeshRenderer : Behaviour
         if (farMesh is null || farMeshBelow <= 0f || bones is not null) return mesh;
         var e = worldBounds.Extents;
         float radius = MathF.Max(e.X, MathF.Max(e.Y, e.Z));
-        float tall = ScreenHeight(radius, Vector3.Distance(camera.Transform.Position, worldBounds.Center), camera);
+        // A ball's height on screen: twice its radius in pixels, as the far figures measure it.
+        float tall = 2f * FarFigure.ProjectedPixels(camera, camera.PixelRect.Height, worldBounds.Center, radius);
         return tall < farMeshBelow ? farMesh : mesh;
-    }
-
-    /// <summary>Pixels on <paramref name="camera"/>'s screen that a sphere of <paramref name="radius"/> at <paramref name="distance"/> stands (infinite when the eye is inside it).</summary>
-    public static float ScreenHeight(float radius, float distance, Camera camera)
-    {
-        float view = camera.PixelRect.Height;
-        if (camera.Orthographic) return camera.OrthographicSize > 0f ? radius / camera.OrthographicSize * view : float.PositiveInfinity;
-        if (!(distance > radius)) return float.PositiveInfinity;
-        float tanHalf = MathF.Tan(camera.FieldOfView * (MathF.PI / 360f));
-        return tanHalf > 0f ? 2f * radius / (distance * 2f * tanHalf) * view : float.PositiveInfinity;
     }
 
     /// <summary>Most bones one jointed renderer may have.</summary>
